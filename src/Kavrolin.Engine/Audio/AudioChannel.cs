@@ -1,0 +1,178 @@
+namespace Kavrolin.Engine;
+
+public enum SoundAction { Play, PlayDelayed, PlayOneShot, Stop, Pause, UnPause }
+
+/// <summary>One request made of a channel, for tests and the log of what was asked to sound.</summary>
+public readonly record struct SoundRequest(double Time, string Channel, string? Clip, SoundAction Action, float Volume);
+
+/// <summary>
+/// A playback channel: a current clip (looped or not), played now or after a delay, paused, stopped;
+/// plus one-shots layered on top, which follow the channel's volume and stop with it.
+/// </summary>
+public sealed class AudioChannel : Component
+{
+    public AudioClip? clip;
+    public float volume = 1f;
+    public bool loop;
+    public bool mute;
+    /// <summary>Name used in the sound request log (the object's name when empty).</summary>
+    public string channelName = "";
+
+    internal sealed class Voice
+    {
+        public required AudioClip Clip;
+        public double Position;     // in frames of the clip
+        public float Scale = 1f;
+        public bool Loop;
+    }
+
+    internal Voice? main;
+    internal readonly List<Voice> oneShots = new();
+    internal double delayLeft;
+    internal bool paused;
+
+    public string ChannelName => string.IsNullOrEmpty(channelName) ? gameObject.name : channelName;
+
+    /// <summary>The main clip is playing, or waits for its delay, and is not paused.</summary>
+    public bool isPlaying => !paused && main != null;
+
+    /// <summary>Seconds into the current clip.</summary>
+    public float time => main == null ? 0 : (float)(main.Position / main.Clip.SampleRate);
+
+    World W => World.Current;
+
+    void Record(SoundAction a, string? clipName) =>
+        W.Audio.Record(new SoundRequest(W.Clock.Time, ChannelName, clipName, a, volume));
+
+    public void Play()
+    {
+        Record(SoundAction.Play, clip?.name);
+        paused = false;
+        delayLeft = 0;
+        main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
+    }
+
+    public void PlayDelayed(float delay)
+    {
+        Record(SoundAction.PlayDelayed, clip?.name);
+        paused = false;
+        delayLeft = Math.Max(0, delay);
+        main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
+    }
+
+    public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
+    {
+        Record(SoundAction.PlayOneShot, shot?.name);
+        if (shot == null) return;
+        oneShots.Add(new Voice { Clip = shot, Scale = volumeScale });
+    }
+
+    /// <summary>Stops the main clip and every one-shot of the channel.</summary>
+    public void Stop()
+    {
+        Record(SoundAction.Stop, clip?.name);
+        main = null;
+        oneShots.Clear();
+        delayLeft = 0;
+        paused = false;
+    }
+
+    public void Pause()
+    {
+        Record(SoundAction.Pause, clip?.name);
+        if (main != null || oneShots.Count > 0) paused = true;
+    }
+
+    public void UnPause()
+    {
+        Record(SoundAction.UnPause, clip?.name);
+        paused = false;
+    }
+
+    protected internal override void OnEnable() => W.Audio.Register(this);
+    protected internal override void OnDisable() => W.Audio.Unregister(this);
+    protected internal override void OnDestroy() { main = null; oneShots.Clear(); W.Audio.Unregister(this); }
+
+    /// <summary>Mixes this channel into a stereo buffer at the output rate; main thread only.</summary>
+    internal void MixInto(float[] buffer, int frames, int outRate, float master)
+    {
+        if (paused || mute) return;
+        float gain = Math.Clamp(volume, 0, 1) * master;
+        int start = 0;
+        if (main != null && delayLeft > 0)
+        {
+            int wait = (int)Math.Min(frames, Math.Ceiling(delayLeft * outRate));
+            delayLeft -= wait / (double)outRate;
+            if (delayLeft < 1e-9) delayLeft = 0;
+            start = wait;
+        }
+        if (main != null && delayLeft <= 0)
+            if (!MixVoice(main, buffer, start, frames, outRate, gain)) main = null;
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+            if (!MixVoice(oneShots[i], buffer, 0, frames, outRate, gain * oneShots[i].Scale)) oneShots.RemoveAt(i);
+    }
+
+    static bool MixVoice(Voice v, float[] buffer, int from, int frames, int outRate, float gain)
+    {
+        var c = v.Clip;
+        var s = c.Samples;
+        int n = c.Frames;
+        if (n == 0) return false;
+        double step = c.SampleRate / (double)outRate;
+        double pos = v.Position;
+        for (int f = from; f < frames; f++)
+        {
+            if (pos >= n)
+            {
+                if (!v.Loop) { v.Position = pos; return false; }
+                pos -= n;
+            }
+            int i0 = (int)pos;
+            float frac = (float)(pos - i0);
+            int i1 = i0 + 1 < n ? i0 + 1 : (v.Loop ? 0 : i0);
+            float l, r;
+            if (c.Channels == 1)
+            {
+                l = r = s[i0] + (s[i1] - s[i0]) * frac;
+            }
+            else
+            {
+                l = s[2 * i0] + (s[2 * i1] - s[2 * i0]) * frac;
+                r = s[2 * i0 + 1] + (s[2 * i1 + 1] - s[2 * i0 + 1]) * frac;
+            }
+            buffer[2 * f] += l * gain;
+            buffer[2 * f + 1] += r * gain;
+            pos += step;
+        }
+        v.Position = pos;
+        return v.Loop || pos < n;
+    }
+
+    /// <summary>Advances without mixing (headless): keeps clip positions and delays in step with time.</summary>
+    internal void Advance(double seconds)
+    {
+        if (paused) return;
+        double left = seconds;
+        if (main != null && delayLeft > 0)
+        {
+            double d = Math.Min(delayLeft, left);
+            delayLeft -= d; left -= d;
+            if (delayLeft < 1e-9) delayLeft = 0;
+        }
+        if (main != null && delayLeft <= 0 && left > 0)
+        {
+            main.Position += left * main.Clip.SampleRate;
+            if (main.Position >= main.Clip.Frames)
+            {
+                if (main.Loop) main.Position %= Math.Max(1, main.Clip.Frames);
+                else main = null;
+            }
+        }
+        for (int i = oneShots.Count - 1; i >= 0; i--)
+        {
+            var v = oneShots[i];
+            v.Position += seconds * v.Clip.SampleRate;
+            if (v.Position >= v.Clip.Frames) oneShots.RemoveAt(i);
+        }
+    }
+}

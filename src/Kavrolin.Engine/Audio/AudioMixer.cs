@@ -1,0 +1,78 @@
+namespace Kavrolin.Engine;
+
+/// <summary>Where mixed sound goes. The desktop host plays it; tests may capture it.</summary>
+public interface IAudioOutput : IDisposable
+{
+    /// <summary>Output sample rate (stereo interleaved float frames).</summary>
+    int SampleRate { get; }
+    /// <summary>Frames the output wants now to keep its queue full (0 when it has enough).</summary>
+    int FramesWanted { get; }
+    void Submit(float[] stereo, int frames);
+}
+
+/// <summary>No sound device: time still passes, nothing is heard.</summary>
+public sealed class SilentAudioOutput : IAudioOutput
+{
+    public int SampleRate => 44100;
+    public int FramesWanted => 0;
+    public void Submit(float[] stereo, int frames) { }
+    public void Dispose() { }
+}
+
+/// <summary>Mixes every enabled channel on the main thread and feeds the output.</summary>
+public sealed class AudioMixer : IDisposable
+{
+    readonly World world;
+    readonly List<AudioChannel> channels = new();
+    readonly List<SoundRequest> requests = new();
+    float[] buffer = new float[4096 * 2];
+
+    internal AudioMixer(World world) { this.world = world; Output = world.Services.Audio; }
+
+    public IAudioOutput Output { get; }
+    public float MasterVolume { get; set; } = 1f;
+    /// <summary>Every request made of every channel, in order.</summary>
+    public IReadOnlyList<SoundRequest> Requests => requests;
+    public int ChannelCount => channels.Count;
+
+    internal void Record(SoundRequest r)
+    {
+        requests.Add(r);
+        if (requests.Count > 20000) requests.RemoveRange(0, 10000);
+    }
+
+    internal void Register(AudioChannel c) { if (!channels.Contains(c)) channels.Add(c); }
+    internal void Unregister(AudioChannel c) => channels.Remove(c);
+
+    internal void Tick(float dt)
+    {
+        int want = Output.FramesWanted;
+        if (want <= 0)
+        {
+            foreach (var c in channels.ToArray()) c.Advance(dt);
+            return;
+        }
+        Mix(want);
+    }
+
+    /// <summary>Mixes the next frames into the output (also used by tools to render offline).</summary>
+    public void Mix(int frames)
+    {
+        if (buffer.Length < frames * 2) buffer = new float[frames * 2];
+        Array.Clear(buffer, 0, frames * 2);
+        foreach (var c in channels.ToArray()) c.MixInto(buffer, frames, Output.SampleRate, MasterVolume);
+        // Soft limit so that many overlapping effects never clip harshly.
+        for (int i = 0; i < frames * 2; i++)
+        {
+            float x = buffer[i];
+            if (x > 0.9f || x < -0.9f) buffer[i] = MathF.Tanh(x);
+        }
+        Output.Submit(buffer, frames);
+    }
+
+    public void Dispose()
+    {
+        channels.Clear();
+        Output.Dispose();
+    }
+}

@@ -1,0 +1,151 @@
+namespace Kavrolin.Engine;
+
+/// <summary>Small deterministic random source (xorshift) so every render of a recipe is identical.</summary>
+internal struct SynthRandom
+{
+    uint state;
+
+    public SynthRandom(uint seed) => state = seed == 0 ? 0x9E3779B9u : seed;
+
+    /// <summary>Seed taken from a text with FNV-1a (stable across runs, unlike string hashes).</summary>
+    public static SynthRandom FromText(string text)
+    {
+        uint h = 2166136261u;
+        foreach (char c in text) { h ^= c; h *= 16777619u; }
+        return new SynthRandom(h);
+    }
+
+    public uint NextUInt()
+    {
+        uint x = state;
+        x ^= x << 13;
+        x ^= x >> 17;
+        x ^= x << 5;
+        state = x;
+        return x;
+    }
+
+    /// <summary>Uniform in [0, 1).</summary>
+    public float Next01() => (NextUInt() >> 8) * (1f / 16777216f);
+
+    /// <summary>Uniform in [-1, 1).</summary>
+    public float NextSigned() => Next01() * 2f - 1f;
+}
+
+internal enum FilterKind { LowPass, HighPass, BandPass }
+
+/// <summary>Second-order filter (RBJ cookbook), transposed direct form II.</summary>
+internal struct Biquad
+{
+    double b0, b1, b2, a1, a2, z1, z2;
+
+    public void Set(FilterKind kind, double freq, double q, double sampleRate)
+    {
+        double nyq = sampleRate * 0.5;
+        freq = Math.Clamp(freq, 10.0, nyq * 0.95);
+        q = Math.Max(q, 0.05);
+        double w = 2 * Math.PI * freq / sampleRate;
+        double cs = Math.Cos(w), sn = Math.Sin(w);
+        double alpha = sn / (2 * q);
+        double a0 = 1 + alpha;
+        double nb0, nb1, nb2;
+        switch (kind)
+        {
+            case FilterKind.LowPass:
+                nb1 = 1 - cs; nb0 = nb1 * 0.5; nb2 = nb0;
+                break;
+            case FilterKind.HighPass:
+                nb1 = -(1 + cs); nb0 = (1 + cs) * 0.5; nb2 = nb0;
+                break;
+            default: // band-pass with 0 dB peak
+                nb0 = alpha; nb1 = 0; nb2 = -alpha;
+                break;
+        }
+        b0 = nb0 / a0; b1 = nb1 / a0; b2 = nb2 / a0;
+        a1 = -2 * cs / a0; a2 = (1 - alpha) / a0;
+    }
+
+    public float Process(float x)
+    {
+        double y = b0 * x + z1;
+        z1 = b1 * x - a1 * y + z2;
+        z2 = b2 * x - a2 * y;
+        return (float)y;
+    }
+}
+
+/// <summary>Noise colours: white, pink (Kellet's three-pole approximation), brown (leaky integrator),
+/// and dust (sparse random impulses, for crackles and crunches).</summary>
+internal struct NoiseSource
+{
+    float p0, p1, p2, brown;
+
+    public float Next(NoiseColor color, ref SynthRandom rng, float dustChance)
+    {
+        switch (color)
+        {
+            case NoiseColor.Pink:
+            {
+                float w = rng.NextSigned();
+                p0 = 0.99765f * p0 + w * 0.0990460f;
+                p1 = 0.96300f * p1 + w * 0.2965164f;
+                p2 = 0.57000f * p2 + w * 1.0526913f;
+                return (p0 + p1 + p2 + w * 0.1848f) * 0.25f;
+            }
+            case NoiseColor.Brown:
+            {
+                float w = rng.NextSigned();
+                brown = brown * 0.985f + w * 0.15f;
+                return brown;
+            }
+            case NoiseColor.Dust:
+            {
+                float u = rng.Next01();
+                if (u >= dustChance) return 0f;
+                return rng.NextSigned();
+            }
+            default:
+                return rng.NextSigned();
+        }
+    }
+}
+
+internal enum NoiseColor { White, Pink, Brown, Dust }
+
+internal enum Wave { Sine, Triangle, Square, Pulse, Saw }
+
+internal static class Osc
+{
+    /// <summary>Polynomial band-limited step correction (PolyBLEP) around a discontinuity at phase 0.</summary>
+    public static float Blep(float t, float dt)
+    {
+        if (t < dt)
+        {
+            t /= dt;
+            return t + t - t * t - 1f;
+        }
+        if (t > 1f - dt)
+        {
+            t = (t - 1f) / dt;
+            return t * t + t + t + 1f;
+        }
+        return 0f;
+    }
+
+    public static float Saw(float phase, float dt) => 2f * phase - 1f - Blep(phase, dt);
+
+    public static float Pulse(float phase, float dt, float width)
+    {
+        float v = phase < width ? 1f : -1f;
+        v += Blep(phase, dt);
+        float p2 = phase - width;
+        if (p2 < 0f) p2 += 1f;
+        v -= Blep(p2, dt);
+        // Centre the wave so a narrow pulse carries no offset.
+        return v - (2f * width - 1f);
+    }
+
+    public static float Triangle(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
+
+    public static float Sine(float phase) => MathF.Sin(phase * (2f * MathF.PI));
+}

@@ -1,0 +1,134 @@
+using System.Collections.Concurrent;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// Every sound of the game, synthesised from the text recipes (*.snd) under a folder.
+/// Clips are 44100 Hz mono. A faulty recipe costs only its own sound (one log line).
+/// </summary>
+public static class SoundBank
+{
+    public const int SampleRate = SynthRenderer.SampleRate;
+    public const string RecipeExtension = ".snd";
+
+    /// <summary>Reads every recipe file under <paramref name="soundsDir"/> and renders all sounds in parallel.</summary>
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir)
+    {
+        var jobs = new List<(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string file)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        if (!Directory.Exists(soundsDir))
+        {
+            Log.Info($"Sound recipes not found: {soundsDir}");
+            return new Dictionary<string, AudioClip>();
+        }
+        var files = Directory.GetFiles(soundsDir, "*" + RecipeExtension, SearchOption.AllDirectories);
+        Array.Sort(files, StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            string shortName = Path.GetRelativePath(soundsDir, file).Replace('\\', '/');
+            RecipeParser.FileContent content;
+            try
+            {
+                content = RecipeParser.Split(File.ReadAllText(file));
+            }
+            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
+            {
+                int line = (e as RecipeException)?.Line ?? 0;
+                Log.Info($"Sound recipe file {shortName}{(line > 0 ? $" line {line}" : "")}: {e.Message}");
+                continue;
+            }
+            foreach (var block in content.Sounds)
+            {
+                if (!seen.Add(block.Name))
+                {
+                    Log.Info($"Sound '{block.Name}' ({shortName} line {block.Line}): defined twice, first kept");
+                    continue;
+                }
+                jobs.Add((block, content.Presets, shortName));
+            }
+        }
+
+        // Parsing is cheap and done first, so the renders can be ordered longest first and spread
+        // over all cores with dynamic load balancing.
+        var specs = new List<(SoundSpec spec, double cost, string file)>();
+        foreach (var (block, presets, file) in jobs)
+        {
+            var spec = ParseBlock(block, presets, file);
+            if (spec != null) specs.Add((spec, Cost(spec), file));
+        }
+        specs.Sort((x, y) => y.cost.CompareTo(x.cost));
+
+        var results = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
+        var partitioner = System.Collections.Concurrent.Partitioner.Create(specs, EnumerablePartitionerOptions.NoBuffering);
+        Parallel.ForEach(partitioner, job =>
+        {
+            var clip = RenderSpec(job.spec, job.file);
+            if (clip != null) results[job.spec.Name] = clip;
+        });
+        return new SortedDictionary<string, AudioClip>(results, StringComparer.Ordinal);
+    }
+
+    static double Cost(SoundSpec spec)
+    {
+        double cost = 0;
+        foreach (var v in spec.Voices) cost += v.Length * v.Repeat * (v.Kind == VoiceKind.Vowel ? 3 : 1);
+        return cost;
+    }
+
+    /// <summary>Renders the sound <paramref name="name"/> from a recipe text. A text without a
+    /// <c>sound</c> line is taken as the recipe of that name. Null when the recipe is faulty (one log
+    /// line) or holds no sound of that name.</summary>
+    public static AudioClip? Render(string recipeText, string name)
+    {
+        RecipeParser.FileContent content;
+        try
+        {
+            content = RecipeParser.Split(recipeText, name);
+        }
+        catch (RecipeException e)
+        {
+            Log.Info($"Sound '{name}'{(e.Line > 0 ? $" line {e.Line}" : "")}: {e.Message}");
+            return null;
+        }
+        var block = content.Sounds.Find(b => b.Name == name);
+        return block == null ? null : RenderBlock(block, content.Presets, null);
+    }
+
+    static AudioClip? RenderBlock(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string? file)
+    {
+        var spec = ParseBlock(block, presets, file);
+        return spec == null ? null : RenderSpec(spec, file);
+    }
+
+    static SoundSpec? ParseBlock(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string? file)
+    {
+        try
+        {
+            return RecipeParser.Parse(block, presets);
+        }
+        catch (RecipeException e)
+        {
+            Report(block.Name, file, e.Line > 0 ? e.Line : block.Line, e.Message);
+            return null;
+        }
+    }
+
+    static AudioClip? RenderSpec(SoundSpec spec, string? file)
+    {
+        try
+        {
+            return new AudioClip(spec.Name, SampleRate, 1, SynthRenderer.Render(spec));
+        }
+        catch (RecipeException e)
+        {
+            Report(spec.Name, file, e.Line > 0 ? e.Line : spec.Line, e.Message);
+            return null;
+        }
+    }
+
+    static void Report(string name, string? file, int line, string message)
+    {
+        string where = file != null ? $" ({file} line {line})" : line > 0 ? $" line {line}" : "";
+        Log.Info($"Sound '{name}'{where}: {message}");
+    }
+}

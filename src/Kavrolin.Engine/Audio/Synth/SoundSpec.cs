@@ -1,0 +1,74 @@
+namespace Kavrolin.Engine;
+
+internal enum VoiceKind { Tone, Noise, Vowel }
+
+/// <summary>One sounding layer of a recipe: a source, its envelope, pitch, filters and repeats.</summary>
+internal sealed class VoiceSpec
+{
+    public VoiceKind Kind;
+    public int Line;
+
+    // Timing and envelope (seconds). The gate is open for Dur; the release follows it.
+    public double At, Dur = 0.2, Attack = 0.005, Decay, Sustain = 1, Release = 0.05;
+    public Curve? Env;
+    public double Gain = 1;
+
+    // Pitch.
+    public Curve Freq = Curve.Constant(440, true);
+    public double VibRate, VibDepth, VibDelay;   // depth in semitones
+    public double Jitter;                         // random pitch wander, fraction of the frequency
+    public double TremRate, TremDepth;
+
+    // Tone sources.
+    public Wave Wave = Wave.Sine;
+    public double PulseWidth = 0.5;
+    public double[]? PartialRatios, PartialAmps;
+    public double PartialDecay;                   // extra decay per second for each step of ratio above 1
+    public double FmRatio;                        // 0: no frequency modulation
+    public Curve? FmIndex;
+
+    // Noise source.
+    public NoiseColor Color = NoiseColor.White;
+    public double Density = 200;                  // dust impulses per second
+
+    // Voice source.
+    public VowelTrack? Vowels;
+    public double FormantScale = 1, Breath = 0.05, Aspirate;
+
+    // Filters (null: not used).
+    public Curve? LowPass, HighPass, BandPass;
+    public double LowQ = 0.707, HighQ = 0.707, BandQ = 2;
+    public double Drive;                          // soft saturation amount, 0: none
+
+    // Repeats of the whole voice.
+    public int Repeat = 1;
+    public double Every = 0.2, RepeatPitch = 1, RepeatGain = 1, TimeJitter, PitchJitter, GainJitter;
+
+    /// <summary>End of one occurrence, relative to its own start.</summary>
+    public double Length => Env != null ? Env.End : Dur + Release;
+
+    public VoiceSpec Clone()
+    {
+        var c = (VoiceSpec)MemberwiseClone();
+        return c;
+    }
+}
+
+/// <summary>A whole recipe: its layers and how the result is finished.</summary>
+internal sealed class SoundSpec
+{
+    public string Name = "";
+    public int Line;
+    public readonly List<VoiceSpec> Voices = new();
+    public double PeakDb = -4;
+    public bool PeakSet;
+    public double? Length;
+    public double FadeIn = 0.003, FadeOut = 0.012;
+    public bool Loop;
+
+    // Music grid.
+    public double Tempo = 120, BeatsPerBar = 4;
+    public int Bars;
+
+    public double SecondsPerBeat => 60.0 / Tempo;
+}

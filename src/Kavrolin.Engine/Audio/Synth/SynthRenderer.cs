@@ -1,0 +1,348 @@
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// Turns a parsed recipe into samples. Controls (pitch, envelope, filter cut-offs, formants) are
+/// computed every <see cref="Block"/> samples and interpolated in between; the per-sample loop does
+/// plain arithmetic on locals only.
+/// </summary>
+internal static class SynthRenderer
+{
+    public const int SampleRate = 44100;
+    const int Block = 16;
+
+    /// <summary>Vowel formants: frequency (Hz), bandwidth (Hz) and relative level of three formants.
+    /// Order: a, e, i, o, u, m (a closed-mouth hum).</summary>
+    static readonly double[,] FormantFreq =
+    {
+        { 700, 1150, 2650 }, { 450, 1850, 2600 }, { 290, 2200, 3000 },
+        { 430, 800, 2650 }, { 330, 650, 2650 }, { 260, 1100, 2300 },
+    };
+    static readonly double[,] FormantWidth =
+    {
+        { 90, 100, 130 }, { 70, 100, 130 }, { 50, 100, 140 },
+        { 70, 90, 130 }, { 50, 80, 130 }, { 60, 150, 200 },
+    };
+    static readonly double[,] FormantLevel =
+    {
+        { 1.0, 0.55, 0.30 }, { 1.0, 0.32, 0.28 }, { 1.0, 0.20, 0.16 },
+        { 1.0, 0.40, 0.12 }, { 1.0, 0.18, 0.06 }, { 1.0, 0.05, 0.02 },
+    };
+
+    public const string VowelLetters = "aeioum";
+
+    /// <summary>Renders the whole sound: every voice, then loop folding or fades, then peak normalising.</summary>
+    public static float[] Render(SoundSpec spec)
+    {
+        var rng = SynthRandom.FromText(spec.Name);
+        double end = 0;
+        foreach (var v in spec.Voices)
+            end = Math.Max(end, v.At + (v.Repeat - 1) * v.Every + v.TimeJitter + v.Length);
+
+        int loopLen = 0;
+        double total;
+        if (spec.Loop)
+        {
+            double loopSeconds = spec.Length ?? (spec.Bars > 0 ? spec.Bars * spec.BeatsPerBar * spec.SecondsPerBeat : end);
+            loopLen = (int)Math.Round(loopSeconds * SampleRate);
+            if (loopLen < Block) throw new RecipeException(0, "loop is too short");
+            total = Math.Max(end, loopSeconds);
+        }
+        else total = spec.Length ?? end + 0.005;
+
+        int n = (int)Math.Ceiling(total * SampleRate) + 1;
+        var buf = new float[n];
+
+        foreach (var v in spec.Voices)
+        {
+            for (int k = 0; k < v.Repeat; k++)
+            {
+                double start = v.At + k * v.Every;
+                double pitch = Math.Pow(v.RepeatPitch, k);
+                double gain = v.Gain * Math.Pow(v.RepeatGain, k);
+                if (v.TimeJitter > 0) start += v.TimeJitter * rng.Next01();
+                if (v.PitchJitter > 0) pitch *= 1 + v.PitchJitter * rng.NextSigned();
+                if (v.GainJitter > 0) gain *= 1 + v.GainJitter * rng.NextSigned();
+                RenderVoice(v, buf, start, pitch, gain, ref rng);
+            }
+        }
+
+        float[] result;
+        if (spec.Loop)
+        {
+            // Whatever rings past the loop point is laid over the start, so the join is seamless.
+            result = new float[loopLen];
+            for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
+        }
+        else
+        {
+            int len = (int)Math.Round(total * SampleRate);
+            result = len == n ? buf : buf.AsSpan(0, Math.Min(len, n)).ToArray();
+            ApplyFades(result, spec.FadeIn, spec.FadeOut);
+        }
+
+        float peak = 0;
+        foreach (float s in result) peak = Math.Max(peak, Math.Abs(s));
+        if (peak < 1e-9f || float.IsNaN(peak)) throw new RecipeException(0, "renders to silence");
+        float scale = (float)(Math.Pow(10, spec.PeakDb / 20) / peak);
+        for (int i = 0; i < result.Length; i++) result[i] *= scale;
+        return result;
+    }
+
+    static void ApplyFades(float[] s, double fadeIn, double fadeOut)
+    {
+        int fi = Math.Min(s.Length / 2, (int)(fadeIn * SampleRate));
+        for (int i = 0; i < fi; i++)
+        {
+            double g = Math.Sin(0.5 * Math.PI * i / fi);
+            s[i] *= (float)(g * g);
+        }
+        int fo = Math.Min(s.Length / 2, (int)(fadeOut * SampleRate));
+        for (int i = 0; i < fo; i++)
+        {
+            double g = Math.Sin(0.5 * Math.PI * i / fo);
+            s[s.Length - 1 - i] *= (float)(g * g);
+        }
+        if (s.Length > 0) s[^1] = 0;
+    }
+
+    /// <summary>Envelope level at time t of one occurrence (before tremolo).</summary>
+    static double Envelope(VoiceSpec v, double t)
+    {
+        if (t < 0) return 0;
+        if (v.Env != null) return t >= v.Env.End ? 0 : Math.Max(0, v.Env.Eval(t));
+        if (t < v.Dur) return Gate(v, t);
+        double r = t - v.Dur;
+        if (r >= v.Release) return 0;
+        double c = 0.5 + 0.5 * Math.Cos(Math.PI * r / v.Release);
+        return Gate(v, v.Dur) * c;
+    }
+
+    static double Gate(VoiceSpec v, double t)
+    {
+        if (t < v.Attack)
+        {
+            double x = t / v.Attack;
+            return 0.5 - 0.5 * Math.Cos(Math.PI * x);
+        }
+        if (v.Decay <= 0) return v.Sustain;
+        double td = t - v.Attack;
+        return v.Sustain + (1 - v.Sustain) * Math.Exp(-td * 4.6 / v.Decay);
+    }
+
+    static void RenderVoice(VoiceSpec v, float[] buf, double startTime, double pitchMul, double gainMul, ref SynthRandom rng)
+    {
+        int start = (int)Math.Round(startTime * SampleRate);
+        int count = (int)Math.Ceiling(v.Length * SampleRate);
+        if (start < 0) { count += start; start = 0; }
+        count = Math.Min(count, buf.Length - start);
+        if (count <= 0) return;
+
+        const double sr = SampleRate;
+        double nyquistGuard = sr * 0.45;
+
+        var hp = new Biquad();
+        var lp = new Biquad();
+        var bp = new Biquad();
+        bool useHp = v.HighPass != null, useLp = v.LowPass != null, useBp = v.BandPass != null;
+        if (useHp) hp.Set(FilterKind.HighPass, v.HighPass!.First, v.HighQ, sr);
+        if (useLp) lp.Set(FilterKind.LowPass, v.LowPass!.First, v.LowQ, sr);
+        if (useBp) bp.Set(FilterKind.BandPass, v.BandPass!.First, v.BandQ, sr);
+        bool sweepHp = useHp && !v.HighPass!.IsConstant;
+        bool sweepLp = useLp && !v.LowPass!.IsConstant;
+        bool sweepBp = useBp && !v.BandPass!.IsConstant;
+
+        var kind = v.Kind;
+        var wave = v.Wave;
+        float pw = (float)v.PulseWidth;
+        var noise = new NoiseSource();
+        var color = v.Color;
+        float dustChance = (float)(v.Density / sr);
+        float drive = (float)v.Drive;
+        float driveNorm = drive > 0 ? 1f / MathF.Tanh(drive) : 1f;
+
+        int partialCount = v.PartialRatios?.Length ?? 0;
+        double[] partialPhase = partialCount > 0 ? new double[partialCount] : [];
+        double[] partialAmp = partialCount > 0 ? new double[partialCount] : [];
+        bool fm = v.FmRatio > 0;
+        double fmPhase = 0;
+
+        var f1 = new Biquad();
+        var f2 = new Biquad();
+        var f3 = new Biquad();
+        float a1 = 0, a2 = 0, a3 = 0;
+
+        double phase = 0;
+        double jitter = 0;
+        double prevFreq = ControlFreq(v, 0, pitchMul, ref jitter, ref rng);
+        double prevEnv = Envelope(v, 0) * Tremolo(v, 0) * gainMul;
+
+        for (int b = 0; b < count; b += Block)
+        {
+            int len = Math.Min(Block, count - b);
+            double t0 = b / sr;
+            double t1 = (b + len) / sr;
+            double freq0 = prevFreq;
+            double freq1 = ControlFreq(v, t1, pitchMul, ref jitter, ref rng);
+            double env0 = prevEnv;
+            double env1 = Envelope(v, t1) * Tremolo(v, t1) * gainMul;
+            prevFreq = freq1;
+            prevEnv = env1;
+
+            if (sweepHp) hp.Set(FilterKind.HighPass, v.HighPass!.Eval(t0), v.HighQ, sr);
+            if (sweepLp) lp.Set(FilterKind.LowPass, v.LowPass!.Eval(t0), v.LowQ, sr);
+            if (sweepBp) bp.Set(FilterKind.BandPass, v.BandPass!.Eval(t0), v.BandQ, sr);
+
+            double dph = freq0 / sr;
+            double ddph = (freq1 - freq0) / sr / len;
+            double amp = env0;
+            double damp = (env1 - env0) / len;
+
+            if (env0 == 0 && env1 == 0 && kind != VoiceKind.Vowel && !useLp && !useHp && !useBp)
+            {
+                // Silent block of an unfiltered voice: only keep the phases moving.
+                phase = (phase + (dph + 0.5 * ddph * len) * len) % 1.0;
+                continue;
+            }
+
+            float fmIndex = 0;
+            double fmStep = 0;
+            if (fm)
+            {
+                fmIndex = (float)(v.FmIndex?.Eval(t0) ?? 1.0);
+                fmStep = dph * v.FmRatio;
+            }
+
+            if (partialCount > 0)
+            {
+                for (int p = 0; p < partialCount; p++)
+                {
+                    double ratio = v.PartialRatios![p];
+                    double a = v.PartialAmps![p];
+                    if (v.PartialDecay > 0) a *= Math.Exp(-v.PartialDecay * Math.Max(0, ratio - 1) * t0);
+                    if (freq0 * ratio > nyquistGuard) a = 0;
+                    partialAmp[p] = a;
+                }
+            }
+
+            float voiced = 1, breath = 0;
+            if (kind == VoiceKind.Vowel)
+            {
+                SetFormants(v, t0, ref f1, ref f2, ref f3, out a1, out a2, out a3);
+                breath = (float)v.Breath;
+                if (v.Aspirate > 0 && t0 < v.Aspirate)
+                {
+                    double x = t0 / v.Aspirate;
+                    voiced = (float)(x * x * (3 - 2 * x));
+                    breath = (float)(v.Breath + (1 - v.Breath) * (1 - x));
+                }
+            }
+
+            int idx = start + b;
+            for (int i = 0; i < len; i++)
+            {
+                float dt = (float)dph;
+                float ph = (float)phase;
+                float x;
+                switch (kind)
+                {
+                    case VoiceKind.Tone:
+                        if (partialCount > 0)
+                        {
+                            double sum = 0;
+                            for (int p = 0; p < partialCount; p++)
+                            {
+                                double pp = partialPhase[p] + dph * v.PartialRatios![p];
+                                pp -= Math.Floor(pp);
+                                partialPhase[p] = pp;
+                                sum += partialAmp[p] * Math.Sin(pp * (2 * Math.PI));
+                            }
+                            x = (float)sum;
+                        }
+                        else if (fm)
+                        {
+                            fmPhase += fmStep;
+                            if (fmPhase >= 1) fmPhase -= Math.Floor(fmPhase);
+                            float mod = fmIndex * Osc.Sine((float)fmPhase) * (1f / (2f * MathF.PI));
+                            float cp = ph + mod;
+                            cp -= MathF.Floor(cp);
+                            x = Osc.Sine(cp);
+                        }
+                        else
+                        {
+                            x = wave switch
+                            {
+                                Wave.Sine => Osc.Sine(ph),
+                                Wave.Triangle => Osc.Triangle(ph),
+                                Wave.Square => Osc.Pulse(ph, dt, 0.5f),
+                                Wave.Pulse => Osc.Pulse(ph, dt, pw),
+                                _ => Osc.Saw(ph, dt),
+                            };
+                        }
+                        break;
+                    case VoiceKind.Noise:
+                        x = noise.Next(color, ref rng, dustChance);
+                        break;
+                    default:
+                    {
+                        float src = Osc.Saw(ph, dt) * voiced + rng.NextSigned() * breath;
+                        x = f1.Process(src) * a1 + f2.Process(src) * a2 + f3.Process(src) * a3;
+                        break;
+                    }
+                }
+
+                if (useHp) x = hp.Process(x);
+                if (useLp) x = lp.Process(x);
+                if (useBp) x = bp.Process(x);
+                if (drive > 0) x = MathF.Tanh(drive * x) * driveNorm;
+
+                buf[idx + i] += x * (float)amp;
+                amp += damp;
+                phase += dph;
+                if (phase >= 1) phase -= Math.Floor(phase);
+                dph += ddph;
+            }
+        }
+    }
+
+    static double Tremolo(VoiceSpec v, double t)
+    {
+        if (v.TremDepth <= 0) return 1;
+        return 1 - v.TremDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * v.TremRate * t));
+    }
+
+    static double ControlFreq(VoiceSpec v, double t, double pitchMul, ref double jitter, ref SynthRandom rng)
+    {
+        double f = v.Freq.Eval(t) * pitchMul;
+        if (v.VibDepth > 0)
+        {
+            double depth = v.VibDepth;
+            if (v.VibDelay > 0) depth *= Math.Min(1, t / v.VibDelay);
+            f *= Math.Pow(2, depth * Math.Sin(2 * Math.PI * v.VibRate * t) / 12);
+        }
+        if (v.Jitter > 0)
+        {
+            jitter += (rng.NextSigned() * v.Jitter - jitter) * 0.2;
+            f *= 1 + jitter;
+        }
+        return Math.Clamp(f, 1, SampleRate * 0.49);
+    }
+
+    static void SetFormants(VoiceSpec v, double t, ref Biquad f1, ref Biquad f2, ref Biquad f3,
+        out float a1, out float a2, out float a3)
+    {
+        v.Vowels!.Eval(t, out int from, out int to, out double mix);
+        double s = v.FormantScale;
+        Span<float> levels = stackalloc float[3];
+        for (int k = 0; k < 3; k++)
+        {
+            double freq = (FormantFreq[from, k] + (FormantFreq[to, k] - FormantFreq[from, k]) * mix) * s;
+            double width = (FormantWidth[from, k] + (FormantWidth[to, k] - FormantWidth[from, k]) * mix) * s;
+            levels[k] = (float)(FormantLevel[from, k] + (FormantLevel[to, k] - FormantLevel[from, k]) * mix);
+            double q = freq / width;
+            if (k == 0) f1.Set(FilterKind.BandPass, freq, q, SampleRate);
+            else if (k == 1) f2.Set(FilterKind.BandPass, freq, q, SampleRate);
+            else f3.Set(FilterKind.BandPass, freq, q, SampleRate);
+        }
+        a1 = levels[0]; a2 = levels[1]; a3 = levels[2];
+    }
+}

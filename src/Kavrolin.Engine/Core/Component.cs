@@ -1,0 +1,94 @@
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Lifecycle: Awake when the object is first live and active,
+/// OnEnable every time it becomes active and enabled, Start once before its first Update,
+/// Update every frame, FixedUpdate every fixed step, OnDisable, OnDestroy.
+/// </summary>
+public abstract class Component
+{
+    bool enabled_ = true;
+    internal bool awoken, started, destroyed, enabledCalled;
+
+    public SceneObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+    public string name => gameObject.name;
+
+    public bool enabled
+    {
+        get => enabled_;
+        set
+        {
+            if (enabled_ == value) return;
+            enabled_ = value;
+            if (!awoken || destroyed || !gameObject.activeInHierarchy) return;
+            if (value) CallEnable(); else CallDisable();
+        }
+    }
+
+    public bool isActiveAndEnabled => enabled_ && !destroyed && gameObject.activeInHierarchy && awoken;
+
+    /// <summary>True once the component (or its object) has been destroyed.</summary>
+    public bool IsDestroyed => destroyed;
+
+    protected static World world => World.Current;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>Pointer went down on this object's collider.</summary>
+    protected internal virtual void OnPointerDown() { }
+    /// <summary>Every frame while the press that began on this collider is held.</summary>
+    protected internal virtual void OnPointerDrag() { }
+    /// <summary>The press that began on this collider was released (wherever the pointer is).</summary>
+    protected internal virtual void OnPointerUp() { }
+    /// <summary>Another collider entered this trigger (or this collider entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    internal void CallEnable()
+    {
+        if (enabledCalled) return;
+        enabledCalled = true;
+        OnEnable();
+    }
+
+    internal void CallDisable()
+    {
+        if (!enabledCalled) return;
+        enabledCalled = false;
+        OnDisable();
+    }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
+
+    // ---- scheduled calls by method name ----
+
+    /// <summary>Calls the parameterless method with this name after the delay (seconds of game time).</summary>
+    public void Invoke(string methodName, float delay) => World.Current.Invokes.Schedule(this, methodName, delay, -1);
+
+    /// <summary>Calls the method after the delay and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float rate) => World.Current.Invokes.Schedule(this, methodName, delay, rate);
+
+    /// <summary>Cancels the pending calls of this name, or all of this component's when the name is null.</summary>
+    public void CancelInvoke(string? methodName = null) => World.Current.Invokes.Cancel(this, methodName);
+
+    public bool IsInvoking(string? methodName = null) => World.Current.Invokes.IsPending(this, methodName);
+
+    // ---- timed sequences ----
+
+    /// <summary>Starts a timed sequence owned by this component; it ends with the component.</summary>
+    public Sequence StartSequence(IEnumerator<Wait?> routine) => World.Current.Sequences.Start(this, routine);
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences() => World.Current.Sequences.StopAll(this);
+
+    public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
+}

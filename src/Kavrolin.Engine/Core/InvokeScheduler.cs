@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Kavrolin.Engine;
+
+/// <summary>Calls parameterless methods of components by name after a delay, once or repeatedly.</summary>
+public sealed class InvokeScheduler
+{
+    sealed class Entry
+    {
+        public required Component Owner;
+        public required string Method;
+        public required Action Call;
+        public double Due;
+        public float Rate;
+        public long Order;
+        public bool Cancelled;
+    }
+
+    static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    readonly World world;
+    readonly List<Entry> entries = new();
+    long order;
+
+    internal InvokeScheduler(World world) { this.world = world; }
+
+    public int PendingCount => entries.Count(e => !e.Cancelled);
+
+    internal void Schedule(Component owner, string name, float delay, float rate)
+    {
+        var mi = methods.GetOrAdd((owner.GetType(), name), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        if (mi == null)
+        {
+            Log.Info($"Invoke: {owner.GetType().Name} has no method '{name}'");
+            return;
+        }
+        if (owner.IsDestroyed) return;
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), owner, mi);
+        entries.Add(new Entry
+        {
+            Owner = owner, Method = name, Call = call,
+            Due = world.Clock.Time + Math.Max(0, delay), Rate = rate, Order = ++order,
+        });
+    }
+
+    internal void Cancel(Component owner, string? name)
+    {
+        foreach (var e in entries)
+            if (e.Owner == owner && (name == null || e.Method == name)) e.Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, string? name) =>
+        entries.Any(e => !e.Cancelled && e.Owner == owner && (name == null || e.Method == name));
+
+    internal void Tick(double now)
+    {
+        if (entries.Count == 0) return;
+        // Calls come due in order of their time, then of scheduling; calls scheduled while firing
+        // wait for the next frame.
+        var due = entries.Where(e => !e.Cancelled && e.Due <= now + 1e-6).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
+        foreach (var e in due)
+        {
+            if (e.Cancelled) continue;
+            if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Rate >= 0)
+            {
+                e.Due += Math.Max(e.Rate, 1e-4);
+                if (e.Due <= now) e.Due = now + Math.Max(e.Rate, 1e-4);
+            }
+            else e.Cancelled = true;
+            e.Call();
+        }
+        entries.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Collections.Concurrent;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// The development log: plain lines, one per message, to the console, an optional file,
+/// and an in-memory list that tests read.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static readonly List<string> lines = new();
+    static StreamWriter? file;
+
+    /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
+    public static bool ToConsole { get; set; } = true;
+
+    public static void Info(string line)
+    {
+        lock (Gate)
+        {
+            lines.Add(line);
+            if (ToConsole) Console.WriteLine(line);
+            file?.WriteLine(line);
+        }
+    }
+
+    public static void Warn(string line) => Info(line);
+
+    /// <summary>All lines since the last <see cref="Clear"/>.</summary>
+    public static IReadOnlyList<string> Lines
+    {
+        get { lock (Gate) return lines.ToArray(); }
+    }
+
+    public static void Clear()
+    {
+        lock (Gate) lines.Clear();
+    }
+
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            file = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

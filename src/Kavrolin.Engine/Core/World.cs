@@ -1,0 +1,469 @@
+using System.Numerics;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// One running game: its scenes, objects, clock, random source and services.
+/// Everything runs on the thread that calls <see cref="Step"/>.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    static World? current;
+
+    /// <summary>The world that static helpers (Time, Input, Rand, Tweens …) talk to.</summary>
+    public static World Current => current ?? throw new InvalidOperationException("No world is running.");
+    public static bool HasCurrent => current != null;
+
+    readonly Dictionary<string, Action> sceneBuilders = new();
+    readonly List<Component> live = new();
+    readonly List<Component> startQueue = new();
+    readonly List<SceneObject> destroyQueue = new();
+    readonly List<(SceneObject obj, double at)> delayedDestroys = new();
+    readonly List<Component> componentDestroyQueue = new();
+    string? pendingScene;
+    long creationCounter;
+    int deferDepth;
+    int templateDepth;
+
+    public World(WorldServices services)
+    {
+        Services = services;
+        current = this;
+        Clock = new WorldClock();
+        Random = new Random(services.Seed ?? Environment.TickCount);
+        Persistent = new Scene("DontDestroyOnLoad");
+        ActiveScene = new Scene("(empty)");
+        Invokes = new InvokeScheduler(this);
+        Sequences = new SequenceRunner(this);
+        Tweens = new TweenRunner(this);
+        Input = new InputState();
+        Physics = new PhysicsWorld(this);
+        Resources = new ResourceStore(this, services);
+        Prefs = new PreferencesStore(services.PreferencesFile);
+        Audio = new AudioMixer(this);
+        Screen = new ScreenInfo(services.ScreenWidth, services.ScreenHeight, services.Dpi);
+        UI = new UISystem();
+    }
+
+    public WorldServices Services { get; }
+    public WorldClock Clock { get; }
+    public Random Random { get; set; }
+    public Scene ActiveScene { get; private set; }
+    public Scene Persistent { get; }
+    public InvokeScheduler Invokes { get; }
+    public SequenceRunner Sequences { get; }
+    public TweenRunner Tweens { get; }
+    public InputState Input { get; }
+    public PhysicsWorld Physics { get; }
+    public ResourceStore Resources { get; }
+    public PreferencesStore Prefs { get; }
+    public AudioMixer Audio { get; }
+    public ScreenInfo Screen { get; }
+    public UISystem UI { get; }
+    public IPlatformServices Platform => Services.Platform;
+    public Camera? MainCamera { get; internal set; }
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Names of the scenes loaded so far, in order (tests read it).</summary>
+    public List<string> SceneHistory { get; } = new();
+
+    internal bool DeferLifecycle => deferDepth > 0;
+    internal bool BuildingTemplate => templateDepth > 0;
+    internal Scene SceneForNewObjects => ActiveScene;
+    internal long NextCreationIndex() => ++creationCounter;
+    internal IReadOnlyList<Component> LiveComponents => live;
+
+    // ------------------------------------------------------------------ scenes
+
+    public void RegisterScene(string name, Action builder) => sceneBuilders[name] = builder;
+
+    public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
+
+    /// <summary>Replaces the current scene at the end of the frame. Unknown names are logged and ignored.</summary>
+    public void LoadScene(string name)
+    {
+        if (!sceneBuilders.ContainsKey(name))
+        {
+            Log.Info($"Scene '{name}' is not registered; staying in '{ActiveScene.name}'");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene right away (used for the first scene, before the first frame).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!sceneBuilders.TryGetValue(name, out var builder))
+        {
+            Log.Info($"Scene '{name}' is not registered; staying in '{ActiveScene.name}'");
+            return;
+        }
+        pendingScene = null;
+        var old = ActiveScene;
+        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
+        old.IsLoaded = false;
+        ActiveScene = new Scene(name);
+        SceneHistory.Add(name);
+        if (MainCamera != null && MainCamera.IsDestroyed) MainCamera = null;
+        deferDepth++;
+        try { builder(); }
+        finally { deferDepth--; }
+        if (deferDepth == 0)
+            foreach (var root in ActiveScene.Roots.ToArray())
+                if (root.activeSelf) Activate(root);
+    }
+
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.IsTemplate || obj.IsDestroyed) return;
+        if (obj.transform.parent != null)
+        {
+            Log.Info($"Only root objects can survive scene loads: '{obj.name}'");
+            return;
+        }
+        obj.Scene?.RemoveRoot(obj);
+        obj.SetSceneRecursive(Persistent);
+        Persistent.AddRoot(obj);
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    /// <summary>Builds objects that never run: a template to be cloned with Instantiate.</summary>
+    public SceneObject BuildTemplate(Func<SceneObject> build)
+    {
+        templateDepth++;
+        try { return build(); }
+        finally { templateDepth--; }
+    }
+
+    // ------------------------------------------------------------------ lifecycle
+
+    internal void ComponentAdded(Component c)
+    {
+        var o = c.gameObject;
+        if (!o.IsLive || DeferLifecycle || !o.activeInHierarchy) return;
+        Wake(c);
+        if (c.enabled && !c.destroyed && o.activeInHierarchy) c.CallEnable();
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        live.Add(c);
+        startQueue.Add(c);
+        c.Awake();
+    }
+
+    /// <summary>Wakes and enables everything under an object that has just become active.</summary>
+    internal void Activate(SceneObject o)
+    {
+        if (!o.IsLive || !o.activeInHierarchy) return;
+        o.awoken = true;
+        var comps = o.Components.ToArray();
+        foreach (var c in comps) Wake(c);
+        foreach (var c in comps)
+            if (c.enabled && !c.destroyed && o.activeInHierarchy && !o.IsDestroyed) c.CallEnable();
+        foreach (var child in o.transform.Children.ToArray())
+            if (child.gameObject.activeSelf) Activate(child.gameObject);
+    }
+
+    internal void Deactivate(SceneObject o)
+    {
+        foreach (var c in o.Components.ToArray())
+            if (c.awoken && !c.destroyed) { c.CallDisable(); Sequences.StopAll(c); }
+        foreach (var child in o.transform.Children.ToArray())
+            if (child.gameObject.activeSelf) Deactivate(child.gameObject);
+        Input.ObjectDeactivated(o);
+    }
+
+    // ------------------------------------------------------------------ destroy
+
+    internal void Destroy(SceneObject obj, float delay)
+    {
+        if (delay > 0) { delayedDestroys.Add((obj, Clock.Time + delay)); return; }
+        if (obj.pendingDestroy) return;
+        obj.pendingDestroy = true;
+        destroyQueue.Add(obj);
+    }
+
+    internal void DestroyComponent(Component c) => componentDestroyQueue.Add(c);
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        bool active = obj.activeInHierarchy;
+        TearDown(obj, active);
+        var parent = obj.transform.parent;
+        if (parent != null) parent.DetachChildForDestroy(obj.transform);
+        obj.Scene?.RemoveRoot(obj);
+        if (MainCamera != null && MainCamera.gameObject == obj) MainCamera = null;
+    }
+
+    void TearDown(SceneObject obj, bool active)
+    {
+        foreach (var child in obj.transform.Children.ToArray())
+            TearDown(child.gameObject, active && child.gameObject.activeSelf);
+        var comps = obj.Components.ToArray();
+        if (active)
+            foreach (var c in comps)
+                if (c.awoken && !c.destroyed) c.CallDisable();
+        obj.IsDestroyed = true;
+        foreach (var c in comps)
+        {
+            if (c.destroyed) continue;
+            bool wasAwake = c.awoken;
+            c.destroyed = true;
+            if (wasAwake) c.OnDestroy();
+        }
+        Input.ObjectDeactivated(obj);
+        Tweens.CancelFor(obj);
+    }
+
+    void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.awoken && c.gameObject.activeInHierarchy) c.CallDisable();
+        bool wasAwake = c.awoken;
+        c.destroyed = true;
+        if (wasAwake) c.OnDestroy();
+        c.gameObject.RemoveComponent(c);
+    }
+
+    // ------------------------------------------------------------------ frame
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt, InputFrame? input = null)
+    {
+        current = this;
+        if (dt < 0) dt = 0;
+        Clock.DeltaTime = dt;
+        Clock.Time += dt;
+        Clock.FrameCount++;
+        Input.BeginFrame(input ?? InputFrame.Idle, Screen);
+
+        Clock.fixedAccumulator += dt;
+        int steps = 0;
+        while (Clock.fixedAccumulator >= WorldClock.FixedStep - 1e-9 && steps < 8)
+        {
+            Clock.fixedAccumulator -= WorldClock.FixedStep;
+            steps++;
+            ForEachLive(static c => c.FixedUpdate());
+            Physics.Step(WorldClock.FixedStep);
+        }
+        if (steps == 8) Clock.fixedAccumulator = 0;
+
+        Input.DispatchPointerEvents(this);
+
+        // Start runs once, right before the first Update of a component.
+        if (startQueue.Count > 0)
+        {
+            var starting = startQueue.ToArray();
+            startQueue.Clear();
+            foreach (var c in starting)
+            {
+                if (c.destroyed || c.started) continue;
+                if (!c.isActiveAndEnabled) { startQueue.Add(c); continue; }
+                c.started = true;
+                c.Start();
+            }
+        }
+        ForEachLive(static c => { if (c.started) c.Update(); });
+        Invokes.Tick(Clock.Time);
+        Sequences.Tick(Clock.Time);
+        Tweens.Tick(dt);
+        ForEachLive(static c => { if (c.started) c.LateUpdate(); });
+        Audio.Tick(dt);
+        EndOfFrame();
+    }
+
+    void ForEachLive(Action<Component> call)
+    {
+        int n = live.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = live[i];
+            if (c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            call(c);
+        }
+    }
+
+    void EndOfFrame()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (delayedDestroys[i].at <= Clock.Time + 1e-6)
+            {
+                Destroy(delayedDestroys[i].obj, 0);
+                delayedDestroys.RemoveAt(i);
+            }
+        }
+        if (componentDestroyQueue.Count > 0)
+        {
+            var list = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in list) DestroyComponentNow(c);
+        }
+        if (destroyQueue.Count > 0)
+        {
+            var list = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var o in list) DestroyNow(o);
+        }
+        if (pendingScene != null) LoadSceneNow(pendingScene);
+        live.RemoveAll(static c => c.destroyed);
+    }
+
+    public void Quit()
+    {
+        QuitRequested = true;
+        ForEachLive(static c => { if (c is IQuitListener q) q.OnApplicationQuit(); });
+        Prefs.Save();
+        Platform.Quit();
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
+        foreach (var root in Persistent.Roots.ToArray()) DestroyNow(root);
+        Audio.Dispose();
+        if (current == this) current = null;
+    }
+
+    // ------------------------------------------------------------------ finding
+
+    IEnumerable<Scene> LoadedScenes()
+    {
+        yield return ActiveScene;
+        yield return Persistent;
+    }
+
+    internal SceneObject? FindObject(string path, bool includeInactive)
+    {
+        bool rooted = path.StartsWith('/');
+        var parts = path.Trim('/').Split('/');
+        foreach (var s in LoadedScenes())
+        {
+            foreach (var root in s.Roots.ToArray())
+            {
+                var found = rooted ? (root.name == parts[0] ? root : null) : FindNamed(root, parts[0], includeInactive);
+                if (found == null) continue;
+                var obj = parts.Length == 1 ? found : found.FindChild(string.Join('/', parts.Skip(1)));
+                if (obj != null && !obj.IsDestroyed && (includeInactive || obj.activeInHierarchy)) return obj;
+            }
+        }
+        return null;
+    }
+
+    static SceneObject? FindNamed(SceneObject o, string name, bool includeInactive)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.activeSelf)) return null;
+        if (o.name == name) return o;
+        foreach (var c in o.transform.Children)
+        {
+            var f = FindNamed(c.gameObject, name, includeInactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal SceneObject[] FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var s in LoadedScenes())
+            foreach (var root in s.Roots)
+                CollectTag(root, tag, list);
+        return list.ToArray();
+    }
+
+    static void CollectTag(SceneObject o, string tag, List<SceneObject> list)
+    {
+        if (o.IsDestroyed || !o.activeSelf) return;
+        if (o.tag == tag) list.Add(o);
+        foreach (var c in o.transform.Children) CollectTag(c.gameObject, tag, list);
+    }
+
+    internal T? FindComponent<T>() where T : class
+    {
+        foreach (var s in LoadedScenes())
+            foreach (var root in s.Roots)
+            {
+                var c = root.GetComponentInChildren<T>();
+                if (c != null) return c;
+            }
+        return null;
+    }
+
+    /// <summary>Every live object of the loaded scenes, depth first (tests and tools).</summary>
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
+    {
+        foreach (var s in LoadedScenes())
+            foreach (var root in s.Roots.ToArray())
+                foreach (var o in Walk(root, includeInactive))
+                    yield return o;
+    }
+
+    static IEnumerable<SceneObject> Walk(SceneObject o, bool includeInactive)
+    {
+        if (o.IsDestroyed || (!includeInactive && !o.activeSelf)) yield break;
+        yield return o;
+        foreach (var c in o.transform.Children.ToArray())
+            foreach (var d in Walk(c.gameObject, includeInactive))
+                yield return d;
+    }
+
+    // ------------------------------------------------------------------ instantiate
+
+    internal SceneObject Instantiate(SceneObject original, Vector3? position, Quaternion? rotation, SceneObject? parent)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        deferDepth++;
+        SceneObject root;
+        try
+        {
+            root = CloneTree(original, parent, map);
+            root.name = original.name + "(Clone)";
+            if (position.HasValue) root.transform.position = position.Value;
+            if (rotation.HasValue) root.transform.rotation = rotation.Value;
+            foreach (var pair in map)
+                if (pair.Key is Component src)
+                    FieldCopier.Copy(src, (Component)pair.Value, map);
+        }
+        finally { deferDepth--; }
+        if (deferDepth == 0 && root.activeInHierarchy) Activate(root);
+        return root;
+    }
+
+    SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
+    {
+        var copy = new SceneObject(src.name, parent, this) { tag = src.tag };
+        if (parent == null && copy.IsTemplate)
+        {
+            // A clone made while a template is being built belongs to that template.
+        }
+        copy.SetActiveSilently(src.activeSelf);
+        copy.transform.localPosition = src.transform.localPosition;
+        copy.transform.localRotation = src.transform.localRotation;
+        copy.transform.localScale = src.transform.localScale;
+        map[src] = copy;
+        map[src.transform] = copy.transform;
+        foreach (var c in src.Components)
+        {
+            if (c.destroyed) continue;
+            var cc = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.AddComponentSilently(cc);
+            cc.enabled = c.enabled;
+            map[c] = cc;
+        }
+        foreach (var child in src.transform.Children)
+            if (!child.gameObject.IsDestroyed)
+                CloneTree(child.gameObject, copy, map);
+        return copy;
+    }
+}
+
+/// <summary>Components that want to hear that the application is quitting.</summary>
+public interface IQuitListener
+{
+    void OnApplicationQuit();
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// One textured quad in screen pixels (origin bottom left, y up). Corners go bottom-left,
+/// bottom-right, top-right, top-left. Uv0 is the texture coordinate at the top-left corner (C3)
+/// and Uv1 at the bottom-right corner (C1); (0,0) is the image's top left.
+/// </summary>
+public struct DrawItem
+{
+    public RgbaImage? Image;
+    public Vector2 C0, C1, C2, C3;
+    public Vector2 Uv0, Uv1;
+    public Color Tint;
+    /// <summary>What drew it (tests and tools): the object's name.</summary>
+    public SceneObject? Owner;
+    public bool IsUI;
+}
+
+/// <summary>What a frame shows: the clear colour, world sprites in draw order, then the interface.</summary>
+public sealed class DrawList
+{
+    public Color ClearColor = Color.FromHex("#8FD3FF");
+    public readonly List<DrawItem> Items = new();
+    public int Width, Height;
+}
+
+public sealed partial class World
+{
+    readonly List<(SpriteRenderer r, int layer, float z)> sortScratch = new();
+
+    /// <summary>Builds the draw list of the current frame for the given camera (the main one by default).</summary>
+    public DrawList BuildDrawList(DrawList? reuse = null)
+    {
+        var list = reuse ?? new DrawList();
+        list.Items.Clear();
+        list.Width = Screen.width;
+        list.Height = Screen.height;
+        var cam = MainCamera;
+        if (cam != null) list.ClearColor = cam.backgroundColor;
+
+        if (cam != null)
+        {
+            sortScratch.Clear();
+            foreach (var c in live)
+            {
+                if (c is not SpriteRenderer r || !r.isActiveAndEnabled || r.sprite == null || r.sprite.IsEmpty) continue;
+                sortScratch.Add((r, SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
+            }
+            sortScratch.Sort(static (a, b) =>
+            {
+                int k = a.layer.CompareTo(b.layer);
+                if (k != 0) return k;
+                k = a.r.sortingOrder.CompareTo(b.r.sortingOrder);
+                if (k != 0) return k;
+                k = b.z.CompareTo(a.z); // farther (larger z) first
+                if (k != 0) return k;
+                return a.r.gameObject.creationIndex.CompareTo(b.r.gameObject.creationIndex);
+            });
+            foreach (var (r, _, _) in sortScratch)
+                list.Items.Add(SpriteItem(r, cam));
+        }
+        UI.AppendDrawItems(this, list.Items);
+        return list;
+    }
+
+    static DrawItem SpriteItem(SpriteRenderer r, Camera cam)
+    {
+        var s = r.sprite!;
+        var (min, max) = s.LocalRect;
+        var m = r.transform.localToWorldMatrix;
+        Vector2 P(float x, float y)
+        {
+            var w = Vector3.Transform(new Vector3(x, y, 0), m);
+            var sp = cam.WorldToScreenPoint(w);
+            return new Vector2(sp.X, sp.Y);
+        }
+        float u0 = r.flipX ? 1 : 0, u1 = r.flipX ? 0 : 1;
+        float v0 = r.flipY ? 1 : 0, v1 = r.flipY ? 0 : 1;
+        return new DrawItem
+        {
+            Image = s.Image,
+            C0 = P(min.X, min.Y), C1 = P(max.X, min.Y), C2 = P(max.X, max.Y), C3 = P(min.X, max.Y),
+            Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v1),
+            Tint = r.color,
+            Owner = r.gameObject,
+        };
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Kavrolin.Engine;
+
+/// <summary>Premultiplied RGBA8 pixels, rows top to bottom.</summary>
+public sealed class RgbaImage
+{
+    public RgbaImage(int width, int height, byte[] pixels)
+    {
+        if (pixels.Length != width * height * 4) throw new ArgumentException("pixel buffer size does not match");
+        Width = width; Height = height; Pixels = pixels;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public byte[] Pixels { get; }
+}
+
+/// <summary>
+/// A picture to draw: its size in design pixels (SVG units), its pivot (0..1 from the bottom left),
+/// its pixels per world unit, and the raster made for the current window scale (none when headless).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, float width, float height, Vector2 pivot, float pixelsPerUnit = 100f, RgbaImage? image = null)
+    {
+        this.name = name;
+        Width = width; Height = height; Pivot = pivot;
+        PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
+        Image = image;
+    }
+
+    public string name { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public Vector2 Pivot { get; }
+    public float PixelsPerUnit { get; }
+    public RgbaImage? Image { get; internal set; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 UnitSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
+
+    /// <summary>Local rectangle of the sprite quad in units, pivot at the origin.</summary>
+    public (Vector2 min, Vector2 max) LocalRect
+    {
+        get
+        {
+            var s = UnitSize;
+            var min = new Vector2(-Pivot.X * s.X, -Pivot.Y * s.Y);
+            return (min, min + s);
+        }
+    }
+
+    /// <summary>An empty sprite (missing or broken art): it takes no space and draws nothing.</summary>
+    public static Sprite Empty(string name) => new(name, 0, 0, new Vector2(0.5f, 0.5f));
+
+    public bool IsEmpty => Width <= 0 || Height <= 0;
+}
+
+/// <summary>Axis-aligned box in world space.</summary>
+public readonly struct Bounds
+{
+    public Bounds(Vector3 min, Vector3 max) { this.min = min; this.max = max; }
+    public readonly Vector3 min, max;
+    public Vector3 center => (min + max) / 2;
+    public Vector3 size => max - min;
+    public Vector3 extents => (max - min) / 2;
+    public bool Contains(Vector2 p) => p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+    public bool Intersects2D(Bounds o) => min.X <= o.max.X && max.X >= o.min.X && min.Y <= o.max.Y && max.Y >= o.min.Y;
+
+    public static Bounds FromPoints(ReadOnlySpan<Vector3> pts)
+    {
+        var mn = new Vector3(float.MaxValue); var mx = new Vector3(float.MinValue);
+        foreach (var p in pts) { mn = Vector3.Min(mn, p); mx = Vector3.Max(mx, p); }
+        return new Bounds(mn, mx);
+    }
+
+    public override string ToString() => $"Bounds({min} .. {max})";
+}

@@ -1,0 +1,137 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// Integer, float and string values by key. Kept in memory; <see cref="Save"/> writes them as JSON
+/// to the file, atomically. A damaged file is moved aside, logged, and the store starts empty.
+/// </summary>
+public sealed class PreferencesStore
+{
+    readonly Dictionary<string, int> ints = new();
+    readonly Dictionary<string, float> floats = new();
+    readonly Dictionary<string, string> strings = new();
+
+    public PreferencesStore(string? filePath)
+    {
+        FilePath = filePath;
+        if (filePath != null) Load(filePath);
+    }
+
+    /// <summary>Where the store lives; null keeps it in memory only.</summary>
+    public string? FilePath { get; }
+    public bool Dirty { get; private set; }
+    /// <summary>Times the store was written to its file.</summary>
+    public int SaveCount { get; private set; }
+
+    void Load(string path)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                       ?? throw new JsonException("the top level is not an object");
+            if (root["int"] is JsonObject i)
+                foreach (var (k, v) in i) ints[k] = v!.GetValue<int>();
+            if (root["float"] is JsonObject f)
+                foreach (var (k, v) in f) floats[k] = v!.GetValue<float>();
+            if (root["string"] is JsonObject s)
+                foreach (var (k, v) in s) strings[k] = v!.GetValue<string>();
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or NullReferenceException)
+        {
+            ints.Clear(); floats.Clear(); strings.Clear();
+            string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside, overwrite: false); }
+            catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + moveEx.Message + ")"; }
+            Log.Info($"Preferences file {path} is damaged ({ex.Message}); kept as {aside}; starting from defaults");
+        }
+    }
+
+    void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }
+
+    public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key);
+
+    public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0) => floats.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => strings.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public void SetInt(string key, int value) { Forget(key); ints[key] = value; Dirty = true; }
+    public void SetFloat(string key, float value) { Forget(key); floats[key] = value; Dirty = true; }
+    public void SetString(string key, string value) { Forget(key); strings[key] = value; Dirty = true; }
+    public void DeleteKey(string key) { Forget(key); Dirty = true; }
+    public void DeleteAll() { ints.Clear(); floats.Clear(); strings.Clear(); Dirty = true; }
+
+    public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys).Concat(strings.Keys);
+
+    public string ToJson()
+    {
+        var root = new JsonObject
+        {
+            ["int"] = new JsonObject(ints.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["float"] = new JsonObject(floats.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+            ["string"] = new JsonObject(strings.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => KeyValuePair.Create(p.Key, (JsonNode?)p.Value))),
+        };
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    /// <summary>Writes the store to its file: temporary file, flush, then rename over the old one.</summary>
+    public void Save()
+    {
+        Dirty = false;
+        if (FilePath == null) { SaveCount++; return; }
+        try
+        {
+            AtomicFile.WriteAllText(FilePath, ToJson());
+            SaveCount++;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Dirty = true;
+            Log.Info($"Could not write preferences to {FilePath}: {ex.Message}");
+        }
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Replaces the file's content all at once: a reader sees the old or the new text, never half.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
+            {
+                w.Write(text);
+                w.Flush();
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(tmp)) File.Delete(tmp);
+        }
+    }
+}
+
+/// <summary>The preferences of the current world.</summary>
+public static class Prefs
+{
+    static PreferencesStore S => World.Current.Prefs;
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static int GetInt(string key, int def = 0) => S.GetInt(key, def);
+    public static float GetFloat(string key, float def = 0) => S.GetFloat(key, def);
+    public static string GetString(string key, string def = "") => S.GetString(key, def);
+    public static void SetInt(string key, int v) => S.SetInt(key, v);
+    public static void SetFloat(string key, float v) => S.SetFloat(key, v);
+    public static void SetString(string key, string v) => S.SetString(key, v);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+    public static void Save() => S.Save();
+}

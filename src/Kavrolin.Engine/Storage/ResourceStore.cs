@@ -1,0 +1,146 @@
+using System.Collections.Concurrent;
+
+namespace Kavrolin.Engine;
+
+/// <summary>
+/// The game's resources by path: text ("Config/configdata" → Config/configdata.json), sprites
+/// ("Sprites/Menu/sun" → Sprites/Menu/sun.svg), audio clips, templates ("Prefabs/…") and font aliases.
+/// A missing resource yields none and one log line.
+/// </summary>
+public sealed class ResourceStore
+{
+    readonly World world;
+    readonly WorldServices services;
+    readonly ConcurrentDictionary<string, Sprite> sprites = new();
+    readonly Dictionary<string, AudioClip> audio = new();
+    readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
+    readonly Dictionary<string, SceneObject> templates = new();
+    readonly Dictionary<string, string> fonts = new();
+    readonly HashSet<string> reported = new();
+
+    internal ResourceStore(World world, WorldServices services)
+    {
+        this.world = world;
+        this.services = services;
+        AssetsRoot = services.AssetsRoot;
+    }
+
+    public string AssetsRoot { get; }
+
+    void Missing(string kind, string path)
+    {
+        if (reported.Add(kind + ":" + path)) Log.Info($"Resource not found: {kind} '{path}'");
+    }
+
+    // ---- text
+
+    public string? LoadText(string path)
+    {
+        foreach (var ext in new[] { ".json", ".txt", "" })
+        {
+            var full = Path.Combine(AssetsRoot, path + ext);
+            if (File.Exists(full))
+            {
+                try { return File.ReadAllText(full); }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    Log.Info($"Resource '{path}' could not be read: {ex.Message}");
+                    return null;
+                }
+            }
+        }
+        Missing("text", path);
+        return null;
+    }
+
+    // ---- sprites
+
+    string SvgFile(string path) => Path.Combine(AssetsRoot, path + ".svg");
+
+    /// <summary>The sprite at the path; an empty sprite (and a log line) when the file is missing.</summary>
+    public Sprite LoadSprite(string path)
+    {
+        if (sprites.TryGetValue(path, out var s)) return s;
+        var file = SvgFile(path);
+        if (!File.Exists(file))
+        {
+            Missing("sprite", path);
+            return sprites.GetOrAdd(path, Sprite.Empty(path));
+        }
+        return sprites.GetOrAdd(path, services.Sprites.Rasterize(path, file, services.ArtScale));
+    }
+
+    /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many were made.</summary>
+    public int PreloadAllSprites()
+    {
+        var dir = Path.Combine(AssetsRoot, "Sprites");
+        if (!Directory.Exists(dir)) return 0;
+        var files = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories);
+        Parallel.ForEach(files, f =>
+        {
+            var rel = Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/');
+            var path = rel[..^4];
+            if (!sprites.ContainsKey(path)) sprites.TryAdd(path, services.Sprites.Rasterize(path, f, services.ArtScale));
+        });
+        return files.Length;
+    }
+
+    public int SpriteCount => sprites.Count;
+
+    // ---- audio
+
+    public void RegisterAudio(string path, AudioClip clip) => audio[path] = clip;
+
+    public AudioClip? LoadAudio(string path)
+    {
+        if (audio.TryGetValue(path, out var c)) return c;
+        Missing("audio", path);
+        return null;
+    }
+
+    public bool HasAudio(string path) => audio.ContainsKey(path);
+
+    // ---- templates
+
+    /// <summary>Registers how to build a template; it is built on first use and then kept.</summary>
+    public void RegisterTemplate(string path, Func<SceneObject> build) { templateBuilders[path] = build; templates.Remove(path); }
+
+    public SceneObject? LoadTemplate(string path)
+    {
+        if (templates.TryGetValue(path, out var t) && !t.IsDestroyed) return t;
+        if (!templateBuilders.TryGetValue(path, out var build))
+        {
+            Missing("template", path);
+            return null;
+        }
+        t = world.BuildTemplate(build);
+        templates[path] = t;
+        return t;
+    }
+
+    // ---- fonts
+
+    /// <summary>Gives a font resource path (such as "Fonts/Lalezar") the family it stands for.</summary>
+    public void RegisterFont(string path, string family) => fonts[path] = family;
+
+    public string ResolveFont(string nameOrPath) =>
+        fonts.TryGetValue(nameOrPath, out var f) ? f : nameOrPath;
+}
+
+/// <summary>The resources of the current world.</summary>
+public static class Resources
+{
+    static ResourceStore S => World.Current.Resources;
+    public static string? LoadText(string path) => S.LoadText(path);
+    public static Sprite LoadSprite(string path) => S.LoadSprite(path);
+    public static AudioClip? LoadAudio(string path) => S.LoadAudio(path);
+    public static SceneObject? LoadTemplate(string path) => S.LoadTemplate(path);
+}
+
+/// <summary>Loading scenes of the current world by name.</summary>
+public static class Scenes
+{
+    public static void Load(string name) => World.Current.LoadScene(name);
+    public static Scene Active => World.Current.ActiveScene;
+    public static string ActiveName => World.Current.ActiveScene.name;
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Kavrolin.Engine;
+
+/// <summary>Interface elements that take presses. The event system calls these on the topmost hit.</summary>
+public interface IUIPointerHandler
+{
+    void OnUIPointerDown(Vector2 screen);
+    void OnUIDrag(Vector2 screen);
+    void OnUIPointerUp(Vector2 screen, bool over);
+}
+
+/// <summary>A pressable button: shrinks a little while held and clicks on release over it.</summary>
+public sealed class UIButton : Component, IUIPointerHandler
+{
+    public bool interactable = true;
+    public float pressedScale = 0.94f;
+    public event Action? onClick;
+    Vector3 restScale;
+    bool held;
+
+    public void AddListener(Action a) => onClick += a;
+    public void RemoveAllListeners() => onClick = null;
+
+    /// <summary>Clicks as if pressed and released (tests and keyboard).</summary>
+    public void Click()
+    {
+        if (interactable && gameObject.activeInHierarchy) onClick?.Invoke();
+    }
+
+    public void OnUIPointerDown(Vector2 screen)
+    {
+        if (!interactable) return;
+        held = true;
+        restScale = transform.localScale;
+        transform.localScale = restScale * pressedScale;
+    }
+
+    public void OnUIDrag(Vector2 screen) { }
+
+    public void OnUIPointerUp(Vector2 screen, bool over)
+    {
+        if (!held) return;
+        held = false;
+        transform.localScale = restScale;
+        if (over && interactable) onClick?.Invoke();
+    }
+}
+
+/// <summary>A horizontal slider: value between min and max, set by pressing or dragging along it.</summary>
+public sealed class UISlider : Component, IUIPointerHandler
+{
+    public float minValue, maxValue = 1;
+    public UIImage? fill;
+    public UIRect? handle;
+    public bool interactable = true;
+    public event Action<float>? onValueChanged;
+    float value_;
+
+    public float value
+    {
+        get => value_;
+        set
+        {
+            float v = Math.Clamp(value, minValue, maxValue);
+            if (v == value_) { Layout(); return; }
+            value_ = v;
+            Layout();
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without telling the listeners.</summary>
+    public void SetValueWithoutNotify(float v) { value_ = Math.Clamp(v, minValue, maxValue); Layout(); }
+
+    public float normalizedValue => maxValue == minValue ? 0 : (value_ - minValue) / (maxValue - minValue);
+
+    protected internal override void Start() => Layout();
+
+    void Layout()
+    {
+        if (fill != null) fill.fillAmount = normalizedValue;
+        if (handle != null)
+        {
+            handle.anchorMin = handle.anchorMax = new Vector2(normalizedValue, 0.5f);
+            handle.anchoredPosition = Vector2.Zero;
+        }
+    }
+
+    void SetFromScreen(Vector2 screen)
+    {
+        var rect = gameObject.GetComponent<UIRect>();
+        if (rect == null) return;
+        var (min, max) = rect.ScreenRect;
+        float t = max.X <= min.X ? 0 : (screen.X - min.X) / (max.X - min.X);
+        value = minValue + Math.Clamp(t, 0, 1) * (maxValue - minValue);
+    }
+
+    public void OnUIPointerDown(Vector2 screen) { if (interactable) SetFromScreen(screen); }
+    public void OnUIDrag(Vector2 screen) { if (interactable) SetFromScreen(screen); }
+    public void OnUIPointerUp(Vector2 screen, bool over) { }
+}
+
+/// <summary>The interface's event system: hit tests, press routing, drawing order.</summary>
+public sealed class UISystem
+{
+    /// <summary>Pixels a press may move before it counts as a drag.</summary>
+    public int pixelDragThreshold = 10;
+    IUIPointerHandler? pressed;
+    Component? pressedComponent;
+    Vector2 pressStart;
+
+    internal IEnumerable<Canvas> Canvases(World w) =>
+        w.LiveComponents.OfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ThenBy(c => c.gameObject.creationIndex);
+
+    /// <summary>Graphics under a screen point, topmost first.</summary>
+    public List<UIGraphic> RaycastAll(Vector2 screen)
+    {
+        var w = World.Current;
+        var hits = new List<UIGraphic>();
+        foreach (var canvas in Canvases(w))
+            Collect(canvas.gameObject, screen, hits);
+        hits.Reverse();
+        return hits;
+    }
+
+    static void Collect(SceneObject o, Vector2 screen, List<UIGraphic> hits)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is UIGraphic g && g.enabled && g.raycastTarget && g.BlocksRaycasts && g.Rect.Contains(screen))
+                hits.Add(g);
+        foreach (var ch in o.transform.Children) Collect(ch.gameObject, screen, hits);
+    }
+
+    /// <summary>True when any interface element lies under the screen point.</summary>
+    public bool IsPointerOverUI(Vector2 screen) => RaycastAll(screen).Count > 0;
+
+    /// <summary>True when any interface element lies under the primary pointer.</summary>
+    public bool IsPointerOverUI() => IsPointerOverUI(World.Current.Input.PointerPosition);
+
+    static bool Interactable(SceneObject o)
+    {
+        for (var t = o.transform; t != null; t = t.parent)
+            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
+                if (!g.interactable) return false;
+        return true;
+    }
+
+    internal void Dispatch(InputState input)
+    {
+        if (input.PointerDown)
+        {
+            pressed = null; pressedComponent = null;
+            pressStart = input.PointerPosition;
+            var hits = RaycastAll(input.PointerPosition);
+            if (hits.Count > 0)
+            {
+                for (var t = hits[0].transform; t != null; t = t.parent)
+                {
+                    var h = t.gameObject.GetComponents<Component>().OfType<IUIPointerHandler>().FirstOrDefault(x => ((Component)x).isActiveAndEnabled);
+                    if (h != null)
+                    {
+                        if (Interactable(t.gameObject)) { pressed = h; pressedComponent = (Component)h; h.OnUIPointerDown(input.PointerPosition); }
+                        break;
+                    }
+                }
+            }
+            input.PressStartedOverUI = hits.Count > 0;
+        }
+        else if (input.PointerHeld && pressed != null && pressedComponent is { IsDestroyed: false })
+        {
+            pressed.OnUIDrag(input.PointerPosition);
+        }
+        if (input.PointerUp && pressed != null)
+        {
+            var h = pressed; var comp = pressedComponent;
+            pressed = null; pressedComponent = null;
+            if (comp is { IsDestroyed: false } && comp.gameObject.activeInHierarchy)
+            {
+                bool over = false;
+                var rect = comp.gameObject.GetComponent<UIRect>();
+                if (rect != null && rect.Contains(input.PointerPosition))
+                {
+                    var top = RaycastAll(input.PointerPosition).FirstOrDefault();
+                    over = top != null && (top.gameObject == comp.gameObject || top.transform.IsChildOf(comp.transform));
+                }
+                h.OnUIPointerUp(input.PointerPosition, over);
+            }
+        }
+    }
+
+    internal void Forget(SceneObject o)
+    {
+        if (pressedComponent != null && (pressedComponent.gameObject == o || pressedComponent.transform.IsChildOf(o.transform)))
+        { pressed = null; pressedComponent = null; }
+    }
+
+    internal void AppendDrawItems(World w, List<DrawItem> items)
+    {
+        foreach (var canvas in Canvases(w))
+            Draw(canvas.gameObject, items, canvas.ScaleFactor);
+    }
+
+    static void Draw(SceneObject o, List<DrawItem> items, float scale)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is UIGraphic g && g.enabled && g.awoken) g.AppendDrawItems(items, scale);
+        foreach (var ch in o.transform.Children) Draw(ch.gameObject, items, scale);
+    }
+}
