@@ -89,9 +89,9 @@ public sealed class AudioChannel : Component
         paused = false;
     }
 
-    protected internal override void OnEnable() => W.Audio.Register(this);
-    protected internal override void OnDisable() => W.Audio.Unregister(this);
-    protected internal override void OnDestroy() { main = null; oneShots.Clear(); W.Audio.Unregister(this); }
+    protected override void OnEnable() => W.Audio.Register(this);
+    protected override void OnDisable() => W.Audio.Unregister(this);
+    protected override void OnDestroy() { main = null; oneShots.Clear(); W.Audio.Unregister(this); }
 
     /// <summary>Mixes this channel into a stereo buffer at the output rate; main thread only.</summary>
     internal void MixInto(float[] buffer, int frames, int outRate, float master)

@@ -33,36 +33,51 @@ public abstract class Component
 
     protected static World world => World.Current;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>Pointer went down on this object's collider.</summary>
-    protected internal virtual void OnPointerDown() { }
+    protected virtual void OnPointerDown() { }
     /// <summary>Every frame while the press that began on this collider is held.</summary>
-    protected internal virtual void OnPointerDrag() { }
+    protected virtual void OnPointerDrag() { }
     /// <summary>The press that began on this collider was released (wherever the pointer is).</summary>
-    protected internal virtual void OnPointerUp() { }
+    protected virtual void OnPointerUp() { }
     /// <summary>Another collider entered this trigger (or this collider entered a trigger).</summary>
-    protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+
+
+    // The world calls the hooks through these.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunOnPointerDown() => OnPointerDown();
+    internal void RunOnPointerDrag() => OnPointerDrag();
+    internal void RunOnPointerUp() => OnPointerUp();
+    internal void RunOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
 
     internal void CallEnable()
     {
         if (enabledCalled) return;
         enabledCalled = true;
-        OnEnable();
+        RunOnEnable();
     }
 
     internal void CallDisable()
     {
         if (!enabledCalled) return;
         enabledCalled = false;
-        OnDisable();
+        RunOnDisable();
     }
 
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

@@ -152,7 +152,7 @@ public sealed partial class World : IDisposable
         c.awoken = true;
         live.Add(c);
         startQueue.Add(c);
-        c.Awake();
+        c.RunAwake();
     }
 
     /// <summary>Wakes and enables everything under an object that has just become active.</summary>
@@ -214,7 +214,7 @@ public sealed partial class World : IDisposable
             if (c.destroyed) continue;
             bool wasAwake = c.awoken;
             c.destroyed = true;
-            if (wasAwake) c.OnDestroy();
+            if (wasAwake) c.RunOnDestroy();
         }
         Input.ObjectDeactivated(obj);
         Tweens.CancelFor(obj);
@@ -226,7 +226,7 @@ public sealed partial class World : IDisposable
         if (c.awoken && c.gameObject.activeInHierarchy) c.CallDisable();
         bool wasAwake = c.awoken;
         c.destroyed = true;
-        if (wasAwake) c.OnDestroy();
+        if (wasAwake) c.RunOnDestroy();
         c.gameObject.RemoveComponent(c);
     }
 
@@ -248,7 +248,7 @@ public sealed partial class World : IDisposable
         {
             Clock.fixedAccumulator -= WorldClock.FixedStep;
             steps++;
-            ForEachLive(static c => c.FixedUpdate());
+            ForEachLive(static c => c.RunFixedUpdate());
             Physics.Step(WorldClock.FixedStep);
         }
         if (steps == 8) Clock.fixedAccumulator = 0;
@@ -265,14 +265,14 @@ public sealed partial class World : IDisposable
                 if (c.destroyed || c.started) continue;
                 if (!c.isActiveAndEnabled) { startQueue.Add(c); continue; }
                 c.started = true;
-                c.Start();
+                c.RunStart();
             }
         }
-        ForEachLive(static c => { if (c.started) c.Update(); });
+        ForEachLive(static c => { if (c.started) c.RunUpdate(); });
         Invokes.Tick(Clock.Time);
         Sequences.Tick(Clock.Time);
         Tweens.Tick(dt);
-        ForEachLive(static c => { if (c.started) c.LateUpdate(); });
+        ForEachLive(static c => { if (c.started) c.RunLateUpdate(); });
         Audio.Tick(dt);
         EndOfFrame();
     }

@@ -64,18 +64,18 @@ public sealed class InputState
             if (col != null)
             {
                 pressedObject = col.gameObject;
-                Send(pressedObject, static c => c.OnPointerDown());
+                Send(pressedObject, static c => c.RunOnPointerDown());
             }
             return;
         }
         if (pressedObject == null) return;
         if (pressedObject.IsDestroyed) { pressedObject = null; return; }
-        if (PointerHeld) Send(pressedObject, static c => c.OnPointerDrag());
+        if (PointerHeld) Send(pressedObject, static c => c.RunOnPointerDrag());
         else if (PointerUp)
         {
             var o = pressedObject;
             pressedObject = null;
-            Send(o, static c => c.OnPointerUp());
+            Send(o, static c => c.RunOnPointerUp());
         }
     }
 

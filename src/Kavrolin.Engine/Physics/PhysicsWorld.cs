@@ -55,7 +55,7 @@ public sealed class PhysicsWorld
         foreach (var c in o.Components.ToArray())
         {
             if (o.IsDestroyed || !o.activeInHierarchy) return;
-            if (c.isActiveAndEnabled && c is not Collider2D) c.OnTriggerEnter2D(other);
+            if (c.isActiveAndEnabled && c is not Collider2D) c.RunOnTriggerEnter2D(other);
         }
     }
 

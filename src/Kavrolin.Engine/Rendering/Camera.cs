@@ -16,12 +16,12 @@ public sealed class Camera : Component
 
     public static Camera? main => World.HasCurrent ? World.Current.MainCamera : null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (isMain && (world.MainCamera == null || world.MainCamera.IsDestroyed)) world.MainCamera = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (world.MainCamera == this) world.MainCamera = null;
     }

@@ -75,7 +75,7 @@ public sealed class UISlider : Component, IUIPointerHandler
 
     public float normalizedValue => maxValue == minValue ? 0 : (value_ - minValue) / (maxValue - minValue);
 
-    protected internal override void Start() => Layout();
+    protected override void Start() => Layout();
 
     void Layout()
     {

@@ -144,9 +144,11 @@ internal static class SynthRenderer
         var lp = new Biquad();
         var bp = new Biquad();
         bool useHp = v.HighPass != null, useLp = v.LowPass != null, useBp = v.BandPass != null;
-        if (useHp) hp.Set(FilterKind.HighPass, v.HighPass!.First, v.HighQ, sr);
-        if (useLp) lp.Set(FilterKind.LowPass, v.LowPass!.First, v.LowQ, sr);
-        if (useBp) bp.Set(FilterKind.BandPass, v.BandPass!.First, v.BandQ, sr);
+        // Noise has no pitch: a repeat's pitch step moves its filters instead.
+        double fmul = v.Kind == VoiceKind.Noise ? pitchMul : 1;
+        if (useHp) hp.Set(FilterKind.HighPass, v.HighPass!.First * fmul, v.HighQ, sr);
+        if (useLp) lp.Set(FilterKind.LowPass, v.LowPass!.First * fmul, v.LowQ, sr);
+        if (useBp) bp.Set(FilterKind.BandPass, v.BandPass!.First * fmul, v.BandQ, sr);
         bool sweepHp = useHp && !v.HighPass!.IsConstant;
         bool sweepLp = useLp && !v.LowPass!.IsConstant;
         bool sweepBp = useBp && !v.BandPass!.IsConstant;
@@ -188,9 +190,9 @@ internal static class SynthRenderer
             prevFreq = freq1;
             prevEnv = env1;
 
-            if (sweepHp) hp.Set(FilterKind.HighPass, v.HighPass!.Eval(t0), v.HighQ, sr);
-            if (sweepLp) lp.Set(FilterKind.LowPass, v.LowPass!.Eval(t0), v.LowQ, sr);
-            if (sweepBp) bp.Set(FilterKind.BandPass, v.BandPass!.Eval(t0), v.BandQ, sr);
+            if (sweepHp) hp.Set(FilterKind.HighPass, v.HighPass!.Eval(t0) * fmul, v.HighQ, sr);
+            if (sweepLp) lp.Set(FilterKind.LowPass, v.LowPass!.Eval(t0) * fmul, v.LowQ, sr);
+            if (sweepBp) bp.Set(FilterKind.BandPass, v.BandPass!.Eval(t0) * fmul, v.BandQ, sr);
 
             double dph = freq0 / sr;
             double ddph = (freq1 - freq0) / sr / len;

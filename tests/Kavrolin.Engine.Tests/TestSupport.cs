@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Kavrolin.Engine.Tests;
+
+/// <summary>A headless world over a scratch assets folder, with a camera scene ready.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public TestWorld(Action<World>? setup = null, string? prefsFile = null)
+    {
+        Log.ToConsole = false;
+        Log.Clear();
+        Assets = Directory.CreateTempSubdirectory("kavrolin-assets-").FullName;
+        Host = new HeadlessHost(Assets, w =>
+        {
+            w.RegisterScene("Empty", () => MakeCamera());
+            setup?.Invoke(w);
+        }, preferencesFile: prefsFile);
+        Host.World.LoadSceneNow("Empty");
+    }
+
+    public string Assets { get; }
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+
+    /// <summary>A camera showing 19.2 × 10.8 units around the origin on the 1920 × 1080 test screen.</summary>
+    public static SceneObject MakeCamera()
+    {
+        var cam = new SceneObject("Main Camera");
+        cam.transform.position = new Vector3(0, 0, -10);
+        cam.AddComponent<Camera>(c => c.orthographicSize = 5.4f);
+        return cam;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try { Directory.Delete(Assets, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Records lifecycle calls into a shared journal.</summary>
+public class Probe : Component
+{
+    public static readonly List<string> Journal = new();
+    public string label = "p";
+
+    protected override void Awake() => Journal.Add(label + ".Awake");
+    protected override void OnEnable() => Journal.Add(label + ".OnEnable");
+    protected override void Start() => Journal.Add(label + ".Start");
+    protected override void Update() => Journal.Add(label + ".Update");
+    protected override void OnDisable() => Journal.Add(label + ".OnDisable");
+    protected override void OnDestroy() => Journal.Add(label + ".OnDestroy");
+}
+
+public static class Approx
+{
+    public static void Equal(Vector3 expected, Vector3 actual, float tol = 1e-4f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+    }
+
+    public static void Equal(float expected, float actual, float tol = 1e-4f)
+    {
+        Assert.True(MathF.Abs(expected - actual) <= tol, $"expected {expected}, got {actual}");
+    }
+}
