@@ -76,3 +76,35 @@ public sealed class AudioMixer : IDisposable
         Output.Dispose();
     }
 }
+
+/// <summary>Keeps everything mixed, in step with game time (tests and offline rendering).</summary>
+public sealed class CaptureAudioOutput : IAudioOutput
+{
+    readonly List<float> samples = new();
+    long submitted;
+
+    public CaptureAudioOutput(int sampleRate = 44100) { SampleRate = sampleRate; }
+
+    public int SampleRate { get; }
+    /// <summary>Seconds of game time; set by whoever owns the world.</summary>
+    public Func<double> Clock { get; set; } = () => 0;
+    public int FramesWanted => (int)Math.Max(0, (long)Math.Round(Clock() * SampleRate) - submitted);
+    public IReadOnlyList<float> Samples => samples;
+
+    public void Submit(float[] stereo, int frames)
+    {
+        submitted += frames;
+        for (int i = 0; i < frames * 2; i++) samples.Add(stereo[i]);
+    }
+
+    /// <summary>Peak of the left channel between two times in seconds.</summary>
+    public float Peak(double from, double to)
+    {
+        int a = (int)(from * SampleRate), b = Math.Min(samples.Count / 2, (int)(to * SampleRate));
+        float p = 0;
+        for (int i = Math.Max(0, a); i < b; i++) p = Math.Max(p, MathF.Abs(samples[2 * i]));
+        return p;
+    }
+
+    public void Dispose() { }
+}

@@ -13,7 +13,8 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(string assetsRoot, Action<World>? setup = null, int width = 1920, int height = 1080,
         int seed = 1, float framesPerSecond = 60, FakePlatform? platform = null, string? preferencesFile = null,
-        string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null)
+        string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null,
+        IAudioOutput? audio = null)
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
@@ -27,7 +28,9 @@ public sealed class HeadlessHost : IDisposable
             Seed = seed,
             Sprites = sprites ?? new MeasuringSpriteRasterizer(),
             Text = text ?? new NullTextRasterizer(),
+            Audio = audio ?? new SilentAudioOutput(),
         });
+        if (audio is CaptureAudioOutput capture) capture.Clock = () => World.Clock.Time;
         setup?.Invoke(World);
         if (firstScene != null) World.LoadSceneNow(firstScene);
     }

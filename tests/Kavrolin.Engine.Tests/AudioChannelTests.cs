@@ -1,0 +1,81 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Engine.Tests;
+
+public class AudioChannelTests
+{
+    static AudioClip Tone(string name, float seconds, float amp = 0.5f)
+    {
+        int n = (int)(44100 * seconds);
+        var s = new float[n];
+        for (int i = 0; i < n; i++) s[i] = amp * MathF.Sin(2 * MathF.PI * 440 * i / 44100f);
+        return new AudioClip(name, 44100, 1, s);
+    }
+
+    static (HeadlessHost host, CaptureAudioOutput cap, AudioChannel ch) Setup()
+    {
+        Log.ToConsole = false;
+        var cap = new CaptureAudioOutput();
+        var host = new HeadlessHost(Path.GetTempPath(), w => w.RegisterScene("S", () => { }), audio: cap, firstScene: "S");
+        var ch = new SceneObject("sfx").AddComponent<AudioChannel>();
+        return (host, cap, ch);
+    }
+
+    [Fact]
+    public void Play_after_a_delay_starts_then_and_volume_scales_the_output()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        ch.clip = Tone("beep", 0.3f);
+        ch.volume = 0.5f;
+        ch.PlayDelayed(0.7f);
+        Assert.True(ch.isPlaying);
+        host.RunFor(1.5);
+        Assert.True(cap.Peak(0, 0.69) < 1e-6);
+        Approx.Equal(0.25f, cap.Peak(0.72, 0.98), 0.01f);
+        Assert.True(cap.Peak(1.02, 1.4) < 1e-6);
+        Assert.False(ch.isPlaying);
+        Assert.Equal(SoundAction.PlayDelayed, host.Sounds.Single().Action);
+        Assert.Equal(("sfx", "beep"), (host.Sounds[0].Channel, host.Sounds[0].Clip));
+    }
+
+    [Fact]
+    public void Stop_silences_the_clip_and_the_one_shots_pause_holds_them_and_loops_go_on()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        ch.clip = Tone("music", 0.25f);
+        ch.loop = true;
+        ch.Play();
+        ch.PlayOneShot(Tone("shot", 2f), 0.5f);
+        host.RunFor(1);
+        Assert.True(cap.Peak(0.8, 0.99) > 0.5f); // the loop keeps going past its length, with the shot on top
+        ch.Pause();
+        host.RunFor(0.5);
+        Assert.True(cap.Peak(1.05, 1.45) < 1e-6);
+        ch.UnPause();
+        host.RunFor(0.3);
+        Assert.True(cap.Peak(1.55, 1.75) > 0.1f);
+        ch.Stop();
+        host.RunFor(0.5);
+        Assert.True(cap.Peak(1.85, 2.25) < 1e-6);
+        Assert.False(ch.isPlaying);
+        ch.PlayOneShot(null);
+        Assert.Equal([SoundAction.Play, SoundAction.PlayOneShot, SoundAction.Pause, SoundAction.UnPause, SoundAction.Stop, SoundAction.PlayOneShot],
+            host.Sounds.Select(s => s.Action));
+    }
+
+    [Fact]
+    public void Headless_time_still_ends_clips_without_an_output()
+    {
+        Log.ToConsole = false;
+        using var host = new HeadlessHost(Path.GetTempPath(), w => w.RegisterScene("S", () => { }), firstScene: "S");
+        var ch = new SceneObject("sfx").AddComponent<AudioChannel>();
+        ch.clip = Tone("short", 0.5f);
+        ch.PlayDelayed(0.25f);
+        host.RunFor(0.6);
+        Assert.True(ch.isPlaying);
+        host.RunFor(0.3);
+        Assert.False(ch.isPlaying);
+    }
+}

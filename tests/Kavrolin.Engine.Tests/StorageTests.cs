@@ -1,0 +1,76 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Engine.Tests;
+
+public class StorageTests
+{
+    static string TempFile() => Path.Combine(Directory.CreateTempSubdirectory("kavrolin-prefs-").FullName, "prefs.json");
+
+    [Fact]
+    public void Preferences_survive_a_restart_by_type_and_only_after_an_explicit_save()
+    {
+        var file = TempFile();
+        var a = new PreferencesStore(file);
+        a.SetInt("level", 3);
+        a.SetFloat("bgMusic", 0.25f);
+        a.SetString("language", "tr");
+        Assert.False(File.Exists(file));
+        a.Save();
+        var b = new PreferencesStore(file);
+        Assert.Equal((3, 0.25f, "tr"), (b.GetInt("level"), b.GetFloat("bgMusic"), b.GetString("language")));
+        Assert.True(b.HasKey("level"));
+        Assert.False(b.HasKey("other"));
+        Assert.Equal(0, b.GetInt("bgMusic"));          // a float key is not an int
+        Assert.Equal(7, b.GetInt("missing", 7));
+        b.SetString("level", "x");                    // a key has one type at a time
+        Assert.Equal(0, b.GetInt("level"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"int\": {\"level\": \"three\"}}")]
+    [InlineData("\0\0\0\0")]
+    public void A_damaged_preferences_file_is_kept_aside_logged_and_replaced_by_defaults(string content)
+    {
+        Log.ToConsole = false;
+        Log.Clear();
+        var file = TempFile();
+        File.WriteAllText(file, content);
+        var p = new PreferencesStore(file);
+        Assert.False(p.HasKey("level"));
+        Assert.False(File.Exists(file));
+        var aside = Directory.GetFiles(Path.GetDirectoryName(file)!, "prefs.json.damaged-*");
+        Assert.Equal(content, File.ReadAllText(Assert.Single(aside)));
+        Assert.Single(Log.Lines, l => l.Contains("damaged"));
+        p.SetInt("level", 1);
+        p.Save();
+        Assert.Equal(1, new PreferencesStore(file).GetInt("level"));
+    }
+
+    [Fact]
+    public void Missing_and_broken_resources_yield_none_or_empty_with_one_log_line_each()
+    {
+        using var t = new TestWorld();
+        Directory.CreateDirectory(Path.Combine(t.Assets, "Sprites", "Test"));
+        File.WriteAllText(Path.Combine(t.Assets, "Sprites", "Test", "broken.svg"), "<svg width='10'");
+        File.WriteAllText(Path.Combine(t.Assets, "Sprites", "Test", "good.svg"),
+            "<svg xmlns='http://www.w3.org/2000/svg' width='300' height='150' viewBox='0 0 300 150' data-pivot='0.5 0' data-ppu='150'><rect width='300' height='150'/></svg>");
+        Directory.CreateDirectory(Path.Combine(t.Assets, "Config"));
+        File.WriteAllText(Path.Combine(t.Assets, "Config", "thing.json"), "{}");
+
+        Assert.Equal("{}", Resources.LoadText("Config/thing"));
+        Assert.Null(Resources.LoadText("Config/none"));
+        Assert.True(Resources.LoadSprite("Sprites/Test/none").IsEmpty);
+        Assert.True(Resources.LoadSprite("Sprites/Test/broken").IsEmpty);
+        Assert.Null(Resources.LoadAudio("Sounds/NewSounds/none"));
+        var good = Resources.LoadSprite("Sprites/Test/good");
+        Assert.Equal((300f, 150f, 150f), (good.Width, good.Height, good.PixelsPerUnit));
+        Assert.Equal(new Vector2(2, 1), good.UnitSize);
+        Assert.Equal(new Vector2(0.5f, 0), good.Pivot);
+        Resources.LoadText("Config/none");
+        Assert.Equal(4, Log.Lines.Count(l => l.Contains("none") || l.Contains("broken")));
+    }
+}
