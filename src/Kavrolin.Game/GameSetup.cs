@@ -3,15 +3,21 @@ using Kavrolin.Game.Demo;
 
 namespace Kavrolin.Game;
 
-/// <summary>Registers the game's scenes, templates and font aliases with a world.</summary>
+/// <summary>Registers the game's scenes, sounds, templates and font aliases with a world.</summary>
 public static class GameSetup
 {
     /// <summary>The scene the program opens with.</summary>
-    public const string FirstScene = DemoScene.Name;
+    public const string FirstScene = StartupScene.Name;
 
-    public static void Register(World world)
+    /// <param name="waitForSounds">Generate every sound before returning (tests); otherwise they are made
+    /// in the background while the splash shows.</param>
+    public static void Register(World world, bool waitForSounds = false)
     {
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
+        SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
+        world.RegisterScene(StartupScene.Name, StartupScene.Build);
+        world.RegisterScene(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        // Development scene: the drawing path end to end (open it with KAVROLIN_SCENE=Demo).
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
     }
 }

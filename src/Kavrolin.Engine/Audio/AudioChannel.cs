@@ -97,6 +97,7 @@ public sealed class AudioChannel : Component
     internal void MixInto(float[] buffer, int frames, int outRate, float master)
     {
         if (paused || mute) return;
+        if (main != null) main.Loop = loop; // the loop flag acts on the clip that is playing
         float gain = Math.Clamp(volume, 0, 1) * master;
         int start = 0;
         if (main != null && delayLeft > 0)
@@ -152,6 +153,7 @@ public sealed class AudioChannel : Component
     internal void Advance(double seconds)
     {
         if (paused) return;
+        if (main != null) main.Loop = loop;
         double left = seconds;
         if (main != null && delayLeft > 0)
         {

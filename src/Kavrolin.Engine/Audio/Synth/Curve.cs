@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavrolin.Engine;
 
 /// <summary>
@@ -29,6 +31,7 @@ internal sealed class Curve
 
     public double First => exponential ? Math.Exp(values[0]) : values[0];
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Eval(double t)
     {
         double v;
@@ -71,6 +74,7 @@ internal sealed class VowelTrack
         Vowels = vowels;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Eval(double t, out int from, out int to, out double mix)
     {
         int n = Vowels.Length;

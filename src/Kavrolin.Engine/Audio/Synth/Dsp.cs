@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavrolin.Engine;
 
 /// <summary>Small deterministic random source (xorshift) so every render of a recipe is identical.</summary>
@@ -15,6 +17,7 @@ internal struct SynthRandom
         return new SynthRandom(h);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint NextUInt()
     {
         uint x = state;
@@ -26,9 +29,11 @@ internal struct SynthRandom
     }
 
     /// <summary>Uniform in [0, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next01() => (NextUInt() >> 8) * (1f / 16777216f);
 
     /// <summary>Uniform in [-1, 1).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float NextSigned() => Next01() * 2f - 1f;
 }
 
@@ -39,6 +44,7 @@ internal struct Biquad
 {
     double b0, b1, b2, a1, a2, z1, z2;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Set(FilterKind kind, double freq, double q, double sampleRate)
     {
         double nyq = sampleRate * 0.5;
@@ -65,12 +71,30 @@ internal struct Biquad
         a1 = -2 * cs / a0; a2 = (1 - alpha) / a0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         double y = b0 * x + z1;
         z1 = b1 * x - a1 * y + z2;
         z2 = b2 * x - a2 * y;
         return (float)y;
+    }
+
+    /// <summary>Filters a block in place; the state is held in locals for the loop.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Process(Span<float> x)
+    {
+        double c0 = b0, c1 = b1, c2 = b2, d1 = a1, d2 = a2, s1 = z1, s2 = z2;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double v = x[i];
+            double y = c0 * v + s1;
+            s1 = c1 * v - d1 * y + s2;
+            s2 = c2 * v - d2 * y;
+            x[i] = (float)y;
+        }
+        z1 = s1;
+        z2 = s2;
     }
 }
 
@@ -80,6 +104,29 @@ internal struct NoiseSource
 {
     float p0, p1, p2, brown;
 
+    /// <summary>Fills a block with noise of one colour.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Fill(Span<float> dst, NoiseColor color, ref SynthRandom rng, float dustChance)
+    {
+        switch (color)
+        {
+            case NoiseColor.White:
+                for (int i = 0; i < dst.Length; i++) dst[i] = rng.NextSigned();
+                break;
+            case NoiseColor.Dust:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    float u = rng.Next01();
+                    dst[i] = u < dustChance ? rng.NextSigned() : 0f;
+                }
+                break;
+            default:
+                for (int i = 0; i < dst.Length; i++) dst[i] = Next(color, ref rng, dustChance);
+                break;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Next(NoiseColor color, ref SynthRandom rng, float dustChance)
     {
         switch (color)
@@ -117,6 +164,7 @@ internal enum Wave { Sine, Triangle, Square, Pulse, Saw }
 internal static class Osc
 {
     /// <summary>Polynomial band-limited step correction (PolyBLEP) around a discontinuity at phase 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Blep(float t, float dt)
     {
         if (t < dt)
@@ -132,8 +180,10 @@ internal static class Osc
         return 0f;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Saw(float phase, float dt) => 2f * phase - 1f - Blep(phase, dt);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Pulse(float phase, float dt, float width)
     {
         float v = phase < width ? 1f : -1f;
@@ -145,7 +195,20 @@ internal static class Osc
         return v - (2f * width - 1f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Triangle(float phase) => phase < 0.5f ? 4f * phase - 1f : 3f - 4f * phase;
 
-    public static float Sine(float phase) => MathF.Sin(phase * (2f * MathF.PI));
+    /// <summary>sin(2π·phase) for phase in [0, 1): a quarter-wave fold and an odd polynomial
+    /// (error below 4e-6, far under 16-bit resolution).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Sine(float phase)
+    {
+        float x = phase - 0.5f;            // sin(2πp) = -sin(2πx)
+        if (x > 0.25f) x = 0.5f - x;
+        else if (x < -0.25f) x = -0.5f - x;
+        float y = x * (2f * MathF.PI);
+        float y2 = y * y;
+        float r = y * (1f + y2 * (-1f / 6f + y2 * (1f / 120f + y2 * (-1f / 5040f + y2 * (1f / 362880f)))));
+        return -r;
+    }
 }

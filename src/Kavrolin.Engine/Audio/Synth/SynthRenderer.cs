@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Kavrolin.Engine;
 
 /// <summary>
@@ -31,6 +33,7 @@ internal static class SynthRenderer
     public const string VowelLetters = "aeioum";
 
     /// <summary>Renders the whole sound: every voice, then loop folding or fades, then peak normalising.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SoundSpec spec)
     {
         var rng = SynthRandom.FromText(spec.Name);
@@ -88,6 +91,7 @@ internal static class SynthRenderer
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ApplyFades(float[] s, double fadeIn, double fadeOut)
     {
         int fi = Math.Min(s.Length / 2, (int)(fadeIn * SampleRate));
@@ -106,6 +110,7 @@ internal static class SynthRenderer
     }
 
     /// <summary>Envelope level at time t of one occurrence (before tremolo).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Envelope(VoiceSpec v, double t)
     {
         if (t < 0) return 0;
@@ -117,6 +122,7 @@ internal static class SynthRenderer
         return Gate(v, v.Dur) * c;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Gate(VoiceSpec v, double t)
     {
         if (t < v.Attack)
@@ -129,6 +135,7 @@ internal static class SynthRenderer
         return v.Sustain + (1 - v.Sustain) * Math.Exp(-td * 4.6 / v.Decay);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RenderVoice(VoiceSpec v, float[] buf, double startTime, double pitchMul, double gainMul, ref SynthRandom rng)
     {
         int start = (int)Math.Round(startTime * SampleRate);
@@ -163,8 +170,9 @@ internal static class SynthRenderer
         float driveNorm = drive > 0 ? 1f / MathF.Tanh(drive) : 1f;
 
         int partialCount = v.PartialRatios?.Length ?? 0;
-        double[] partialPhase = partialCount > 0 ? new double[partialCount] : [];
-        double[] partialAmp = partialCount > 0 ? new double[partialCount] : [];
+        float[] partialPhase = partialCount > 0 ? new float[partialCount] : [];
+        float[] partialAmp = partialCount > 0 ? new float[partialCount] : [];
+        float[] partialStep = partialCount > 0 ? new float[partialCount] : [];
         bool fm = v.FmRatio > 0;
         double fmPhase = 0;
 
@@ -173,6 +181,9 @@ internal static class SynthRenderer
         var f3 = new Biquad();
         float a1 = 0, a2 = 0, a3 = 0;
 
+        Span<float> block = stackalloc float[Block];
+        Span<float> scratch = stackalloc float[Block];
+        Span<float> scratch2 = stackalloc float[Block];
         double phase = 0;
         double jitter = 0;
         double prevFreq = ControlFreq(v, 0, pitchMul, ref jitter, ref rng);
@@ -222,7 +233,8 @@ internal static class SynthRenderer
                     double a = v.PartialAmps![p];
                     if (v.PartialDecay > 0) a *= Math.Exp(-v.PartialDecay * Math.Max(0, ratio - 1) * t0);
                     if (freq0 * ratio > nyquistGuard) a = 0;
-                    partialAmp[p] = a;
+                    partialAmp[p] = (float)a;
+                    partialStep[p] = (float)Math.Min(0.49, dph * ratio);
                 }
             }
 
@@ -239,79 +251,167 @@ internal static class SynthRenderer
                 }
             }
 
-            int idx = start + b;
-            for (int i = 0; i < len; i++)
+            var dst = block[..len];
+            switch (kind)
             {
-                float dt = (float)dph;
-                float ph = (float)phase;
-                float x;
-                switch (kind)
+                case VoiceKind.Tone:
+                    if (partialCount > 0) Partials(dst, partialPhase, partialStep, partialAmp);
+                    else if (fm) FmSine(dst, ref phase, dph, ddph, ref fmPhase, fmStep, fmIndex);
+                    else Waveform(dst, wave, ref phase, dph, ddph, pw);
+                    break;
+                case VoiceKind.Noise:
+                    noise.Fill(dst, color, ref rng, dustChance);
+                    break;
+                default:
                 {
-                    case VoiceKind.Tone:
-                        if (partialCount > 0)
-                        {
-                            double sum = 0;
-                            for (int p = 0; p < partialCount; p++)
-                            {
-                                double pp = partialPhase[p] + dph * v.PartialRatios![p];
-                                pp -= Math.Floor(pp);
-                                partialPhase[p] = pp;
-                                sum += partialAmp[p] * Math.Sin(pp * (2 * Math.PI));
-                            }
-                            x = (float)sum;
-                        }
-                        else if (fm)
-                        {
-                            fmPhase += fmStep;
-                            if (fmPhase >= 1) fmPhase -= Math.Floor(fmPhase);
-                            float mod = fmIndex * Osc.Sine((float)fmPhase) * (1f / (2f * MathF.PI));
-                            float cp = ph + mod;
-                            cp -= MathF.Floor(cp);
-                            x = Osc.Sine(cp);
-                        }
-                        else
-                        {
-                            x = wave switch
-                            {
-                                Wave.Sine => Osc.Sine(ph),
-                                Wave.Triangle => Osc.Triangle(ph),
-                                Wave.Square => Osc.Pulse(ph, dt, 0.5f),
-                                Wave.Pulse => Osc.Pulse(ph, dt, pw),
-                                _ => Osc.Saw(ph, dt),
-                            };
-                        }
-                        break;
-                    case VoiceKind.Noise:
-                        x = noise.Next(color, ref rng, dustChance);
-                        break;
-                    default:
-                    {
-                        float src = Osc.Saw(ph, dt) * voiced + rng.NextSigned() * breath;
-                        x = f1.Process(src) * a1 + f2.Process(src) * a2 + f3.Process(src) * a3;
-                        break;
-                    }
+                    Voiced(dst, ref phase, dph, ddph, voiced, breath, ref rng);
+                    var src = scratch[..len];
+                    var acc = scratch2[..len];
+                    dst.CopyTo(src);
+                    f1.Process(dst);
+                    Scale(dst, a1);
+                    src.CopyTo(acc);
+                    f2.Process(acc);
+                    AddScaled(dst, acc, a2);
+                    f3.Process(src);
+                    AddScaled(dst, src, a3);
+                    break;
                 }
+            }
 
-                if (useHp) x = hp.Process(x);
-                if (useLp) x = lp.Process(x);
-                if (useBp) x = bp.Process(x);
-                if (drive > 0) x = MathF.Tanh(drive * x) * driveNorm;
+            if (useHp) hp.Process(dst);
+            if (useLp) lp.Process(dst);
+            if (useBp) bp.Process(dst);
+            if (drive > 0)
+                for (int i = 0; i < dst.Length; i++) dst[i] = MathF.Tanh(drive * dst[i]) * driveNorm;
 
-                buf[idx + i] += x * (float)amp;
-                amp += damp;
-                phase += dph;
-                if (phase >= 1) phase -= Math.Floor(phase);
-                dph += ddph;
+            var outSpan = buf.AsSpan(start + b, len);
+            float g = (float)amp, dg = (float)damp;
+            for (int i = 0; i < outSpan.Length; i++)
+            {
+                outSpan[i] += dst[i] * g;
+                g += dg;
             }
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Scale(Span<float> x, float k)
+    {
+        for (int i = 0; i < x.Length; i++) x[i] *= k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float k)
+    {
+        for (int i = 0; i < dst.Length; i++) dst[i] += src[i] * k;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Partials(Span<float> dst, float[] phases, float[] steps, float[] amps)
+    {
+        dst.Clear();
+        for (int p = 0; p < phases.Length; p++)
+        {
+            float ph = phases[p], step = steps[p], amp = amps[p];
+            if (amp == 0)
+            {
+                ph += step * dst.Length;
+                phases[p] = ph - MathF.Floor(ph);
+                continue;
+            }
+            for (int i = 0; i < dst.Length; i++)
+            {
+                dst[i] += amp * Osc.Sine(ph);
+                ph += step;
+                if (ph >= 1f) ph -= 1f;
+            }
+            phases[p] = ph;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FmSine(Span<float> dst, ref double phase, double dph, double ddph, ref double fmPhase, double fmStep, float index)
+    {
+        double ph = phase, mp = fmPhase;
+        float k = index * (1f / (2f * MathF.PI));
+        for (int i = 0; i < dst.Length; i++)
+        {
+            float cp = (float)ph + k * Osc.Sine((float)mp);
+            cp -= MathF.Floor(cp);
+            dst[i] = Osc.Sine(cp);
+            ph += dph;
+            if (ph >= 1) ph -= 1;
+            dph += ddph;
+            mp += fmStep;
+            if (mp >= 1) mp -= 1;
+        }
+        phase = ph;
+        fmPhase = mp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Waveform(Span<float> dst, Wave wave, ref double phase, double dph, double ddph, float pw)
+    {
+        double ph = phase;
+        switch (wave)
+        {
+            case Wave.Sine:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = Osc.Sine((float)ph);
+                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                }
+                break;
+            case Wave.Triangle:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = Osc.Triangle((float)ph);
+                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                }
+                break;
+            case Wave.Saw:
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = Osc.Saw((float)ph, (float)dph);
+                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                }
+                break;
+            default:
+            {
+                float w = wave == Wave.Square ? 0.5f : pw;
+                for (int i = 0; i < dst.Length; i++)
+                {
+                    dst[i] = Osc.Pulse((float)ph, (float)dph, w);
+                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                }
+                break;
+            }
+        }
+        phase = ph;
+    }
+
+    /// <summary>Glottal source of a voice: a band-limited saw, faded in after the aspiration, plus breath noise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Voiced(Span<float> dst, ref double phase, double dph, double ddph, float voiced, float breath, ref SynthRandom rng)
+    {
+        double ph = phase;
+        for (int i = 0; i < dst.Length; i++)
+        {
+            dst[i] = Osc.Saw((float)ph, (float)dph) * voiced + rng.NextSigned() * breath;
+            ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+        }
+        phase = ph;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double Tremolo(VoiceSpec v, double t)
     {
         if (v.TremDepth <= 0) return 1;
         return 1 - v.TremDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * v.TremRate * t));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static double ControlFreq(VoiceSpec v, double t, double pitchMul, ref double jitter, ref SynthRandom rng)
     {
         double f = v.Freq.Eval(t) * pitchMul;
@@ -329,6 +429,7 @@ internal static class SynthRenderer
         return Math.Clamp(f, 1, SampleRate * 0.49);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void SetFormants(VoiceSpec v, double t, ref Biquad f1, ref Biquad f2, ref Biquad f3,
         out float a1, out float a2, out float a3)
     {

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Kavrolin.Desktop;
+
+/// <summary>
+/// What the host is told through its environment. KAVROLIN_SCENE opens another scene first;
+/// the rest serve the desktop tests: KAVROLIN_SCREENSHOT (+ KAVROLIN_SCREENSHOT_AFTER seconds of
+/// game time) saves one PNG of the back buffer and exits, KAVROLIN_DRAWLIST writes that frame's
+/// draw list as JSON, KAVROLIN_SIZE=WxH sets the window size, KAVROLIN_EXIT_AFTER exits cleanly
+/// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone.
+/// </summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public string? FirstScene { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public double ScreenshotAfter { get; init; } = 1.5;
+    public string? DrawListPath { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public double? ExitAfter { get; init; }
+    public bool TestTone { get; init; }
+
+    public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
+
+    /// <summary>Reads the options through a lookup (the process environment, or a table in tests).</summary>
+    public static HostOptions Parse(Func<string, string?> env)
+    {
+        var o = new HostOptions
+        {
+            FirstScene = NonEmpty(env("KAVROLIN_SCENE")),
+            ScreenshotPath = NonEmpty(env("KAVROLIN_SCREENSHOT")),
+            DrawListPath = NonEmpty(env("KAVROLIN_DRAWLIST")),
+            TestTone = env("KAVROLIN_TEST_TONE")?.Trim() is "1" or "true" or "yes",
+        };
+        if (Seconds(env("KAVROLIN_SCREENSHOT_AFTER")) is double after) o = o with { ScreenshotAfter = after };
+        if (Seconds(env("KAVROLIN_EXIT_AFTER")) is double exit) o = o with { ExitAfter = exit };
+        if (Size(env("KAVROLIN_SIZE")) is (int w, int h)) o = o with { Width = w, Height = h };
+        return o;
+    }
+
+    static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+
+    static double? Seconds(string? s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && double.IsFinite(v) ? v : null;
+
+    /// <summary>"1280x720" (also with '×' or '*'); null for anything else or sizes outside 64..16384.</summary>
+    public static (int w, int h)? Size(string? s)
+    {
+        if (string.IsNullOrWhiteSpace(s)) return null;
+        var parts = s.Trim().ToLowerInvariant().Split(['x', '×', '*']);
+        if (parts.Length != 2) return null;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return null;
+        if (w < 64 || h < 64 || w > 16384 || h > 16384) return null;
+        return (w, h);
+    }
+}

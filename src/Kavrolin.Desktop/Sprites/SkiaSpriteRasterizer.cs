@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Kavrolin.Engine;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Kavrolin.Desktop;
+
+/// <summary>
+/// Rasterises SVG art with Svg.Skia at design size × scale into premultiplied RGBA8 pixels.
+/// Every call works on its own objects, so sprites may be made on many threads at once.
+/// </summary>
+public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
+{
+    /// <summary>Largest raster side; bigger art is drawn a little softer rather than not at all.</summary>
+    public int MaxTextureSize { get; init; } = 4096;
+
+    public Sprite Rasterize(string name, string svgPath, float scale)
+    {
+        try
+        {
+            var info = SvgInfo.Read(svgPath);
+            var image = Render(svgPath, info, scale);
+            return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // Broken art must never stop the game: any failure of the reader or the renderer gives an empty sprite.
+            Log.Info($"Sprite {svgPath} could not be read ({ex.Message}); using an empty sprite");
+            return Sprite.Empty(name);
+        }
+    }
+
+    /// <summary>The raster size for art of the given design size at a scale, kept within the texture limit.</summary>
+    public static (int w, int h) RasterSize(float width, float height, float scale, int max)
+    {
+        float s = scale <= 0 || !float.IsFinite(scale) ? 1 : scale;
+        float w = width * s, h = height * s;
+        float big = Math.Max(w, h);
+        if (big > max) { w *= max / big; h *= max / big; }
+        return (Math.Clamp((int)MathF.Round(w), 1, max), Math.Clamp((int)MathF.Round(h), 1, max));
+    }
+
+    RgbaImage Render(string svgPath, SvgInfo info, float scale)
+    {
+        using var svg = SKSvg.CreateFromFile(svgPath);
+        var picture = svg.Picture ?? throw new FormatException("the SVG could not be drawn");
+        var (w, h) = RasterSize(info.Width, info.Height, scale, MaxTextureSize);
+        var imageInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(imageInfo);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(w / info.Width, h / info.Height);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        var pixels = new byte[w * h * 4];
+        var span = bitmap.GetPixelSpan();
+        int row = w * 4, stride = bitmap.RowBytes;
+        for (int y = 0; y < h; y++) span.Slice(y * stride, row).CopyTo(pixels.AsSpan(y * row, row));
+        return new RgbaImage(w, h, pixels);
+    }
+}
+
+/// <summary>Times the rasterising of every sprite of the game, as the start-up does it.</summary>
+public static class SvgBench
+{
+    /// <summary>Rasterises every SVG under assetsRoot/Sprites in parallel; returns how many and the wall time.</summary>
+    public static (int Count, double Milliseconds) RasterizeAll(string assetsRoot, float scale)
+    {
+        var dir = Path.Combine(assetsRoot, "Sprites");
+        if (!Directory.Exists(dir)) return (0, 0);
+        var files = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories);
+        var rasterizer = new SkiaSpriteRasterizer();
+        var sw = Stopwatch.StartNew();
+        Parallel.ForEach(files, f =>
+        {
+            var rel = Path.GetRelativePath(assetsRoot, f).Replace('\\', '/');
+            rasterizer.Rasterize(rel[..^4], f, scale);
+        });
+        return (files.Length, sw.Elapsed.TotalMilliseconds);
+    }
+}

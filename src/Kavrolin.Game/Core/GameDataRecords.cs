@@ -1,0 +1,61 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Kavrolin.Game;
+
+/// <summary>The catalogue of shape-board pictures.</summary>
+public sealed class GamingData
+{
+    public float version;
+    public Shape[] shapes = [];
+}
+
+public sealed class Shape
+{
+    public string Name = "";
+    public string Category = "";
+    public List<ShapePiece> shapePieces = new();
+}
+
+public sealed class ShapePiece
+{
+    public float StartX, StartY, DestX, DestY;
+}
+
+/// <summary>One interface language's texts.</summary>
+public sealed class LocalizationData
+{
+    public CategoriesForUINames[] categoriesForUINames = [];
+    public LocalizationItem[] items = [];
+}
+
+public sealed class CategoriesForUINames
+{
+    public string CategoryName = "";
+    public string[] UINames = [];
+}
+
+public sealed class LocalizationItem
+{
+    public string key = "";
+    public string value = "";
+}
+
+/// <summary>JSON of the plain records: member names are the field names, in declaration order, no white space.</summary>
+public static class GameJson
+{
+    public static readonly JsonSerializerOptions Options = new()
+    {
+        IncludeFields = true,
+        WriteIndented = false,
+        PropertyNamingPolicy = null,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = JsonNumberHandling.AllowReadingFromString,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static T? Parse<T>(string text) where T : class => JsonSerializer.Deserialize<T>(text, Options);
+
+    public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
+}

@@ -1,0 +1,19 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>Sets its label to the text of its key in the current language, once, on its first frame.</summary>
+public sealed class LocalizedText : Component
+{
+    public string key = "";
+
+    protected override void Start()
+    {
+        var label = GetComponent<UIText>();
+        var dc = DataController.instance;
+        if (label == null || dc == null) return;
+        label.text = dc.GetLocalizedValue(key);
+        // Arabic texts were shaped when they were loaded: they are in visual order already.
+        label.visualOrder = dc.language == "ar";
+    }
+}

@@ -1,0 +1,11 @@
+namespace Kavrolin.Game;
+
+/// <summary>Which screen of the menu scene is in front. Kept in memory only.</summary>
+public enum Screens
+{
+    HomeScreen,
+    SelectedCatScreen,
+    RateScreen,
+    QuestionScreen,
+    SettingsScreen,
+}

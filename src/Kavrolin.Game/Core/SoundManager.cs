@@ -1,0 +1,158 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The game's one audio service: three music channels, four effect channels, the named clips
+/// and effects by name from "Sounds/NewSounds/". Survives every scene change.
+/// </summary>
+public sealed class SoundManager : Component
+{
+    public static SoundManager? instance;
+    public const string SoundRoot = "Sounds/NewSounds/";
+
+    public AudioChannel? audioSource;
+    public AudioChannel? SparkleAudioSource;
+    public AudioChannel? audioSource2;
+    public AudioChannel? audioSource3;
+    public AudioChannel? bg_menu_audio_source;
+    public AudioChannel? bg_harita_audio_source;
+    public AudioChannel? bg_gameplay_audio_source;
+
+    public AudioClip? breaking;
+    public AudioClip? place;
+    public AudioClip? buble;
+    public AudioClip? wrong;
+    public AudioClip? success;
+    public AudioClip? finishPopPieces;
+    public AudioClip? placedstaranimses;
+    public AudioClip? pickup;
+    public AudioClip? TurnAraund;
+    public AudioClip? UIButtonClick;
+
+    protected override void Awake()
+    {
+        if (instance == null || instance.IsDestroyed)
+        {
+            instance = this;
+        }
+        else if (instance != this)
+        {
+            SceneObject.DestroyImmediate(gameObject);
+            return;
+        }
+        if (gameObject.Parent == null) SceneObject.DontDestroyOnLoad(gameObject);
+    }
+
+    static AudioClip? Load(string name) => Resources.LoadAudio(SoundRoot + name);
+
+    IEnumerable<AudioChannel> EffectChannels()
+    {
+        foreach (var c in new[] { audioSource, SparkleAudioSource, audioSource2, audioSource3 })
+            if (c != null) yield return c;
+    }
+
+    public void setSoundEffectsVolume(float volume)
+    {
+        foreach (var c in EffectChannels()) c.volume = volume;
+    }
+
+    public void setBgMusicVolume(float volume)
+    {
+        foreach (var c in new[] { bg_menu_audio_source, bg_harita_audio_source, bg_gameplay_audio_source })
+            if (c != null) c.volume = volume;
+    }
+
+    public void PlayMenuMusic() => bg_menu_audio_source?.Play();
+    public void PauseMenuMusic() => bg_menu_audio_source?.Pause();
+    public void PlayMapMusic() => bg_harita_audio_source?.Play();
+    public void PauseMapMusic() => bg_harita_audio_source?.Pause();
+    public void PlayGamePlayMusic() => bg_gameplay_audio_source?.Play();
+    public void StopGamePlayMusic() => bg_gameplay_audio_source?.Stop();
+
+    public void PlayUIButtonClick() => audioSource?.PlayOneShot(UIButtonClick);
+    public void PlayWrong() => audioSource?.PlayOneShot(wrong);
+
+    public void PlayPickUp()
+    {
+        if (audioSource2 == null) return;
+        audioSource2.loop = false;
+        audioSource2.PlayOneShot(pickup);
+    }
+
+    public void PlayPlace() => audioSource?.PlayOneShot(place);
+
+    public void PlayPlace(float delay)
+    {
+        Log.Info("PlayPlace");
+        SetAndPlay(audioSource, place, delay);
+    }
+
+    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses);
+
+    public void PlayFinishPopPieces()
+    {
+        if (audioSource == null) return;
+        if (audioSource.clip != finishPopPieces) audioSource.clip = finishPopPieces;
+        audioSource.Play();
+    }
+
+    public void PlayBreaking() => SetAndPlay(audioSource, breaking, 0.3f);
+
+    public void PlaySuccess()
+    {
+        Log.Info("PlaySuccess");
+        audioSource?.PlayOneShot(success);
+    }
+
+    public void PlaySuccess(float delay) => Invoke(nameof(PlaySuccess), delay);
+
+    public void PlayBuble() => SetAndPlay(audioSource, buble);
+    public void PlayTurnAraund() => SetAndPlay(audioSource, TurnAraund);
+
+    public void PlaySfx(string sfxname) => SetAndPlay(audioSource, Load(sfxname));
+    public void PlaySfx2(string sfxname) => SetAndPlay(audioSource2, Load(sfxname));
+    public void PlaySfx3(string sfxname) => SetAndPlay(audioSource3, Load(sfxname));
+    public void PlaySfx(string sfxname, float delay) => SetAndPlay(audioSource, Load(sfxname), delay);
+    public void PlaySfx2(string sfxname, float delay) => SetAndPlay(audioSource2, Load(sfxname), delay);
+    public void PlaySfx3(string sfxname, float delay) => SetAndPlay(audioSource3, Load(sfxname), delay);
+
+    public void PlayCarSound(string sfxname)
+    {
+        if (audioSource2 == null) return;
+        audioSource2.loop = true;
+        SetAndPlay(audioSource2, Load(sfxname));
+    }
+
+    public void StopCarSound() => Stop(audioSource2);
+    public void StopCarSound(float delay) => Invoke(nameof(StopCarSound), delay);
+
+    public void PlayPuzzlePieceAppear(int index) => SetAndPlay(audioSource, Load("Puzzle_piece_appear_0" + index));
+
+    public void StopSfx() => Stop(audioSource);
+    public void StopSfx2() => Stop(audioSource2);
+    public void StopSfx3() => Stop(audioSource3);
+    public void StopSfx(float delay) => Invoke(nameof(StopSfx), delay);
+
+    public void StopAllSfx()
+    {
+        Stop(audioSource);
+        Stop(audioSource2);
+        Stop(audioSource3);
+        Stop(SparkleAudioSource);
+    }
+
+    static void Stop(AudioChannel? c)
+    {
+        if (c == null) return;
+        c.loop = false;
+        c.Stop();
+    }
+
+    static void SetAndPlay(AudioChannel? c, AudioClip? clip, float delay = 0)
+    {
+        if (c == null) return;
+        c.clip = clip;
+        if (delay > 0) c.PlayDelayed(delay); else c.Play();
+    }
+}

@@ -1,0 +1,44 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// Hands the synthesised sounds to the sound service as soon as they exist: the effects become
+/// loadable by name, the named clips and the three music pieces are assigned. Then it removes itself.
+/// </summary>
+public sealed class SoundBankBinder : Component
+{
+    protected override void Start() => TryBind();
+    protected override void Update() => TryBind();
+
+    void TryBind()
+    {
+        if (!SoundLibrary.IsReady) return;
+        var s = GetComponent<SoundManager>();
+        if (s != null) Bind(s);
+        SceneObject.Destroy(this);
+    }
+
+    public static void Bind(SoundManager s)
+    {
+        SoundLibrary.Register(World.Current);
+        s.breaking ??= SoundLibrary.Get("breaking");
+        s.place ??= SoundLibrary.Get("place");
+        s.buble ??= SoundLibrary.Get("buble");
+        s.wrong ??= SoundLibrary.Get("wrong");
+        s.success ??= SoundLibrary.Get("success");
+        s.finishPopPieces ??= SoundLibrary.Get("finishPopPieces");
+        s.placedstaranimses ??= SoundLibrary.Get("placedstaranimses");
+        s.pickup ??= SoundLibrary.Get("pickup");
+        s.TurnAraund ??= SoundLibrary.Get("TurnAraund");
+        s.UIButtonClick ??= SoundLibrary.Get("UIButtonClick");
+        SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic);
+        SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic);
+        SetMusic(s.bg_gameplay_audio_source, SoundLibrary.GamePlayMusic);
+    }
+
+    static void SetMusic(AudioChannel? c, string name)
+    {
+        if (c != null && c.clip == null) c.clip = SoundLibrary.Get(name);
+    }
+}

@@ -1,0 +1,29 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>Hands over to the menu once the services are ready and the logo has had its time on screen.</summary>
+public sealed class StartupManager : Component
+{
+    float animationDuration = 6f;
+
+    public bool isReady() =>
+        DataController.instance is { IsDestroyed: false, isReady: true } && animationDuration < 0 && SoundLibrary.IsReady;
+
+    protected override void Update() => animationDuration -= Time.deltaTime;
+
+    protected override void Start() => StartSequence(WaitUntilReady());
+
+    IEnumerator<Wait?> WaitUntilReady()
+    {
+        while (true)
+        {
+            if (isReady())
+            {
+                Scenes.Load("Menu");
+                yield break;
+            }
+            yield return null;
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Tests;
+
+public class StartupTests
+{
+    [Fact]
+    public void The_menu_opens_after_six_seconds_not_earlier_and_the_services_survive()
+    {
+        using var g = new GameHost();
+        g.Host.RunFor(5.9);
+        Assert.Equal("Startup", g.Host.SceneName);
+        Assert.True(DataController.instance!.isReady);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 1));
+        Assert.InRange(g.Host.Time, 6.0, 6.1);
+        Assert.False(DataController.instance.IsDestroyed);
+        Assert.False(SoundManager.instance!.IsDestroyed);
+        Assert.NotNull(SceneObject.Find("DataController"));
+        Assert.Null(SceneObject.Find("StartupManager"));
+        Assert.Null(SceneObject.Find("Logo"));
+        Assert.Contains(g.Host.LogLines, l => l.Contains("Menu is a placeholder"));
+    }
+
+    [Fact]
+    public void The_logo_sound_starts_seven_tenths_of_a_second_after_the_animation_asks_for_it()
+    {
+        using var g = new GameHost();
+        g.Host.RunFor(3);
+        var anim = SceneObject.Find("Logo")!.GetComponent<LogoAnimation>()!;
+        var asked = anim.calls.Single(c => c.hook == "PlaySound").at;
+        var req = g.Host.SoundsNamed("Logo").Single();
+        Assert.Equal((SoundAction.PlayDelayed, "audioSource"), (req.Action, req.Channel));
+        Assert.Equal(asked, req.Time, 6);
+        var channel = SceneObject.Find("SoundManager/audioSource")!.GetComponent<AudioChannel>()!;
+        Assert.Equal("Logo", channel.clip?.name);
+        Assert.Equal(["ChangeLayer(-1)", "PlaySound", "ChangeLayer(5)"], anim.calls.Select(c => c.hook));
+        Assert.Equal(5, SceneObject.Find("Logo/star")!.GetComponent<SpriteRenderer>()!.sortingOrder);
+    }
+
+    [Fact]
+    public void A_second_copy_of_a_service_removes_itself_and_the_first_keeps_its_state()
+    {
+        using var g = new GameHost();
+        g.Host.RunFor(0.5);
+        var first = DataController.instance!;
+        first.sceneName = "Bridge";
+        var sm = SoundManager.instance!;
+        var copy = new SceneObject("DataController copy");
+        copy.AddComponent<DataController>();
+        var copy2 = StartupScene.BuildSoundManager();
+        Assert.True(copy.IsDestroyed);
+        Assert.True(copy2.IsDestroyed);
+        Assert.Same(first, DataController.instance);
+        Assert.Same(sm, SoundManager.instance);
+        Assert.Equal("Bridge", first.sceneName);
+    }
+}
