@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
         Log.ToConsole = false;
         Log.Clear();
         Platform = platform ?? new FakePlatform();
-        scratch.Add(Platform.PersistentDataPath);
+        if (platform == null) scratch.Add(Platform.PersistentDataPath); // a given platform outlives this host
         PrefsFile = prefsFile ?? Path.Combine(Platform.PersistentDataPath, "prefs.json");
         Host = new HeadlessHost(assets ?? RealAssets, w =>
         {

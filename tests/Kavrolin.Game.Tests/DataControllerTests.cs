@@ -1,0 +1,201 @@
+using System.Text.Json;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Tests;
+
+public class DataControllerTests
+{
+    static DataController Started(GameHost g)
+    {
+        g.Host.RunFrames(3);
+        return DataController.instance!;
+    }
+
+    [Fact]
+    public void The_first_run_seeds_every_key_and_logs_the_twelve_scenes_in_order()
+    {
+        using var g = new GameHost();
+        var dc = Started(g);
+        var p = g.Host.Prefs;
+        Assert.Equal((1f, 1f, "easy", 0, 0), (p.GetFloat("bgMusic"), p.GetFloat("soundEffects"), p.GetString("level"), p.GetInt("isShownRateScreen"), p.GetInt("FinishPuzzleCount")));
+        Assert.All(DataController.PuzzleScenes, s => Assert.Equal(0, p.GetInt(s + "-recentlyFinish", -1)));
+        Assert.Equal(DataController.PuzzleScenes.Select(s => "setSceneDefaults " + s + "-recentlyFinish"),
+            g.Host.LogLines.Where(l => l.StartsWith("setSceneDefaults ")));
+        Assert.Equal((1f, 1f), (dc.musicVolumeValue, dc.soundVolumeValue));
+        Assert.Equal(1f, SceneObject.Find("SoundManager/bg_menu_audio_source")!.GetComponent<AudioChannel>()!.volume);
+        Assert.NotNull(dc.gamingData);
+        Assert.True(File.Exists(g.PrefsFile)); // the scene defaults ask for a write
+        Assert.Equal(16, dc.languagesNativeNames.Count);
+        Assert.Equal(ArabicShaper.Shape("العربية"), dc.languagesNativeNames["ar"]);
+        Assert.Equal("Pусский", dc.languagesNativeNames["ru"]);
+    }
+
+    [Fact]
+    public void Progress_ages_across_restarts_and_second_finishes()
+    {
+        var platform = new FakePlatform();
+        var prefs = Path.Combine(platform.PersistentDataPath, "prefs.json");
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+        {
+            var dc = Started(g);
+            dc.SetSceneFinish("Bridge");
+            Assert.Equal(1, dc.IsSceneRecentlyFinish("Bridge"));
+            Assert.Contains("SetSceneFinish Bridge-recentlyFinish :1", g.Host.LogLines);
+            dc.SetSceneFinish("Winch");
+            dc.SetSceneFinish("Winch");
+            Assert.Equal(2, dc.IsSceneRecentlyFinish("Winch"));
+            g.Host.Prefs.SetInt("Box-recentlyFinish", 7);
+            g.Host.Prefs.Save();
+        }
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+        {
+            var dc = Started(g);
+            Assert.Equal((2, 2, 7, 0), (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box"), dc.IsSceneRecentlyFinish("Park")));
+            Assert.DoesNotContain(g.Host.LogLines, l => l.StartsWith("setSceneDefaults "));
+            dc.SetSceneFinish("Box");
+            Assert.Equal(2, dc.IsSceneRecentlyFinish("Box"));
+        }
+    }
+
+    [Fact]
+    public void The_tenth_puzzle_makes_the_rate_dialog_due_and_once_shown_the_count_is_left_alone()
+    {
+        var platform = new FakePlatform();
+        var prefs = Path.Combine(platform.PersistentDataPath, "prefs.json");
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+        {
+            var dc = Started(g);
+            for (int i = 0; i < 9; i++) dc.IncreaseFinishPuzzleCount();
+            Assert.False(dc.ShowRateScreenRihgtNow);
+            dc.IncreaseFinishPuzzleCount();
+            Assert.True(dc.ShowRateScreenRihgtNow);
+            dc.ShowRateScreenRihgtNow = false;
+            dc.IncreaseFinishPuzzleCount();
+            Assert.Equal((10, true, 10), (dc.puzzleFinishCount, dc.ShowRateScreenRihgtNow, g.Host.Prefs.GetInt("FinishPuzzleCount")));
+            dc.SetShowRateScreenValues();
+            Assert.True(dc.isShownRateScreenBefore);
+        }
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+        {
+            var dc = Started(g);
+            Assert.True(dc.isShownRateScreenBefore);
+            Assert.Equal(0, dc.puzzleFinishCount);
+            Assert.Equal(10, g.Host.Prefs.GetInt("FinishPuzzleCount"));
+            dc.toogleLevel();
+            Assert.Equal("hard", dc.level);
+            dc.toogleLevel();
+            Assert.Equal(("easy", "easy"), (dc.level, g.Host.Prefs.GetString("level")));
+        }
+    }
+
+    [Theory]
+    [InlineData("de-DE", "de")]
+    [InlineData("nl-NL", "en_us")]
+    [InlineData("zh-CN", "zh_s")]
+    [InlineData("zh-Hant-TW", "zh_t")]
+    [InlineData("zh-HK", "zh_t")]
+    [InlineData("id-ID", "in")]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("ar-EG", "ar")]
+    [InlineData("en-GB", "en_us")]
+    [InlineData("hi-IN", "en_us")]
+    [InlineData("", "en_us")]
+    public void The_language_comes_from_the_system_once(string culture, string code)
+    {
+        var platform = new FakePlatform { SystemLanguage = culture };
+        var prefs = Path.Combine(platform.PersistentDataPath, "prefs.json");
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+        {
+            var dc = Started(g);
+            Assert.Equal((code, code), (dc.language, g.Host.Prefs.GetString("language")));
+            Assert.NotEqual(DataController.MissingText, dc.GetLocalizedValue(LocalizationKeys.All[0]));
+            g.Host.Prefs.Save();
+        }
+        platform.SystemLanguage = "tr-TR";
+        using (var g = new GameHost(platform: platform, prefsFile: prefs))
+            Assert.Equal(code, Started(g).language);
+    }
+
+    [Fact]
+    public void Arabic_texts_are_shaped_as_they_load_and_other_languages_are_taken_as_they_are()
+    {
+        var ar = new FakePlatform { SystemLanguage = "ar" };
+        using (var g = new GameHost(platform: ar))
+        {
+            var dc = Started(g);
+            var raw = RawText("ar", LocalizationKeys.All[1]);
+            Assert.Equal(ArabicShaper.Shape(raw), dc.GetLocalizedValue(LocalizationKeys.All[1]));
+            Assert.NotEqual(raw, dc.GetLocalizedValue(LocalizationKeys.All[1]));
+        }
+        using (var g = new GameHost(platform: new FakePlatform { SystemLanguage = "de" }))
+        {
+            var dc = Started(g);
+            Assert.Equal(RawText("de", LocalizationKeys.All[1]), dc.GetLocalizedValue(LocalizationKeys.All[1]));
+            Assert.Equal(DataController.MissingText, dc.GetLocalizedValue("noSuchKey"));
+        }
+    }
+
+    static string RawText(string code, string key)
+    {
+        var data = GameJson.Parse<LocalizationData>(File.ReadAllText(Path.Combine(GameHost.RealAssets, "Config", "languages", $"locdata_{code}.json")))!;
+        return data.items.Single(i => i.key == key).value;
+    }
+
+    [Fact]
+    public void Quitting_writes_the_game_data_in_the_plain_format()
+    {
+        using var g = new GameHost();
+        var dc = Started(g);
+        g.World.Quit();
+        var path = Path.Combine(g.Platform.PersistentDataPath, "data.json");
+        var text = File.ReadAllText(path);
+        Assert.StartsWith("{\"version\":", text);
+        Assert.DoesNotContain("\n", text);
+        Assert.DoesNotContain(": ", text);
+        Assert.Equal(text, GameJson.Write(GameJson.Parse<GamingData>(text)!));
+        Assert.Contains(g.Host.LogLines, l => l == path);
+        Assert.True(g.Platform.QuitCalled);
+        Assert.Null(dc.getShapeByName("no such picture"));
+    }
+
+    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey }
+
+    [Theory]
+    [InlineData(Damage.PrefsGarbage, "damaged")]
+    [InlineData(Damage.ConfigMissing, "Game data missing or unreadable")]
+    [InlineData(Damage.ConfigMalformed, "Game data 'Config/configdata' cannot be read")]
+    [InlineData(Damage.LocdataMissing, "Resource not found: text 'Config/languages/locdata_de'")]
+    [InlineData(Damage.LocdataMalformed, "Localization file 'Config/languages/locdata_de' cannot be read")]
+    [InlineData(Damage.LocdataRepeatedKey, "repeats the key")]
+    public void Bad_input_is_logged_defaults_are_used_and_the_menu_still_opens(Damage damage, string logged)
+    {
+        var assets = GameHost.ScratchAssets();
+        var platform = new FakePlatform { SystemLanguage = "de-DE" };
+        Directory.CreateDirectory(platform.PersistentDataPath);
+        var prefs = Path.Combine(platform.PersistentDataPath, "prefs.json");
+        var config = Path.Combine(assets, "Config", "configdata.json");
+        var de = Path.Combine(assets, "Config", "languages", "locdata_de.json");
+        switch (damage)
+        {
+            case Damage.PrefsGarbage: File.WriteAllText(prefs, "{\"int\": [oops"); break;
+            case Damage.ConfigMissing: File.Delete(config); break;
+            case Damage.ConfigMalformed: File.WriteAllText(config, "{\"version\": 1, \"shapes\": [ {\"Name\": "); break;
+            case Damage.LocdataMissing: File.Delete(de); break;
+            case Damage.LocdataMalformed: File.WriteAllText(de, "{ items: nope }"); break;
+            case Damage.LocdataRepeatedKey:
+                var data = GameJson.Parse<LocalizationData>(File.ReadAllText(de))!;
+                data.items = [.. data.items, new LocalizationItem { key = data.items[0].key, value = "zweiter Text" }];
+                File.WriteAllText(de, JsonSerializer.Serialize(data, GameJson.Options));
+                break;
+        }
+        using var g = new GameHost(assets: assets, platform: platform, prefsFile: prefs);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
+        Assert.Single(g.Host.LogLines, l => l.Contains(logged));
+        var dc = DataController.instance!;
+        Assert.NotNull(dc.gamingData);
+        Assert.NotEqual(DataController.MissingText, dc.GetLocalizedValue(LocalizationKeys.All[0]));
+        if (damage == Damage.LocdataRepeatedKey)
+            Assert.NotEqual("zweiter Text", dc.GetLocalizedValue(GameJson.Parse<LocalizationData>(File.ReadAllText(de))!.items[0].key));
+        Directory.Delete(assets, true);
+    }
+}
