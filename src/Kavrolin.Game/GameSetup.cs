@@ -15,8 +15,14 @@ public static class GameSetup
     {
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
         SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
+        Effects.Register(world);
+        DirectEntry.Register(world);
         world.RegisterScene(StartupScene.Name, StartupScene.Build);
         world.RegisterScene(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        AnimalHouseScene.Register(world);
+        ArabaYuklemeScene.Register(world);
+        BridgeScene.Register(world);
+        WinchScene.Register(world);
         // Development scene: the drawing path end to end (open it with KAVROLIN_SCENE=Demo).
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
     }

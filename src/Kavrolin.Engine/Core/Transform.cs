@@ -73,8 +73,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Inverse of the world matrix. 2D art often has a z scale of 0; that axis is taken as 1 here so
+    /// the xy plane can still be mapped back.
+    /// </summary>
     public Matrix4x4 worldToLocalMatrix =>
-        Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+        Matrix4x4.Invert(FlatSafeWorld(), out var inv) ? inv : Matrix4x4.Identity;
+
+    Matrix4x4 FlatSafeWorld()
+    {
+        var s = localScale_;
+        if (s.Z == 0) s.Z = 1;
+        var local = Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(localRotation_) * Matrix4x4.CreateTranslation(localPosition_);
+        return parent_ == null ? local : local * parent_.FlatSafeWorld();
+    }
 
     public Vector3 position
     {
@@ -132,7 +144,7 @@ public sealed class Transform
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
-            localScale_ = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), SafeDiv(ws.Z, ps.Z));
+            localScale_ = new Vector3(SafeDiv(ws.X, ps.X), SafeDiv(ws.Y, ps.Y), ps.Z == 0 ? localScale_.Z : SafeDiv(ws.Z, ps.Z));
             rotation = wr;
             position = wp;
         }

@@ -12,12 +12,14 @@ internal sealed class Curve
     readonly double[] times;
     readonly double[] values;
     readonly bool exponential;
+    readonly double constant;
 
     public Curve(double[] times, double[] values, bool exponential)
     {
         this.times = times;
         this.values = values;
         this.exponential = exponential;
+        constant = values[0];
         if (exponential)
             for (int i = 0; i < values.Length; i++)
                 this.values[i] = Math.Log(Math.Max(values[i], 1e-6));
@@ -29,14 +31,15 @@ internal sealed class Curve
 
     public double End => times[^1];
 
-    public double First => exponential ? Math.Exp(values[0]) : values[0];
+    public double First => values.Length == 1 ? constant : exponential ? Math.Exp(values[0]) : values[0];
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public double Eval(double t)
     {
         double v;
         int n = values.Length;
-        if (n == 1 || t <= times[0]) v = values[0];
+        if (n == 1) return constant;
+        if (t <= times[0]) v = values[0];
         else if (t >= times[n - 1]) v = values[n - 1];
         else
         {
@@ -51,14 +54,6 @@ internal sealed class Curve
             v = values[lo] + (values[hi] - values[lo]) * x;
         }
         return exponential ? Math.Exp(v) : v;
-    }
-
-    /// <summary>Copy with every value multiplied (a transposition for frequency curves) and times shifted.</summary>
-    public Curve Scaled(double factor)
-    {
-        var vs = new double[values.Length];
-        for (int i = 0; i < vs.Length; i++) vs[i] = exponential ? Math.Exp(values[i]) * factor : values[i] * factor;
-        return new Curve((double[])times.Clone(), vs, exponential);
     }
 }
 

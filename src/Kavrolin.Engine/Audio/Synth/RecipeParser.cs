@@ -52,7 +52,8 @@ internal static class RecipeParser
                 var (args, pattern) = SplitPattern(words);
                 prev.Args.AddRange(args);
                 string? pat = prev.Pattern;
-                if (pattern != null) pat = pat == null ? pattern : pat + " " + pattern;
+                // A pattern line holds whole bars: the line break is a bar line.
+                if (pattern != null) pat = pat == null ? pattern : pat + " | " + pattern;
                 commands[^1] = prev with { Pattern = pat };
             }
             else
@@ -330,6 +331,7 @@ internal static class RecipeParser
         {
             if (tok == "|")
             {
+                if (pos == barStart) continue;
                 CheckBar(c, spec, pos - barStart);
                 barStart = pos;
                 continue;
@@ -378,8 +380,9 @@ internal static class RecipeParser
     {
         if (c.Pattern == null) throw new RecipeException(c.Line, "'beat' needs ': pattern'");
         if (c.Args.Count == 0) throw new RecipeException(c.Line, "'beat' needs a voice kind");
-        var template = Voice(c, c.Args[0], c.Args.GetRange(1, c.Args.Count - 1), presets);
-        string stepText = Setting(c, presets, "step", c.Args) ?? "e";
+        var settings = c.Args.GetRange(1, c.Args.Count - 1);
+        var template = Voice(c, c.Args[0], settings, presets);
+        string stepText = Setting(c, presets, "step", settings) ?? "e";
         double step = char.IsLetter(stepText[0]) ? Duration(c, stepText) : Positive(c, stepText);
         double spb = spec.SecondsPerBeat;
 
@@ -390,6 +393,7 @@ internal static class RecipeParser
             if (ch == ' ') continue;
             if (ch == '|')
             {
+                if (pos == barStart) continue;
                 CheckBar(c, spec, pos - barStart);
                 barStart = pos;
                 continue;

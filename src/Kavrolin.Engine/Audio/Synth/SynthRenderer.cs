@@ -32,6 +32,9 @@ internal static class SynthRenderer
 
     public const string VowelLetters = "aeioum";
 
+    /// <summary>One sounding of a voice: where it starts (in samples) and how its repeat varies it.</summary>
+    readonly record struct Occurrence(VoiceSpec Voice, int Start, double Pitch, double Gain, uint Seed);
+
     /// <summary>Renders the whole sound: every voice, then loop folding or fades, then peak normalising.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SoundSpec spec)
@@ -52,11 +55,17 @@ internal static class SynthRenderer
         }
         else total = spec.Length ?? end + 0.005;
 
-        int n = (int)Math.Ceiling(total * SampleRate) + 1;
+        // A loop is rendered with its full ring-out, which is then folded onto its start.
+        int n = spec.Loop ? (int)Math.Ceiling(total * SampleRate) + 1 : (int)Math.Round(total * SampleRate);
         var buf = new float[n];
 
-        foreach (var v in spec.Voices)
+        // Every occurrence of every voice, with its random variations drawn in recipe order and a
+        // noise seed of its own, so occurrences can be rendered in any order, even in parallel.
+        var occurrences = new List<Occurrence>();
+        double cost = 0;
+        for (int vi = 0; vi < spec.Voices.Count; vi++)
         {
+            var v = spec.Voices[vi];
             for (int k = 0; k < v.Repeat; k++)
             {
                 double start = v.At + k * v.Every;
@@ -65,27 +74,66 @@ internal static class SynthRenderer
                 if (v.TimeJitter > 0) start += v.TimeJitter * rng.Next01();
                 if (v.PitchJitter > 0) pitch *= 1 + v.PitchJitter * rng.NextSigned();
                 if (v.GainJitter > 0) gain *= 1 + v.GainJitter * rng.NextSigned();
-                RenderVoice(v, buf, start, pitch, gain, ref rng);
+                occurrences.Add(new Occurrence(v, (int)Math.Round(start * SampleRate), pitch, gain, rng.NextUInt()));
+                cost += v.Length;
+            }
+        }
+
+        const double ParallelCost = 6;   // seconds of voices above which a sound is split over cores
+        if (cost < ParallelCost || occurrences.Count < 32)
+        {
+            foreach (var o in occurrences) RenderVoice(o, buf, 0);
+        }
+        else
+        {
+            // Long pieces (the music) are cut into runs of occurrences in time order; each run is
+            // rendered into a buffer spanning just its own time, and the runs are then summed.
+            occurrences.Sort((a, b) => a.Start.CompareTo(b.Start));
+            int groups = Math.Clamp(occurrences.Count / 16, 2, Math.Max(2, Environment.ProcessorCount));
+            var parts = new (int from, float[] data)[groups];
+            Parallel.For(0, groups, g =>
+            {
+                int lo = occurrences.Count * g / groups, hi = occurrences.Count * (g + 1) / groups;
+                int from = int.MaxValue, to = 0;
+                for (int i = lo; i < hi; i++)
+                {
+                    var o = occurrences[i];
+                    from = Math.Min(from, Math.Max(0, o.Start));
+                    to = Math.Max(to, Math.Min(n, o.Start + (int)Math.Ceiling(o.Voice.Length * SampleRate)));
+                }
+                if (to <= from) { parts[g] = (0, []); return; }
+                var local = new float[to - from];
+                for (int i = lo; i < hi; i++) RenderVoice(occurrences[i], local, from);
+                parts[g] = (from, local);
+            });
+            foreach (var (from, data) in parts)
+            {
+                var dst = buf.AsSpan(from, data.Length);
+                for (int i = 0; i < data.Length; i++) dst[i] += data[i];
             }
         }
 
         float[] result;
         if (spec.Loop)
         {
-            // Whatever rings past the loop point is laid over the start, so the join is seamless.
             result = new float[loopLen];
             for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
         }
         else
         {
-            int len = (int)Math.Round(total * SampleRate);
-            result = len == n ? buf : buf.AsSpan(0, Math.Min(len, n)).ToArray();
+            result = buf;
             ApplyFades(result, spec.FadeIn, spec.FadeOut);
         }
 
         float peak = 0;
-        foreach (float s in result) peak = Math.Max(peak, Math.Abs(s));
-        if (peak < 1e-9f || float.IsNaN(peak)) throw new RecipeException(0, "renders to silence");
+        bool bad = false;
+        for (int i = 0; i < result.Length; i++)
+        {
+            float a = Math.Abs(result[i]);
+            if (a > peak) peak = a;
+            else if (float.IsNaN(a)) bad = true;
+        }
+        if (bad || peak < 1e-9f) throw new RecipeException(0, bad ? "renders to invalid samples" : "renders to silence");
         float scale = (float)(Math.Pow(10, spec.PeakDb / 20) / peak);
         for (int i = 0; i < result.Length; i++) result[i] *= scale;
         return result;
@@ -136,9 +184,12 @@ internal static class SynthRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RenderVoice(VoiceSpec v, float[] buf, double startTime, double pitchMul, double gainMul, ref SynthRandom rng)
+    static void RenderVoice(in Occurrence o, float[] buf, int bufStart)
     {
-        int start = (int)Math.Round(startTime * SampleRate);
+        var v = o.Voice;
+        double pitchMul = o.Pitch, gainMul = o.Gain;
+        var rng = new SynthRandom(o.Seed);
+        int start = o.Start - bufStart;
         int count = (int)Math.Ceiling(v.Length * SampleRate);
         if (start < 0) { count += start; start = 0; }
         count = Math.Min(count, buf.Length - start);
@@ -174,7 +225,7 @@ internal static class SynthRenderer
         float[] partialAmp = partialCount > 0 ? new float[partialCount] : [];
         float[] partialStep = partialCount > 0 ? new float[partialCount] : [];
         bool fm = v.FmRatio > 0;
-        double fmPhase = 0;
+        float fmPhase = 0;
 
         var f1 = new Biquad();
         var f2 = new Biquad();
@@ -184,7 +235,7 @@ internal static class SynthRenderer
         Span<float> block = stackalloc float[Block];
         Span<float> scratch = stackalloc float[Block];
         Span<float> scratch2 = stackalloc float[Block];
-        double phase = 0;
+        float phase = 0;
         double jitter = 0;
         double prevFreq = ControlFreq(v, 0, pitchMul, ref jitter, ref rng);
         double prevEnv = Envelope(v, 0) * Tremolo(v, 0) * gainMul;
@@ -205,24 +256,24 @@ internal static class SynthRenderer
             if (sweepLp) lp.Set(FilterKind.LowPass, v.LowPass!.Eval(t0) * fmul, v.LowQ, sr);
             if (sweepBp) bp.Set(FilterKind.BandPass, v.BandPass!.Eval(t0) * fmul, v.BandQ, sr);
 
-            double dph = freq0 / sr;
-            double ddph = (freq1 - freq0) / sr / len;
+            float dph = (float)(freq0 / sr);
+            float ddph = (float)((freq1 - freq0) / sr / len);
             double amp = env0;
             double damp = (env1 - env0) / len;
 
             if (env0 == 0 && env1 == 0 && kind != VoiceKind.Vowel && !useLp && !useHp && !useBp)
             {
                 // Silent block of an unfiltered voice: only keep the phases moving.
-                phase = (phase + (dph + 0.5 * ddph * len) * len) % 1.0;
+                phase = (phase + (dph + 0.5f * ddph * len) * len) % 1f;
                 continue;
             }
 
             float fmIndex = 0;
-            double fmStep = 0;
+            float fmStep = 0;
             if (fm)
             {
                 fmIndex = (float)(v.FmIndex?.Eval(t0) ?? 1.0);
-                fmStep = dph * v.FmRatio;
+                fmStep = (float)(dph * v.FmRatio);
             }
 
             if (partialCount > 0)
@@ -232,7 +283,7 @@ internal static class SynthRenderer
                     double ratio = v.PartialRatios![p];
                     double a = v.PartialAmps![p];
                     if (v.PartialDecay > 0) a *= Math.Exp(-v.PartialDecay * Math.Max(0, ratio - 1) * t0);
-                    if (freq0 * ratio > nyquistGuard) a = 0;
+                    if (freq0 * ratio > nyquistGuard || a < 1e-5) a = 0;
                     partialAmp[p] = (float)a;
                     partialStep[p] = (float)Math.Min(0.49, dph * ratio);
                 }
@@ -330,51 +381,54 @@ internal static class SynthRenderer
         }
     }
 
+    // The sample loops run in single precision only: a double-to-float conversion inside them
+    // merges into its destination register and chains every sample to the one before.
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FmSine(Span<float> dst, ref double phase, double dph, double ddph, ref double fmPhase, double fmStep, float index)
+    static void FmSine(Span<float> dst, ref float phase, float dph, float ddph, ref float fmPhase, float fmStep, float index)
     {
-        double ph = phase, mp = fmPhase;
+        float ph = phase, mp = fmPhase;
         float k = index * (1f / (2f * MathF.PI));
         for (int i = 0; i < dst.Length; i++)
         {
-            float cp = (float)ph + k * Osc.Sine((float)mp);
+            float cp = ph + k * Osc.Sine(mp);
             cp -= MathF.Floor(cp);
             dst[i] = Osc.Sine(cp);
             ph += dph;
-            if (ph >= 1) ph -= 1;
+            if (ph >= 1f) ph -= 1f;
             dph += ddph;
             mp += fmStep;
-            if (mp >= 1) mp -= 1;
+            if (mp >= 1f) mp -= 1f;
         }
         phase = ph;
         fmPhase = mp;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Waveform(Span<float> dst, Wave wave, ref double phase, double dph, double ddph, float pw)
+    static void Waveform(Span<float> dst, Wave wave, ref float phase, float dph, float ddph, float pw)
     {
-        double ph = phase;
+        float ph = phase;
         switch (wave)
         {
             case Wave.Sine:
                 for (int i = 0; i < dst.Length; i++)
                 {
-                    dst[i] = Osc.Sine((float)ph);
-                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                    dst[i] = Osc.Sine(ph);
+                    ph += dph; if (ph >= 1f) ph -= 1f; dph += ddph;
                 }
                 break;
             case Wave.Triangle:
                 for (int i = 0; i < dst.Length; i++)
                 {
-                    dst[i] = Osc.Triangle((float)ph);
-                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                    dst[i] = Osc.Triangle(ph);
+                    ph += dph; if (ph >= 1f) ph -= 1f; dph += ddph;
                 }
                 break;
             case Wave.Saw:
                 for (int i = 0; i < dst.Length; i++)
                 {
-                    dst[i] = Osc.Saw((float)ph, (float)dph);
-                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                    dst[i] = Osc.Saw(ph, dph);
+                    ph += dph; if (ph >= 1f) ph -= 1f; dph += ddph;
                 }
                 break;
             default:
@@ -382,8 +436,8 @@ internal static class SynthRenderer
                 float w = wave == Wave.Square ? 0.5f : pw;
                 for (int i = 0; i < dst.Length; i++)
                 {
-                    dst[i] = Osc.Pulse((float)ph, (float)dph, w);
-                    ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+                    dst[i] = Osc.Pulse(ph, dph, w);
+                    ph += dph; if (ph >= 1f) ph -= 1f; dph += ddph;
                 }
                 break;
             }
@@ -393,13 +447,13 @@ internal static class SynthRenderer
 
     /// <summary>Glottal source of a voice: a band-limited saw, faded in after the aspiration, plus breath noise.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void Voiced(Span<float> dst, ref double phase, double dph, double ddph, float voiced, float breath, ref SynthRandom rng)
+    static void Voiced(Span<float> dst, ref float phase, float dph, float ddph, float voiced, float breath, ref SynthRandom rng)
     {
-        double ph = phase;
+        float ph = phase;
         for (int i = 0; i < dst.Length; i++)
         {
-            dst[i] = Osc.Saw((float)ph, (float)dph) * voiced + rng.NextSigned() * breath;
-            ph += dph; if (ph >= 1) ph -= 1; dph += ddph;
+            dst[i] = Osc.Saw(ph, dph) * voiced + rng.NextSigned() * breath;
+            ph += dph; if (ph >= 1f) ph -= 1f; dph += ddph;
         }
         phase = ph;
     }

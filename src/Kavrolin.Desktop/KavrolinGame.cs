@@ -1,0 +1,280 @@
+using System.Diagnostics;
+using Kavrolin.Engine;
+using Kavrolin.Game;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+
+namespace Kavrolin.Desktop;
+
+/// <summary>The MonoGame window that runs one world: input in, one engine step, the draw list out.</summary>
+public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
+{
+    /// <summary>Longest step handed to the engine; a longer stall (loading, a dragged window) is cut short.</summary>
+    const float MaxStep = 0.1f;
+
+    readonly HostOptions options;
+    readonly GraphicsDeviceManager graphics;
+    readonly PointerTracker pointer = new();
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    readonly FrameStats stats = new();
+    readonly DrawList drawList = new();
+    World? world;
+    DesktopPlatform? platform;
+    QuadRenderer? renderer;
+    SdlEventHook? sdl;
+    bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
+    int windowedWidth, windowedHeight;
+    long frameStart;
+
+    public KavrolinGame(HostOptions options)
+    {
+        this.options = options;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            IsFullScreen = false,
+        };
+        windowedWidth = options.Width;
+        windowedHeight = options.Height;
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Kavrolin";
+        Window.AllowUserResizing = true;
+    }
+
+    public World? World => world;
+    public int ExitCode { get; private set; }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Window.KeyDown += (_, e) =>
+        {
+            if (e.Key == Keys.F11 && !f11Down) { f11Down = true; ToggleFullScreen(); }
+        };
+        Window.KeyUp += (_, e) =>
+        {
+            if (e.Key == Keys.Escape) backReleased = true;
+            else if (e.Key == Keys.F11) f11Down = false;
+        };
+
+        sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
+        pointer.HasButtonEvents = sdl != null;
+
+        platform = new DesktopPlatform(() => exiting = true);
+        Directory.CreateDirectory(platform.PersistentDataPath);
+        Log.OpenFile(Path.Combine(platform.PersistentDataPath, "kavrolin.log"));
+
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets}");
+
+        world = new World(new WorldServices
+        {
+            Platform = platform,
+            Audio = MonoGameAudioOutput.Create(),
+            Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
+            Sprites = new SkiaSpriteRasterizer(),
+            AssetsRoot = assets,
+            PreferencesFile = Path.Combine(platform.PersistentDataPath, "prefs.json"),
+            ScreenWidth = w,
+            ScreenHeight = h,
+            Dpi = sdl?.DisplayDpi() ?? 96f,
+            ArtScale = h / 1080f,
+        });
+        GameSetup.Register(world);
+        var sw = Stopwatch.StartNew();
+        int sprites = world.Resources.PreloadAllSprites();
+        Log.Info($"Rasterised {sprites} sprites at scale {h / 1080f:0.###} in {sw.ElapsedMilliseconds} ms");
+        var first = options.FirstScene ?? GameSetup.FirstScene;
+        if (options.FirstScene != null && !world.HasScene(first))
+        {
+            Log.Info($"Scene '{first}' (KAVROLIN_SCENE) is not registered; opening {GameSetup.FirstScene}");
+            first = GameSetup.FirstScene;
+        }
+        world.LoadSceneNow(first);
+        if (options.TestTone) TestTone.Play(world);
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = new QuadRenderer(GraphicsDevice);
+    }
+
+    void OnClientSizeChanged()
+    {
+        if (world == null) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (!graphics.IsFullScreen && (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height))
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        SyncScreenSize();
+    }
+
+    void SyncScreenSize()
+    {
+        if (world == null) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth != world.Screen.width || pp.BackBufferHeight != world.Screen.height)
+        {
+            // Sprites keep the raster of the start-up scale; labels follow the new size by themselves.
+            world.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        }
+    }
+
+    void ToggleFullScreen()
+    {
+        if (!graphics.IsFullScreen)
+        {
+            windowedWidth = graphics.PreferredBackBufferWidth;
+            windowedHeight = graphics.PreferredBackBufferHeight;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+        else
+        {
+            graphics.PreferredBackBufferWidth = windowedWidth;
+            graphics.PreferredBackBufferHeight = windowedHeight;
+            graphics.IsFullScreen = false;
+        }
+        graphics.ApplyChanges();
+        if (world != null) world.Screen.fullScreen = graphics.IsFullScreen;
+        SyncScreenSize();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        frameStart = Stopwatch.GetTimestamp();
+        base.Update(gameTime);
+        if (world == null) return;
+        if (exiting || world.QuitRequested) { Exit(); return; }
+        SyncScreenSize();
+
+        bool active = IsActive;
+        if (active != wasActive) pointer.SetActive(active);
+        wasActive = active;
+
+        var mouse = Mouse.GetState(Window);
+        var pp = GraphicsDevice.PresentationParameters;
+        var client = Window.ClientBounds;
+        var scale = new System.Numerics.Vector2(
+            client.Width > 0 ? pp.BackBufferWidth / (float)client.Width : 1,
+            client.Height > 0 ? pp.BackBufferHeight / (float)client.Height : 1);
+        if (sdl != null) sdl.WindowSize = new System.Numerics.Vector2(client.Width, client.Height);
+        var frame = pointer.NextFrame(clock.Elapsed.TotalSeconds, active && mouse.LeftButton == ButtonState.Pressed,
+            new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
+        frame.BackReleased = backReleased && active;
+        backReleased = false;
+
+        float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);
+        world.Step(dt, frame);
+
+        if (world.QuitRequested || exiting) { Exit(); return; }
+        double t = world.Clock.Time;
+        if (options.ScreenshotPath != null && !captured && t >= options.ScreenshotAfter) capturePending = true;
+        if (options.ExitAfter is double end && t >= end && !capturePending)
+        {
+            Log.Info($"Exiting after {t:0.##} s of game time (KAVROLIN_EXIT_AFTER)");
+            world.Quit();
+        }
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (world == null || renderer == null) return;
+        world.BuildDrawList(drawList);
+        renderer.Draw(drawList);
+        base.Draw(gameTime);
+        if (capturePending && !captured)
+        {
+            captured = true;
+            capturePending = false;
+            Capture();
+            world.Quit();
+        }
+        stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+    }
+
+    void Capture()
+    {
+        try
+        {
+            var pixels = FrameCapture.ReadBackBuffer(GraphicsDevice, out int w, out int h);
+            FrameCapture.SavePng(options.ScreenshotPath!, pixels, w, h);
+            Log.Info($"Screenshot {w}x{h} at {world!.Clock.Time:0.###} s saved to {options.ScreenshotPath}");
+            if (options.DrawListPath != null)
+            {
+                FrameCapture.WriteDrawList(options.DrawListPath, drawList);
+                Log.Info($"Draw list of {drawList.Items.Count} items saved to {options.DrawListPath}");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
+        {
+            Log.Info($"Screenshot failed: {ex.Message}");
+            ExitCode = 1;
+        }
+    }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        if (world != null && !world.QuitRequested) world.Quit();
+        base.OnExiting(sender, args);
+    }
+
+    protected override void UnloadContent()
+    {
+        Log.Info(stats.Summary());
+        sdl?.Dispose();
+        sdl = null;
+        renderer?.Dispose();
+        renderer = null;
+        world?.Dispose();
+        world = null;
+        base.UnloadContent();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing)
+        {
+            sdl?.Dispose();
+            sdl = null;
+        }
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>Host time per frame (update, engine step, drawing), summarised at exit.</summary>
+sealed class FrameStats
+{
+    readonly List<double> ms = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public void Add(double milliseconds)
+    {
+        if (ms.Count < 100_000) ms.Add(milliseconds);
+    }
+
+    public string Summary()
+    {
+        if (ms.Count == 0) return "Frames: none drawn";
+        // The first frames pay for texture uploads and JIT; the steady state is what matters.
+        var steady = ms.Skip(Math.Min(10, ms.Count / 2)).OrderBy(x => x).ToArray();
+        double P(double q) => steady[Math.Clamp((int)(q * (steady.Length - 1)), 0, steady.Length - 1)];
+        double fps = ms.Count / Math.Max(1e-3, wall.Elapsed.TotalSeconds);
+        return $"Frames: {ms.Count}, host time per frame median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, max {steady[^1]:0.00} ms; {fps:0} frames/s";
+    }
+}

@@ -1,0 +1,151 @@
+using System.Runtime.CompilerServices;
+using Kavrolin.Engine;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaMatrix = Microsoft.Xna.Framework.Matrix;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Kavrolin.Desktop;
+
+/// <summary>
+/// Draws a draw list as textured quads, in order, batching neighbours that share a texture.
+/// Images are premultiplied, so blending is One / InverseSourceAlpha and tints are premultiplied too.
+/// </summary>
+public sealed class QuadRenderer : IDisposable
+{
+    const int MaxQuadsPerBatch = 4096;
+
+    readonly GraphicsDevice device;
+    readonly BasicEffect effect;
+    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuadsPerBatch * 4];
+    readonly short[] indices = new short[MaxQuadsPerBatch * 6];
+    readonly ConditionalWeakTable<RgbaImage, Texture2D> textures = new();
+    readonly List<(WeakReference<RgbaImage> image, Texture2D texture)> uploaded = new();
+    readonly ConditionalWeakTable<RgbaImage, object> failed = new();
+    readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    int frames;
+
+    public QuadRenderer(GraphicsDevice device)
+    {
+        this.device = device;
+        effect = new BasicEffect(device)
+        {
+            TextureEnabled = true,
+            VertexColorEnabled = true,
+            LightingEnabled = false,
+            FogEnabled = false,
+            World = XnaMatrix.Identity,
+            View = XnaMatrix.Identity,
+        };
+        for (int q = 0; q < MaxQuadsPerBatch; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (short)v; indices[i + 1] = (short)(v + 1); indices[i + 2] = (short)(v + 2);
+            indices[i + 3] = (short)v; indices[i + 4] = (short)(v + 2); indices[i + 5] = (short)(v + 3);
+        }
+    }
+
+    /// <summary>Textures made so far and still alive (tests and the log).</summary>
+    public int TextureCount => uploaded.Count;
+
+    public void Draw(DrawList list)
+    {
+        var c = list.ClearColor;
+        device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
+        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        // Engine screen pixels: origin bottom left, y up.
+        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+        device.BlendState = BlendState.AlphaBlend;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = rasterizer;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+
+        Texture2D? batchTexture = null;
+        int quads = 0;
+        var items = list.Items;
+        for (int n = 0; n < items.Count; n++)
+        {
+            var item = items[n];
+            if (item.Image == null || item.Tint.a <= 0) continue;
+            var tex = TextureFor(item.Image);
+            if (tex == null) continue;
+            if (tex != batchTexture || quads == MaxQuadsPerBatch)
+            {
+                Flush(batchTexture, quads);
+                batchTexture = tex;
+                quads = 0;
+            }
+            var color = Premultiplied(item.Tint);
+            int v = quads * 4;
+            // C0 bottom left, C1 bottom right, C2 top right, C3 top left; Uv0 at C3, Uv1 at C1.
+            vertices[v] = Vertex(item.C0, color, item.Uv0.X, item.Uv1.Y);
+            vertices[v + 1] = Vertex(item.C1, color, item.Uv1.X, item.Uv1.Y);
+            vertices[v + 2] = Vertex(item.C2, color, item.Uv1.X, item.Uv0.Y);
+            vertices[v + 3] = Vertex(item.C3, color, item.Uv0.X, item.Uv0.Y);
+            quads++;
+        }
+        Flush(batchTexture, quads);
+        if (++frames % 120 == 0) ReleaseUnused();
+    }
+
+    static VertexPositionColorTexture Vertex(System.Numerics.Vector2 p, XnaColor c, float u, float v) =>
+        new(new XnaVector3(p.X, p.Y, 0), c, new XnaVector2(u, v));
+
+    /// <summary>A straight-alpha tint as the premultiplied vertex colour (r·a, g·a, b·a, a).</summary>
+    public static XnaColor Premultiplied(Kavrolin.Engine.Color t)
+    {
+        float a = Math.Clamp(t.a, 0, 1);
+        return new XnaColor(Math.Clamp(t.r, 0, 1) * a, Math.Clamp(t.g, 0, 1) * a, Math.Clamp(t.b, 0, 1) * a, a);
+    }
+
+    void Flush(Texture2D? texture, int quads)
+    {
+        if (texture == null || quads == 0) return;
+        effect.Texture = texture;
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, quads * 4, indices, 0, quads * 2);
+        }
+    }
+
+    Texture2D? TextureFor(RgbaImage image)
+    {
+        if (textures.TryGetValue(image, out var tex)) return tex;
+        if (failed.TryGetValue(image, out _)) return null;
+        try
+        {
+            tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+            tex.SetData(image.Pixels);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            failed.AddOrUpdate(image, image);
+            Log.Info($"Image of {image.Width}x{image.Height} could not be made a texture: {ex.Message}");
+            return null;
+        }
+        textures.Add(image, tex);
+        uploaded.Add((new WeakReference<RgbaImage>(image), tex));
+        return tex;
+    }
+
+    /// <summary>Frees the textures of images nobody holds any more (old labels, replaced art).</summary>
+    void ReleaseUnused()
+    {
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            if (uploaded[i].image.TryGetTarget(out _)) continue;
+            uploaded[i].texture.Dispose();
+            uploaded.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, t) in uploaded) t.Dispose();
+        uploaded.Clear();
+        effect.Dispose();
+        rasterizer.Dispose();
+    }
+}

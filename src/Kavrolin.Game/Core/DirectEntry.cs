@@ -1,0 +1,40 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// Development entry: opens a scene straight away, with the long-lived services made first and
+/// the scene's name recorded as the map's scene button would.
+/// </summary>
+public static class DirectEntry
+{
+    public const string BootScene = "DirectEntry";
+
+    public static void Register(World world) => world.RegisterScene(BootScene, () =>
+    {
+        new SceneObject("DataController").AddComponent<DataController>();
+        StartupScene.BuildSoundManager();
+        new SceneObject("Boot").AddComponent<DirectEntryBoot>();
+    });
+
+    /// <summary>Opens <paramref name="scene"/> after the services have had their first frame.</summary>
+    public static void Open(World world, string scene)
+    {
+        DirectEntryBoot.Target = scene;
+        world.LoadSceneNow(BootScene);
+    }
+}
+
+public sealed class DirectEntryBoot : Component
+{
+    public static string Target = "Menu";
+
+    protected override void Update()
+    {
+        var dc = DataController.instance;
+        if (dc == null || !dc.isReady || !SoundLibrary.IsReady) return;
+        if (DataController.PuzzleScenes.Contains(Target)) dc.sceneName = Target;
+        Scenes.Load(Target);
+        enabled = false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>The shared effect templates: the placement sparkle, the finish bubble rain, the destination marker.</summary>
+public static class Effects
+{
+    public const string SparklePath = "Prefabs/ParticleSystems/PuzzlePlacedPS";
+    public const string FinishAnimPath = "Prefabs/ParticleSystems/FinishAnim";
+    public const string BubblePath = "Prefabs/Effects/FinishBubble";
+    public const string BubblePopPath = "Prefabs/Effects/BubblePop";
+    public const string MarkerPath = "Prefabs/Effects/DestinationMarker";
+
+    /// <summary>Pictures that ride inside the finish bubbles.</summary>
+    public static readonly string[] BubblePictures =
+    [
+        "Sprites/Characters/bear", "Sprites/Characters/monkey", "Sprites/Characters/rat", "Sprites/Characters/wolf",
+        "Sprites/AnimalHouse/elephant", "Sprites/AnimalHouse/goat", "Sprites/AnimalHouse/cat", "Sprites/AnimalHouse/bird",
+    ];
+
+    public static void Register(World world)
+    {
+        var res = world.Resources;
+        res.RegisterTemplate(SparklePath, () =>
+        {
+            var o = new SceneObject("PuzzlePlacedPS");
+            o.AddComponent<ParticleBurst>(p =>
+            {
+                p.sprite = Resources.LoadSprite("Sprites/Common/sparkle_star");
+                p.count = 14;
+                p.colors = [Color.FromHex("#FFE066"), Color.White, Color.FromHex("#FFC93C")];
+            });
+            return o;
+        });
+        res.RegisterTemplate(BubblePopPath, () =>
+        {
+            var o = new SceneObject("BubblePop");
+            o.AddComponent<ParticleBurst>(p =>
+            {
+                p.sprite = Resources.LoadSprite("Sprites/Common/droplet");
+                p.count = 10; p.speed = 3.5f; p.life = 0.5f; p.size = 0.45f; p.gravity = -4f;
+                p.colors = [Color.FromHex("#BFEFFF"), Color.White];
+            });
+            return o;
+        });
+        res.RegisterTemplate(BubblePath, () =>
+        {
+            var o = new SceneObject("FinishBubble") { tag = "PopObject" };
+            o.transform.localScale = new Vector3(0.45f, 0.45f, 1);
+            o.AddComponent<SpriteRenderer>(r => { r.sortingLayerName = "Top"; r.sortingOrder = 1; });
+            o.AddComponent<Rigidbody3D>(b => b.useGravity = false);
+            o.AddComponent<CapsuleCollider>(c => { c.radius = 2f; c.height = 4f; });
+            var bubble = new SceneObject("bubble", o);
+            bubble.transform.localPosition = new Vector3(0, 0, -0.01f);
+            bubble.AddComponent<SpriteRenderer>(r => { r.sprite = Resources.LoadSprite("Sprites/Common/bubble"); r.sortingLayerName = "Top"; r.sortingOrder = 2; });
+            o.AddComponent<FinishAnimate>(f => { f.bubleAnim = Resources.LoadTemplate(BubblePopPath); f.BubleSprite = bubble; });
+            return o;
+        });
+        res.RegisterTemplate(FinishAnimPath, () =>
+        {
+            var o = new SceneObject("FinishAnim");
+            o.AddComponent<SpawnAnimObject>(s =>
+            {
+                s.animPiece = Resources.LoadTemplate(BubblePath);
+                s.animalSptites = BubblePictures.Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
+            });
+            o.AddComponent<FinishRainStarter>();
+            return o;
+        });
+        res.RegisterTemplate(MarkerPath, () =>
+        {
+            var o = new SceneObject("destination");
+            o.AddComponent<SpriteRenderer>(r => { r.sprite = Resources.LoadSprite("Sprites/Common/marker"); r.sortingOrder = 0; });
+            o.AddComponent<MarkerPulse>();
+            return o;
+        });
+    }
+}
+
+/// <summary>Starts the bubble rain of its object: a bubble every <see cref="rate"/> seconds, then the clean-up.</summary>
+public sealed class FinishRainStarter : Component
+{
+    public float rate = 0.09f;
+    public float cleanUpAfter = 7.5f;
+
+    protected override void Start()
+    {
+        var spawner = GetComponent<SpawnAnimObject>();
+        if (spawner == null) return;
+        spawner.InvokeRepeating(nameof(SpawnAnimObject.spawnobject), 0f, rate);
+        spawner.Invoke(nameof(SpawnAnimObject.Destroy), cleanUpAfter);
+    }
+}
+
+/// <summary>The soft glow on the next destination: breathes gently.</summary>
+public sealed class MarkerPulse : Component
+{
+    protected override void Start()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (r != null) r.color = r.color.WithAlpha(0.85f);
+        Tweens.Scale(gameObject, new Vector3(1.08f, 1.08f, 1), 0.7f).SetEase(Ease.InOutSine).PingPong();
+        Tweens.Alpha(gameObject, 0.45f, 0.7f).SetEase(Ease.InOutSine).PingPong();
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>A falling, turning bubble with a picture inside; a touch pops it and the picture drops faster.</summary>
+public sealed class FinishAnimate : Component
+{
+    public float x;
+    public float v;
+    public SceneObject? bubleAnim;
+    public SceneObject? BubleSprite;
+    public SceneObject? g;
+    public Rigidbody3D? rb;
+
+    protected override void Start()
+    {
+        rb = GetComponent<Rigidbody3D>();
+        v = Rand.Range(-2.5f, -1.1f);
+        x = Rand.Range(-0.05f, 0.05f);
+        if (rb != null) rb.velocity = Vector3.Zero;
+        Invoke(nameof(Destroy), 20f);
+        var axis = x > 0 ? new Vector3(0, 0, -1) : new Vector3(0, 0, 1);
+        Tweens.RotateAround(gameObject, axis, Rand.Range(-720f, 720f), 10f);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (rb != null) rb.velocity = new Vector3(x, v, 0);
+    }
+
+    protected override void Update()
+    {
+        // A press of the mouse counts like a touch that began, so bubbles pop on the desktop too.
+        bool began = Input.PointerDown;
+        foreach (var t in Input.Touches) began |= t.phase == TouchPhase.Began;
+        if (!began) return;
+        var cam = Camera.main;
+        if (cam == null) return;
+        if (World.Current.Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit)
+            && hit.collider.gameObject == gameObject && gameObject.tag == "PopObject")
+            DestroyAnim();
+    }
+
+    public void DestroyAnim()
+    {
+        if (bubleAnim != null)
+            g = SceneObject.Instantiate(bubleAnim, new Vector3(transform.position.X, transform.position.Y, -0.3f), Quaternion.Identity);
+        SoundManager.instance?.PlayBuble();
+        SceneObject.Destroy(BubleSprite);
+        v = -5;
+        var cap = GetComponent<CapsuleCollider>();
+        var s = GetComponent<SpriteRenderer>()?.sprite;
+        if (cap != null && s != null)
+        {
+            cap.radius = Math.Max(s.UnitSize.X, s.UnitSize.Y) / 2;
+            cap.height = 0;
+        }
+    }
+
+    public void Destroy()
+    {
+        SceneObject.Destroy(g);
+        SceneObject.Destroy(gameObject);
+    }
+}

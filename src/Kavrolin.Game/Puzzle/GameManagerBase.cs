@@ -1,0 +1,97 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The frame every puzzle scene's manager shares: the camera fit, leaving by the back button or the
+/// back key, and the two hint countdowns that run until the scene says hints are over.
+/// </summary>
+public abstract class GameManagerBase : Component
+{
+    public bool isPlaying;
+    public bool firstClick;
+    public bool startHinting;
+    public float firstHintDuration = 12;
+    public float RepeatHintDuration = 8;
+
+    /// <summary>The value the first-hint countdown is set to when the first hint is shown.</summary>
+    protected virtual float FirstHintResetValue => 12;
+
+    /// <summary>Fits the main camera: 21 units wide on wide screens, 16 on narrow ones, 11 tall between; bottom at y = −6.</summary>
+    public static void FitCamera()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var screen = World.Current.Screen;
+        float w = screen.width, h = screen.height;
+        float a = cam.aspect;
+        float size = a >= 2 ? 10.5f / w * h : a >= 1.6f ? 5.5f : 8f / w * h;
+        cam.orthographicSize = size;
+        cam.transform.position = new Vector3(0, size - 6, -10);
+    }
+
+    protected override void Awake()
+    {
+        FitCamera();
+        Input.multiTouchEnabled = false;
+    }
+
+    protected override void Update()
+    {
+        if (Input.BackKeyReleased && World.Current.Platform.IsAndroid) BackButtonClick();
+        if (!firstClick) RunHintTimers();
+    }
+
+    protected void RunHintTimers()
+    {
+        if (!startHinting)
+        {
+            if (firstHintDuration < 0)
+            {
+                if (!CanShowHint) return;
+                ShowHint();
+                firstHintDuration = FirstHintResetValue;
+                RepeatHintDuration = 8;
+                startHinting = true;
+            }
+            else firstHintDuration -= Time.deltaTime;
+        }
+        if (startHinting)
+        {
+            if (RepeatHintDuration < 0)
+            {
+                ShowHint();
+                RepeatHintDuration = 8;
+            }
+            else RepeatHintDuration -= Time.deltaTime;
+        }
+    }
+
+    public abstract void ShowHint();
+
+    /// <summary>False while the scene has nothing a hint could show.</summary>
+    protected virtual bool CanShowHint => true;
+
+    public virtual void BackButtonClick()
+    {
+        SoundManager.instance?.StopAllSfx();
+        SoundManager.instance?.PlayUIButtonClick();
+        Scenes.Load("Menu");
+    }
+
+    public virtual void Back()
+    {
+        SoundManager.instance?.StopAllSfx();
+        Scenes.Load("Menu");
+    }
+
+    /// <summary>The finish celebration, falling from above the view.</summary>
+    protected static void SpawnFinishEffect()
+    {
+        var t = Resources.LoadTemplate(Effects.FinishAnimPath);
+        if (t != null) SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
+    }
+
+    protected static void HideNamed(string name) => SceneObject.Find(name)?.SetActive(false);
+}

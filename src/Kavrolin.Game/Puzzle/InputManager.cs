@@ -1,0 +1,96 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>Opens and closes the curtains of the animal houses; the animal inside wobbles and calls.</summary>
+public sealed class InputManager : Component
+{
+    public static InputManager? instance;
+    int curAnim = -1;
+    bool filToggle, keciToggle, kediToggle, kusToggle;
+    string currAnimalName = "";
+
+    protected override void Awake() => instance = this;
+
+    public void perdeAcHayvanSesCikar(string s)
+    {
+        switch (s)
+        {
+            case "AnimalHouse-1": TwoPart(ref filToggle, s, "fil"); break;
+            case "AnimalHouse-2": TwoPart(ref keciToggle, s, "keci"); break;
+            case "AnimalHouse-3": TwoPart(ref kediToggle, s, "kedi"); break;
+            case "AnimalHouse-4":
+            {
+                var house = SceneObject.Find(s);
+                if (house != null) SingleCurtain(kusToggle, house);
+                kusToggle = !kusToggle;
+                currAnimalName = "kus";
+                break;
+            }
+            default:
+                Log.Info("Clicked :" + s);
+                break;
+        }
+    }
+
+    void TwoPart(ref bool toggle, string houseName, string animal)
+    {
+        var house = SceneObject.Find(houseName);
+        if (house != null) TwoPartHouse(toggle, house);
+        toggle = !toggle;
+        currAnimalName = animal;
+    }
+
+    void TwoPartHouse(bool open, SceneObject house)
+    {
+        var sm = SoundManager.instance;
+        var left = house.FindChild("sol-perde");
+        var right = house.FindChild("sag-perde");
+        if (open)
+        {
+            Log.Info("perde kapat");
+            sm?.PlaySfx("AnimalEffects/perde");
+            if (left != null) Tweens.ScaleX(left, 1f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx());
+            if (right != null) Tweens.ScaleX(right, 1f, 0.3f);
+        }
+        else
+        {
+            Log.Info("perde ac");
+            sm?.PlaySfx("08_P_Restroom_curtain");
+            if (left != null) Tweens.ScaleX(left, 0.2f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx());
+            if (right != null) Tweens.ScaleX(right, 0.2f, 0.3f);
+            var animal = house.FindChild("animal");
+            if (animal != null) StartSequence(AnimalStep(animal, 0.5f));
+        }
+    }
+
+    void SingleCurtain(bool open, SceneObject house)
+    {
+        Tweens.Cancel(curAnim);
+        var sm = SoundManager.instance;
+        var curtain = house.FindChild("perde");
+        sm?.PlaySfx(open ? "AnimalEffects/perde" : "08_P_Restroom_curtain");
+        if (curtain != null)
+            curAnim = Tweens.ScaleY(curtain, open ? 1f : 0.2f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx()).id;
+        if (!open)
+        {
+            var animal = house.FindChild("animal");
+            if (animal != null) StartSequence(AnimalStep(animal, 0.5f));
+        }
+    }
+
+    IEnumerator<Wait?> AnimalStep(SceneObject g, float w)
+    {
+        yield return Wait.Seconds(w);
+        Tweens.Cancel(curAnim);
+        SoundManager.instance?.PlaySfx2(currAnimalName);
+        g.transform.localEulerAngles = new Vector3(0, 0, 5);
+        Tweens.Scale(g, new Vector3(1.15f, 1.15f, 0), 0.8f).OnComplete(() => g.transform.localScale = new Vector3(1, 1, 0));
+        curAnim = Tweens.RotateAround(g, Vector3.UnitZ, -10f, 0.4f).PingPong().LoopCount(2).OnComplete(() =>
+        {
+            g.transform.localRotation = Quaternion.Identity;
+            g.transform.localScale = new Vector3(1, 1, 0);
+        }).id;
+    }
+}

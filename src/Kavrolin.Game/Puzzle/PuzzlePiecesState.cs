@@ -1,0 +1,8 @@
+namespace Kavrolin.Game;
+
+public enum PuzzlePiecesState
+{
+    Idle = 0,
+    PickedUp = 1,
+    Placed = 2,
+}

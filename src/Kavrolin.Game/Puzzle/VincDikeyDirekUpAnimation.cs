@@ -1,0 +1,81 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The crane's show, on its mast: the mast rises, the boom and hook turn out, the hook lifts the
+/// monkey up and down, the other three pop up, and the hook swings from then on.
+/// </summary>
+public sealed class VincDikeyDirekUpAnimation : Component
+{
+    public SceneObject? yatayDirek;
+    public SceneObject? cengel;
+    public SceneObject? maymun;
+    public SceneObject? ayi, fare, kurt;
+    public Sprite? maymunsprite1, maymunsprite2;
+    float rotateAngel = -60f;
+    float rotateTime = 2f;
+
+    protected override void OnEnable()
+    {
+        var sm = SoundManager.instance;
+        sm?.PlaySfx("06_P_Crane_opening_and_turning");
+        Tweens.MoveLocalY(gameObject, -1.3f, 4f).OnComplete(() =>
+        {
+            if (yatayDirek == null || cengel == null || maymun == null) return;
+            Tweens.RotateAround(yatayDirek, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.OutCubic).OnComplete(() =>
+                Tweens.RotateAround(cengel, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.InOutQuad).OnComplete(Lift));
+        });
+    }
+
+    void Lift()
+    {
+        SoundManager.instance?.PlaySfx("06_P_Crane_lifting_monkey");
+        var hook = cengel!; var monkey = maymun!;
+        monkey.transform.SetParent(null, worldPositionStays: true);
+        monkey.transform.localScale = new Vector3(0.65f, 0.65f, 0);
+        var hookSprite = hook.GetComponent<SpriteRenderer>();
+        var monkeySprite = monkey.GetComponent<SpriteRenderer>();
+        Tweens.Value(hook, 0.3f, 1.4f, 4.5f, v =>
+        {
+            hook.transform.localScale = new Vector3(1, v, 0);
+            if (hookSprite != null)
+            {
+                var b = hookSprite.bounds;
+                monkey.transform.position = new Vector3((b.min.X + b.max.X) / 2, b.min.Y, 0);
+            }
+            if (v > 1.3f && monkeySprite != null && maymunsprite1 != null) monkeySprite.sprite = maymunsprite1;
+        }).PingPong(1).OnComplete(() =>
+        {
+            monkey.transform.SetParent(hook.transform, worldPositionStays: true);
+            Invoke(nameof(OyuncularSahneye), 0f);
+            Tweens.RotateAround(hook, Vector3.UnitZ, -10f, 1f).OnComplete(() =>
+            {
+                Invoke(nameof(maymunGul), 3f);
+                Tweens.RotateAround(hook, Vector3.UnitZ, 20f, 2f).SetEase(Ease.InOutQuad).PingPong();
+            });
+        });
+    }
+
+    void OyuncularSahneye()
+    {
+        ayi?.SetActive(true);
+        fare?.SetActive(true);
+        kurt?.SetActive(true);
+    }
+
+    void maymunGul()
+    {
+        var r = maymun?.GetComponent<SpriteRenderer>();
+        if (r != null && maymunsprite2 != null) r.sprite = maymunsprite2;
+    }
+
+    /// <summary>A hook swing back and forth without end (not used by the show itself).</summary>
+    public void animatePuzzlePieces()
+    {
+        if (cengel == null) return;
+        Tweens.RotateAround(cengel, Vector3.UnitZ, rotateAngel, rotateTime).SetEase(Ease.InOutQuad).PingPong(1)
+            .OnComplete(animatePuzzlePieces);
+    }
+}

@@ -1,0 +1,30 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>An animal of the crane show: pops up from below and laughs with a little shake.</summary>
+public sealed class VincSceneAnimalUpAndLough : Component
+{
+    public float toY;
+    public string laugh = "";
+
+    protected override void OnEnable() => Invoke(nameof(UpAndLaugh), Rand.Range(0.3f, 1.8f));
+
+    void UpAndLaugh()
+    {
+        if (Rand.Range(1, 5) < 4) SoundManager.instance?.PlaySfx3("boxsceneappear2");
+        else SoundManager.instance?.PlaySfx("boxsceneappear1");
+        Tweens.MoveLocalY(gameObject, toY, 1.8f).SetEase(Ease.OutQuint)
+            .OnComplete(() => Invoke(nameof(Laugh), Rand.Range(0f, 2.5f)));
+    }
+
+    void Laugh()
+    {
+        var sm = SoundManager.instance;
+        if (laugh.Contains("Bear", StringComparison.Ordinal)) sm?.PlaySfx2("winchscenebearlaugh");
+        if (laugh.Contains("wolf", StringComparison.Ordinal)) sm?.PlaySfx2("winchscenewolflaugh");
+        if (laugh.Contains("rat", StringComparison.Ordinal)) sm?.PlaySfx3("winchsceneratlaugh");
+        float y = transform.position.Y;
+        Tweens.MoveLocalY(gameObject, y - 0.05f, 0.05f).SetEase(Ease.InBounce).PingPong(6);
+    }
+}
