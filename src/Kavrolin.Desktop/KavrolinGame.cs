@@ -158,6 +158,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     protected override void Update(GameTime gameTime)
     {
         frameStart = Stopwatch.GetTimestamp();
+        stats.FrameStarted(frameStart);
         base.Update(gameTime);
         if (world == null) return;
         if (exiting || world.QuitRequested) { Exit(); return; }
@@ -257,24 +258,40 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     }
 }
 
-/// <summary>Host time per frame (update, engine step, drawing), summarised at exit.</summary>
+/// <summary>
+/// Frame times, summarised at exit: the host's own time (input, engine step, draw list, GL calls) and
+/// the whole frame from one update to the next, which also holds the buffer swap where a software
+/// renderer does its drawing.
+/// </summary>
 sealed class FrameStats
 {
-    readonly List<double> ms = new();
-    readonly Stopwatch wall = Stopwatch.StartNew();
+    readonly List<double> host = new();
+    readonly List<double> whole = new();
+    long lastStart;
+
+    public void FrameStarted(long timestamp)
+    {
+        if (lastStart != 0 && whole.Count < 100_000) whole.Add(Stopwatch.GetElapsedTime(lastStart, timestamp).TotalMilliseconds);
+        lastStart = timestamp;
+    }
 
     public void Add(double milliseconds)
     {
-        if (ms.Count < 100_000) ms.Add(milliseconds);
+        if (host.Count < 100_000) host.Add(milliseconds);
     }
 
     public string Summary()
     {
-        if (ms.Count == 0) return "Frames: none drawn";
-        // The first frames pay for texture uploads and JIT; the steady state is what matters.
+        if (host.Count == 0) return "Frames: none drawn";
+        return $"Frames: {host.Count}; host time {Describe(host)}; whole frame {Describe(whole)}";
+    }
+
+    static string Describe(List<double> ms)
+    {
+        // The first frames pay for texture uploads and the JIT; the steady state is what matters.
         var steady = ms.Skip(Math.Min(10, ms.Count / 2)).OrderBy(x => x).ToArray();
+        if (steady.Length == 0) return "n/a";
         double P(double q) => steady[Math.Clamp((int)(q * (steady.Length - 1)), 0, steady.Length - 1)];
-        double fps = ms.Count / Math.Max(1e-3, wall.Elapsed.TotalSeconds);
-        return $"Frames: {ms.Count}, host time per frame median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, max {steady[^1]:0.00} ms; {fps:0} frames/s";
+        return $"median {P(0.5):0.00} ms, p95 {P(0.95):0.00} ms, max {steady[^1]:0.00} ms";
     }
 }

@@ -10,7 +10,7 @@ public sealed class GameHost : IDisposable
     readonly List<string> scratch = new();
 
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
-        string firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null)
+        string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null)
     {
         Log.ToConsole = false;
         Log.Clear();

@@ -5,7 +5,7 @@ namespace Kavrolin.Desktop;
 
 /// <summary>
 /// Plays the engine's mix through a MonoGame DynamicSoundEffectInstance (44100 Hz, stereo, 16 bit),
-/// keeping 60 to 80 ms queued. Everything runs on the main thread, which mixes once a frame.
+/// keeping about 70 ms queued. Everything runs on the main thread, which mixes once a frame.
 /// </summary>
 /// <remarks>
 /// MonoGame plays through OpenAL Soft, which can write to a file instead of a sound card. Tests
@@ -16,15 +16,10 @@ namespace Kavrolin.Desktop;
 public sealed class MonoGameAudioOutput : IAudioOutput
 {
     public const int Rate = 44100;
-    /// <summary>Below this many queued frames the output asks for more …</summary>
-    public const int LowWater = Rate * 60 / 1000;
-    /// <summary>… enough to fill the queue up to this many.</summary>
-    public const int HighWater = Rate * 80 / 1000;
-    /// <summary>Smallest chunk worth a buffer of its own.</summary>
-    public const int MinChunk = 256;
 
     readonly DynamicSoundEffectInstance instance;
-    readonly Queue<int> queued = new();
+    readonly AudioQueue queue = new();
+    readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     byte[] bytes = new byte[4096 * 4];
 
     MonoGameAudioOutput(DynamicSoundEffectInstance instance)
@@ -51,27 +46,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
 
     public int SampleRate => Rate;
 
-    public int FramesWanted
-    {
-        get
-        {
-            if (instance.IsDisposed) return 0;
-            return Wanted(queued, instance.PendingBufferCount);
-        }
-    }
-
-    /// <summary>
-    /// Frames to mix now, given the sizes of the buffers submitted so far (oldest first) and how many
-    /// of them are still pending. Buffers that have finished are dropped from the queue.
-    /// </summary>
-    public static int Wanted(Queue<int> submitted, int pending)
-    {
-        while (submitted.Count > Math.Max(0, pending)) submitted.Dequeue();
-        int inQueue = 0;
-        foreach (var n in submitted) inQueue += n;
-        if (inQueue >= LowWater) return 0;
-        return Math.Max(MinChunk, HighWater - inQueue);
-    }
+    public int FramesWanted => instance.IsDisposed ? 0 : queue.Wanted(clock.Elapsed.TotalSeconds, instance.PendingBufferCount);
 
     public void Submit(float[] stereo, int frames)
     {
@@ -80,7 +55,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         if (bytes.Length < count) bytes = new byte[count];
         ToPcm16(stereo, frames * 2, bytes);
         instance.SubmitBuffer(bytes, 0, count);
-        queued.Enqueue(frames);
+        queue.Submitted(frames);
         if (instance.State != SoundState.Playing) instance.Play();
     }
 
@@ -103,5 +78,58 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         if (instance.IsDisposed) return;
         try { instance.Stop(); } catch (InvalidOperationException) { }
         instance.Dispose();
+    }
+}
+
+/// <summary>
+/// How much sound is queued at the device, and so how much to mix now. The device only tells how
+/// many submitted buffers are still pending, which moves in whole buffers (and OpenAL takes sound in
+/// periods of ~20 ms); between those steps the queue is taken to drain in real time. The engine skips
+/// sound for every frame in which the output wants nothing, so this always asks for at least the
+/// real time that passed since the last frame, and tops the queue up to <see cref="Target"/>; only
+/// when even the lowest reading of the queue is above <see cref="Limit"/> (a device slower than the
+/// clock) does it ask for nothing and let the device catch up.
+/// </summary>
+public sealed class AudioQueue
+{
+    /// <summary>Sound kept queued: 70 ms, in the middle of 60 to 80.</summary>
+    public const int Target = MonoGameAudioOutput.Rate * 70 / 1000;
+    /// <summary>Most frames asked for at once (after a stall), 100 ms.</summary>
+    public const int MaxChunk = MonoGameAudioOutput.Rate / 10;
+    /// <summary>A queue surely longer than this (160 ms) gets nothing until it drains.</summary>
+    public const int Limit = MonoGameAudioOutput.Rate * 160 / 1000;
+
+    readonly Queue<int> pendingSizes = new();
+    double estimate;          // frames queued at the device, as of lastTime
+    double lastTime = double.NaN;
+    double carry;             // fraction of a frame of real time not asked for yet
+
+    /// <summary>Frames believed to be queued after the last call.</summary>
+    public double Queued => estimate;
+
+    /// <summary>Frames to mix now, at time <paramref name="now"/> (seconds) with this many buffers still pending.</summary>
+    public int Wanted(double now, int pendingBuffers)
+    {
+        while (pendingSizes.Count > Math.Max(0, pendingBuffers)) pendingSizes.Dequeue();
+        long upper = 0;
+        foreach (var n in pendingSizes) upper += n;
+        // The oldest pending buffer may be playing and almost done.
+        long lower = upper - (pendingSizes.Count > 0 ? pendingSizes.Peek() : 0);
+        double elapsed = double.IsNaN(lastTime) ? 0 : Math.Max(0, now - lastTime);
+        lastTime = now;
+        estimate = Math.Clamp(estimate - elapsed * MonoGameAudioOutput.Rate, lower, upper);
+        double realTime = elapsed * MonoGameAudioOutput.Rate + carry;
+        int passed = (int)Math.Floor(realTime);
+        carry = realTime - passed;
+        if (lower > Limit) return 0;
+        int want = Math.Max((int)Math.Round(Target - estimate), passed);
+        return Math.Clamp(want, 0, MaxChunk);
+    }
+
+    public void Submitted(int frames)
+    {
+        if (frames <= 0) return;
+        pendingSizes.Enqueue(frames);
+        estimate += frames;
     }
 }

@@ -84,14 +84,17 @@ internal struct Biquad
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> x)
     {
-        double c0 = b0, c1 = b1, c2 = b2, d1 = a1, d2 = a2, s1 = z1, s2 = z2;
+        // Single precision inside the loop: mixing in double conversions would chain the samples
+        // through false register dependencies.
+        float c0 = (float)b0, c1 = (float)b1, c2 = (float)b2, d1 = (float)a1, d2 = (float)a2;
+        float s1 = (float)z1, s2 = (float)z2;
         for (int i = 0; i < x.Length; i++)
         {
-            double v = x[i];
-            double y = c0 * v + s1;
+            float v = x[i];
+            float y = c0 * v + s1;
             s1 = c1 * v - d1 * y + s2;
             s2 = c2 * v - d2 * y;
-            x[i] = (float)y;
+            x[i] = y;
         }
         z1 = s1;
         z2 = s2;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace Kavrolin.Engine;
@@ -10,7 +11,7 @@ namespace Kavrolin.Engine;
 internal static class SynthRenderer
 {
     public const int SampleRate = 44100;
-    const int Block = 16;
+    const int Block = 32;
 
     /// <summary>Vowel formants: frequency (Hz), bandwidth (Hz) and relative level of three formants.
     /// Order: a, e, i, o, u, m (a closed-mouth hum).</summary>
@@ -57,7 +58,9 @@ internal static class SynthRenderer
 
         // A loop is rendered with its full ring-out, which is then folded onto its start.
         int n = spec.Loop ? (int)Math.Ceiling(total * SampleRate) + 1 : (int)Math.Round(total * SampleRate);
-        var buf = new float[n];
+        // A loop's working buffer is only scratch, so it comes from the shared pool.
+        float[] buf = spec.Loop ? ArrayPool<float>.Shared.Rent(n) : new float[n];
+        if (spec.Loop) Array.Clear(buf, 0, n);
 
         // Every occurrence of every voice, with its random variations drawn in recipe order and a
         // noise seed of its own, so occurrences can be rendered in any order, even in parallel.
@@ -82,7 +85,7 @@ internal static class SynthRenderer
         const double ParallelCost = 6;   // seconds of voices above which a sound is split over cores
         if (cost < ParallelCost || occurrences.Count < 32)
         {
-            foreach (var o in occurrences) RenderVoice(o, buf, 0);
+            foreach (var o in occurrences) RenderVoice(o, buf, 0, n);
         }
         else
         {
@@ -90,7 +93,7 @@ internal static class SynthRenderer
             // rendered into a buffer spanning just its own time, and the runs are then summed.
             occurrences.Sort((a, b) => a.Start.CompareTo(b.Start));
             int groups = Math.Clamp(occurrences.Count / 16, 2, Math.Max(2, Environment.ProcessorCount));
-            var parts = new (int from, float[] data)[groups];
+            var parts = new (int from, int length, float[] data)[groups];
             Parallel.For(0, groups, g =>
             {
                 int lo = occurrences.Count * g / groups, hi = occurrences.Count * (g + 1) / groups;
@@ -101,15 +104,18 @@ internal static class SynthRenderer
                     from = Math.Min(from, Math.Max(0, o.Start));
                     to = Math.Max(to, Math.Min(n, o.Start + (int)Math.Ceiling(o.Voice.Length * SampleRate)));
                 }
-                if (to <= from) { parts[g] = (0, []); return; }
-                var local = new float[to - from];
-                for (int i = lo; i < hi; i++) RenderVoice(occurrences[i], local, from);
-                parts[g] = (from, local);
+                if (to <= from) { parts[g] = (0, 0, []); return; }
+                var local = ArrayPool<float>.Shared.Rent(to - from);
+                Array.Clear(local, 0, to - from);
+                for (int i = lo; i < hi; i++) RenderVoice(occurrences[i], local, from, to - from);
+                parts[g] = (from, to - from, local);
             });
-            foreach (var (from, data) in parts)
+            foreach (var (from, length, data) in parts)
             {
-                var dst = buf.AsSpan(from, data.Length);
-                for (int i = 0; i < data.Length; i++) dst[i] += data[i];
+                if (length == 0) continue;
+                var dst = buf.AsSpan(from, length);
+                for (int i = 0; i < dst.Length; i++) dst[i] += data[i];
+                ArrayPool<float>.Shared.Return(data);
             }
         }
 
@@ -118,6 +124,7 @@ internal static class SynthRenderer
         {
             result = new float[loopLen];
             for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
+            ArrayPool<float>.Shared.Return(buf);
         }
         else
         {
@@ -184,15 +191,16 @@ internal static class SynthRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void RenderVoice(in Occurrence o, float[] buf, int bufStart)
+    /// <summary>Adds one occurrence into <paramref name="buf"/>, whose first sample is sample
+    /// <paramref name="bufStart"/> of the sound and which is used up to <paramref name="limit"/>.</summary>
+    static void RenderVoice(in Occurrence o, float[] buf, int bufStart, int limit)
     {
         var v = o.Voice;
         double pitchMul = o.Pitch, gainMul = o.Gain;
         var rng = new SynthRandom(o.Seed);
         int start = o.Start - bufStart;
         int count = (int)Math.Ceiling(v.Length * SampleRate);
-        if (start < 0) { count += start; start = 0; }
-        count = Math.Min(count, buf.Length - start);
+        count = Math.Min(count, limit - start);
         if (count <= 0) return;
 
         const double sr = SampleRate;
