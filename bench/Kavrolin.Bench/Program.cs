@@ -7,11 +7,23 @@ switch (command)
     case "engine":
         EngineBench.Run();
         break;
+    case "sounds" when args.Length >= 2:
+        return SoundExport.Run(AssetsFolder(), args[1]);
     case "all":
         EngineBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|sounds <folder>]");
         return 2;
 }
 return 0;
+
+static string AssetsFolder()
+{
+    for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+    {
+        var a = Path.Combine(dir.FullName, "assets");
+        if (Directory.Exists(Path.Combine(a, "Sounds"))) return a;
+    }
+    throw new DirectoryNotFoundException("no assets folder above " + AppContext.BaseDirectory);
+}

@@ -15,17 +15,11 @@ public static class SoundExport
             return 2;
         }
 
-        // A first run warms up the JIT; the second is the figure that start-up will see.
-        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
-        var sw = Stopwatch.StartNew();
-        var clips = SoundBank.Generate(soundsDir);
-        double coldMs = sw.Elapsed.TotalMilliseconds;
-        sw.Restart();
-        var cpu1 = Process.GetCurrentProcess().TotalProcessorTime;
-        clips = SoundBank.Generate(soundsDir);
-        double warmMs = sw.Elapsed.TotalMilliseconds;
-        double warmCpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu1).TotalMilliseconds;
-        double coldCpuMs = (cpu1 - cpu0).TotalMilliseconds;
+        // First run: what start-up sees (code not yet compiled). Second: warm, on all cores.
+        // Third: warm on one thread, the total work without any parallel overhead.
+        var (clips, coldWall, coldCpu) = Measure(() => SoundBank.Generate(soundsDir));
+        var (_, warmWall, warmCpu) = Measure(() => SoundBank.Generate(soundsDir));
+        var (_, oneWall, _) = Measure(() => SoundBank.Generate(soundsDir, 1));
 
         double seconds = 0;
         Directory.CreateDirectory(outDir);
@@ -36,9 +30,21 @@ public static class SoundExport
         }
 
         Console.WriteLine($"sounds: {clips.Count} clips, {seconds:F1} s of audio, {Environment.ProcessorCount} cores");
-        Console.WriteLine($"sounds: first generation {coldMs:F0} ms wall ({coldCpuMs:F0} ms CPU), " +
-                          $"second {warmMs:F0} ms wall ({warmCpuMs:F0} ms CPU)");
+        Console.WriteLine($"sounds: first generation {coldWall:F0} ms wall, {coldCpu:F0} ms CPU (process, with compiling)");
+        Console.WriteLine($"sounds: again {warmWall:F0} ms wall, {warmCpu:F0} ms CPU; on one thread {oneWall:F0} ms");
         Console.WriteLine($"sounds: written to {Path.GetFullPath(outDir)}");
         return clips.Count > 0 ? 0 : 1;
+    }
+
+    static (IReadOnlyDictionary<string, AudioClip> clips, double wallMs, double cpuMs) Measure(Func<IReadOnlyDictionary<string, AudioClip>> run)
+    {
+        var process = Process.GetCurrentProcess();
+        var cpu0 = process.TotalProcessorTime;
+        var sw = Stopwatch.StartNew();
+        var clips = run();
+        double wall = sw.Elapsed.TotalMilliseconds;
+        process.Refresh();
+        double cpu = (process.TotalProcessorTime - cpu0).TotalMilliseconds;
+        return (clips, wall, cpu);
     }
 }

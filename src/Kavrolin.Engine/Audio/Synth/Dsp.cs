@@ -71,15 +71,6 @@ internal struct Biquad
         a1 = -2 * cs / a0; a2 = (1 - alpha) / a0;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Process(float x)
-    {
-        double y = b0 * x + z1;
-        z1 = b1 * x - a1 * y + z2;
-        z2 = b2 * x - a2 * y;
-        return (float)y;
-    }
-
     /// <summary>Filters a block in place; the state is held in locals for the loop.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Process(Span<float> x)

@@ -112,57 +112,56 @@ internal static class RecipeParser
         return (words.GetRange(0, colon), string.Join(' ', rest));
     }
 
-    public static SoundSpec Parse(Block block, IReadOnlyDictionary<string, Command> presets)
+    public static SoundDef Parse(Block block, IReadOnlyDictionary<string, Command> presets)
     {
-        var spec = new SoundSpec { Name = block.Name, Line = block.Line };
+        var def = new SoundDef { Name = block.Name, Line = block.Line };
         foreach (var c in block.Commands)
         {
             switch (c.Word)
             {
                 case "peak":
-                    spec.PeakDb = Number(c, Single(c));
-                    spec.PeakSet = true;
-                    if (spec.PeakDb > -1) throw new RecipeException(c.Line, "peak must stay below -1 dB");
+                    def.PeakDb = Number(c, Single(c));
+                    if (def.PeakDb > -1) throw new RecipeException(c.Line, "peak must stay below -1 dB");
                     break;
                 case "length":
-                    spec.Length = Positive(c, Single(c));
+                    def.Length = Positive(c, Single(c));
                     break;
                 case "fade":
                     if (c.Args.Count != 2) throw new RecipeException(c.Line, "'fade' takes two times");
-                    spec.FadeIn = NonNegative(c, c.Args[0]);
-                    spec.FadeOut = NonNegative(c, c.Args[1]);
+                    def.FadeIn = NonNegative(c, c.Args[0]);
+                    def.FadeOut = NonNegative(c, c.Args[1]);
                     break;
                 case "loop":
                     if (c.Args.Count != 0) throw new RecipeException(c.Line, "'loop' takes nothing");
-                    spec.Loop = true;
+                    def.Loop = true;
                     break;
                 case "tempo":
-                    spec.Tempo = Positive(c, Single(c));
+                    def.Tempo = Positive(c, Single(c));
                     break;
                 case "beats":
-                    spec.BeatsPerBar = Positive(c, Single(c));
+                    def.BeatsPerBar = Positive(c, Single(c));
                     break;
                 case "bars":
-                    spec.Bars = (int)Positive(c, Single(c));
+                    def.Bars = (int)Positive(c, Single(c));
                     break;
                 case "tone":
                 case "noise":
                 case "vowel":
                     if (c.Pattern != null) throw new RecipeException(c.Line, "a pattern needs 'notes' or 'beat'");
-                    spec.Voices.Add(Voice(c, c.Word, c.Args, presets));
+                    def.Voices.Add(Voice(c, c.Word, c.Args, presets));
                     break;
                 case "notes":
-                    Notes(spec, c, presets);
+                    Notes(def, c, presets);
                     break;
                 case "beat":
-                    Beats(spec, c, presets);
+                    Beats(def, c, presets);
                     break;
                 default:
                     throw new RecipeException(c.Line, $"unknown command '{c.Word}'");
             }
         }
-        if (spec.Voices.Count == 0) throw new RecipeException(block.Line, "no voices");
-        return spec;
+        if (def.Voices.Count == 0) throw new RecipeException(block.Line, "no voices");
+        return def;
     }
 
     static string Single(Command c)
@@ -171,9 +170,9 @@ internal static class RecipeParser
         return c.Args[0];
     }
 
-    static VoiceSpec Voice(Command c, string kindWord, List<string> args, IReadOnlyDictionary<string, Command> presets)
+    static VoiceDef Voice(Command c, string kindWord, List<string> args, IReadOnlyDictionary<string, Command> presets)
     {
-        var v = new VoiceSpec
+        var v = new VoiceDef
         {
             Line = c.Line,
             Kind = kindWord switch
@@ -191,25 +190,25 @@ internal static class RecipeParser
         string? to = null, glide = null;
         foreach (var (line, key, value) in settings)
         {
-            var at = new Command(line, kindWord, [], null);
+            var here = new Command(line, kindWord, [], null);   // for the line of an error
             switch (key)
             {
-                case "at": v.At = NonNegative(at, value); break;
-                case "dur": v.Dur = NonNegative(at, value); break;
-                case "a": v.Attack = NonNegative(at, value); break;
-                case "d": v.Decay = NonNegative(at, value); break;
-                case "s": v.Sustain = Fraction(at, value); break;
-                case "r": v.Release = NonNegative(at, value); break;
-                case "env": v.Env = ParseCurve(at, value, false); break;
-                case "gain": v.Gain = NonNegative(at, value); break;
-                case "db": v.Gain = Math.Pow(10, Number(at, value) / 20); break;
-                case "f": v.Freq = ParseCurve(at, value, true); break;
+                case "at": v.At = NonNegative(here, value); break;
+                case "dur": v.Dur = NonNegative(here, value); break;
+                case "a": v.Attack = NonNegative(here, value); break;
+                case "d": v.Decay = NonNegative(here, value); break;
+                case "s": v.Sustain = Fraction(here, value); break;
+                case "r": v.Release = NonNegative(here, value); break;
+                case "env": v.Env = ParseCurve(here, value, false); break;
+                case "gain": v.Gain = NonNegative(here, value); break;
+                case "db": v.Gain = Math.Pow(10, Number(here, value) / 20); break;
+                case "f": v.Freq = ParseCurve(here, value, true); break;
                 case "to": to = value; break;
                 case "glide": glide = value; break;
-                case "vib": (v.VibRate, v.VibDepth) = Pair(at, value); break;
-                case "vibdelay": v.VibDelay = NonNegative(at, value); break;
-                case "jit": v.Jitter = NonNegative(at, value); break;
-                case "trem": (v.TremRate, v.TremDepth) = Pair(at, value); v.TremDepth = Math.Min(v.TremDepth, 1); break;
+                case "vib": (v.VibRate, v.VibDepth) = Pair(here, value); break;
+                case "vibdelay": v.VibDelay = NonNegative(here, value); break;
+                case "jit": v.Jitter = NonNegative(here, value); break;
+                case "trem": (v.TremRate, v.TremDepth) = Pair(here, value); v.TremDepth = Math.Min(v.TremDepth, 1); break;
                 case "wave":
                     v.Wave = value switch
                     {
@@ -221,17 +220,17 @@ internal static class RecipeParser
                         _ => throw new RecipeException(line, $"unknown wave '{value}'"),
                     };
                     break;
-                case "pw": v.PulseWidth = Math.Clamp(Fraction(at, value), 0.02, 0.98); break;
+                case "pw": v.PulseWidth = Math.Clamp(Fraction(here, value), 0.02, 0.98); break;
                 case "partials":
                 {
-                    var pairs = Pairs(at, value);
+                    var pairs = Pairs(here, value);
                     v.PartialRatios = pairs.Select(p => p.a).ToArray();
                     v.PartialAmps = pairs.Select(p => p.b).ToArray();
                     break;
                 }
-                case "pdecay": v.PartialDecay = NonNegative(at, value); break;
-                case "fm": v.FmRatio = Positive(at, value); break;
-                case "fmi": v.FmIndex = ParseCurve(at, value, false); break;
+                case "pdecay": v.PartialDecay = NonNegative(here, value); break;
+                case "fm": v.FmRatio = Positive(here, value); break;
+                case "fmi": v.FmIndex = ParseCurve(here, value, false); break;
                 case "color":
                     v.Color = value switch
                     {
@@ -242,26 +241,26 @@ internal static class RecipeParser
                         _ => throw new RecipeException(line, $"unknown noise colour '{value}'"),
                     };
                     break;
-                case "dens": v.Density = Positive(at, value); break;
-                case "vowel": v.Vowels = ParseVowels(at, value); break;
-                case "size": v.FormantScale = Positive(at, value); break;
-                case "breath": v.Breath = NonNegative(at, value); break;
-                case "asp": v.Aspirate = NonNegative(at, value); break;
-                case "lp": v.LowPass = ParseCurve(at, value, true); break;
-                case "hp": v.HighPass = ParseCurve(at, value, true); break;
-                case "bp": v.BandPass = ParseCurve(at, value, true); break;
-                case "q": v.LowQ = v.HighQ = Positive(at, value); break;
-                case "lpq": v.LowQ = Positive(at, value); break;
-                case "hpq": v.HighQ = Positive(at, value); break;
-                case "bpq": v.BandQ = Positive(at, value); break;
-                case "drive": v.Drive = NonNegative(at, value); break;
-                case "rep": v.Repeat = Math.Max(1, (int)Positive(at, value)); break;
-                case "every": v.Every = NonNegative(at, value); break;
-                case "rpitch": v.RepeatPitch = Positive(at, value); break;
-                case "rgain": v.RepeatGain = NonNegative(at, value); break;
-                case "tjit": v.TimeJitter = NonNegative(at, value); break;
-                case "pjit": v.PitchJitter = Fraction(at, value); break;
-                case "gjit": v.GainJitter = Fraction(at, value); break;
+                case "dens": v.Density = Positive(here, value); break;
+                case "vowel": v.Vowels = ParseVowels(here, value); break;
+                case "size": v.FormantScale = Positive(here, value); break;
+                case "breath": v.Breath = NonNegative(here, value); break;
+                case "asp": v.Aspirate = NonNegative(here, value); break;
+                case "lp": v.LowPass = ParseCurve(here, value, true); break;
+                case "hp": v.HighPass = ParseCurve(here, value, true); break;
+                case "bp": v.BandPass = ParseCurve(here, value, true); break;
+                case "q": v.LowQ = v.HighQ = Positive(here, value); break;
+                case "lpq": v.LowQ = Positive(here, value); break;
+                case "hpq": v.HighQ = Positive(here, value); break;
+                case "bpq": v.BandQ = Positive(here, value); break;
+                case "drive": v.Drive = NonNegative(here, value); break;
+                case "rep": v.Repeat = Math.Max(1, (int)Positive(here, value)); break;
+                case "every": v.Every = NonNegative(here, value); break;
+                case "rpitch": v.RepeatPitch = Positive(here, value); break;
+                case "rgain": v.RepeatGain = NonNegative(here, value); break;
+                case "tjit": v.TimeJitter = NonNegative(here, value); break;
+                case "pjit": v.PitchJitter = Fraction(here, value); break;
+                case "gjit": v.GainJitter = Fraction(here, value); break;
                 // Pattern settings are read by the pattern commands; ignore them here.
                 case "legato": case "step": case "oct": case "semi": break;
                 default: throw new RecipeException(line, $"unknown setting '{key}'");
@@ -316,14 +315,14 @@ internal static class RecipeParser
 
     // ---- Music patterns -------------------------------------------------------------------
 
-    static void Notes(SoundSpec spec, Command c, IReadOnlyDictionary<string, Command> presets)
+    static void Notes(SoundDef def, Command c, IReadOnlyDictionary<string, Command> presets)
     {
         if (c.Pattern == null) throw new RecipeException(c.Line, "'notes' needs ': pattern'");
         var template = Voice(c, "tone", c.Args, presets);
         double legato = Setting(c, presets, "legato", c.Args) is { } lg ? Positive(c, lg) : 0.9;
         double transpose = Math.Pow(2, (Setting(c, presets, "oct", c.Args) is { } o ? Number(c, o) : 0)
             + (Setting(c, presets, "semi", c.Args) is { } s ? Number(c, s) / 12 : 0));
-        double spb = spec.SecondsPerBeat;
+        double spb = def.SecondsPerBeat;
 
         var events = new List<(double beat, double beats, double[] freqs)>();
         double pos = 0, barStart = 0, lastDur = 1;
@@ -332,7 +331,7 @@ internal static class RecipeParser
             if (tok == "|")
             {
                 if (pos == barStart) continue;
-                CheckBar(c, spec, pos - barStart);
+                CheckBar(c, def, pos - barStart);
                 barStart = pos;
                 continue;
             }
@@ -359,8 +358,8 @@ internal static class RecipeParser
             }
             pos += beats;
         }
-        if (pos - barStart > 1e-9) CheckBar(c, spec, pos - barStart);
-        foreach (var (cycle, _) in Cycles(spec, c, pos))
+        if (pos - barStart > 1e-9) CheckBar(c, def, pos - barStart);
+        foreach (var (cycle, _) in Cycles(def, c, pos))
         {
             foreach (var (beat, beats, freqs) in events)
             {
@@ -370,13 +369,13 @@ internal static class RecipeParser
                     v.At = template.At + (cycle + beat) * spb;
                     v.Dur = beats * spb * legato;
                     v.Freq = Curve.Constant(f, true);
-                    spec.Voices.Add(v);
+                    def.Voices.Add(v);
                 }
             }
         }
     }
 
-    static void Beats(SoundSpec spec, Command c, IReadOnlyDictionary<string, Command> presets)
+    static void Beats(SoundDef def, Command c, IReadOnlyDictionary<string, Command> presets)
     {
         if (c.Pattern == null) throw new RecipeException(c.Line, "'beat' needs ': pattern'");
         if (c.Args.Count == 0) throw new RecipeException(c.Line, "'beat' needs a voice kind");
@@ -384,7 +383,7 @@ internal static class RecipeParser
         var template = Voice(c, c.Args[0], settings, presets);
         string stepText = Setting(c, presets, "step", settings) ?? "e";
         double step = char.IsLetter(stepText[0]) ? Duration(c, stepText) : Positive(c, stepText);
-        double spb = spec.SecondsPerBeat;
+        double spb = def.SecondsPerBeat;
 
         var hits = new List<(double beat, double vel)>();
         double pos = 0, barStart = 0;
@@ -394,7 +393,7 @@ internal static class RecipeParser
             if (ch == '|')
             {
                 if (pos == barStart) continue;
-                CheckBar(c, spec, pos - barStart);
+                CheckBar(c, def, pos - barStart);
                 barStart = pos;
                 continue;
             }
@@ -408,35 +407,35 @@ internal static class RecipeParser
             if (vel > 0) hits.Add((pos, vel));
             pos += step;
         }
-        if (pos - barStart > 1e-9) CheckBar(c, spec, pos - barStart);
-        foreach (var (cycle, _) in Cycles(spec, c, pos))
+        if (pos - barStart > 1e-9) CheckBar(c, def, pos - barStart);
+        foreach (var (cycle, _) in Cycles(def, c, pos))
         {
             foreach (var (beat, vel) in hits)
             {
                 var v = template.Clone();
                 v.At = template.At + (cycle + beat) * spb;
                 v.Gain = template.Gain * vel;
-                spec.Voices.Add(v);
+                def.Voices.Add(v);
             }
         }
     }
 
-    static void CheckBar(Command c, SoundSpec spec, double beats)
+    static void CheckBar(Command c, SoundDef def, double beats)
     {
-        if (Math.Abs(beats - spec.BeatsPerBar) > 1e-6)
-            throw new RecipeException(c.Line, $"a bar holds {beats.ToString(CultureInfo.InvariantCulture)} beats, not {spec.BeatsPerBar.ToString(CultureInfo.InvariantCulture)}");
+        if (Math.Abs(beats - def.BeatsPerBar) > 1e-6)
+            throw new RecipeException(c.Line, $"a bar holds {beats.ToString(CultureInfo.InvariantCulture)} beats, not {def.BeatsPerBar.ToString(CultureInfo.InvariantCulture)}");
     }
 
     /// <summary>Start beats at which a pattern of the given length is laid: once, or over the whole song when bars are set.</summary>
-    static IEnumerable<(double start, int index)> Cycles(SoundSpec spec, Command c, double patternBeats)
+    static IEnumerable<(double start, int index)> Cycles(SoundDef def, Command c, double patternBeats)
     {
         if (patternBeats <= 0) throw new RecipeException(c.Line, "empty pattern");
-        if (spec.Bars <= 0)
+        if (def.Bars <= 0)
         {
             yield return (0, 0);
             yield break;
         }
-        double song = spec.Bars * spec.BeatsPerBar;
+        double song = def.Bars * def.BeatsPerBar;
         double count = song / patternBeats;
         if (Math.Abs(count - Math.Round(count)) > 1e-6 || Math.Round(count) < 1)
             throw new RecipeException(c.Line, "pattern does not fill the song a whole number of times");

@@ -12,7 +12,11 @@ public static class SoundBank
     public const string RecipeExtension = ".snd";
 
     /// <summary>Reads every recipe file under <paramref name="soundsDir"/> and renders all sounds in parallel.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir)
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir) => Generate(soundsDir, -1);
+
+    /// <summary>As <see cref="Generate(string)"/> on at most <paramref name="maxParallelism"/> threads
+    /// (-1: all cores; 1: one thread, which measures the total work).</summary>
+    internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, int maxParallelism)
     {
         var jobs = new List<(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string file)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -50,28 +54,29 @@ public static class SoundBank
 
         // Parsing is cheap and done first, so the renders can be ordered longest first and spread
         // over all cores with dynamic load balancing.
-        var specs = new List<(SoundSpec spec, double cost, string file)>();
+        var defs = new List<(SoundDef def, double cost, string file)>();
         foreach (var (block, presets, file) in jobs)
         {
-            var spec = ParseBlock(block, presets, file);
-            if (spec != null) specs.Add((spec, Cost(spec), file));
+            var def = ParseBlock(block, presets, file);
+            if (def != null) defs.Add((def, Cost(def), file));
         }
-        specs.Sort((x, y) => y.cost.CompareTo(x.cost));
+        defs.Sort((x, y) => y.cost.CompareTo(x.cost));
 
         var results = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
-        var partitioner = System.Collections.Concurrent.Partitioner.Create(specs, EnumerablePartitionerOptions.NoBuffering);
-        Parallel.ForEach(partitioner, job =>
+        var partitioner = Partitioner.Create(defs, EnumerablePartitionerOptions.NoBuffering);
+        var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism };
+        Parallel.ForEach(partitioner, options, job =>
         {
-            var clip = RenderSpec(job.spec, job.file);
-            if (clip != null) results[job.spec.Name] = clip;
+            var clip = RenderSpec(job.def, job.file, maxParallelism != 1);
+            if (clip != null) results[job.def.Name] = clip;
         });
         return new SortedDictionary<string, AudioClip>(results, StringComparer.Ordinal);
     }
 
-    static double Cost(SoundSpec spec)
+    static double Cost(SoundDef def)
     {
         double cost = 0;
-        foreach (var v in spec.Voices) cost += v.Length * v.Repeat * (v.Kind == VoiceKind.Vowel ? 3 : 1);
+        foreach (var v in def.Voices) cost += v.Length * v.Repeat * (v.Kind == VoiceKind.Vowel ? 3 : 1);
         return cost;
     }
 
@@ -96,11 +101,11 @@ public static class SoundBank
 
     static AudioClip? RenderBlock(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string? file)
     {
-        var spec = ParseBlock(block, presets, file);
-        return spec == null ? null : RenderSpec(spec, file);
+        var def = ParseBlock(block, presets, file);
+        return def == null ? null : RenderSpec(def, file, true);
     }
 
-    static SoundSpec? ParseBlock(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string? file)
+    static SoundDef? ParseBlock(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string? file)
     {
         try
         {
@@ -113,15 +118,15 @@ public static class SoundBank
         }
     }
 
-    static AudioClip? RenderSpec(SoundSpec spec, string? file)
+    static AudioClip? RenderSpec(SoundDef def, string? file, bool parallel)
     {
         try
         {
-            return new AudioClip(spec.Name, SampleRate, 1, SynthRenderer.Render(spec));
+            return new AudioClip(def.Name, SampleRate, 1, SynthRenderer.Render(def, parallel));
         }
         catch (RecipeException e)
         {
-            Report(spec.Name, file, e.Line > 0 ? e.Line : spec.Line, e.Message);
+            Report(def.Name, file, e.Line > 0 ? e.Line : def.Line, e.Message);
             return null;
         }
     }

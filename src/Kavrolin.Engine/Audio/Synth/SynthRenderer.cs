@@ -34,41 +34,43 @@ internal static class SynthRenderer
     public const string VowelLetters = "aeioum";
 
     /// <summary>One sounding of a voice: where it starts (in samples) and how its repeat varies it.</summary>
-    readonly record struct Occurrence(VoiceSpec Voice, int Start, double Pitch, double Gain, uint Seed);
+    readonly record struct Occurrence(VoiceDef Voice, int Start, double Pitch, double Gain, uint Seed);
 
     /// <summary>Renders the whole sound: every voice, then loop folding or fades, then peak normalising.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float[] Render(SoundSpec spec)
+    public static float[] Render(SoundDef def, bool parallel = true)
     {
-        var rng = SynthRandom.FromText(spec.Name);
+        var rng = SynthRandom.FromText(def.Name);
         double end = 0;
-        foreach (var v in spec.Voices)
+        foreach (var v in def.Voices)
             end = Math.Max(end, v.At + (v.Repeat - 1) * v.Every + v.TimeJitter + v.Length);
 
         int loopLen = 0;
         double total;
-        if (spec.Loop)
+        if (def.Loop)
         {
-            double loopSeconds = spec.Length ?? (spec.Bars > 0 ? spec.Bars * spec.BeatsPerBar * spec.SecondsPerBeat : end);
+            double loopSeconds = def.Length ?? (def.Bars > 0 ? def.Bars * def.BeatsPerBar * def.SecondsPerBeat : end);
             loopLen = (int)Math.Round(loopSeconds * SampleRate);
             if (loopLen < Block) throw new RecipeException(0, "loop is too short");
             total = Math.Max(end, loopSeconds);
         }
-        else total = spec.Length ?? end + 0.005;
+        else if (def.Length is { } fixedLength) total = fixedLength;
+        else if (def.Bars > 0) total = Math.Max(end, def.Bars * def.BeatsPerBar * def.SecondsPerBeat);
+        else total = end + 0.005;
 
         // A loop is rendered with its full ring-out, which is then folded onto its start.
-        int n = spec.Loop ? (int)Math.Ceiling(total * SampleRate) + 1 : (int)Math.Round(total * SampleRate);
+        int n = def.Loop ? (int)Math.Ceiling(total * SampleRate) + 1 : (int)Math.Round(total * SampleRate);
         // A loop's working buffer is only scratch, so it comes from the shared pool.
-        float[] buf = spec.Loop ? ArrayPool<float>.Shared.Rent(n) : new float[n];
-        if (spec.Loop) Array.Clear(buf, 0, n);
+        float[] buf = def.Loop ? ArrayPool<float>.Shared.Rent(n) : new float[n];
+        if (def.Loop) Array.Clear(buf, 0, n);
 
         // Every occurrence of every voice, with its random variations drawn in recipe order and a
         // noise seed of its own, so occurrences can be rendered in any order, even in parallel.
         var occurrences = new List<Occurrence>();
         double cost = 0;
-        for (int vi = 0; vi < spec.Voices.Count; vi++)
+        for (int vi = 0; vi < def.Voices.Count; vi++)
         {
-            var v = spec.Voices[vi];
+            var v = def.Voices[vi];
             for (int k = 0; k < v.Repeat; k++)
             {
                 double start = v.At + k * v.Every;
@@ -83,7 +85,7 @@ internal static class SynthRenderer
         }
 
         const double ParallelCost = 6;   // seconds of voices above which a sound is split over cores
-        if (cost < ParallelCost || occurrences.Count < 32)
+        if (!parallel || cost < ParallelCost || occurrences.Count < 32)
         {
             foreach (var o in occurrences) RenderVoice(o, buf, 0, n);
         }
@@ -120,7 +122,7 @@ internal static class SynthRenderer
         }
 
         float[] result;
-        if (spec.Loop)
+        if (def.Loop)
         {
             result = new float[loopLen];
             for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
@@ -129,7 +131,7 @@ internal static class SynthRenderer
         else
         {
             result = buf;
-            ApplyFades(result, spec.FadeIn, spec.FadeOut);
+            ApplyFades(result, def.FadeIn, def.FadeOut);
         }
 
         float peak = 0;
@@ -141,7 +143,7 @@ internal static class SynthRenderer
             else if (float.IsNaN(a)) bad = true;
         }
         if (bad || peak < 1e-9f) throw new RecipeException(0, bad ? "renders to invalid samples" : "renders to silence");
-        float scale = (float)(Math.Pow(10, spec.PeakDb / 20) / peak);
+        float scale = (float)(Math.Pow(10, def.PeakDb / 20) / peak);
         for (int i = 0; i < result.Length; i++) result[i] *= scale;
         return result;
     }
@@ -166,7 +168,7 @@ internal static class SynthRenderer
 
     /// <summary>Envelope level at time t of one occurrence (before tremolo).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static double Envelope(VoiceSpec v, double t)
+    static double Envelope(VoiceDef v, double t, double gateEnd)
     {
         if (t < 0) return 0;
         if (v.Env != null) return t >= v.Env.End ? 0 : Math.Max(0, v.Env.Eval(t));
@@ -174,11 +176,11 @@ internal static class SynthRenderer
         double r = t - v.Dur;
         if (r >= v.Release) return 0;
         double c = 0.5 + 0.5 * Math.Cos(Math.PI * r / v.Release);
-        return Gate(v, v.Dur) * c;
+        return gateEnd * c;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static double Gate(VoiceSpec v, double t)
+    static double Gate(VoiceDef v, double t)
     {
         if (t < v.Attack)
         {
@@ -190,9 +192,9 @@ internal static class SynthRenderer
         return v.Sustain + (1 - v.Sustain) * Math.Exp(-td * 4.6 / v.Decay);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     /// <summary>Adds one occurrence into <paramref name="buf"/>, whose first sample is sample
     /// <paramref name="bufStart"/> of the sound and which is used up to <paramref name="limit"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void RenderVoice(in Occurrence o, float[] buf, int bufStart, int limit)
     {
         var v = o.Voice;
@@ -246,7 +248,8 @@ internal static class SynthRenderer
         float phase = 0;
         double jitter = 0;
         double prevFreq = ControlFreq(v, 0, pitchMul, ref jitter, ref rng);
-        double prevEnv = Envelope(v, 0) * Tremolo(v, 0) * gainMul;
+        double gateEnd = v.Env == null ? Gate(v, v.Dur) : 0;
+        double prevEnv = Envelope(v, 0, gateEnd) * Tremolo(v, 0) * gainMul;
 
         for (int b = 0; b < count; b += Block)
         {
@@ -256,7 +259,7 @@ internal static class SynthRenderer
             double freq0 = prevFreq;
             double freq1 = ControlFreq(v, t1, pitchMul, ref jitter, ref rng);
             double env0 = prevEnv;
-            double env1 = Envelope(v, t1) * Tremolo(v, t1) * gainMul;
+            double env1 = Envelope(v, t1, gateEnd) * Tremolo(v, t1) * gainMul;
             prevFreq = freq1;
             prevEnv = env1;
 
@@ -338,11 +341,12 @@ internal static class SynthRenderer
                 }
             }
 
+            // Saturation comes before the filters, so they smooth the harmonics it adds.
+            if (drive > 0)
+                for (int i = 0; i < dst.Length; i++) dst[i] = MathF.Tanh(drive * dst[i]) * driveNorm;
             if (useHp) hp.Process(dst);
             if (useLp) lp.Process(dst);
             if (useBp) bp.Process(dst);
-            if (drive > 0)
-                for (int i = 0; i < dst.Length; i++) dst[i] = MathF.Tanh(drive * dst[i]) * driveNorm;
 
             var outSpan = buf.AsSpan(start + b, len);
             float g = (float)amp, dg = (float)damp;
@@ -366,26 +370,30 @@ internal static class SynthRenderer
         for (int i = 0; i < dst.Length; i++) dst[i] += src[i] * k;
     }
 
+    /// <summary>Sum of sine partials, up to four at a time in one pass over the block.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Partials(Span<float> dst, float[] phases, float[] steps, float[] amps)
     {
         dst.Clear();
-        for (int p = 0; p < phases.Length; p++)
+        for (int p0 = 0; p0 < phases.Length; p0 += 4)
         {
-            float ph = phases[p], step = steps[p], amp = amps[p];
-            if (amp == 0)
-            {
-                ph += step * dst.Length;
-                phases[p] = ph - MathF.Floor(ph);
-                continue;
-            }
+            int m = Math.Min(4, phases.Length - p0);
+            float ph0 = phases[p0], st0 = steps[p0], am0 = amps[p0];
+            float ph1 = m > 1 ? phases[p0 + 1] : 0, st1 = m > 1 ? steps[p0 + 1] : 0, am1 = m > 1 ? amps[p0 + 1] : 0;
+            float ph2 = m > 2 ? phases[p0 + 2] : 0, st2 = m > 2 ? steps[p0 + 2] : 0, am2 = m > 2 ? amps[p0 + 2] : 0;
+            float ph3 = m > 3 ? phases[p0 + 3] : 0, st3 = m > 3 ? steps[p0 + 3] : 0, am3 = m > 3 ? amps[p0 + 3] : 0;
             for (int i = 0; i < dst.Length; i++)
             {
-                dst[i] += amp * Osc.Sine(ph);
-                ph += step;
-                if (ph >= 1f) ph -= 1f;
+                dst[i] += am0 * Osc.Sine(ph0) + am1 * Osc.Sine(ph1) + am2 * Osc.Sine(ph2) + am3 * Osc.Sine(ph3);
+                ph0 += st0; if (ph0 >= 1f) ph0 -= 1f;
+                ph1 += st1; if (ph1 >= 1f) ph1 -= 1f;
+                ph2 += st2; if (ph2 >= 1f) ph2 -= 1f;
+                ph3 += st3; if (ph3 >= 1f) ph3 -= 1f;
             }
-            phases[p] = ph;
+            phases[p0] = ph0;
+            if (m > 1) phases[p0 + 1] = ph1;
+            if (m > 2) phases[p0 + 2] = ph2;
+            if (m > 3) phases[p0 + 3] = ph3;
         }
     }
 
@@ -467,14 +475,14 @@ internal static class SynthRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static double Tremolo(VoiceSpec v, double t)
+    static double Tremolo(VoiceDef v, double t)
     {
         if (v.TremDepth <= 0) return 1;
         return 1 - v.TremDepth * (0.5 - 0.5 * Math.Cos(2 * Math.PI * v.TremRate * t));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static double ControlFreq(VoiceSpec v, double t, double pitchMul, ref double jitter, ref SynthRandom rng)
+    static double ControlFreq(VoiceDef v, double t, double pitchMul, ref double jitter, ref SynthRandom rng)
     {
         double f = v.Freq.Eval(t) * pitchMul;
         if (v.VibDepth > 0)
@@ -492,7 +500,7 @@ internal static class SynthRenderer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void SetFormants(VoiceSpec v, double t, ref Biquad f1, ref Biquad f2, ref Biquad f3,
+    static void SetFormants(VoiceDef v, double t, ref Biquad f1, ref Biquad f2, ref Biquad f3,
         out float a1, out float a2, out float a3)
     {
         v.Vowels!.Eval(t, out int from, out int to, out double mix);

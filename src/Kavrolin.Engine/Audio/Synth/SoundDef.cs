@@ -3,7 +3,7 @@ namespace Kavrolin.Engine;
 internal enum VoiceKind { Tone, Noise, Vowel }
 
 /// <summary>One sounding layer of a recipe: a source, its envelope, pitch, filters and repeats.</summary>
-internal sealed class VoiceSpec
+internal sealed class VoiceDef
 {
     public VoiceKind Kind;
     public int Line;
@@ -47,21 +47,20 @@ internal sealed class VoiceSpec
     /// <summary>End of one occurrence, relative to its own start.</summary>
     public double Length => Env != null ? Env.End : Dur + Release;
 
-    public VoiceSpec Clone()
+    public VoiceDef Clone()
     {
-        var c = (VoiceSpec)MemberwiseClone();
+        var c = (VoiceDef)MemberwiseClone();
         return c;
     }
 }
 
 /// <summary>A whole recipe: its layers and how the result is finished.</summary>
-internal sealed class SoundSpec
+internal sealed class SoundDef
 {
     public string Name = "";
     public int Line;
-    public readonly List<VoiceSpec> Voices = new();
+    public readonly List<VoiceDef> Voices = new();
     public double PeakDb = -4;
-    public bool PeakSet;
     public double? Length;
     public double FadeIn = 0.003, FadeOut = 0.012;
     public bool Loop;
