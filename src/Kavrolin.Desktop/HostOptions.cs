@@ -5,9 +5,10 @@ namespace Kavrolin.Desktop;
 /// <summary>
 /// What the host is told through its environment. KAVROLIN_SCENE opens another scene first;
 /// the rest serve the desktop tests: KAVROLIN_SCREENSHOT (+ KAVROLIN_SCREENSHOT_AFTER seconds of
-/// game time) saves one PNG of the back buffer and exits, KAVROLIN_DRAWLIST writes that frame's
+/// game time, counted from when the KAVROLIN_SCENE scene opened) saves one PNG of the back buffer and exits, KAVROLIN_DRAWLIST writes that frame's
 /// draw list as JSON, KAVROLIN_SIZE=WxH sets the window size, KAVROLIN_EXIT_AFTER exits cleanly
-/// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone.
+/// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone, and
+/// KAVROLIN_HIDE=Name,Name leaves out what those objects draw (the tests' "plain background").
 /// </summary>
 public sealed record HostOptions
 {
@@ -21,6 +22,7 @@ public sealed record HostOptions
     public int Height { get; init; } = DefaultHeight;
     public double? ExitAfter { get; init; }
     public bool TestTone { get; init; }
+    public IReadOnlySet<string> HiddenOwners { get; init; } = new HashSet<string>();
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
 
@@ -33,6 +35,7 @@ public sealed record HostOptions
             ScreenshotPath = NonEmpty(env("KAVROLIN_SCREENSHOT")),
             DrawListPath = NonEmpty(env("KAVROLIN_DRAWLIST")),
             TestTone = env("KAVROLIN_TEST_TONE")?.Trim() is "1" or "true" or "yes",
+            HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
         };
         if (Seconds(env("KAVROLIN_SCREENSHOT_AFTER")) is double after) o = o with { ScreenshotAfter = after };
         if (Seconds(env("KAVROLIN_EXIT_AFTER")) is double exit) o = o with { ExitAfter = exit };

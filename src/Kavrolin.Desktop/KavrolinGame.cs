@@ -26,6 +26,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
+    string? directScene;
+    double? sceneOpenedAt;
 
     public KavrolinGame(HostOptions options)
     {
@@ -64,17 +66,17 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             else if (e.Key == Keys.F11) f11Down = false;
         };
 
-        sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
-        pointer.HasButtonEvents = sdl != null;
-
         platform = new DesktopPlatform(() => exiting = true);
         Directory.CreateDirectory(platform.PersistentDataPath);
         Log.OpenFile(Path.Combine(platform.PersistentDataPath, "kavrolin.log"));
 
+        sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
+        pointer.HasButtonEvents = sdl != null;
+
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets}");
+        Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
         world = new World(new WorldServices
         {
@@ -92,20 +94,25 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         GameSetup.Register(world);
         var sw = Stopwatch.StartNew();
         int sprites = world.Resources.PreloadAllSprites();
-        Log.Info($"Rasterised {sprites} sprites at scale {h / 1080f:0.###} in {sw.ElapsedMilliseconds} ms");
-        var first = options.FirstScene ?? GameSetup.FirstScene;
-        if (options.FirstScene != null && !world.HasScene(first))
+        Log.Info($"Rasterised {sprites} sprites at scale {h / 1080f:0.###} in {sw.ElapsedMilliseconds} ms (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
+        if (options.FirstScene is string wanted && world.HasScene(wanted))
         {
-            Log.Info($"Scene '{first}' (KAVROLIN_SCENE) is not registered; opening {GameSetup.FirstScene}");
-            first = GameSetup.FirstScene;
+            // The development entry makes the long-lived services first, as the real start would.
+            Log.Info($"Opening scene '{wanted}' (KAVROLIN_SCENE)");
+            directScene = wanted;
+            DirectEntry.Open(world, wanted);
         }
-        world.LoadSceneNow(first);
+        else
+        {
+            if (options.FirstScene != null) Log.Info($"Scene '{options.FirstScene}' (KAVROLIN_SCENE) is not registered; opening {GameSetup.FirstScene}");
+            world.LoadSceneNow(GameSetup.FirstScene);
+        }
         if (options.TestTone) TestTone.Play(world);
     }
 
     protected override void LoadContent()
     {
-        renderer = new QuadRenderer(GraphicsDevice);
+        renderer = new QuadRenderer(GraphicsDevice) { HiddenOwners = options.HiddenOwners };
     }
 
     void OnClientSizeChanged()
@@ -184,13 +191,34 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         world.Step(dt, frame);
 
         if (world.QuitRequested || exiting) { Exit(); return; }
-        double t = world.Clock.Time;
+        double t = SceneTime();
+        if (double.IsNaN(t)) return;
         if (options.ScreenshotPath != null && !captured && t >= options.ScreenshotAfter) capturePending = true;
         if (options.ExitAfter is double end && t >= end && !capturePending)
         {
             Log.Info($"Exiting after {t:0.##} s of game time (KAVROLIN_EXIT_AFTER)");
             world.Quit();
         }
+    }
+
+    /// <summary>
+    /// Game time for the test hooks: from the start, or, with KAVROLIN_SCENE, from the moment that
+    /// scene opened (the development entry first waits for the game's services). NaN until then.
+    /// </summary>
+    double SceneTime()
+    {
+        var w = world!;
+        if (sceneOpenedAt == null)
+        {
+            if (directScene == null || w.ActiveScene.name == directScene) sceneOpenedAt = directScene == null ? 0 : w.Clock.Time;
+            else if (w.Clock.Time > 30)
+            {
+                Log.Info($"Scene '{directScene}' did not open within 30 s; timing from the start");
+                sceneOpenedAt = 0;
+            }
+            else return double.NaN;
+        }
+        return w.Clock.Time - sceneOpenedAt.Value;
     }
 
     protected override void Draw(GameTime gameTime)
@@ -283,7 +311,9 @@ sealed class FrameStats
     public string Summary()
     {
         if (host.Count == 0) return "Frames: none drawn";
-        return $"Frames: {host.Count}; host time {Describe(host)}; whole frame {Describe(whole)}";
+        long peak;
+        using (var self = Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
+        return $"Frames: {host.Count}; host time {Describe(host)}; whole frame {Describe(whole)}; peak working set {peak / (1024 * 1024)} MB";
     }
 
     static string Describe(List<double> ms)

@@ -49,7 +49,7 @@ public sealed class PointerTracker
     Vector2 outPosition;
     PointerSource outSource;
 
-    /// <summary>True when button events arrive (through the SDL hook); otherwise presses come from polling.</summary>
+    /// <summary>True when button and motion events arrive (through the SDL hook); otherwise presses and moves come from polling.</summary>
     public bool HasButtonEvents { get; set; }
 
     public bool Held => outHeld;
@@ -66,6 +66,15 @@ public sealed class PointerTracker
             mouseHeld = down;
             mousePosition = windowPosition;
             Enqueue(new Edge(down, windowPosition, PointerSource.Mouse));
+        }
+    }
+
+    public void MouseMoved(Vector2 windowPosition, bool fromTouch, double time)
+    {
+        lock (gate)
+        {
+            if (!active || fromTouch || TouchRecently(time)) return;
+            mousePosition = windowPosition;
         }
     }
 
@@ -172,7 +181,8 @@ public sealed class PointerTracker
         {
             var frame = new InputFrame();
             bool touchOwns = TouchRecently(time);
-            if (active && !touchOwns) mousePosition = polledPosition;
+            // With events the position comes from them; polling alone misses moves during a press on some systems.
+            if (active && !touchOwns && !HasButtonEvents) mousePosition = polledPosition;
 
             if (active)
             {

@@ -5,7 +5,7 @@ using Kavrolin.Engine;
 namespace Kavrolin.Desktop;
 
 /// <summary>
-/// Watches SDL's event queue for mouse buttons and fingers as they arrive, through the SDL library
+/// Watches SDL's event queue for mouse buttons, mouse moves and fingers as they arrive, through the SDL library
 /// that MonoGame has loaded. MonoGame only offers the polled button state, which misses a click that
 /// starts and ends between two frames and cannot tell a real click from one SDL made from a touch.
 /// </summary>
@@ -15,7 +15,7 @@ sealed class SdlEventHook : IDisposable
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void EventWatchFn(IntPtr filter, IntPtr userData);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetDisplayDpiFn(int display, out float ddpi, out float hdpi, out float vdpi);
 
-    const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
+    const uint MouseMotion = 0x400, MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     const uint FingerDown = 0x700, FingerUp = 0x701, FingerMotion = 0x702;
     const uint TouchMouseId = 0xFFFFFFFF;   // SDL_TOUCH_MOUSEID: a mouse event made from a touch
     const long MouseTouchId = -1;           // SDL_MOUSE_TOUCHID: a touch event made from the mouse
@@ -113,6 +113,13 @@ sealed class SdlEventHook : IDisposable
             uint type = (uint)Marshal.ReadInt32(ev, 0);
             switch (type)
             {
+                case MouseMotion:
+                {
+                    uint which = (uint)Marshal.ReadInt32(ev, 12);
+                    var pos = new Vector2(Marshal.ReadInt32(ev, 20), Marshal.ReadInt32(ev, 24));
+                    tracker.MouseMoved(pos, which == TouchMouseId, clock());
+                    break;
+                }
                 case MouseButtonDown:
                 case MouseButtonUp:
                 {

@@ -49,11 +49,17 @@ public sealed class QuadRenderer : IDisposable
     /// <summary>Textures made so far and still alive (tests and the log).</summary>
     public int TextureCount => uploaded.Count;
 
+    /// <summary>Names of objects whose items are left out (a test hook; empty in play).</summary>
+    public IReadOnlySet<string> HiddenOwners { get; set; } = new HashSet<string>();
+
     public void Draw(DrawList list)
     {
+        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        // After a switch to or from fullscreen the viewport can keep the old size: always cover the back buffer.
+        if (device.Viewport.Width != w || device.Viewport.Height != h || device.Viewport.X != 0 || device.Viewport.Y != 0)
+            device.Viewport = new Viewport(0, 0, w, h);
         var c = list.ClearColor;
         device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
-        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
         // Engine screen pixels: origin bottom left, y up.
         effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
         device.BlendState = BlendState.AlphaBlend;
@@ -68,6 +74,7 @@ public sealed class QuadRenderer : IDisposable
         {
             var item = items[n];
             if (item.Image == null || item.Tint.a <= 0) continue;
+            if (HiddenOwners.Count > 0 && item.Owner != null && HiddenOwners.Contains(item.Owner.name)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
             if (tex != batchTexture || quads == MaxQuadsPerBatch)
@@ -96,7 +103,8 @@ public sealed class QuadRenderer : IDisposable
     public static XnaColor Premultiplied(Kavrolin.Engine.Color t)
     {
         float a = Math.Clamp(t.a, 0, 1);
-        return new XnaColor(Math.Clamp(t.r, 0, 1) * a, Math.Clamp(t.g, 0, 1) * a, Math.Clamp(t.b, 0, 1) * a, a);
+        static int B(float v) => float.IsNaN(v) ? 0 : (int)MathF.Round(Math.Clamp(v, 0, 1) * 255f);
+        return new XnaColor(B(t.r * a), B(t.g * a), B(t.b * a), B(a));
     }
 
     void Flush(Texture2D? texture, int quads)

@@ -72,6 +72,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
     {
         lock (gate)
         {
+            if (string.IsNullOrWhiteSpace(request.Text))
+                return new RenderedText(null, 0, request.PixelSize * 1.3f, []);
             var lines = Layout(request);
             var used = new List<string>();
             foreach (var l in lines)

@@ -1,0 +1,62 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Desktop.Tests;
+
+/// <summary>
+/// The real sound path: the host plays its one-second 440 Hz test tone through an engine channel,
+/// OpenAL Soft's wave writer captures what reaches the "device", and the file holds that tone.
+/// </summary>
+[Collection(DisplayCollection.Name)]
+public sealed class AudioCaptureTests(DisplayFixture display)
+{
+    [Fact]
+    public void Test_tone_reaches_the_audio_device_as_440_hz()
+    {
+        var dir = HostProcess.OutputFolder("audio");
+        var wav = Path.Combine(dir, "tone.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.Delete(wav);
+        File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
+        var run = HostProcess.Run(display.Display, new Dictionary<string, string>
+        {
+            ["ALSOFT_DRIVERS"] = "wave",
+            ["ALSOFT_CONF"] = conf,
+            ["KAVROLIN_TEST_TONE"] = "1",
+            ["KAVROLIN_SCENE"] = "Demo",
+            ["KAVROLIN_EXIT_AFTER"] = "1.5",
+        });
+        Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(wav), "nothing was captured:\n" + run.Output);
+
+        var clip = WavFile.Read(wav);
+        var left = new float[clip.Frames];
+        for (int i = 0; i < clip.Frames; i++) left[i] = clip.Samples[i * clip.Channels];
+
+        // Where the sound is loud (20 ms windows), there should be about a second of it.
+        int win = clip.SampleRate / 50;
+        var loud = new List<int>();
+        for (int w = 0; w + win <= left.Length; w += win)
+        {
+            double sum = 0;
+            for (int i = w; i < w + win; i++) sum += left[i] * left[i];
+            if (Math.Sqrt(sum / win) > 0.1) loud.Add(w);
+        }
+        Assert.True(loud.Count * win >= 0.8 * clip.SampleRate, $"only {loud.Count * win / (double)clip.SampleRate:0.00} s of sound was captured");
+
+        // In the middle of it: the tone's level and pitch.
+        int mid = loud[loud.Count / 2];
+        int from = Math.Max(loud[0], mid - clip.SampleRate / 4), to = Math.Min(loud[^1] + win, from + clip.SampleRate / 2);
+        double energy = 0;
+        int crossings = 0;
+        for (int i = from; i < to; i++)
+        {
+            energy += left[i] * left[i];
+            if (i > from && (left[i - 1] < 0) != (left[i] < 0)) crossings++;
+        }
+        double rms = Math.Sqrt(energy / (to - from));
+        double hz = crossings / 2.0 / ((to - from) / (double)clip.SampleRate);
+        Assert.InRange(rms, 0.2, 0.5);   // a sine of amplitude 0.5 has an RMS of 0.354
+        Assert.InRange(hz, 425, 455);
+    }
+}

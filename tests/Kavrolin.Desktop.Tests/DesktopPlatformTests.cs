@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Desktop.Tests;
+
+public sealed class DesktopPlatformTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "kavrolin-platform-" + Guid.NewGuid().ToString("N"));
+
+    public DesktopPlatformTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "de-DE")]
+    [InlineData("pt_BR", "pt-BR")]
+    [InlineData("sr_RS@latin", "sr-RS")]
+    [InlineData("tr", "tr")]
+    [InlineData("zh_TW.Big5", "zh-TW")]
+    [InlineData("C", null)]
+    [InlineData("POSIX", null)]
+    [InlineData("C.UTF-8", null)]
+    [InlineData("", null)]
+    [InlineData(null, null)]
+    public void Posix_locales_become_culture_names(string? value, string? expected) =>
+        Assert.Equal(expected, DesktopPlatform.FromPosixLocale(value));
+
+    [Fact]
+    public void The_language_comes_from_the_interface_culture_or_else_the_locale_variables()
+    {
+        Assert.Equal("fr-FR", DesktopPlatform.LanguageOf(new CultureInfo("fr-FR"), _ => "de_DE.UTF-8"));
+        var env = new Dictionary<string, string> { ["LC_ALL"] = "", ["LC_MESSAGES"] = "ja_JP.UTF-8", ["LANG"] = "de_DE.UTF-8" };
+        Assert.Equal("ja-JP", DesktopPlatform.LanguageOf(CultureInfo.InvariantCulture, k => env.GetValueOrDefault(k)));
+        Assert.Equal("en", DesktopPlatform.LanguageOf(CultureInfo.InvariantCulture, _ => "C"));
+    }
+
+    [Theory]
+    [InlineData("/data/xdg", "/data/xdg/Kavrolin")]
+    [InlineData("relative/path", "/home/kid/.local/share/Kavrolin")]
+    [InlineData(null, "/home/kid/.local/share/Kavrolin")]
+    public void Linux_keeps_data_in_the_XDG_data_folder(string? xdg, string expected) =>
+        Assert.Equal(expected, DesktopPlatform.DataFolder(_ => xdg, OSPlatform.Linux, "/home/kid", "/home/kid/.config"));
+
+    [Fact]
+    public void Other_systems_keep_data_in_the_application_data_folder() =>
+        Assert.Equal(Path.Combine("C:/Users/kid/AppData/Roaming", "Kavrolin"),
+            DesktopPlatform.DataFolder(_ => "/ignored", OSPlatform.Windows, "C:/Users/kid", "C:/Users/kid/AppData/Roaming"));
+
+    DesktopPlatform Platform(string? opener) => new(() => { }, _ => null) { Opener = opener, OpenerWait = TimeSpan.FromSeconds(10) };
+
+    string Script(string name, string body)
+    {
+        var p = Path.Combine(dir, name);
+        File.WriteAllText(p, "#!/bin/sh\n" + body + "\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(p, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return p;
+    }
+
+    [Fact]
+    public void A_link_reaches_the_opener_as_one_argument_untouched_by_any_shell()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var record = Path.Combine(dir, "args.txt");
+        var opener = Script("opener", $"printf '%s\\n' \"$#\" \"$1\" > '{record}'");
+        const string url = "https://example.org/a b?x=1&y='2';touch pwned $(id) `id`";
+        Assert.True(Platform(opener).OpenUrl(url));
+        var lines = File.ReadAllLines(record);
+        Assert.Equal(["1", url], lines);
+        Assert.False(File.Exists(Path.Combine(dir, "pwned")));
+    }
+
+    [Theory]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("https://example.org/\nrm")]
+    [InlineData("no-scheme")]
+    public void Links_the_policy_refuses_are_not_handed_on(string url)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var marker = Path.Combine(dir, "ran");
+        var opener = Script("opener", $"touch '{marker}'");
+        Log.Clear();
+        Assert.False(Platform(opener).OpenUrl(url));
+        Assert.False(File.Exists(marker));
+        Assert.Contains(Log.Lines, l => l.Contains("Refused"));
+    }
+
+    [Fact]
+    public void A_missing_or_failing_opener_gives_false_and_one_log_line()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Log.Clear();
+        Assert.False(Platform(Path.Combine(dir, "no-such-opener")).OpenUrl("https://example.org/"));
+        Assert.Single(Log.Lines, l => l.Contains("Could not open https://example.org/"));
+        Log.Clear();
+        Assert.False(Platform(Script("failing", "exit 3")).OpenUrl("mailto:parents@example.org"));
+        Assert.Single(Log.Lines, l => l.Contains("code 3"));
+    }
+
+    [Fact]
+    public void The_platform_describes_a_desktop_and_logs_events_locally()
+    {
+        bool quit = false;
+        var p = new DesktopPlatform(() => quit = true, _ => null);
+        Assert.False(p.IsAndroid);
+        Assert.False(string.IsNullOrWhiteSpace(p.DeviceModel));
+        Assert.Equal(RuntimeInformation.OSDescription, p.OperatingSystem);
+        Assert.EndsWith("Kavrolin", p.PersistentDataPath);
+        Log.Clear();
+        p.LogEvent("level_end", new Dictionary<string, object> { ["scene"] = "Box", ["seconds"] = 12 });
+        Assert.Single(Log.Lines, l => l.Contains("level_end") && l.Contains("scene=Box") && l.Contains("seconds=12"));
+        p.Quit();
+        Assert.True(quit);
+    }
+}
