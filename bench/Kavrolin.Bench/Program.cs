@@ -9,11 +9,19 @@ switch (command)
         break;
     case "sounds" when args.Length >= 2:
         return SoundExport.Run(AssetsFolder(), args[1]);
+    case "startup":
+        StartupBench.Rasterisation(AssetsFolder());
+        StartupBench.Sounds(AssetsFolder());
+        StartupBench.Window();
+        break;
     case "all":
         EngineBench.Run();
+        StartupBench.Rasterisation(AssetsFolder());
+        StartupBench.Sounds(AssetsFolder());
+        StartupBench.Window();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|sounds <folder>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|startup|sounds <folder>]");
         return 2;
 }
 return 0;

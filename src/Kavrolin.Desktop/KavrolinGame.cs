@@ -52,6 +52,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     public World? World => world;
     public int ExitCode { get; private set; }
 
+    bool firstFrameLogged;
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -92,9 +94,13 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ArtScale = h / 1080f,
         });
         GameSetup.Register(world);
+        // The first scene rasterises what it shows at once; everything else is made in the background
+        // while the splash plays.
         var sw = Stopwatch.StartNew();
-        int sprites = world.Resources.PreloadAllSprites();
-        Log.Info($"Rasterised {sprites} sprites at scale {h / 1080f:0.###} in {sw.ElapsedMilliseconds} ms (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
+        float scale = h / 1080f;
+        world.Resources.PreloadAllSpritesInBackground().ContinueWith(t =>
+            Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
+            TaskContinuationOptions.OnlyOnRanToCompletion);
         if (options.FirstScene is string wanted && world.HasScene(wanted))
         {
             // The development entry makes the long-lived services first, as the real start would.
@@ -227,6 +233,12 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         world.BuildDrawList(drawList);
         renderer.Draw(drawList);
         base.Draw(gameTime);
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+        }
         if (capturePending && !captured)
         {
             captured = true;

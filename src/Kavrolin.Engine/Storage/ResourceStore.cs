@@ -11,7 +11,7 @@ public sealed class ResourceStore
 {
     readonly World world;
     readonly WorldServices services;
-    readonly ConcurrentDictionary<string, Sprite> sprites = new();
+    readonly ConcurrentDictionary<string, Lazy<Sprite>> sprites = new();
     readonly Dictionary<string, AudioClip> audio = new();
     readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
     readonly Dictionary<string, SceneObject> templates = new();
@@ -29,7 +29,9 @@ public sealed class ResourceStore
 
     void Missing(string kind, string path)
     {
-        if (reported.Add(kind + ":" + path)) Log.Info($"Resource not found: {kind} '{path}'");
+        bool first;
+        lock (reported) first = reported.Add(kind + ":" + path);
+        if (first) Log.Info($"Resource not found: {kind} '{path}'");
     }
 
     // ---- text
@@ -57,33 +59,36 @@ public sealed class ResourceStore
 
     string SvgFile(string path) => Path.Combine(AssetsRoot, path + ".svg");
 
-    /// <summary>The sprite at the path; an empty sprite (and a log line) when the file is missing.</summary>
+    /// <summary>
+    /// The sprite at the path, rasterised on first use (once, even when a background preload asks for
+    /// it at the same time); an empty sprite and a log line when the file is missing.
+    /// </summary>
     public Sprite LoadSprite(string path)
     {
-        if (sprites.TryGetValue(path, out var s)) return s;
-        var file = SvgFile(path);
-        if (!File.Exists(file))
-        {
-            Missing("sprite", path);
-            return sprites.GetOrAdd(path, Sprite.Empty(path));
-        }
-        return sprites.GetOrAdd(path, services.Sprites.Rasterize(path, file, services.ArtScale));
+        var lazy = sprites.GetOrAdd(path, p => new Lazy<Sprite>(() => Rasterize(p), LazyThreadSafetyMode.ExecutionAndPublication));
+        return lazy.Value;
     }
 
-    /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many were made.</summary>
+    Sprite Rasterize(string path)
+    {
+        var file = SvgFile(path);
+        if (File.Exists(file)) return services.Sprites.Rasterize(path, file, services.ArtScale);
+        Missing("sprite", path);
+        return Sprite.Empty(path);
+    }
+
+    /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many there are.</summary>
     public int PreloadAllSprites()
     {
         var dir = Path.Combine(AssetsRoot, "Sprites");
         if (!Directory.Exists(dir)) return 0;
         var files = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories);
-        Parallel.ForEach(files, f =>
-        {
-            var rel = Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/');
-            var path = rel[..^4];
-            if (!sprites.ContainsKey(path)) sprites.TryAdd(path, services.Sprites.Rasterize(path, f, services.ArtScale));
-        });
+        Parallel.ForEach(files, f => LoadSprite(Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/')[..^4]));
         return files.Length;
     }
+
+    /// <summary>Starts rasterising every sprite in the background; scenes that need one first get it at once.</summary>
+    public Task<int> PreloadAllSpritesInBackground() => Task.Run(PreloadAllSprites);
 
     public int SpriteCount => sprites.Count;
 
