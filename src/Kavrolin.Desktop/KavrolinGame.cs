@@ -52,7 +52,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     public World? World => world;
     public int ExitCode { get; private set; }
 
-    bool firstFrameLogged;
+    bool firstFrameLogged, testTonePlayed;
+    int framesRun;
+    Task<int>? spritesLoading;
 
     protected override void Initialize()
     {
@@ -98,7 +100,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         // while the splash plays.
         var sw = Stopwatch.StartNew();
         float scale = h / 1080f;
-        world.Resources.PreloadAllSpritesInBackground().ContinueWith(t =>
+        spritesLoading = world.Resources.PreloadAllSpritesInBackground();
+        spritesLoading.ContinueWith(t =>
             Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);
         if (options.FirstScene is string wanted && world.HasScene(wanted))
@@ -113,7 +116,6 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             if (options.FirstScene != null) Log.Info($"Scene '{options.FirstScene}' (KAVROLIN_SCENE) is not registered; opening {GameSetup.FirstScene}");
             world.LoadSceneNow(GameSetup.FirstScene);
         }
-        if (options.TestTone) TestTone.Play(world);
     }
 
     protected override void LoadContent()
@@ -176,6 +178,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world == null) return;
         if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
+        // The test tone waits until start-up work is over and frames come steadily.
+        if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && spritesLoading?.IsCompleted == true && SoundLibrary.IsReady) { testTonePlayed = true; TestTone.Play(world); }
 
         bool active = IsActive;
         if (active != wasActive) pointer.SetActive(active);

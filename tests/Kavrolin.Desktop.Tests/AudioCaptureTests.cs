@@ -23,7 +23,7 @@ public sealed class AudioCaptureTests(DisplayFixture display)
             ["ALSOFT_CONF"] = conf,
             ["KAVROLIN_TEST_TONE"] = "1",
             ["KAVROLIN_SCENE"] = "Demo",
-            ["KAVROLIN_EXIT_AFTER"] = "1.5",
+            ["KAVROLIN_EXIT_AFTER"] = "2.5",
         });
         Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");

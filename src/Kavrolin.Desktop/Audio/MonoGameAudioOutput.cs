@@ -5,7 +5,7 @@ namespace Kavrolin.Desktop;
 
 /// <summary>
 /// Plays the engine's mix through a MonoGame DynamicSoundEffectInstance (44100 Hz, stereo, 16 bit),
-/// keeping about 70 ms queued. Everything runs on the main thread, which mixes once a frame.
+/// keeping about 90 ms queued. Everything runs on the main thread, which mixes once a frame.
 /// </summary>
 /// <remarks>
 /// MonoGame plays through OpenAL Soft, which can write to a file instead of a sound card. Tests
@@ -92,8 +92,8 @@ public sealed class MonoGameAudioOutput : IAudioOutput
 /// </summary>
 public sealed class AudioQueue
 {
-    /// <summary>Sound kept queued: 70 ms, in the middle of 60 to 80.</summary>
-    public const int Target = MonoGameAudioOutput.Rate * 70 / 1000;
+    /// <summary>Sound kept queued: 90 ms, enough to ride over a frame that the system delays.</summary>
+    public const int Target = MonoGameAudioOutput.Rate * 90 / 1000;
     /// <summary>Most frames asked for at once (after a stall), 100 ms.</summary>
     public const int MaxChunk = MonoGameAudioOutput.Rate / 10;
     /// <summary>A queue surely longer than this (160 ms) gets nothing until it drains.</summary>
