@@ -9,6 +9,7 @@ namespace Kavrolin.Desktop;
 /// draw list as JSON, KAVROLIN_SIZE=WxH sets the window size, KAVROLIN_EXIT_AFTER exits cleanly
 /// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone, and
 /// KAVROLIN_HIDE=Name,Name leaves out what those objects draw (the tests' "plain background").
+/// KAVROLIN_AUTOSOLVE=1 (read by the game window) lets a generic puzzle play itself.
 /// </summary>
 public sealed record HostOptions
 {

@@ -55,6 +55,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     bool firstFrameLogged, testTonePlayed;
     int framesRun;
     Task<int>? spritesLoading;
+    readonly AutoSolver? autoSolver = Environment.GetEnvironmentVariable("KAVROLIN_AUTOSOLVE") == "1" ? new AutoSolver() : null;
 
     protected override void Initialize()
     {
@@ -196,6 +197,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
         frame.BackReleased = backReleased && active;
         backReleased = false;
+        autoSolver?.Apply(frame);
 
         float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);
         world.Step(dt, frame);

@@ -15,6 +15,7 @@ public sealed class FinishAnimate : Component
 
     protected override void Start()
     {
+        CentreOnPicture();
         rb = GetComponent<Rigidbody3D>();
         v = Rand.Range(-2.5f, -1.1f);
         x = Rand.Range(-0.05f, 0.05f);
@@ -22,6 +23,35 @@ public sealed class FinishAnimate : Component
         Invoke(nameof(Destroy), 20f);
         var axis = x > 0 ? new Vector3(0, 0, -1) : new Vector3(0, 0, 1);
         Tweens.RotateAround(gameObject, axis, Rand.Range(-720f, 720f), 10f);
+    }
+
+    /// <summary>Width of a bubble and of the picture in it, in world units.</summary>
+    public const float BubbleSize = 1.9f, PictureSize = 1.45f;
+
+    /// <summary>
+    /// Pictures come in many sizes and pivots (characters stand on their feet): each is scaled to fit
+    /// the bubble, and the bubble and the touch area go round its middle.
+    /// </summary>
+    void CentreOnPicture()
+    {
+        var s = GetComponent<SpriteRenderer>()?.sprite;
+        if (s == null || s.IsEmpty) return;
+        var size = s.UnitSize;
+        float k = PictureSize / Math.Max(size.X, size.Y);
+        transform.localScale = new Vector3(k, k, 1);
+        var centre = new Vector3((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y, 0);
+        if (BubleSprite != null)
+        {
+            BubleSprite.transform.localPosition = centre + new Vector3(0, 0, -0.01f);
+            var ring = BubleSprite.GetComponent<SpriteRenderer>()?.sprite;
+            if (ring != null && !ring.IsEmpty)
+            {
+                float b = BubbleSize / ring.UnitSize.X / k;
+                BubleSprite.transform.localScale = new Vector3(b, b, 1);
+            }
+        }
+        var cap = GetComponent<CapsuleCollider>();
+        if (cap != null) { cap.center = centre; cap.radius = BubbleSize / 2 / k; cap.height = BubbleSize / k; }
     }
 
     protected override void FixedUpdate()
