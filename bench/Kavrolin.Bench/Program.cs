@@ -9,6 +9,9 @@ switch (command)
         break;
     case "sounds" when args.Length >= 2:
         return SoundExport.Run(AssetsFolder(), args[1]);
+    case "scenes":
+        SceneBench.Run(AssetsFolder());
+        break;
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
@@ -16,12 +19,13 @@ switch (command)
         break;
     case "all":
         EngineBench.Run();
+        SceneBench.Run(AssetsFolder());
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
         StartupBench.Window();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|startup|sounds <folder>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|startup|sounds <folder>]");
         return 2;
 }
 return 0;

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game;
+
+namespace Kavrolin.Bench;
+
+/// <summary>Engine update time per frame through each generic scene, solved by scripted drags, finish included.</summary>
+public static class SceneBench
+{
+    public static void Run(string assets)
+    {
+        Log.ToConsole = false;
+        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch" })
+        {
+            using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
+            DirectEntry.Open(host.World, scene);
+            host.RunUntil(() => ShapeManager.instance is { } m && m.destination != null && m.ShapePieces.All(p => p.GetComponent<BoxCollider2D>()!.enabled), 40);
+            var mgr = ShapeManager.instance!;
+            foreach (var piece in mgr.ShapePieces.ToList())
+            {
+                var ctl = piece.GetComponent<PuzzlePiecesController>()!;
+                var from = new Vector2(piece.transform.position.X, piece.transform.position.Y);
+                var to = ctl.destPosition - PuzzlePiecesController.HeldOffset;
+                host.DragFromTo(from, new Vector2(to.X, to.Y), 0.3);
+                host.RunFor(0.5);
+            }
+            // The finish: every frame timed until the scene hands back to the menu.
+            var times = new List<(double at, double ms)>();
+            var sw = new Stopwatch();
+            double start = host.Time;
+            while (host.SceneName == scene && host.Time - start < 60)
+            {
+                sw.Restart();
+                host.Frame();
+                times.Add((host.Time - start, sw.Elapsed.TotalMilliseconds));
+            }
+            var sorted = times.Select(t => t.ms).OrderBy(x => x).ToArray();
+            // The busiest second: the one-second window with the highest median frame time.
+            double worst = 0, worstAt = 0;
+            for (int i = 0; i + 60 <= times.Count; i += 30)
+            {
+                var w = times.Skip(i).Take(60).Select(t => t.ms).OrderBy(x => x).ToArray();
+                if (w[30] > worst) { worst = w[30]; worstAt = times[i].at; }
+            }
+            Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
+        }
+    }
+}
