@@ -111,8 +111,12 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
     {
         if (!string.IsNullOrWhiteSpace(family))
         {
-            var tf = Family(family, bold);
-            if (tf != null) return tf;
+            // "A|B|C": the first of these families that is really installed.
+            foreach (var candidate in family.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var tf = Family(candidate, bold);
+                if (tf != null) return tf;
+            }
             if (reported.Add("family:" + family)) Log.Info($"Font family '{family}' is not installed; using {DefaultFamily}");
         }
         return Family(DefaultFamily, bold) ?? Canon(manager.MatchFamily(null, bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default);
@@ -260,7 +264,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
     {
         var line = new Line { Text = text, Runs = new List<GlyphRun>() };
         bool explicitFamily = !string.IsNullOrWhiteSpace(request.Family);
-        var runs = TextScripts.Itemize(text, defaultHan);
+        var runs = TextScripts.Itemize(text, request.Language != null ? TextScripts.VariantForLanguage(request.Language) : defaultHan);
         foreach (var sr in runs)
         {
             foreach (var (start, length, face, locale) in FontRuns(text, sr, request.Bold, baseFace, explicitFamily))

@@ -215,6 +215,8 @@ public sealed class UIText : UIGraphic
     public TextAlign alignment = TextAlign.Center;
     /// <summary>The text is already in visual order (shaped right-to-left text): draw it as it is.</summary>
     public bool visualOrder;
+    /// <summary>The text's language code ("ja", "zh_t" …), when known.</summary>
+    public string language = "";
 
     [NotCopied] public RenderedText? Rendered;
     TextRequest? lastRequest;
@@ -226,7 +228,7 @@ public sealed class UIText : UIGraphic
         if (string.IsNullOrEmpty(text)) return;
         var (min, max) = Rect.ScreenRect;
         var req = new TextRequest(text, World.Current.Resources.ResolveFont(font), fontSize * scale, bold,
-            Math.Max(1, max.X - min.X), alignment, visualOrder);
+            Math.Max(1, max.X - min.X), alignment, visualOrder, string.IsNullOrEmpty(language) ? null : language);
         if (Rendered == null || lastRequest != req)
         {
             lastRequest = req;
@@ -249,7 +251,9 @@ public sealed class UIText : UIGraphic
 }
 
 /// <summary>What the host is asked to draw for a label.</summary>
-public sealed record TextRequest(string Text, string Family, float PixelSize, bool Bold, float MaxWidth, TextAlign Align, bool VisualOrder);
+/// <remarks><see cref="Language"/> is the text's language code when it is known (it picks the regional
+/// shapes of Chinese, Japanese and Korean characters that the text alone cannot tell apart).</remarks>
+public sealed record TextRequest(string Text, string Family, float PixelSize, bool Bold, float MaxWidth, TextAlign Align, bool VisualOrder, string? Language = null);
 
 /// <summary>A rasterised label: white glyphs (premultiplied) to be tinted, and its size in pixels.</summary>
 public sealed record RenderedText(RgbaImage? Image, float Width, float Height, IReadOnlyList<string> FamiliesUsed);

@@ -70,6 +70,8 @@ public sealed class UISlider : Component, IUIPointerHandler
         }
     }
 
+    public void AddListener(Action a) => onValueChanged += _ => a();
+
     /// <summary>Sets the value without telling the listeners.</summary>
     public void SetValueWithoutNotify(float v) { value_ = Math.Clamp(v, minValue, maxValue); Layout(); }
 

@@ -15,5 +15,6 @@ public sealed class LocalizedText : Component
         label.text = dc.GetLocalizedValue(key);
         // Arabic texts were shaped when they were loaded: they are in visual order already.
         label.visualOrder = dc.language == "ar";
+        label.language = dc.language;
     }
 }
