@@ -16,9 +16,11 @@ public static class GameSetup
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
         SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
         Effects.Register(world);
+        MenuDialogs.RegisterTemplates(world);
+        world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");
         DirectEntry.Register(world);
         world.RegisterScene(StartupScene.Name, StartupScene.Build);
-        world.RegisterScene(MenuPlaceholderScene.Name, MenuPlaceholderScene.Build);
+        world.RegisterScene(MenuScene.Name, MenuScene.Build);
         AnimalHouseScene.Register(world);
         ArabaYuklemeScene.Register(world);
         BridgeScene.Register(world);

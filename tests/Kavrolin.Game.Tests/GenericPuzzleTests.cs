@@ -188,7 +188,9 @@ public class GenericPuzzleTests
             Assert.Equal("Menu", g.Host.SceneName);
             Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
             g.Host.RunFor(30);
-            Assert.Equal(0, g.World.Tweens.RunningCount);
+            Assert.All(g.World.Tweens.Running, t => Assert.False(t.Target?.Scene?.name == "AnimalHouse" || t.Target?.IsDestroyed == true));
+            var sm = SoundManager.instance!;
+            Assert.All(new[] { sm.audioSource, sm.audioSource2, sm.audioSource3, sm.SparkleAudioSource }, c => Assert.False(c!.loop && c.isPlaying));
         }
         using (var g = OpenFixture(new FakePlatform { IsAndroid = true }))
         {

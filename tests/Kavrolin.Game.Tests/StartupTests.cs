@@ -18,7 +18,7 @@ public class StartupTests
         Assert.NotNull(SceneObject.Find("DataController"));
         Assert.Null(SceneObject.Find("StartupManager"));
         Assert.Null(SceneObject.Find("Logo"));
-        Assert.Contains(g.Host.LogLines, l => l.Contains("Menu is a placeholder"));
+        Assert.NotNull(MenuController.instance);
     }
 
     [Fact]

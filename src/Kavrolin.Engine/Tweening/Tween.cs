@@ -97,8 +97,8 @@ public sealed class Tween
         {
             bool passDone = Duration <= 0 || elapsed >= Duration - 1e-6;
             float t = passDone ? 1f : (float)(elapsed / Duration);
-            float eased = Easing.Evaluate(EaseType, t);
-            float v = forward ? eased : 1 - eased;
+            // The way back of a ping-pong is the way out played backwards.
+            float v = Easing.Evaluate(EaseType, forward ? t : 1 - t);
             if (Duration <= 0) v = forward ? 1 : 0;
             ApplyValue(v);
             if (IsCancelled || TargetGone) return;
@@ -140,6 +140,9 @@ public sealed class TweenRunner
     internal TweenRunner(World world) { this.world = world; }
 
     public int RunningCount => running.Count(t => t.IsRunning);
+
+    /// <summary>The tweens still running (tests and tools).</summary>
+    public IEnumerable<Tween> Running => running.Where(t => t.IsRunning);
 
     internal Tween Add(SceneObject? target, float duration, Func<Action<float>> begin, bool relative = false)
     {

@@ -54,6 +54,7 @@ public sealed class DataController : Component, IQuitListener
         if (instance == null || instance.IsDestroyed)
         {
             instance = this;
+            camareLastPosition = Vector3.Zero; // a new run: the map opens at its left end again
         }
         else if (instance != this)
         {

@@ -6,6 +6,8 @@ namespace Kavrolin.Game;
 /// <summary>Building blocks of the puzzle scenes' builders: camera, background, props, back button, hint, pieces.</summary>
 public static class PuzzleSceneKit
 {
+    public const string PieceLayer = "front";
+
     /// <summary>The main camera; the scene's manager fits it when it wakes.</summary>
     public static SceneObject Camera(string sky = "#8FD3FF")
     {
@@ -80,6 +82,9 @@ public static class PuzzleSceneKit
             o.AddComponent<AnimationController>();
             o.AddComponent<PuzzlePiecesController>(p => { p.destPosition = destPosition; p.firstPosition = firstPosition; });
             decorate?.Invoke(o);
+            // Pieces live on the "front" layer, above the scene's props, so a held piece's shadow (on
+            // "front" just below the held piece's order) falls under the piece and over everything else.
+            foreach (var sr in o.GetComponentsInChildren<SpriteRenderer>(includeInactive: true)) sr.sortingLayerName = PieceLayer;
             return o;
         });
     }

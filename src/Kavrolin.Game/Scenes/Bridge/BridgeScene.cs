@@ -70,7 +70,7 @@ public static class BridgeScene
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background("Sprites/Bridge/background");
         // The near water, over the feet of the piers.
-        PuzzleSceneKit.Sprite("water", "Sprites/Bridge/water_front", new Vector3(0, -5.2f, 0), order: 6);
+        PuzzleSceneKit.Sprite("water", "Sprites/Bridge/water_front", new Vector3(0, -5.2f, 0), order: 6, layer: PuzzleSceneKit.PieceLayer);
         var truck = TruckBuilder.Build(RoadY, TruckScale, TruckStop, TimeStart, TimeLoop,
             bodyOrder: 6, bearLocal: BearOnTruck, bearScale: 0.45f, bearShown: true, rope: true);
         PuzzleSceneKit.Hint();

@@ -1,0 +1,123 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The parent gate: a sum of two small numbers with three answers. The right one opens the settings
+/// screen or the rate dialog; a wrong one, a tap outside or two seconds without an answer close it.
+/// </summary>
+public sealed class ParentGateController : Component
+{
+    public UIText? questionText;
+    public UIText? Answer1, Answer2, Answer3;
+    public UIButton? AnswerButton1, AnswerButton2, AnswerButton3;
+    public SceneObject? QuestionPanel;
+    public SceneObject? QuestionIcPanel;
+    public GateAnswer[] answers = [new(), new(), new()];
+    float QuestionPanelDurationTime;
+    bool isQuestionPanelOpened;
+    public int panelNo;
+    int fadeTween = -1;
+
+    CanvasGroup? Group => QuestionPanel?.GetComponent<CanvasGroup>();
+    public bool IsOpen => isQuestionPanelOpened;
+
+    protected override void Start()
+    {
+        QuestionPanel?.SetActive(false);
+        AnswerButton1?.AddListener(() => AnswerQuestion(0));
+        AnswerButton2?.AddListener(() => AnswerQuestion(1));
+        AnswerButton3?.AddListener(() => AnswerQuestion(2));
+    }
+
+    public void OpenQuestionPanel(int panel)
+    {
+        SoundManager.instance?.PlayUIButtonClick();
+        var dc = DataController.instance;
+        if (dc != null) dc.ActiveScreen = Screens.QuestionScreen;
+        QuestionPanel?.SetActive(true);
+        var group = Group;
+        if (group != null) group.interactable = true;
+        Fade(0, 1, null);
+        panelNo = panel;
+        InitQuestion();
+        QuestionPanelDurationTime = 2;
+        isQuestionPanelOpened = true;
+    }
+
+    public void InitQuestion()
+    {
+        int a = Rand.Range(1, 5), b = Rand.Range(1, 5);
+        answers = [new GateAnswer { choice = a + b, isTrue = true }, new GateAnswer(), new GateAnswer()];
+        var list = new List<int> { a + b };
+        while (list.Count < 3)
+        {
+            int r = Rand.Range(1, 10);
+            if (!list.Contains(r)) list.Add(r);
+        }
+        answers[1] = new GateAnswer { choice = list[1] };
+        answers[2] = new GateAnswer { choice = list[2] };
+        for (int n = 3; n >= 2; n--)
+        {
+            int k = Rand.Range(0, n - 1);
+            (answers[k], answers[n - 1]) = (answers[n - 1], answers[k]);
+        }
+        if (Answer1 != null) Answer1.text = answers[0].choice.ToString();
+        if (Answer2 != null) Answer2.text = answers[1].choice.ToString();
+        if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
+        if (questionText != null) questionText.text = a + " + " + b + " = ?";
+    }
+
+    protected override void Update()
+    {
+        if (isQuestionPanelOpened)
+        {
+            if (QuestionPanelDurationTime < 0)
+            {
+                CloseQuestionPanel();
+                var dc = DataController.instance;
+                if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
+                isQuestionPanelOpened = false;
+            }
+            QuestionPanelDurationTime -= Time.deltaTime;
+        }
+        if (Input.PointerDown && QuestionPanel != null && QuestionPanel.activeSelf && QuestionIcPanel != null)
+        {
+            var rect = QuestionIcPanel.GetComponent<UIRect>();
+            if (rect != null && !rect.Contains(Input.PointerPosition)) CloseQuestionPanel();
+        }
+    }
+
+    public void AnswerQuestion(int index)
+    {
+        // Once the gate is closing (answered, timed out, tapped outside) no answer counts any more.
+        var group = Group;
+        if (group != null && !group.interactable) return;
+        if (index < 0 || index >= answers.Length) return;
+        bool right = answers[index].isTrue;
+        CloseQuestionPanel();
+        if (!right) return;
+        if (panelNo == 2) StartLevel.instance?.ActivateSettingsScreen();
+        else if (panelNo == 3) SceneObject.FindComponent<RateController>()?.RateAppButton();
+    }
+
+    public void CloseQuestionPanel()
+    {
+        var group = Group;
+        if (group != null) group.interactable = false;
+        Fade(1, 0, () =>
+        {
+            QuestionPanel?.SetActive(false);
+            isQuestionPanelOpened = false;
+        });
+    }
+
+    void Fade(float from, float to, Action? done)
+    {
+        Tweens.Cancel(fadeTween);
+        var group = Group;
+        var t = Tweens.Value(gameObject, from, to, 0.3f, v => { if (group != null) group.alpha = v; }).SetEase(Ease.OutQuart);
+        if (done != null) t.OnComplete(done);
+        fadeTween = t.id;
+    }
+}

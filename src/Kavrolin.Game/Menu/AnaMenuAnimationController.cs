@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The tap animations of three main-menu characters: the bear eats its hamburger, the monkey paints,
+/// the wolf drills. While one runs, its character's collider is off, so taps on it are ignored.
+/// </summary>
+public sealed class AnaMenuAnimationController : Component
+{
+    public static AnaMenuAnimationController? instance;
+
+    public SceneObject? maymunKol;
+    public SceneObject? hamburger;
+    public SceneObject? kurtkol;
+    public SceneObject? hamburgerPs;
+    public SceneObject? hamburgerPsInstance;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    static void SetCollider(SceneObject? part, bool on)
+    {
+        var c = part?.Parent?.GetComponent<BoxCollider2D>();
+        if (c != null) c.enabled = on;
+    }
+
+    /// <summary>The bear lifts the hamburger to its mouth, chews and lowers it again.</summary>
+    public void HamburgerYukariKaldir()
+    {
+        if (hamburger == null) return;
+        SetCollider(hamburger, false);
+        Tweens.MoveLocalY(hamburger, 0.11f, 1.8f).SetEase(Ease.OutQuint).PingPong(1).OnComplete(() =>
+        {
+            SetCollider(hamburger, true);
+            SceneObject.Destroy(hamburgerPsInstance);
+            hamburgerPsInstance = null;
+        });
+        Invoke(nameof(eatingSound), 1.3f);
+        Tweens.MoveLocalX(hamburger, 0.08f, 0.25f).SetEase(Ease.Linear).SetDelay(1.3f).PingPong(2)
+            .OnComplete(() => SoundManager.instance?.StopSfx());
+    }
+
+    /// <summary>The crumbs fly and the eating sound plays (1.3 s into the bear's animation).</summary>
+    public void eatingSound()
+    {
+        if (hamburgerPs != null && hamburger != null)
+            hamburgerPsInstance = SceneObject.Instantiate(hamburgerPs, hamburger.transform.position + new Vector3(0, 0.3f, 0),
+                MathUtil.FromEuler(new Vector3(-90, 0, 0)));
+        SoundManager.instance?.PlaySfx("eating");
+    }
+
+    /// <summary>The monkey swings its painting arm three times.</summary>
+    public void MaymunKolDondur()
+    {
+        if (maymunKol == null) return;
+        SetCollider(maymunKol, false);
+        SoundManager.instance?.PlaySfx("boyama");
+        Tweens.RotateAround(maymunKol, Vector3.UnitZ, -25f, 0.8f).SetEase(Ease.Linear).PingPong(3)
+            .OnComplete(() => SetCollider(maymunKol, true));
+    }
+
+    /// <summary>The wolf's drill arm shudders for about a second with the drill's buzz.</summary>
+    public void KurtMatkap()
+    {
+        if (kurtkol == null) return;
+        SetCollider(kurtkol, false);
+        SoundManager.instance?.PlaySfx2("drill");
+        Tweens.MoveLocalX(kurtkol, -0.87f, 0.02f).SetEase(Ease.Linear).PingPong(27).OnComplete(() =>
+        {
+            SoundManager.instance?.StopSfx2();
+            SetCollider(kurtkol, true);
+        });
+    }
+}

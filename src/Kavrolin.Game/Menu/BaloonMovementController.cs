@@ -1,0 +1,55 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// A hot-air balloon of the map: it drifts down from above the sky and back up at a random place, again
+/// and again; a tap sends it shooting up, and it comes back somewhere else.
+/// </summary>
+public sealed class BaloonMovementController : Component
+{
+    public float maxY = 6f;
+    public float minY = -1.77f;
+    public float minX, maxX;
+    public float time = 12f;
+    public float RandomX;
+    public int animId;
+    public float thresholddragDistance;
+    public Vector2 ClickStartPos;
+    public Vector2 ClickStopPos;
+
+    protected override void Start()
+    {
+        thresholddragDistance = MenuElementController.TapThreshold();
+        maxY = 6f;
+        minY = -1.77f;
+        MoveBalloonWhenRandom();
+    }
+
+    public void MoveBalloonWhenRandom()
+    {
+        Tweens.Cancel(animId);
+        RandomX = Rand.Range(minX, maxX);
+        transform.localPosition = new Vector3(RandomX, maxY, 0);
+        animId = Tweens.MoveLocalY(gameObject, minY, time).SetEase(Ease.Linear).PingPong(1)
+            .OnComplete(MoveBalloonWhenRandom).id;
+    }
+
+    protected override void OnPointerDown() => ClickStartPos = Input.PointerPosition;
+
+    protected override void OnPointerUp()
+    {
+        ClickStopPos = Input.PointerPosition;
+        if (Vector2.Distance(ClickStartPos, ClickStopPos) >= thresholddragDistance || World.Current.UI.IsPointerOverUI())
+        {
+            Log.Info("drag");
+            return;
+        }
+        Tweens.Cancel(animId);
+        CancelInvoke(nameof(MoveBalloonWhenRandom));
+        SoundManager.instance?.PlaySfx2("Map_balloon");
+        animId = Tweens.MoveLocalY(gameObject, maxY, 0.5f).SetEase(Ease.InQuint)
+            .OnComplete(() => Invoke(nameof(MoveBalloonWhenRandom), 0.1f)).id;
+    }
+}

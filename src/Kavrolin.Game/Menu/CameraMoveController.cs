@@ -1,0 +1,98 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// Pans the map camera sideways under the finger and lets it coast after a fast release,
+/// never past the ends of the map's background.
+/// </summary>
+public sealed class CameraMoveController : Component
+{
+    public static CameraMoveController? instance;
+
+    public Camera? camera;
+    public Vector3 dragOrigin;
+    public float hiz;
+    public SceneObject? bg;
+    public float x, y;
+    public float width, height;
+    public float bgwidth;
+    public float maxwidth;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        // Turned on while a finger is already down (it held the play button): that finger's point is
+        // the drag origin, so the map does not jump towards a stale one.
+        var cam = camera ?? Camera.main;
+        if (cam != null && Input.PointerHeld) dragOrigin = PointerWorld(cam);
+        hiz = 0;
+    }
+
+    /// <summary>Measures the view and the map and puts the camera at the left end or where it was left.</summary>
+    public void ResetCamera()
+    {
+        camera ??= Camera.main;
+        if (camera == null) return;
+        x = 0;
+        y = 0;
+        height = 2 * camera.orthographicSize;
+        width = height * camera.aspect;
+        // A rectangle from the corner at least as large as the screen: the camera draws the whole screen.
+        camera.rect = new Vector4(x, y, Math.Min(width, 1f), Math.Min(height, 1f));
+        bgwidth = BackgroundWidth();
+        maxwidth = Math.Abs((bgwidth - width) * 0.5f);
+        if ((DataController.camareLastPosition - Vector3.Zero).LengthSquared() < 1e-10f)
+        {
+            var p = camera.transform.position;
+            camera.transform.position = new Vector3(-maxwidth, p.Y, p.Z);
+            MenuController.instance?.AnaMenuAc();
+        }
+        else
+        {
+            Log.Info("harita");
+            camera.transform.position = DataController.camareLastPosition;
+        }
+    }
+
+    float BackgroundWidth()
+    {
+        var r = bg?.GetComponent<SpriteRenderer>();
+        if (bg == null || r?.sprite == null) return 0;
+        return r.sprite.Width / r.sprite.PixelsPerUnit * bg.transform.localScale.X - 0.5f;
+    }
+
+    static Vector3 PointerWorld(Camera cam) => cam.ScreenToWorldPoint(new Vector3(Input.PointerPosition, 0));
+
+    protected override void Update()
+    {
+        if (camera == null) return;
+        var t = camera.transform;
+        float newX;
+        if (Input.PointerDown) dragOrigin = PointerWorld(camera);
+        if (Input.PointerHeld)
+        {
+            var p = PointerWorld(camera);
+            float d = dragOrigin.X - p.X;
+            float dt = Time.deltaTime;
+            hiz = dt > 0 ? d / dt : 0;
+            newX = Math.Clamp(t.position.X + d, -maxwidth, maxwidth);
+        }
+        else
+        {
+            if (!(Math.Abs((double)hiz) > 0.05)) return;
+            hiz -= hiz / 10;
+            newX = Math.Clamp(t.position.X + hiz * 0.01f, -maxwidth, maxwidth);
+        }
+        var pos = new Vector3(newX, 0, -10);
+        t.position = pos;
+        DataController.camareLastPosition = pos;
+    }
+}

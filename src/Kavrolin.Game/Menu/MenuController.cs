@@ -1,0 +1,98 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// Switches the menu scene between its two screens, the main menu and the map, with their music,
+/// buttons and the map camera's panning.
+/// </summary>
+public sealed class MenuController : Component
+{
+    public static MenuController? instance;
+
+    public SceneObject? AnaMenu;
+    public SceneObject? harita;
+    public SceneObject? gunes;
+    public SceneObject? HomeButton;
+    public SceneObject? SettingsButton;
+    public SceneObject? RateButton;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Start()
+    {
+        // The camera is measured and placed first; on the very first entry that already opens the main menu.
+        CameraMoveController.instance?.ResetCamera();
+        var dc = DataController.instance;
+        if (dc != null && !dc.isFirstLunchMainMenu)
+        {
+            HaritaAc();
+        }
+        else
+        {
+            AnaMenuAc();
+            if (dc != null) dc.isFirstLunchMainMenu = false;
+        }
+    }
+
+    /// <summary>Shows the main menu.</summary>
+    public void AnaMenuAc() => ShowMainMenu(click: false);
+
+    /// <summary>Shows the main menu with the interface click (the home button and the back key on the map).</summary>
+    public void AnaMenuAcHomeButtonClick() => ShowMainMenu(click: true);
+
+    void ShowMainMenu(bool click)
+    {
+        SetScreen(Screens.HomeScreen);
+        var sm = SoundManager.instance;
+        if (click) sm?.PlayUIButtonClick();
+        sm?.PlayMenuMusic();
+        sm?.PauseMapMusic();
+        sm?.StopGamePlayMusic();
+        AnaMenu?.SetActive(true);
+        harita?.SetActive(false);
+        gunes?.SetActive(false);
+        HomeButton?.SetActive(false);
+        SettingsButton?.SetActive(true);
+        RateButton?.SetActive(true);
+        // A home button still due from a short visit of the map must not appear on the main menu.
+        CancelInvoke(nameof(activateHomeButton));
+        SetPanning(false);
+    }
+
+    /// <summary>Shows the map.</summary>
+    public void HaritaAc()
+    {
+        SetScreen(Screens.SelectedCatScreen);
+        var sm = SoundManager.instance;
+        sm?.PauseMenuMusic();
+        sm?.PlayMapMusic();
+        sm?.StopGamePlayMusic();
+        Log.Info("HaritaAc()");
+        AnaMenu?.SetActive(false);
+        harita?.SetActive(true);
+        gunes?.SetActive(true);
+        Invoke(nameof(activateHomeButton), 0.8f);
+        SettingsButton?.SetActive(false);
+        RateButton?.SetActive(false);
+        SetPanning(true);
+    }
+
+    public void activateHomeButton() => HomeButton?.SetActive(true);
+
+    static void SetScreen(Screens screen)
+    {
+        if (DataController.instance != null) DataController.instance.ActiveScreen = screen;
+    }
+
+    static void SetPanning(bool on)
+    {
+        var cam = CameraMoveController.instance;
+        if (cam != null && !cam.IsDestroyed) cam.enabled = on;
+    }
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// A scene button of the map: a tap opens its puzzle scene, a drag that starts on it pans the map;
+/// its tick shows whether the scene was finished, and grows in with a spin once after the first finish.
+/// </summary>
+public sealed class MenuElementController : Component
+{
+    public float thresholddragDistance;
+    public Vector2 ClickStartPos;
+    public Vector2 ClickStopPos;
+    public string sceneName = "";
+    public SceneObject? tickImage;
+
+    // The button whose press animation is running; while it runs no button opens another scene.
+    static MenuElementController? opening;
+
+    protected override void Start()
+    {
+        tickImage = gameObject.FindChild("finishIcon");
+        int state = DataController.instance?.IsSceneRecentlyFinish(sceneName) ?? 0;
+        switch (state)
+        {
+            case 2:
+                if (tickImage != null) tickImage.transform.localScale = Vector3.One;
+                break;
+            case 1:
+                Log.Info(sceneName + " " + state);
+                Invoke(nameof(animateFinshPuzzle), 1f);
+                break;
+            case 0:
+                if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
+                break;
+        }
+        thresholddragDistance = TapThreshold();
+    }
+
+    /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
+    public static float TapThreshold() => World.Current.Screen.height * 2 / 100;
+
+    public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < thresholddragDistance;
+
+    public bool IsPointerOverUIObject() => World.Current.UI.IsPointerOverUI();
+
+    protected override void OnPointerDown() => ClickStartPos = Input.PointerPosition;
+
+    protected override void OnPointerUp()
+    {
+        ClickStopPos = Input.PointerPosition;
+        if (IsInRange(ClickStartPos, ClickStopPos) && !IsPointerOverUIObject()) OpenScene();
+    }
+
+    public void OpenScene()
+    {
+        if (opening != null && !opening.IsDestroyed) return;
+        opening = this;
+        SoundManager.instance?.PlaySfx("startbutton");
+        Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
+        {
+            SoundManager.instance?.PauseMenuMusic();
+            if (World.Current.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
+            Scenes.Load(sceneName);
+            // A scene that is not there yet: the load was refused (and logged); the map stays usable.
+            if (!World.Current.HasScene(sceneName)) opening = null;
+        });
+    }
+
+    public void animateFinshPuzzle()
+    {
+        Invoke(nameof(animatepuzzleparticle), 0f);
+        if (tickImage != null)
+        {
+            Tweens.Scale(tickImage, Vector3.One, 1f).SetEase(Ease.OutBack);
+            Tweens.RotateAround(tickImage, Vector3.UnitY, -360f, 1.5f).SetEase(Ease.OutBack);
+        }
+        DataController.instance?.SetSceneFinish(sceneName);
+    }
+
+    public void animatepuzzleparticle()
+    {
+        var template = Resources.LoadTemplate(Effects.SparklePath);
+        var at = (tickImage ?? gameObject).transform.position;
+        if (template != null) SceneObject.Instantiate(template, at, Quaternion.Identity);
+        SoundManager.instance?.PlayPlacedParticleSystem();
+    }
+}

@@ -1,0 +1,315 @@
+using System.Globalization;
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The menu scene: the main menu with the four characters at work and the play button, the long map
+/// with one button per puzzle scene and its sun, balloons, clouds and fish, and the interface buttons.
+/// </summary>
+public static class MenuScene
+{
+    public const string Name = "Menu";
+    public const string CrumbsPath = "Prefabs/Menu/HamburgerCrumbs";
+    public const string FishPath = "Prefabs/Menu/Balik";
+    const string Art = "Sprites/Menu/";
+
+    /// <summary>The scene buttons along the map's path, left to right, with their places.</summary>
+    public static readonly (string scene, float x, float y)[] SceneButtons =
+    [
+        ("ArabaYukleme", -28.6f, -2.6f),
+        ("Bridge", -23.4f, -0.6f),
+        ("Winch", -18.2f, -2.9f),
+        ("AnimalHouse", -13.0f, -0.6f),
+        ("Box", -7.8f, -2.9f),
+        ("Mixer", -2.6f, -0.5f),
+        ("Park", 2.6f, -2.9f),
+        ("Garden", 7.8f, -0.6f),
+        ("Birds", 13.0f, -2.9f),
+        ("Meals", 18.2f, -0.6f),
+        ("WC", 23.4f, -2.9f),
+        ("Clothes", 28.6f, -2.6f),
+    ];
+
+    /// <summary>Spots on the lake where the fish jump.</summary>
+    public static readonly Vector2[] FishSpots =
+        [new(-5.0f, -4.7f), new(-3.9f, -4.2f), new(-2.7f, -4.9f), new(-1.6f, -4.4f), new(-0.4f, -4.8f)];
+
+    const float CameraSize = 5.5f;
+    const float Ground = -4.75f;        // where the main-menu characters stand (camera-local y)
+    const float CharacterScale = 0.85f;
+
+    public static void Build()
+    {
+        EnsureServices();
+        RegisterTemplates();
+
+        var camObj = new SceneObject("Main Camera");
+        camObj.transform.position = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>(c => { c.orthographicSize = CameraSize; c.backgroundColor = Color.FromHex("#8FD3FF"); });
+
+        var harita = new SceneObject("harita");
+        harita.SetActive(false);
+        var bg1 = BuildMap(harita);
+
+        camObj.AddComponent<CameraMoveController>(c => { c.camera = cam; c.bg = bg1; });
+
+        var anaMenu = new SceneObject("AnaMenu", camObj);
+        anaMenu.SetActive(false);
+        anaMenu.transform.localPosition = new Vector3(0, 0, 10);
+        var parts = BuildMainMenu(anaMenu);
+
+        var gunes = BuildSun(camObj, bg1);
+
+        var canvas = new SceneObject("Canvas");
+        canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
+        var home = Button(canvas, "HomeButton", "Sprites/Common/home_button", new Vector2(0, 1), new Vector2(40, -40), 150,
+            () => MenuController.instance?.AnaMenuAcHomeButtonClick());
+        home.SetActive(false);
+        var settings = Button(canvas, "SettingsButton", Art + "ayarlar_button", new Vector2(1, 1), new Vector2(-40, -40), 150,
+            () => SceneObject.FindComponent<ParentGateController>()?.OpenQuestionPanel(2));
+        var rate = Button(canvas, "RateButton", Art + "puan_button", new Vector2(1, 1), new Vector2(-210, -40), 150,
+            () => SceneObject.FindComponent<ParentGateController>()?.OpenQuestionPanel(3));
+
+        new SceneObject("AnaMenuAnimationController").AddComponent<AnaMenuAnimationController>(a =>
+        {
+            a.hamburger = parts.hamburger;
+            a.maymunKol = parts.maymunKol;
+            a.kurtkol = parts.kurtkol;
+            a.hamburgerPs = Resources.LoadTemplate(CrumbsPath);
+        });
+
+        var menu = new SceneObject("MenuController");
+        menu.AddComponent<MenuController>(m =>
+        {
+            m.AnaMenu = anaMenu;
+            m.harita = harita;
+            m.gunes = gunes;
+            m.HomeButton = home;
+            m.SettingsButton = settings;
+            m.RateButton = rate;
+        });
+
+        // The grown-ups' screens (settings, rate dialog, parent gate) and the back key of every screen.
+        MenuDialogs.Build(SceneObject.FindIncludingInactive("GameTitle")?.GetComponent<UIText>());
+
+        ApplyDevelopmentSettings(cam, bg1, gunes);
+    }
+
+    // ------------------------------------------------------------------ main menu
+
+    static (SceneObject hamburger, SceneObject maymunKol, SceneObject kurtkol) BuildMainMenu(SceneObject anaMenu)
+    {
+        Sprite("Backdrop", "anamenu_bg", Vector3.Zero, anaMenu, 0, "Background");
+
+        var title = new SceneObject("TitleCanvas", anaMenu);
+        title.AddComponent<Canvas>(c => c.sortingOrder = 5);
+        var sign = new SceneObject("Tabela", title);
+        sign.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(860, 230), new Vector2(0.5f, 1)));
+        sign.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite(Art + "tabela"); i.raycastTarget = false; });
+        var label = new SceneObject("GameTitle", sign);
+        label.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(700, 150)));
+        label.AddComponent<UIText>(t => { t.fontSize = 104; t.bold = true; t.color = Color.FromHex("#3B2A1A"); t.text = "Kavrolin"; });
+        label.AddComponent<LocalizedText>(l => l.key = LocalizationKeys.GameTitle);
+
+        // Everything standing on the meadow, placed from a point on the ground in the middle; on views
+        // narrower than the group it shrinks to fit.
+        var root = new SceneObject("Sahne", anaMenu);
+        root.transform.localPosition = new Vector3(0, Ground, 0);
+        root.AddComponent<MainMenuFit>(f => f.halfWidth = 8.8f);
+
+        Sprite("alet_cantasi", "alet_cantasi", new Vector3(-0.2f, -0.2f, 0), root, 1);
+
+        var play = Sprite("PlayButton", "play_button", new Vector3(0, 0.35f - Ground, 0), root, 6);
+        play.AddComponent<CircleCollider2D>(c => c.radius = 1.55f);
+        play.AddComponent<PlayButton>();
+
+        // The bear lifts the hamburger in both paws; its soft arms reach from the shoulders to the paws.
+        const float S = CharacterScale;
+        var ayi = Character(root, "ayi", "ayi_body", new Vector2(-7.3f, 1.75f * S));
+        ayi.AddComponent<AyiAnaMenuClikck>();
+        var hamburger = Sprite("hamburger", "hamburger", new Vector3(0, -0.95f, 0), ayi, 5);
+        var pawL = new SceneObject("solPati", hamburger);
+        pawL.transform.localPosition = new Vector3(-0.5f, -0.02f, 0);
+        var pawR = new SceneObject("sagPati", hamburger);
+        pawR.transform.localPosition = new Vector3(0.5f, -0.02f, 0);
+        Arm(ayi, "solKol", new Vector3(-0.62f, -0.42f, 0), pawL);
+        Arm(ayi, "sagKol", new Vector3(0.62f, -0.42f, 0), pawR);
+        Lid(ayi, "ayi_gozkapagi", new Vector3(0, 0.77f, 0), 3.1f);
+
+        var maymun = Character(root, "maymun", "maymun_body", new Vector2(-4.1f, 0));
+        maymun.AddComponent<MaymunAnaMenuClick>();
+        var maymunKol = Sprite("maymunKol", "maymun_kol", new Vector3(0.56f, 1.22f, 0), maymun, 4);
+        Lid(maymun, "maymun_gozkapagi", new Vector3(0, 2.53f, 0), 3.7f);
+        // The easel stands where the brush meets its canvas, the birdhouse where the drill's bit reaches,
+        // the box with the nail under the hammer's head (the tips' places on the arms, times the scale).
+        Sprite("sovale", "sovale", new Vector3(-4.1f + 1.96f * S + 0.55f, 0, 0), root, 1);
+
+        var kurt = Character(root, "kurt", "kurt_body", new Vector2(3.7f, 0));
+        kurt.AddComponent<KurtMenuClick>();
+        var kurtkol = Sprite("kurtkol", "kurt_kol", new Vector3(-0.80f, 1.05f, 0), kurt, 4);
+        Lid(kurt, "kurt_gozkapagi", new Vector3(0, 2.55f, 0), 4.3f);
+        Sprite("kuskulubesi", "kuskulubesi", new Vector3(3.7f - 2.54f * S - 0.42f, 0, 0), root, 1);
+
+        var fare = Character(root, "fare", "fare_body", new Vector2(7.0f, 0));
+        var fareKol = Sprite("fareKol", "fare_kol", new Vector3(-0.56f, 1.22f, 0), fare, 4);
+        fare.AddComponent<HammerSwingAnimation>(h => h.kol = fareKol);
+        fare.AddComponent<FareAnaMenuclick>(f => f.fareKol = fareKol);
+        Lid(fare, "fare_gozkapagi", new Vector3(0, 2.49f, 0), 5.0f);
+        Sprite("sandik", "sandik", new Vector3(7.0f - 1.90f * S - 0.11f, 0, 0), root, 1);
+
+        return (hamburger, maymunKol, kurtkol);
+    }
+
+    static SceneObject Character(SceneObject root, string name, string sprite, Vector2 at)
+    {
+        var o = Sprite(name, sprite, new Vector3(at, 0), root, 2, scale: CharacterScale);
+        var r = o.GetComponent<SpriteRenderer>()!;
+        var s = r.sprite!;
+        var size = s.UnitSize;
+        o.AddComponent<BoxCollider2D>(b =>
+        {
+            b.size = size;
+            b.offset = new Vector2((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y);
+        });
+        return o;
+    }
+
+    static void Arm(SceneObject body, string name, Vector3 shoulder, SceneObject paw)
+    {
+        var arm = Sprite(name, "ayi_kol", shoulder, body, 4);
+        arm.AddComponent<ArmLink>(a => { a.hand = paw; a.length = 0.6f; });
+    }
+
+    static void Lid(SceneObject body, string sprite, Vector3 topCentre, float rate)
+    {
+        var lid = Sprite("gozkapagi", sprite, topCentre, body, 3);
+        lid.transform.localScale = new Vector3(1, 0, 0);
+        lid.AddComponent<GozkapagiAnimation>(g => { g.duration = 0.12f; g.rate = rate; g.scaleY = 1; });
+    }
+
+    // ------------------------------------------------------------------ map
+
+    static SceneObject BuildMap(SceneObject harita)
+    {
+        // Bg1: the sky the width of the whole map (it bounds the panning), with the scenery that darkens at night.
+        var bg1 = Sprite("Bg1", "harita_gokyuzu", Vector3.Zero, harita, 0, "Background");
+        for (int i = 0; i < 3; i++)
+            Sprite("harita_" + (i + 1), "harita_" + (i + 1), new Vector3(-21 + 21 * i, 0, 0), bg1, 4, "Background");
+        (string sprite, float x, float y, float time)[] clouds =
+        [
+            ("bulut_1", -27f, 4.1f, 2.6f), ("bulut_2", -16f, 3.2f, 3.1f), ("bulut_3", -6f, 4.4f, 2.3f),
+            ("bulut_1", 4f, 3.5f, 2.9f), ("bulut_2", 14f, 4.3f, 2.5f), ("bulut_3", 24f, 3.0f, 3.3f),
+        ];
+        for (int i = 0; i < clouds.Length; i++)
+        {
+            var (sprite, x, y, time) = clouds[i];
+            var c = Sprite("bulut" + (i + 1), sprite, new Vector3(x, y, 0), bg1, 3, "Background");
+            c.AddComponent<MoveCloud>(m => { m.time = time; m.to = 34f; });
+        }
+
+        foreach (var (scene, x, y) in SceneButtons)
+        {
+            var b = Sprite(scene, "btn_" + scene, new Vector3(x, y, 0), harita, 2);
+            b.AddComponent<CircleCollider2D>(c => c.radius = 1.1f);
+            var tick = Sprite("finishIcon", "tik", new Vector3(0.82f, 0.82f, 0), b, 3);
+            tick.transform.localScale = Vector3.Zero;
+            b.AddComponent<MenuElementController>(m => m.sceneName = scene);
+        }
+
+        (string sprite, float minX, float maxX, float time)[] balloons =
+        [
+            ("balon_1", -30f, -12f, 13f), ("balon_2", -9f, 9f, 11f), ("balon_3", 12f, 30f, 14f),
+        ];
+        for (int i = 0; i < balloons.Length; i++)
+        {
+            var (sprite, minX, maxX, time) = balloons[i];
+            var o = Sprite("Balon" + (i + 1), sprite, new Vector3((minX + maxX) / 2, 6, 0), harita, 0);
+            o.AddComponent<CircleCollider2D>(c => { c.radius = 0.75f; c.offset = new Vector2(0, 0.35f); });
+            o.AddComponent<BaloonMovementController>(m => { m.minX = minX; m.maxX = maxX; m.time = time; });
+        }
+
+        var fish = new SceneObject("Baliklar", harita);
+        fish.AddComponent<BalikSpawner>(s => { s.Balik = Resources.LoadTemplate(FishPath); s.positions = FishSpots; });
+        return bg1;
+    }
+
+    static SceneObject BuildSun(SceneObject camObj, SceneObject bg1)
+    {
+        var gunes = Sprite("gunes", "gunes", new Vector3(6.78f, 3, 10), camObj, 2, "Background");
+        gunes.SetActive(false);
+        var rays = Sprite("isinlar", "isinlar", Vector3.Zero, gunes, 1, "Background");
+        rays.AddComponent<SunAnmimationController>();
+        gunes.AddComponent<CircleCollider2D>(c => c.radius = 1.0f);
+        gunes.AddComponent<SunMovementController>(s => { s.Bg1 = bg1; s.isinlar = rays; s.time = 2.5f; s.to = -3.5f; });
+        return gunes;
+    }
+
+    // ------------------------------------------------------------------ templates
+
+    static void RegisterTemplates()
+    {
+        var res = World.Current.Resources;
+        res.RegisterTemplate(CrumbsPath, () =>
+        {
+            var o = new SceneObject("HamburgerCrumbs");
+            o.AddComponent<HamburgerCrumbs>(c => c.sprites = [Resources.LoadSprite(Art + "kirinti_1"), Resources.LoadSprite(Art + "kirinti_2")]);
+            return o;
+        });
+        res.RegisterTemplate(FishPath, () =>
+        {
+            var o = new SceneObject("Balik");
+            Sprite("splash", "sicrama", Vector3.Zero, o, 0);
+            Sprite("fish", "balik", Vector3.Zero, o, 1);
+            o.AddComponent<BalikController>();
+            return o;
+        });
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    static SceneObject Sprite(string name, string sprite, Vector3 localPosition, SceneObject parent, int order,
+        string layer = "Default", float scale = 1f) =>
+        PuzzleSceneKit.Sprite(name, Art + sprite, localPosition, parent, order, layer, scale);
+
+    static SceneObject Button(SceneObject canvas, string name, string sprite, Vector2 anchor, Vector2 at, float size, Action click)
+    {
+        var o = new SceneObject(name, canvas);
+        o.AddComponent<UIRect>(r => r.At(anchor, at, new Vector2(size, size), anchor));
+        o.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite(sprite); i.preserveAspect = true; });
+        o.AddComponent<UIButton>().AddListener(click);
+        return o;
+    }
+
+    /// <summary>Opened straight away (development), the scene brings up the long-lived services itself.</summary>
+    static void EnsureServices()
+    {
+        if (DataController.instance is { IsDestroyed: false }) return;
+        new SceneObject("DataController").AddComponent<DataController>();
+        StartupScene.BuildSoundManager();
+    }
+
+    /// <summary>
+    /// Development settings for looking at the map (screenshots): KAVROLIN_MENU_MAP=1 opens the map instead
+    /// of the main menu, KAVROLIN_MENU_CAMERA_X=x puts the camera there (kept within the map's ends), and
+    /// KAVROLIN_MENU_NIGHT=1 sets the sun going as if tapped. They are not settings of the game.
+    /// </summary>
+    static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
+    {
+        if (Environment.GetEnvironmentVariable("KAVROLIN_MENU_MAP")?.Trim() != "1") return;
+        var dc = DataController.instance;
+        if (dc != null) dc.isFirstLunchMainMenu = false;
+        float x = 0;
+        if (float.TryParse(Environment.GetEnvironmentVariable("KAVROLIN_MENU_CAMERA_X"), NumberStyles.Float, CultureInfo.InvariantCulture, out var requested))
+        {
+            var s = bg1.GetComponent<SpriteRenderer>()!.sprite!;
+            float width = 2 * cam.orthographicSize * World.Current.Screen.width / Math.Max(1f, World.Current.Screen.height);
+            float max = Math.Abs((s.Width / s.PixelsPerUnit - 0.5f - width) * 0.5f);
+            x = Math.Clamp(requested, -max, max);
+        }
+        DataController.camareLastPosition = new Vector3(x, 0, -10);
+        if (Environment.GetEnvironmentVariable("KAVROLIN_MENU_NIGHT")?.Trim() == "1")
+            gunes.AddComponent<NightOnStart>();
+    }
+}

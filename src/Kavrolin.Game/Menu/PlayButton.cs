@@ -1,0 +1,37 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>The big round button of the main menu: it pulses gently, and a press shrinks it and opens the map.</summary>
+public sealed class PlayButton : Component
+{
+    Tween? pulse;
+    bool pressed;
+
+    protected override void Start()
+    {
+        if (!pressed) Pulse();
+    }
+
+    void Pulse() => pulse = Tweens.Scale(gameObject, new Vector3(0.9f, 0.9f, 1), 0.8f).SetEase(Ease.Linear).PingPong();
+
+    public bool IsPointerOverUIObject() => World.Current.UI.IsPointerOverUI();
+
+    protected override void OnPointerDown()
+    {
+        if (IsPointerOverUIObject()) return;
+        // A second press while the first one's shrink is running opens nothing more.
+        if (pressed) return;
+        pressed = true;
+        SoundManager.instance?.PlaySfx("startbutton");
+        pulse?.Cancel();
+        Tweens.Scale(gameObject, new Vector3(0.8f, 0.8f, 0.8f), 0.25f).SetEase(Ease.OutExpo).PingPong(1).OnComplete(() =>
+        {
+            pressed = false;
+            transform.localScale = Vector3.One;
+            Pulse();
+            MenuController.instance?.HaritaAc();
+        });
+    }
+}

@@ -1,0 +1,11 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>Turns the sun's rays slowly: one full turn every 100 seconds, for ever.</summary>
+public sealed class SunAnmimationController : Component
+{
+    protected override void Start() =>
+        Tweens.RotateAround(gameObject, Vector3.UnitZ, -360f, 100f).SetEase(Ease.Linear).Repeat();
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// The map's sun, riding with the camera near the top right. A tap sets it behind the hills and
+/// brings it back while the map darkens to night and brightens again.
+/// </summary>
+public sealed class SunMovementController : Component
+{
+    public float thresholddragDistance;
+    public Vector2 ClickStartPos;
+    public Vector2 ClickStopPos;
+    public SceneObject? Bg1;
+    public SceneObject? isinlar;
+    public float time = 2.5f;
+    public float to = -3.5f;
+
+    protected override void Start()
+    {
+        thresholddragDistance = MenuElementController.TapThreshold();
+        var cam = Camera.main;
+        if (cam != null)
+        {
+            float visibleWidth = 2 * cam.orthographicSize * cam.aspect;
+            transform.localPosition = new Vector3(visibleWidth / 2 - 3, 3, 10);
+        }
+    }
+
+    protected override void OnPointerDown() => ClickStartPos = Input.PointerPosition;
+
+    protected override void OnPointerUp()
+    {
+        ClickStopPos = Input.PointerPosition;
+        if (Vector2.Distance(ClickStartPos, ClickStopPos) < thresholddragDistance && !World.Current.UI.IsPointerOverUI())
+            MakeAnimationWhenClick();
+        else
+            Log.Info("drag");
+    }
+
+    /// <summary>Night: the sun sets and rises, the sky and the scenery dim and come back.</summary>
+    public void MakeAnimationWhenClick()
+    {
+        SoundManager.instance?.PlaySfx2("night");
+        var col = GetComponent<CircleCollider2D>();
+        if (col != null) col.enabled = false;
+        Tweens.MoveLocalY(gameObject, to, time).SetEase(Ease.Linear).PingPong(1).OnComplete(() =>
+        {
+            if (col != null) col.enabled = true;
+        });
+
+        var bgRenderer = Bg1?.GetComponent<SpriteRenderer>();
+        var start = bgRenderer?.color ?? Color.White;
+        var rays = isinlar?.GetComponent<SpriteRenderer>();
+        Tweens.Value(gameObject, 1f, 0.3f, time - 0.5f, v =>
+        {
+            float c = 1 - v;
+            if (bgRenderer != null)
+                bgRenderer.color = new Color(Math.Abs(start.r - c), Math.Abs(start.g - c), Math.Abs(start.b - c), start.a);
+            if (isinlar != null) isinlar.transform.localScale = new Vector3(v, v, v);
+            if (rays != null) rays.color = new Color(1, 1, 1, v);
+            if (Bg1 != null)
+                foreach (var child in Bg1.transform.Children)
+                {
+                    var r = child.gameObject.GetComponent<SpriteRenderer>();
+                    if (r != null) r.color = new Color(v, v, v, 1);
+                }
+        }).SetDelay(0.5f).PingPong(1).SetEase(Ease.OutCubic);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using static Kavrolin.Game.Tests.PuzzlePlay;
+
+namespace Kavrolin.Game.Tests;
+
+public class AnimalHouseSceneTests
+{
+    const string Scene = AnimalHouseScene.Name;
+    static readonly string[] Calls = ["fil", "keci", "kedi", "kus"];
+
+    static Bounds Box(SceneObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
+    static int Order(SceneObject o) => o.GetComponent<SpriteRenderer>()!.sortingOrder;
+
+    static Bounds BoxAt(SceneObject piece, Vector3 at)
+    {
+        var (min, max) = piece.GetComponent<SpriteRenderer>()!.sprite!.LocalRect;
+        return new Bounds(at + new Vector3(min, 0), at + new Vector3(max, 0));
+    }
+
+    static bool Inside(Bounds inner, Bounds outer, float tol = 1e-3f) =>
+        inner.min.X >= outer.min.X - tol && inner.max.X <= outer.max.X + tol &&
+        inner.min.Y >= outer.min.Y - tol && inner.max.Y <= outer.max.Y + tol;
+
+    /// <summary>The part of a box above the bottom edge of the view.</summary>
+    static Bounds OnScreen(Bounds b) => new(new Vector3(b.min.X, Math.Max(b.min.Y, -6f), b.min.Z), b.max);
+
+    static SceneObject[] Curtains(SceneObject house) =>
+        new[] { "sol-perde", "sag-perde", "perde" }.Select(house.FindChild).OfType<SceneObject>().ToArray();
+
+    [Fact]
+    public void The_houses_stand_in_a_row_on_the_lane_and_wait_apart_on_the_meadow_within_reach()
+    {
+        using var g = Open(Scene);
+        WaitUntilPlayable(g, 4);
+        var houses = ShapeManager.instance!.ShapePieces;
+        var placed = houses.Select(h => BoxAt(h, Ctl(h).destPosition)).ToArray();
+        var starts = houses.Select(h => BoxAt(h, Ctl(h).firstPosition)).ToArray();
+        var reach = new Bounds(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
+        var home = new Bounds(new Vector3(-10.5f, 3f, 0), new Vector3(-6.3f, 5f, 0));
+        var bush = Box(g.Host.Find("bush")!);
+        for (int i = 0; i < houses.Count; i++)
+        {
+            Assert.Equal(placed[0].min.Y, placed[i].min.Y, 2);
+            if (i > 0) Assert.True(placed[i].min.X > placed[i - 1].max.X, $"houses {i} and {i + 1} overlap on the lane");
+            Assert.True(Inside(placed[i], reach) && Inside(starts[i], reach), $"house {i + 1} is out of reach");
+            Assert.False(placed[i].Intersects2D(home) || starts[i].Intersects2D(home), $"house {i + 1} is under the Home button");
+            Assert.False(starts[i].Intersects2D(bush), $"house {i + 1} waits behind the bush");
+            Assert.True(Vector3.Distance(Ctl(houses[i]).firstPosition, Ctl(houses[i]).destPosition) >= 3);
+            for (int j = 0; j < houses.Count; j++)
+            {
+                Assert.False(starts[i].Intersects2D(placed[j]), $"house {i + 1} waits on the lane");
+                if (j > i) Assert.False(starts[i].Intersects2D(starts[j]), $"houses {i + 1} and {j + 1} wait on top of each other");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void A_closed_curtain_hides_the_animal_in_its_window_and_opens_towards_the_windows_edges(int n)
+    {
+        using var g = Open(Scene);
+        // While the pieces show the finished picture they stand upright on the lane.
+        Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5));
+        var house = g.Host.Find(Scene + "-" + n)!;
+        var room = house.FindChild("room")!;
+        var animal = house.FindChild("animal")!;
+        var curtains = Curtains(house);
+        Assert.Equal(n < 4 ? 2 : 1, curtains.Length);
+
+        Assert.True(Order(house) < Order(room) && Order(room) < Order(animal), "the animal is not drawn in its room");
+        Assert.All(curtains, c => Assert.True(Order(c) > Order(animal), $"{c.name} is drawn behind the animal"));
+        var window = Box(room);
+        Assert.True(Inside(window, Box(house)));
+        Assert.True(Inside(Box(animal), window), "the animal does not fit its window");
+        var closed = curtains.Select(Box).ToArray();
+        var cover = new Bounds(Vector3.Min(closed[0].min, closed[^1].min), Vector3.Max(closed[0].max, closed[^1].max));
+        Assert.True(Inside(window, cover) && Inside(cover, window), "the closed curtain does not fill the window");
+        if (n < 4) Assert.True(closed[0].max.X >= closed[1].min.X, "the curtain's halves leave a gap");
+
+        InputManager.instance!.perdeAcHayvanSesCikar(house.name);
+        g.Host.RunFor(0.35);
+        float w = window.size.X, h = window.size.Y;
+        if (n < 4)
+        {
+            var left = Box(curtains[0]); var right = Box(curtains[1]);
+            Assert.Equal(window.min.X, left.min.X, 3);
+            Assert.Equal(window.max.X, right.max.X, 3);
+            Assert.True(left.max.X < window.min.X + 0.15f * w && right.min.X > window.max.X - 0.15f * w, $"the halves stay in the middle: {left}, {right}");
+        }
+        else
+        {
+            var blind = Box(curtains[0]);
+            Assert.Equal(window.max.Y, blind.max.Y, 3);
+            Assert.True(blind.min.Y > window.max.Y - 0.25f * h, $"the blind does not roll up: {blind}");
+        }
+    }
+
+    [Fact]
+    public void At_the_finish_the_houses_open_in_turn_and_the_bear_peeks_out_from_the_bush_without_hiding_a_window()
+    {
+        using var g = Open(Scene);
+        WaitUntilPlayable(g, 4);
+        var houses = ShapeManager.instance!.ShapePieces.ToArray();
+        var bear = ShapeManager.instance.AnimalHouseAyi!;
+        var bush = Box(g.Host.Find("bush")!);
+        Assert.True(Order(bear) < Order(g.Host.Find("bush")!));
+        Assert.True(Inside(OnScreen(Box(bear)), bush), "the bear does not wait behind the bush");
+        PlaceAll(g);
+        var windows = houses.Select(h => Box(h.FindChild("room")!)).ToArray();
+        var reach = new Bounds(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
+
+        // Every curtain starts to open 2.5 s after the one before, in the order 1, 2, 3, 4; the bear comes 2.5 s after the last.
+        var opened = new double?[4];
+        double? bearOut = null;
+        float farthest = 0;
+        Bounds last = default;
+        int before = g.Host.Sounds.Count;
+        Assert.True(g.Host.RunUntil(() =>
+        {
+            if (g.Host.SceneName != Scene) return true;
+            for (int i = 0; i < 4; i++)
+                if (opened[i] == null && Curtains(houses[i]).Any(c => c.transform.localScale.X < 0.99f || c.transform.localScale.Y < 0.99f))
+                    opened[i] = g.Host.Time;
+            var b = last = Box(bear);
+            float d = Vector3.Distance(bear.transform.position, AnimalHouseScene.BearHidden);
+            if (d > 0.01f) bearOut ??= g.Host.Time;
+            farthest = Math.Max(farthest, d);
+            if (d > 1.5f)
+            {
+                Assert.True(Inside(b, reach), $"the bear leaves the view: {b}");
+                for (int i = 0; i < 4; i++) Assert.False(b.Intersects2D(windows[i]), $"the bear hides window {i + 1}");
+            }
+            return false;
+        }, 40));
+        Assert.Equal("Menu", g.Host.SceneName);
+        Assert.All(opened, t => Assert.NotNull(t));
+        for (int i = 1; i < 4; i++) Assert.Equal(2.5, opened[i]!.Value - opened[i - 1]!.Value, 1);
+        Assert.NotNull(bearOut);
+        Assert.Equal(2.5, bearOut!.Value - opened[3]!.Value, 1);
+        Assert.True(farthest >= Vector3.Distance(new Vector3(-4.89f, -2.62f, 1), AnimalHouseScene.BearHidden) - 0.01f);
+        Assert.True(Inside(OnScreen(last), bush), "the bear does not go back behind the bush");
+
+        // Each animal calls once on the second channel, half a second after its curtain began to open.
+        var calls = g.Host.Sounds.Skip(before).Where(s => s.Action == SoundAction.Play && Calls.Contains(s.Clip)).ToArray();
+        Assert.Equal(Calls, calls.Select(s => s.Clip));
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal("audioSource2", calls[i].Channel);
+            Assert.Equal(0.5, calls[i].Time - opened[i]!.Value, 1);
+        }
+    }
+}

@@ -1,0 +1,279 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>The grown-ups' screens of the menu: parent gate, settings screen, rate dialog, back key.</summary>
+public class DialogTests
+{
+    static ParentGateController Gate => SceneObject.FindComponent<ParentGateController>()!;
+    static RateController RateDialog => SceneObject.FindComponent<RateController>()!;
+    static DataController Dc => DataController.instance!;
+
+    static Vector2 Centre(GameHost g, string name)
+    {
+        var (min, max) = g.Host.FindIncludingInactive(name)!.GetComponent<UIRect>()!.ScreenRect;
+        return (min + max) / 2;
+    }
+
+    static int RightAnswer() => Array.FindIndex(Gate.answers, a => a.isTrue);
+
+    /// <summary>Opens the gate from the main menu's button and answers it rightly.</summary>
+    static void PassGate(GameHost g, string button)
+    {
+        g.Host.TapScreen(Centre(g, button));
+        g.Host.RunFor(0.1);
+        g.Host.TapScreen(Centre(g, "Answer" + (RightAnswer() + 1)));
+        g.Host.RunFor(0.5);
+    }
+
+    [Fact]
+    public void The_gate_asks_a_sum_and_its_right_answer_is_never_first_and_even_between_second_and_third()
+    {
+        using var g = MenuHost.Open();
+        Rand.Seed(20261223);
+        var counts = new int[3];
+        for (int i = 0; i < 4000; i++)
+        {
+            Gate.InitQuestion();
+            var a = Gate.answers;
+            Assert.Equal(3, a.Select(x => x.choice).Distinct().Count());
+            Assert.Single(a, x => x.isTrue);
+            var q = Gate.questionText!.text.Split(' ');
+            int sum = int.Parse(q[0]) + int.Parse(q[2]);
+            Assert.Equal(sum, a.Single(x => x.isTrue).choice);
+            Assert.All(a, x => Assert.InRange(x.choice, 1, 9));
+            counts[Array.FindIndex(a, x => x.isTrue)]++;
+        }
+        Assert.Equal(0, counts[0]);
+        // Binomial(4000, 1/2): a standard deviation of about 32; allow four of them.
+        Assert.InRange(counts[1], 2000 - 126, 2000 + 126);
+        Assert.Equal(Gate.answers.Select(x => x.choice.ToString()), new[] { Gate.Answer1!.text, Gate.Answer2!.text, Gate.Answer3!.text });
+    }
+
+    [Fact]
+    public void The_gate_closes_by_itself_after_two_seconds_on_a_wrong_answer_or_a_press_outside()
+    {
+        using var g = MenuHost.Open();
+        var panel = g.Host.FindIncludingInactive("QuestionPanel")!;
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        g.Host.RunFor(2.5);
+        Assert.False(panel.activeSelf);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+
+        // A tap that comes after the time ran out counts for nothing.
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        int right = RightAnswer();
+        g.Host.RunFor(2.1);
+        g.Host.TapScreen(Centre(g, "Answer" + (right + 1)));
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+
+        g.Host.TapScreen(Centre(g, "RateButton"));
+        int wrong = Array.FindIndex(Gate.answers, a => !a.isTrue);
+        g.Host.TapScreen(Centre(g, "Answer" + (wrong + 1)));
+        g.Host.RunFor(0.5);
+        Assert.False(panel.activeSelf);
+        Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        g.Host.TapScreen(new Vector2(30, 30)); // the backdrop, outside the inner panel
+        g.Host.RunFor(0.5);
+        Assert.False(panel.activeSelf);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_double_tap_on_the_right_answer_opens_the_rate_dialog_once()
+    {
+        using var g = MenuHost.Open();
+        g.Host.TapScreen(Centre(g, "RateButton"));
+        var answer = Centre(g, "Answer" + (RightAnswer() + 1));
+        g.Host.TapScreen(answer);
+        g.Host.TapScreen(answer);
+        g.Host.RunFor(0.5);
+        Assert.Single(g.Host.Sounds, s => s.Clip == "UIButtonClick" && s.Time > 0); // only the gate's own click
+        Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+        Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
+    }
+
+    [Fact]
+    public void Settings_slider_to_zero_silences_music_at_once_and_an_unchanged_close_writes_nothing()
+    {
+        using var g = MenuHost.Open();
+        int loads = g.World.SceneHistory.Count;
+        PassGate(g, "SettingsButton");
+        var start = StartLevel.instance!;
+        Assert.Equal(Screens.SettingsScreen, Dc.ActiveScreen);
+        Assert.Equal(Vector3.Zero, start.SettingsScreenInnerPanel!.transform.localPosition);
+        int saves = g.Host.Prefs.SaveCount;
+
+        start.DeactivateSettingsScreen();
+        g.Host.RunFor(0.5);
+        Assert.Equal((saves, loads, 1f), (g.Host.Prefs.SaveCount, g.World.SceneHistory.Count, g.Host.Prefs.GetFloat("bgMusic")));
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+
+        PassGate(g, "SettingsButton");
+        var slider = start.musicSlider!;
+        var (min, max) = slider.GetComponent<UIRect>()!.ScreenRect;
+        g.Host.DragFromTo(g.Host.ScreenToWorld(new Vector2((min.X + max.X) / 2, (min.Y + max.Y) / 2)), g.Host.ScreenToWorld(new Vector2(min.X - 50, (min.Y + max.Y) / 2)), 0.2);
+        Assert.Equal(0f, slider.value);
+        Assert.Equal(0f, SoundManager.instance!.bg_menu_audio_source!.volume);
+        Assert.Same(start.bgMusicOff, start.bgButton!.sprite);
+        slider.value = 0.4f;
+        Assert.Same(start.bgMusicOn, start.bgButton.sprite);
+        slider.value = 0f;
+        start.DeactivateSettingsScreen();
+        g.Host.RunFor(0.5);
+        Assert.Equal(0f, g.Host.Prefs.GetFloat("bgMusic", 1));
+        Assert.Equal(saves, g.Host.Prefs.SaveCount); // volumes are written, not flushed
+        Assert.Equal(loads, g.World.SceneHistory.Count);
+    }
+
+    [Fact]
+    public void Choosing_arabic_reloads_the_menu_with_the_arabic_font_and_shaped_texts_and_choosing_back_reloads_nothing()
+    {
+        using var g = MenuHost.Open();
+        int loads = g.World.SceneHistory.Count;
+        PassGate(g, "SettingsButton");
+        var start = StartLevel.instance!;
+        g.Host.TapScreen(Centre(g, "de"));
+        Assert.Equal("Deutsch", start.NativeNamesofSelectedLanguage!.text);
+        Assert.Equal("de", start.UICircleObject!.Parent!.name);
+        g.Host.TapScreen(Centre(g, "en_us"));
+        start.DeactivateSettingsScreen();
+        g.Host.RunFor(0.6);
+        Assert.Equal(loads, g.World.SceneHistory.Count);
+
+        PassGate(g, "SettingsButton");
+        g.Host.TapScreen(Centre(g, "ar"));
+        StartLevel.instance!.DeactivateSettingsScreen();
+        g.Host.RunFor(0.6);
+        Assert.Equal(loads + 1, g.World.SceneHistory.Count);
+        Assert.Equal("ar", g.Host.Prefs.GetString("language"));
+        g.Host.RunFrames(3);
+        var s = StartLevel.instance!;
+        Assert.Equal(StartLevel.ArabicFontPath, s.GameTitle!.font);
+        Assert.Equal(StartLevel.ArabicFontPath, s.RateTitle!.font);
+        Assert.Equal(StartLevel.ArabicFontPath, s.RateText!.font);
+        Assert.True(g.Host.Find("AnaMenu")!.activeSelf); // a language change shows the main menu
+        Assert.Contains(s.GameTitle.text, c => c >= '\uFE70' && c <= '\uFEFF');
+        Assert.True(s.GameTitle.visualOrder);
+    }
+
+    [Fact]
+    public void The_back_key_acts_by_screen()
+    {
+        using var g = MenuHost.Open();
+        PassGate(g, "SettingsButton");
+        g.Host.PressBack();                                  // settings: slides out
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+
+        PassGate(g, "RateButton");
+        g.Host.PressBack();                                  // rate: closes
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        g.Host.PressBack();                                  // gate: nothing closes
+        Assert.True(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        g.Host.RunFor(2.5);
+        Assert.False(g.Platform.QuitCalled);
+
+        MenuController.instance!.HaritaAc();
+        g.Host.RunFor(0.2);
+        g.Host.PressBack();                                  // map: back to the main menu with a click
+        Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
+        Assert.Equal("UIButtonClick", g.Host.Sounds.Last(s => s.Channel == "audioSource").Clip);
+        g.Host.PressBack();                                  // main menu: quits
+        Assert.True(g.Platform.QuitCalled);
+    }
+
+    static string Expected(string text) => text
+        .Replace("/", "%2F").Replace("\n", "%0A").Replace(":", "%3A").Replace(" ", "%20");
+
+    [Theory]
+    [InlineData(3, "mail")]
+    [InlineData(5, "store")]
+    [InlineData(0, "none")]
+    public void Send_opens_the_mail_or_the_store_by_stars(int stars, string outcome)
+    {
+        var platform = new FakePlatform { DeviceModel = "Tab 7", OperatingSystem = "Linux 6.1 x86_64" };
+        using var g = MenuHost.Open(platform: platform);
+        PassGate(g, "RateButton");
+        if (stars > 0) g.Host.TapScreen(Centre(g, "Star" + stars));
+        var ctl = RateDialog;
+        Assert.Equal(stars == 0 ? 0 : 5, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar) + (stars == 3 ? 2 : 0));
+        g.Host.TapScreen(Centre(g, "Send"));
+        g.Host.RunFor(0.5);
+        var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
+        switch (outcome)
+        {
+            case "mail":
+                var body = "Please Enter your message here\n\n\n\n________\n\nPlease Do Not Modify This\n\nModel: Tab 7\n\nOS: Linux 6.1 x86_64\n\n________";
+                Assert.Equal("mailto:feedback@kavrolin.example?subject=FEEDBACK%2FSUGGESTION%20of%20Kavrolin&body=" + Expected(body), platform.OpenedUrls.Single());
+                Assert.DoesNotContain("+", platform.OpenedUrls.Single());
+                Assert.False(dis.activeSelf);
+                break;
+            case "store":
+                Assert.Equal("market://details?id=com.kavrolin.puzzles", platform.OpenedUrls.Single());
+                Assert.False(dis.activeSelf);
+                break;
+            default:
+                Assert.Empty(platform.OpenedUrls);
+                Assert.True(dis.activeSelf);
+                break;
+        }
+        Assert.Equal(0, stars == 0 ? 0 : ctl.CurrentRate);
+        Assert.Equal(1, g.Host.Prefs.GetInt("isShownRateScreen"));
+    }
+
+    [Fact]
+    public void After_the_automatic_prompt_four_stars_log_the_event_twice_and_presses_outside_close()
+    {
+        var platform = new FakePlatform();
+        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.ShowRateScreenRihgtNow = true);
+        g.Host.RunFor(0.5);
+        Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+        Assert.True(Dc.RateFromCounter);
+        Assert.True(Dc.isShownRateScreenBefore);
+        g.Host.TapScreen(Centre(g, "RateIcPanel")); // inside the box: stays
+        Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+        g.Host.TapScreen(Centre(g, "Star4"));
+        g.Host.TapScreen(Centre(g, "Send"));
+        g.Host.RunFor(0.5);
+        Assert.Equal([4, 0], platform.Events.Where(e => e.name == "rateFromCounter").Select(e => (int)e.parameters["rate"]));
+        Assert.All(platform.Events, e => Assert.Equal("IOS", e.parameters["platform"]));
+
+        PassGate(g, "RateButton");
+        g.Host.TapScreen(new Vector2(20, 20)); // the backdrop
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_link_the_system_cannot_open_is_logged_and_the_dialog_still_closes()
+    {
+        var platform = new FakePlatform { OpenUrlSucceeds = false };
+        using var g = MenuHost.Open(platform: platform);
+        PassGate(g, "RateButton");
+        g.Host.TapScreen(Centre(g, "Star5"));
+        g.Host.TapScreen(Centre(g, "Send"));
+        g.Host.RunFor(0.5);
+        Assert.Contains(g.Host.LogLines, l => l.Contains("could not open the link"));
+        Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(480f, 30)]
+    [InlineData(120f, 10)]
+    public void The_drag_threshold_grows_with_screen_density(float dpi, int expected)
+    {
+        using var g = MenuHost.Open(beforeStart: h => { h.World.Screen.SetDpi(dpi); h.World.UI.pixelDragThreshold = 10; });
+        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+    }
+}

@@ -1,0 +1,345 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>Opens the menu scene headless (1920 × 1080), on its main menu or straight on the map.</summary>
+static class MenuHost
+{
+    /// <summary>Two small stand-in puzzle scenes that the map's buttons can open.</summary>
+    public static void FixtureScenes(World w)
+    {
+        foreach (var name in new[] { "Park", "Garden" })
+            w.RegisterScene(name, () => PuzzleSceneKit.Camera());
+    }
+
+    /// <param name="mapAt">Open on the map with the camera at this x (a return from a puzzle); null: a first entry.</param>
+    public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null)
+    {
+        DataController.camareLastPosition = Vector3.Zero;
+        var g = new GameHost(firstScene: null, extraSetup: FixtureScenes, platform: platform);
+        DirectEntry.Open(g.World, "Menu");
+        g.Host.Frame();
+        Assert.Equal("Menu", g.Host.SceneName);
+        // The scene is built; its components start in the next frame.
+        if (mapAt is float x)
+        {
+            DataController.instance!.isFirstLunchMainMenu = false;
+            DataController.camareLastPosition = new Vector3(x, 0, -10);
+        }
+        beforeStart?.Invoke(g);
+        g.Host.RunFrames(2); // the controller picks the screen, then that screen's components start
+        return g;
+    }
+
+    public static Camera Cam(GameHost g) => g.World.MainCamera!;
+    public static float CamX(GameHost g) => Cam(g).transform.position.X;
+    public static CameraMoveController Mover => CameraMoveController.instance!;
+    public static SceneObject Button(GameHost g, string scene) => g.Host.Find(scene)!;
+    public static Vector2 ScreenOf(GameHost g, SceneObject o) => g.Host.WorldToScreen(PuzzlePlay.XY(o.transform.position));
+    public static int Count(GameHost g, string clip) => g.Host.SoundsNamed(clip).Count(s => s.Action != SoundAction.Stop);
+
+    /// <summary>A full-screen interface panel, as an open dialog would be.</summary>
+    public static void CoverWithDialog()
+    {
+        var canvas = new SceneObject("TestDialog");
+        canvas.AddComponent<Canvas>(c => c.sortingOrder = 50);
+        var panel = new SceneObject("panel", canvas);
+        panel.AddComponent<UIRect>(r => r.Fill());
+        panel.AddComponent<UIImage>();
+    }
+}
+
+public class MenuMapTests : IDisposable
+{
+    // The map camera's remembered place is static: leave it as a fresh start would.
+    public void Dispose() => DataController.camareLastPosition = Vector3.Zero;
+
+    [Fact]
+    public void The_first_entry_shows_the_main_menu_with_the_camera_at_the_map_s_left_end_and_panning_off()
+    {
+        using var g = MenuHost.Open();
+        var dc = DataController.instance!;
+        var mover = MenuHost.Mover;
+        Assert.Equal(Screens.HomeScreen, dc.ActiveScreen);
+        Assert.False(dc.isFirstLunchMainMenu);
+        Assert.True(g.Host.Find("AnaMenu")!.activeInHierarchy);
+        Assert.Null(g.Host.Find("harita"));
+        Assert.Null(g.Host.Find("gunes"));
+        Assert.Null(g.Host.Find("HomeButton"));
+        Assert.NotNull(g.Host.Find("SettingsButton"));
+        Assert.NotNull(g.Host.Find("RateButton"));
+        // 63-unit background less half a unit; the view is 11 units tall at 16:9.
+        Assert.Equal(62.5f, mover.bgwidth, 3);
+        Assert.Equal(11f, mover.height, 3);
+        Assert.Equal(11f * 1920 / 1080, mover.width, 3);
+        Assert.Equal((62.5f - 11f * 1920 / 1080) / 2, mover.maxwidth, 3);
+        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.False(mover.enabled);
+        Assert.Contains(g.Host.Sounds, s => s.Channel == "bg_menu_audio_source" && s.Action == SoundAction.Play);
+        Assert.DoesNotContain("harita", g.Host.LogLines);
+
+        // With the main menu up, a drag does not pan.
+        g.Host.DragFromTo(new Vector2(-25, -4), new Vector2(-15, -4), 0.2);
+        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+    }
+
+    [Fact]
+    public void A_background_narrower_than_the_view_still_lets_the_camera_move_half_the_difference_either_way()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        var mover = MenuHost.Mover;
+        var narrow = new SceneObject("narrowBg");
+        narrow.AddComponent<SpriteRenderer>(r => r.sprite = Resources.LoadSprite("Sprites/Menu/play_button"));
+        mover.bg = narrow;
+        mover.ResetCamera();
+        Assert.Equal(2.9f, mover.bgwidth, 3);
+        Assert.Equal((11f * 1920 / 1080 - 2.9f) / 2, mover.maxwidth, 3);
+        g.Host.DragFromTo(new Vector2(0, 2), new Vector2(-12, 2), 0.1);
+        g.Host.RunFor(2);
+        Assert.Equal(mover.maxwidth, MenuHost.CamX(g), 4);
+    }
+
+    [Fact]
+    public void Play_shrinks_the_button_and_opens_the_map_once_even_when_pressed_twice_then_the_home_button_appears()
+    {
+        using var g = MenuHost.Open();
+        var play = g.Host.Find("PlayButton")!;
+        var at = PuzzlePlay.XY(play.transform.position);
+        g.Host.PointerDown(at);
+        double pressed = g.Host.Time;
+        g.Host.PointerUp();
+        Assert.Equal(1, MenuHost.Count(g, "startbutton"));
+        g.Host.RunFor(0.1);
+        Assert.True(play.transform.localScale.X < 0.9f, "the press shrinks the button");
+        g.Host.Tap(at); // during the press animation
+        Assert.True(g.Host.RunUntil(() => DataController.instance!.ActiveScreen == Screens.SelectedCatScreen, 1));
+        Assert.InRange(g.Host.Time - pressed, 0.49, 0.54); // 0.25 s there and 0.25 s back
+        Assert.Equal(1, MenuHost.Count(g, "startbutton"));
+        Assert.Single(g.Host.LogLines, l => l == "HaritaAc()");
+        Assert.Null(g.Host.Find("AnaMenu"));
+        Assert.NotNull(g.Host.Find("harita"));
+        Assert.NotNull(g.Host.Find("gunes"));
+        Assert.Null(g.Host.Find("SettingsButton"));
+        Assert.Null(g.Host.Find("RateButton"));
+        Assert.True(MenuHost.Mover.enabled);
+        Assert.Contains(g.Host.Sounds, s => s.Channel == "bg_harita_audio_source" && s.Action == SoundAction.Play);
+        g.Host.RunFor(0.75);
+        Assert.Null(g.Host.Find("HomeButton"));
+        g.Host.RunFor(0.1);
+        var home = g.Host.Find("HomeButton")!;
+        Assert.True(home.GetComponent<UIRect>()!.ScreenRect is var (min, max) && max.Y - min.Y >= 96 && min.X < 100 && max.Y > 1000);
+
+        home.GetComponent<UIButton>()!.Click();
+        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
+        Assert.NotNull(g.Host.Find("AnaMenu"));
+        Assert.Null(g.Host.Find("harita"));
+        Assert.False(MenuHost.Mover.enabled);
+    }
+
+    [Fact]
+    public void A_press_on_the_play_button_through_a_dialog_does_nothing()
+    {
+        using var g = MenuHost.Open();
+        MenuHost.CoverWithDialog();
+        g.Host.Tap(PuzzlePlay.XY(g.Host.Find("PlayButton")!.transform.position));
+        g.Host.RunFor(1);
+        Assert.Equal(0, MenuHost.Count(g, "startbutton"));
+        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+    }
+
+    [Theory]
+    [InlineData(20, 0, true)]
+    [InlineData(0, -20, true)]
+    [InlineData(14, 14, true)]   // 19.8 px
+    [InlineData(21, 0, false)]
+    [InlineData(15, 15, false)]  // 21.2 px
+    [InlineData(-300, 0, false)] // a real drag of the map
+    public void A_release_closer_than_21_pixels_on_a_1080_pixel_screen_opens_the_scene(int dx, int dy, bool opens)
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        var park = MenuHost.Button(g, "Park");
+        var start = MenuHost.ScreenOf(g, park);
+        g.Host.PointerDownAtScreen(start);
+        g.Host.PointerMoveToScreen(start + new Vector2(dx, dy));
+        g.Host.PointerUp();
+        Assert.Equal(21f, park.GetComponent<MenuElementController>()!.thresholddragDistance);
+        g.Host.RunFor(0.7);
+        Assert.Equal(opens ? "Park" : "Menu", g.Host.SceneName);
+        Assert.Equal(opens ? 1 : 0, MenuHost.Count(g, "startbutton"));
+        if (opens) Assert.Equal("Park", DataController.instance!.sceneName);
+    }
+
+    [Fact]
+    public void Two_quick_taps_load_one_scene_and_a_scene_that_is_not_there_yet_leaves_the_map_working()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        // A button whose scene is not built yet: the load is refused with the engine's one line and the
+        // button springs back.
+        var birds = MenuHost.Button(g, "Birds");
+        birds.GetComponent<MenuElementController>()!.sceneName = "NotBuiltYet";
+        DataController.camareLastPosition = new Vector3(10, 0, -10);
+        MenuHost.Cam(g).transform.position = DataController.camareLastPosition;
+        g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
+        g.Host.RunFor(0.1);
+        g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
+        g.Host.RunFor(0.8);
+        Assert.Equal("Menu", g.Host.SceneName);
+        Assert.Single(g.Host.LogLines, l => l.Contains("'NotBuiltYet' is not registered"));
+        Assert.Equal(1, MenuHost.Count(g, "startbutton"));
+        Assert.Equal(Vector3.One, birds.transform.localScale);
+        Assert.NotEqual("NotBuiltYet", DataController.instance!.sceneName);
+
+        // Park then Garden within the press animation: only Park loads.
+        var park = MenuHost.Button(g, "Park");
+        var garden = MenuHost.Button(g, "Garden");
+        g.Host.Tap(PuzzlePlay.XY(park.transform.position));
+        g.Host.RunFor(0.1);
+        g.Host.Tap(PuzzlePlay.XY(garden.transform.position));
+        g.Host.Tap(PuzzlePlay.XY(park.transform.position));
+        g.Host.RunFor(1);
+        Assert.Equal("Park", g.Host.SceneName);
+        Assert.Equal(["DirectEntry", "Menu", "Park"], g.World.SceneHistory);
+        Assert.Equal(2, MenuHost.Count(g, "startbutton"));
+    }
+
+    [Fact]
+    public void A_press_on_an_interface_element_over_the_map_is_ignored()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        MenuHost.CoverWithDialog();
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        g.Host.RunFor(1);
+        Assert.Equal("Menu", g.Host.SceneName);
+        Assert.Equal(0, MenuHost.Count(g, "startbutton"));
+    }
+
+    [Fact]
+    public void The_map_follows_the_finger_and_a_fast_release_coasts_a_tenth_slower_each_frame_and_stops_inside_the_ends()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        var mover = MenuHost.Mover;
+        // A slow drag: the world point under the finger stays under it.
+        var grab = new Vector2(960, 300);
+        var under = g.Host.ScreenToWorld(grab);
+        g.Host.PointerDownAtScreen(grab);
+        for (int i = 1; i <= 10; i++) g.Host.PointerMoveToScreen(grab - new Vector2(10 * i, 0));
+        Assert.Equal(under.X, g.Host.ScreenToWorld(grab - new Vector2(100, 0)).X, 3);
+        Assert.Equal(MenuHost.CamX(g), DataController.camareLastPosition.X);
+        Assert.Equal(new Vector3(0, 0, -10) with { X = MenuHost.CamX(g) }, MenuHost.Cam(g).transform.position);
+
+        // Let go after a quick flick to the left: the map goes on to the right and slows down.
+        g.Host.PointerMoveToScreen(grab - new Vector2(160, 0));
+        float speed = mover.hiz;
+        Assert.True(speed > 10, $"flick speed {speed}");
+        var xs = new List<float> { MenuHost.CamX(g) };
+        g.Host.PointerUp();
+        for (int i = 0; i < 120; i++) { xs.Add(MenuHost.CamX(g)); g.Host.Frame(); }
+        Assert.Equal(speed * 0.9f * 0.01f, xs[1] - xs[0], 3);
+        for (int i = 2; i < 10; i++) Assert.Equal(0.9f, (xs[i] - xs[i - 1]) / (xs[i - 1] - xs[i - 2]), 3);
+        int stopped = xs.FindIndex(1, x => x == xs[^1]);
+        Assert.InRange(stopped, 40, 80);
+        Assert.True(Math.Abs(mover.hiz) <= 0.05f);
+        Assert.InRange(xs[^1], -mover.maxwidth, mover.maxwidth);
+
+        // A hard flick towards the right end stops exactly there.
+        g.Host.DragFromTo(new Vector2(xs[^1] + 8, 0), new Vector2(xs[^1] - 8, 0), 0.05);
+        g.Host.RunFor(3);
+        Assert.Equal(mover.maxwidth, MenuHost.CamX(g), 4);
+        g.Host.DragFromTo(new Vector2(MenuHost.CamX(g) - 8, 0), new Vector2(MenuHost.CamX(g) + 8, 0), 0.05);
+        g.Host.RunFor(0.3);
+        g.Host.DragFromTo(new Vector2(MenuHost.CamX(g) - 8, 0), new Vector2(MenuHost.CamX(g) + 8, 0), 0.05);
+        g.Host.RunFor(3);
+        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+    }
+
+    [Fact]
+    public void Coming_back_from_a_puzzle_shows_the_map_where_it_was_left_and_the_home_button_0_8_s_later()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        g.Host.DragFromTo(new Vector2(0, 2), new Vector2(-3.5f, 2), 0.5);
+        g.Host.RunFor(2);
+        float left = MenuHost.CamX(g);
+        Assert.InRange(left, 3.5f, 5f); // dragged 3.5 units, then a little coasting
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1));
+        Scenes.Load("Menu");
+        g.Host.Frame();
+        g.Host.Frame();
+        double back = g.Host.Time;
+        Assert.Equal("Menu", g.Host.SceneName);
+        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(new Vector3(left, 0, -10), MenuHost.Cam(g).transform.position);
+        Assert.NotNull(g.Host.Find("harita"));
+        Assert.Null(g.Host.Find("AnaMenu"));
+        Assert.Contains("harita", g.Host.LogLines);
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("HomeButton") != null, 2));
+        Assert.InRange(g.Host.Time - back, 0.78, 0.84);
+    }
+
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(2, 1f)]
+    public void A_scene_never_finished_has_no_tick_and_one_whose_tick_was_shown_has_it_at_once(int state, float scale)
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Park-recentlyFinish", state));
+        var tick = MenuHost.Button(g, "Park").FindChild("finishIcon")!;
+        Assert.Equal(new Vector3(scale), tick.transform.localScale);
+        g.Host.RunFor(2);
+        Assert.Equal(new Vector3(scale), tick.transform.localScale);
+        Assert.Equal(state, g.Host.Prefs.GetInt("Park-recentlyFinish"));
+        Assert.Null(g.Host.Find("PuzzlePlacedPS(Clone)"));
+    }
+
+    [Fact]
+    public void A_first_finish_grows_and_spins_its_tick_one_second_after_the_map_opens_and_then_counts_as_shown()
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Garden-recentlyFinish", 1));
+        double opened = g.Host.Time;
+        var tick = MenuHost.Button(g, "Garden").FindChild("finishIcon")!;
+        Assert.Contains("Garden 1", g.Host.LogLines);
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("PuzzlePlacedPS(Clone)") != null, 2));
+        Assert.InRange(g.Host.Time - opened, 0.98, 1.04);
+        Assert.Equal(2, g.Host.Prefs.GetInt("Garden-recentlyFinish"));
+        Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses" && s.Channel == "SparkleAudioSource");
+        Assert.True(Vector2.Distance(PuzzlePlay.XY(tick.transform.position), PuzzlePlay.XY(g.Host.Find("PuzzlePlacedPS(Clone)")!.transform.position)) < 1e-3);
+        g.Host.RunFor(0.75);
+        Assert.True(MathF.Abs(tick.transform.localEulerAngles.Y) > 20, "the tick is turning about its up axis");
+        g.Host.RunFor(1);
+        Assert.Equal(1f, tick.transform.localScale.X, 3);
+        Assert.True(Quaternion.Dot(tick.transform.localRotation, Quaternion.Identity) is > 0.9999f or < -0.9999f, "a whole turn");
+    }
+
+    [Fact]
+    public void Leaving_the_map_within_that_second_keeps_the_state_at_1_and_the_tick_plays_on_the_next_visit()
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Park-recentlyFinish", 1));
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 0.9));
+        g.Host.RunFor(2);
+        Assert.Equal(1, g.Host.Prefs.GetInt("Park-recentlyFinish"));
+        Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == "placedstaranimses");
+        Scenes.Load("Menu");
+        g.Host.RunFor(1.1);
+        Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
+        Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses");
+    }
+
+    [Fact]
+    public void The_back_key_quits_on_the_main_menu_and_goes_back_to_it_from_the_map()
+    {
+        using var g = MenuHost.Open(mapAt: -5);
+        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+        g.Host.PressBack();
+        Assert.Equal(Screens.HomeScreen, DataController.instance.ActiveScreen);
+        Assert.NotNull(g.Host.Find("AnaMenu"));
+        Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
+        Assert.False(g.Platform.QuitCalled);
+        Assert.Equal(-5f, MenuHost.CamX(g), 4); // the main menu rides with the camera where it was
+        g.Host.RunFor(1);
+        Assert.Null(g.Host.Find("HomeButton")); // the home button that was due does not turn up on the main menu
+        g.Host.PressBack();
+        Assert.True(g.Platform.QuitCalled);
+    }
+}
