@@ -1,0 +1,66 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using static Kavrolin.Game.Tests.PuzzlePlay;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>The whole game from start-up: splash, main menu, map, four puzzles played through and back.</summary>
+public class FullLoopTests
+{
+    static float CamX(GameHost g) => g.World.MainCamera!.transform.position.X;
+
+    /// <summary>Drags the map so that the world x comes to the middle of the view, holding still before letting go.</summary>
+    static void PanTo(GameHost g, float x)
+    {
+        var cam = g.World.MainCamera!;
+        float pixelsPerUnit = g.World.Screen.height / (2 * cam.orthographicSize);
+        var from = new Vector2(g.World.Screen.width / 2f, g.World.Screen.height * 0.8f);
+        var to = from - new Vector2((x - CamX(g)) * pixelsPerUnit, 0);
+        g.Host.PointerDownAtScreen(from);
+        for (int i = 1; i <= 40; i++) g.Host.PointerMoveToScreen(Vector2.Lerp(from, to, i / 40f));
+        g.Host.RunFrames(3);
+        g.Host.PointerUp();
+        g.Host.RunFor(0.5);
+    }
+
+    [Fact]
+    public void From_the_splash_through_four_puzzles_and_back_to_the_map_each_time()
+    {
+        DataController.camareLastPosition = Vector3.Zero;
+        using var g = new GameHost();
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
+        g.Host.RunFrames(3);
+        Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
+        Assert.Equal(-CameraMoveController.instance!.maxwidth, CamX(g), 3);
+
+        g.Host.Tap(XY(g.Host.Find("PlayButton")!.transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
+        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+
+        foreach (var (scene, pieces) in new[] { ("ArabaYukleme", 4), ("AnimalHouse", 4), ("Bridge", 5), ("Winch", 5) })
+        {
+            var button = g.Host.Find(scene)!;
+            PanTo(g, button.transform.position.X);
+            float leftAt = CamX(g);
+            g.Host.Tap(XY(button.transform.position));
+            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
+            Assert.Equal(scene, DataController.instance!.sceneName);
+
+            WaitUntilPlayable(g, pieces, 40);
+            PlaceAll(g);
+            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {ShapeManager.instance?.NumberofPlacedPieces}, playing {ShapeManager.instance?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
+            Assert.Equal(1, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
+
+            g.Host.RunFrames(3);
+            Assert.NotNull(g.Host.Find("harita"));                 // back on the map …
+            Assert.Equal(leftAt, CamX(g), 2);                     // … where it was left
+            var tick = g.Host.Find(scene)!.FindChild("finishIcon")!;
+            g.Host.RunFor(1.1);
+            Assert.Equal(2, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
+            g.Host.RunFor(1.6);
+            Assert.Equal(Vector3.One, tick.transform.localScale);
+        }
+        Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount"));
+        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu"], g.World.SceneHistory);
+    }
+}
