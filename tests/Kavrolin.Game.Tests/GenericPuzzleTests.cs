@@ -201,3 +201,33 @@ public class GenericPuzzleTests
         }
     }
 }
+
+/// <summary>The four real generic scenes played through: their finish shows hand back to the menu on time.</summary>
+public class GenericScenesPlayThroughTests
+{
+    [Theory]
+    [InlineData("ArabaYukleme", 4, 18.9)]
+    [InlineData("Bridge", 5, 22.5)]
+    [InlineData("Winch", 5, 40.5)]
+    [InlineData("AnimalHouse", 4, 24.9)]
+    public void Each_scene_plays_through_and_returns_to_the_menu_on_time(string scene, int pieces, double menuAfterGameOver)
+    {
+        using var g = Open(scene);
+        WaitUntilPlayable(g, pieces, 40);
+        var m = ShapeManager.instance!;
+        // Early drop: the last piece onto its place before its turn flies back.
+        var last = m.ShapePieces[^1];
+        DragPieceTo(g, last, Ctl(last).destPosition);
+        Assert.Equal(PuzzlePiecesState.Idle, Ctl(last).puzzlePiecesState);
+        g.Host.RunFor(0.5);
+        PlaceAll(g);
+        Assert.True(g.Host.RunUntil(() => !m.isPlaying, 1));
+        double gameOver = g.Host.Time;
+        Assert.Equal(1, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
+        Assert.Equal(1, g.Host.Prefs.GetInt("FinishPuzzleCount"));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60));
+        Assert.InRange(g.Host.Time - gameOver, menuAfterGameOver - 0.05, menuAfterGameOver + 0.1);
+        var sm = SoundManager.instance!;
+        Assert.All(new[] { sm.audioSource, sm.audioSource2, sm.audioSource3 }, c => Assert.False(c!.loop && c.isPlaying));
+    }
+}
