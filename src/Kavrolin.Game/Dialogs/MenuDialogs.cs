@@ -154,8 +154,8 @@ public static class MenuDialogs
             var row = Node(name, box, r => r.At(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(1400, 140)));
             var iconObj = Node(name + "Icon", row, r => r.At(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(120, 120)));
             var icon = Image(iconObj, iconSprite);
-            Label(row, name + "Label", key, new Vector2(0, 0.5f), new Vector2(330, 0), new Vector2(300, 100), 50, bold: true);
-            var sl = Node(name + "Slider", row, r => r.At(new Vector2(0, 0.5f), new Vector2(960, 0), new Vector2(680, 90)));
+            Label(row, name + "Label", key, new Vector2(0, 0.5f), new Vector2(370, 0), new Vector2(420, 100), 48, bold: true);
+            var sl = Node(name + "Slider", row, r => r.At(new Vector2(0, 0.5f), new Vector2(1000, 0), new Vector2(640, 90)));
             Image(sl, "Sprites/UI/slider_track");
             var fillObj = Node("Fill", sl, r => r.Fill());
             var fill = Image(fillObj, "Sprites/UI/slider_fill");

@@ -92,7 +92,8 @@ public static class MenuScene
         });
 
         // The grown-ups' screens (settings, rate dialog, parent gate) and the back key of every screen.
-        MenuDialogs.Build(SceneObject.FindIncludingInactive("GameTitle")?.GetComponent<UIText>());
+        var startLevel = MenuDialogs.Build(SceneObject.FindIncludingInactive("GameTitle")?.GetComponent<UIText>());
+        DialogPreview.AddIfAsked(startLevel.gameObject);
 
         ApplyDevelopmentSettings(cam, bg1, gunes);
     }

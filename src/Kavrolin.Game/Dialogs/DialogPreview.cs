@@ -1,0 +1,35 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game;
+
+/// <summary>
+/// Development setting KAVROLIN_MENU_DIALOG=gate|settings|rate: opens that screen of the menu by
+/// itself shortly after the scene starts, so it can be looked at and photographed.
+/// </summary>
+public sealed class DialogPreview : Component
+{
+    public string which = "";
+
+    public static void AddIfAsked(SceneObject host)
+    {
+        var which = Environment.GetEnvironmentVariable("KAVROLIN_MENU_DIALOG")?.Trim();
+        if (!string.IsNullOrEmpty(which)) host.AddComponent<DialogPreview>(p => p.which = which);
+    }
+
+    protected override void Start() => Invoke(nameof(Open), 0.3f);
+
+    void Open()
+    {
+        var gate = SceneObject.FindComponent<ParentGateController>();
+        switch (which)
+        {
+            case "gate": gate?.OpenQuestionPanel(2); if (gate != null) gate.enabled = false; break; // held open, no timer
+            case "settings": StartLevel.instance?.ActivateSettingsScreen(); break;
+            case "rate":
+                var rate = SceneObject.FindComponent<RateController>();
+                rate?.RateAppButton();
+                rate?.ClickStarButton(4);
+                break;
+        }
+    }
+}
