@@ -68,7 +68,7 @@ public class TimingTests
         double after = c.calls[1].at, next = c.calls[2].at;
         Approx.Equal(0.5f, (float)after, (float)Frame + 1e-4f);
         Approx.Equal((float)(after + Frame), (float)next, 1e-4f);
-        Assert.True(c.calls[4].at >= c.calls[3].at);
+        Assert.Equal(c.calls[3].at, c.calls[4].at); // a sequence waiting for another goes on in the frame that one ends
     }
 
     public enum Kind { Tween, Sequence, Invoke, PointerUp }

@@ -10,6 +10,7 @@ public abstract class Wait
 
     internal abstract void Begin(double now);
     internal abstract bool Done(double now);
+    internal virtual bool IsSequenceWait => false;
 
     sealed class SecondsWait(float seconds) : Wait
     {
@@ -26,6 +27,7 @@ public abstract class Wait
 
     sealed class SequenceWait(Sequence sequence) : Wait
     {
+        internal override bool IsSequenceWait => true;
         internal override void Begin(double now) { }
         internal override bool Done(double now) => sequence.IsFinished;
     }
@@ -106,6 +108,20 @@ public sealed class SequenceRunner
             if (s.ReadyAfterFrame >= world.Clock.FrameCount) continue; // waited in this very frame
             if (s.Current != null && !s.Current.Done(now)) continue;
             Advance(s);
+        }
+        // A sequence that waits for another goes on in the same frame in which that one ends.
+        for (int pass = 0; pass < 16; pass++)
+        {
+            bool moved = false;
+            for (int i = 0; i < running.Count; i++)
+            {
+                var s = running[i];
+                if (s.IsFinished || s.ReadyAfterFrame >= world.Clock.FrameCount || s.Current is not { IsSequenceWait: true } || !s.Current.Done(now)) continue;
+                if (s.Owner.IsDestroyed || !s.Owner.gameObject.activeInHierarchy) { s.Finish(); continue; }
+                Advance(s);
+                moved = true;
+            }
+            if (!moved) break;
         }
         running.RemoveAll(static s => s.IsFinished);
     }

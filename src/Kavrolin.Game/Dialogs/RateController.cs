@@ -119,14 +119,7 @@ public sealed class RateController : Component
         if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
     }
 
-    void Fade(float from, float to, Action? done)
-    {
-        Tweens.Cancel(fadeTween);
-        var group = Group;
-        var t = Tweens.Value(gameObject, from, to, 0.3f, v => { if (group != null) group.alpha = v; }).SetEase(Ease.OutQuart);
-        if (done != null) t.OnComplete(done);
-        fadeTween = t.id;
-    }
+    void Fade(float from, float to, Action? done) => fadeTween = GroupFade.Run(gameObject, Group, fadeTween, from, to, done);
 
     static void LogRateEvent(int rate)
     {

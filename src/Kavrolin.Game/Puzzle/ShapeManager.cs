@@ -178,25 +178,38 @@ public sealed class ShapeManager : GameManagerBase
         }
     }
 
+    /// <summary>
+    /// What every finish of these scenes begins with: a pause, the parade, the success sound, the
+    /// bubble rain and the back button gone, then 6.5 s of celebration, the finish music and 1 s more.
+    /// </summary>
+    IEnumerator<Wait?> Celebrate(float pause, Action? afterSuccess = null, Action? afterEffect = null)
+    {
+        yield return Wait.Seconds(pause);
+        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        SoundManager.instance?.PlaySuccess();
+        afterSuccess?.Invoke();
+        SpawnFinishEffect();
+        afterEffect?.Invoke();
+        HideNamed("Home");
+        yield return Wait.Seconds(6.5f);
+        SoundManager.instance?.PlayGamePlayMusic();
+        yield return Wait.Seconds(1f);
+    }
+
     IEnumerator<Wait?> FinishPuzzle()
     {
         yield return Wait.Seconds(0.5f);
-        var sm = SoundManager.instance;
         switch (DataController.instance?.sceneName)
         {
             case "ArabaYukleme":
-                yield return Wait.Seconds(0.5f);
-                yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
-                sm?.PlaySuccess();
-                if (car != null)
-                    foreach (var p in ShapePieces)
-                        if (!p.IsDestroyed) p.transform.SetParent(car.transform, worldPositionStays: true);
-                SpawnFinishEffect();
-                car?.FindChild("ayi")?.SetActive(true);
-                HideNamed("Home");
-                yield return Wait.Seconds(6.5f);
-                sm?.PlayGamePlayMusic();
-                yield return Wait.Seconds(1f);
+                yield return Wait.For(StartSequence(Celebrate(0.5f,
+                    afterSuccess: () =>
+                    {
+                        if (car == null) return;
+                        foreach (var p in ShapePieces)
+                            if (!p.IsDestroyed) p.transform.SetParent(car.transform, worldPositionStays: true);
+                    },
+                    afterEffect: () => car?.FindChild("ayi")?.SetActive(true))));
                 MoveCar.instance?.MoveCarWhenFinish();
                 car?.FindChild("kafaon")?.SetActive(true);
                 car?.FindChild("kafaarka")?.SetActive(false);
@@ -204,40 +217,19 @@ public sealed class ShapeManager : GameManagerBase
                 Invoke(nameof(Back), 3f);
                 break;
             case "Bridge":
-                yield return Wait.Seconds(0.5f);
-                yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
-                sm?.PlaySuccess();
-                SpawnFinishEffect();
-                HideNamed("Home");
-                yield return Wait.Seconds(6.5f);
-                sm?.PlayGamePlayMusic();
-                yield return Wait.Seconds(1f);
+                yield return Wait.For(StartSequence(Celebrate(0.5f)));
                 MoveCar.instance?.MoveCarWhenFinish();
                 yield return Wait.Seconds(8f);
                 Invoke(nameof(Back), 3f);
                 break;
             case "Winch":
-                yield return Wait.Seconds(1.5f);
-                yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
-                sm?.PlaySuccess();
-                SpawnFinishEffect();
-                HideNamed("Home");
-                yield return Wait.Seconds(6.5f);
-                sm?.PlayGamePlayMusic();
-                yield return Wait.Seconds(1f);
+                yield return Wait.For(StartSequence(Celebrate(1.5f)));
                 vincParcalar?.SetActive(true);
                 yield return Wait.Seconds(25f);
                 Invoke(nameof(Back), 3f);
                 break;
             case "AnimalHouse":
-                yield return Wait.Seconds(1.5f);
-                yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
-                sm?.PlaySuccess();
-                SpawnFinishEffect();
-                HideNamed("Home");
-                yield return Wait.Seconds(6.5f);
-                sm?.PlayGamePlayMusic();
-                yield return Wait.Seconds(1f);
+                yield return Wait.For(StartSequence(Celebrate(1.5f)));
                 for (int i = 1; i <= 4; i++)
                 {
                     InputManager.instance?.perdeAcHayvanSesCikar("AnimalHouse-" + i);
@@ -246,7 +238,7 @@ public sealed class ShapeManager : GameManagerBase
                 if (AnimalHouseAyi != null)
                 {
                     AnimalHouseAyi.transform.localScale = new Vector3(0.7f, 0.7f, 0);
-                    sm?.PlaySfx3("boxscenebearappear");
+                    SoundManager.instance?.PlaySfx3("boxscenebearappear");
                     Tweens.Move(AnimalHouseAyi, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
                 }
                 Invoke(nameof(Back), 3f);
