@@ -60,3 +60,45 @@ public sealed class AudioCaptureTests(DisplayFixture display)
         Assert.InRange(hz, 425, 455);
     }
 }
+
+/// <summary>The splash as it really sounds: the logo jingle reaches the audio device.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class SplashSoundTests(DisplayFixture display)
+{
+    [Fact]
+    public void The_splash_plays_the_logo_jingle()
+    {
+        var dir = HostProcess.OutputFolder("splash-audio");
+        var wav = Path.Combine(dir, "splash.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.Delete(wav);
+        File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
+        var run = HostProcess.Run(display.Display, new Dictionary<string, string>
+        {
+            ["ALSOFT_DRIVERS"] = "wave",
+            ["ALSOFT_CONF"] = conf,
+            ["KAVROLIN_EXIT_AFTER"] = "3",
+        });
+        Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(wav), "nothing was captured:\n" + run.Output);
+
+        var clip = WavFile.Read(wav);
+        int win = clip.SampleRate / 50, loud = 0;
+        float peak = 0;
+        for (int w = 0; w + win <= clip.Frames; w += win)
+        {
+            double sum = 0;
+            for (int i = w; i < w + win; i++)
+            {
+                float v = clip.Samples[i * clip.Channels];
+                sum += v * v;
+                peak = Math.Max(peak, Math.Abs(v));
+            }
+            if (Math.Sqrt(sum / win) > 0.01) loud++;
+        }
+        // The jingle is about a second and a half long, peaking near −4 dBFS; nothing else sounds on the splash.
+        Assert.True(loud * win >= 0.5 * clip.SampleRate, $"only {loud * win / (double)clip.SampleRate:0.00} s of sound:\n{run.Output}");
+        Assert.InRange(peak, 0.2f, 0.99f);
+    }
+}
