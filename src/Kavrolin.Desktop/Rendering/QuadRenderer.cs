@@ -118,14 +118,19 @@ public sealed class QuadRenderer : IDisposable
         }
     }
 
+    /// <summary>Drop an image's pixels once they are on the GPU (on by default).</summary>
+    public bool ReleaseUploadedPixels { get; init; } = true;
+
     Texture2D? TextureFor(RgbaImage image)
     {
         if (textures.TryGetValue(image, out var tex)) return tex;
-        if (failed.TryGetValue(image, out _)) return null;
+        if (failed.TryGetValue(image, out _) || image.PixelsReleased) return null;
         try
         {
             tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
             tex.SetData(image.Pixels);
+            // The texture holds the picture now; the CPU copy would only double the memory.
+            if (ReleaseUploadedPixels) image.ReleasePixels();
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {

@@ -13,7 +13,12 @@ public sealed class RgbaImage
 
     public int Width { get; }
     public int Height { get; }
-    public byte[] Pixels { get; }
+    public byte[] Pixels { get; private set; }
+
+    /// <summary>Frees the pixels once a renderer holds its own copy (a GPU texture); the size stays.</summary>
+    public void ReleasePixels() => Pixels = [];
+
+    public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0;
 }
 
 /// <summary>
