@@ -52,6 +52,18 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     public World? World => world;
     public int ExitCode { get; private set; }
 
+    void StartBackgroundWork()
+    {
+        if (world == null) return;
+        SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false);
+        var sw = Stopwatch.StartNew();
+        float scale = world.Services.ArtScale;
+        spritesLoading = world.Resources.PreloadAllSpritesInBackground();
+        spritesLoading.ContinueWith(t =>
+            Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
+            TaskContinuationOptions.OnlyOnRanToCompletion);
+    }
+
     bool firstFrameLogged, testTonePlayed;
     int framesRun;
     Task<int>? spritesLoading;
@@ -96,15 +108,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
         });
-        GameSetup.Register(world);
-        // The first scene rasterises what it shows at once; everything else is made in the background
-        // while the splash plays.
-        var sw = Stopwatch.StartNew();
-        float scale = h / 1080f;
-        spritesLoading = world.Resources.PreloadAllSpritesInBackground();
-        spritesLoading.ContinueWith(t =>
-            Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
-            TaskContinuationOptions.OnlyOnRanToCompletion);
+        // Sounds and the other scenes' sprites are made in the background once the first frame is on
+        // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
+        GameSetup.Register(world, startSounds: false);
         if (options.FirstScene is string wanted && world.HasScene(wanted))
         {
             // The development entry makes the long-lived services first, as the real start would.
@@ -242,6 +248,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;
+            StartBackgroundWork();
             var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
             Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
         }

@@ -11,10 +11,12 @@ public static class GameSetup
 
     /// <param name="waitForSounds">Generate every sound before returning (tests); otherwise they are made
     /// in the background while the splash shows.</param>
-    public static void Register(World world, bool waitForSounds = false)
+    /// <param name="startSounds">False when the host starts the sound generation itself later
+    /// (the desktop does so after its first frame, to get the splash on screen sooner).</param>
+    public static void Register(World world, bool waitForSounds = false, bool startSounds = true)
     {
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
-        SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
+        if (startSounds || waitForSounds) SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
         Effects.Register(world);
         MenuDialogs.RegisterTemplates(world);
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");

@@ -77,6 +77,13 @@ public sealed class ResourceStore
         return Sprite.Empty(path);
     }
 
+    /// <summary>The sprite, rasterised on a worker thread (at once when it is made already).</summary>
+    public Task<Sprite> LoadSpriteInBackground(string path)
+    {
+        if (sprites.TryGetValue(path, out var lazy) && lazy.IsValueCreated) return Task.FromResult(lazy.Value);
+        return Task.Run(() => LoadSprite(path));
+    }
+
     /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many there are.</summary>
     public int PreloadAllSprites()
     {

@@ -37,6 +37,8 @@ public sealed class LogoAnimation : Component
         Tweens.Scale(gameObject, Vector3.One, 0.6f).SetEase(Ease.OutBack).SetDelay(0.1f);
 
         yield return Wait.Seconds(soundAt);
+        // The jingle is synthesised while the splash starts; it is asked for once it exists.
+        if (!SoundLibrary.IsReady) yield return Wait.Until(() => SoundLibrary.IsReady);
         ctl.PlaySound();
         calls.Add(("PlaySound", Time.timeAsDouble));
 

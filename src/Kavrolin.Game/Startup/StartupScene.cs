@@ -16,7 +16,8 @@ public static class StartupScene
 
         var glow = new SceneObject("Glow");
         glow.transform.position = new Vector3(0, 0.3f, 5);
-        glow.AddComponent<SpriteRenderer>(r => { r.sprite = Resources.LoadSprite("Sprites/Startup/glow"); r.sortingLayerName = "Background"; });
+        glow.AddComponent<SpriteRenderer>(r => r.sortingLayerName = "Background");
+        glow.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/glow");
 
         new SceneObject("DataController").AddComponent<DataController>();
         BuildSoundManager();
@@ -24,9 +25,13 @@ public static class StartupScene
 
         var logo = new SceneObject("Logo");
         logo.transform.position = new Vector3(0, 0.3f, 0);
-        logo.AddComponent<SpriteRenderer>(r => r.sprite = Resources.LoadSprite("Sprites/Startup/logo"));
+        // The pictures are made on worker threads, so the first frame of the splash comes at once;
+        // the letters pop up from nothing anyway.
+        logo.AddComponent<SpriteRenderer>();
+        logo.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/logo");
         var star = new SceneObject("star", logo);
-        star.AddComponent<SpriteRenderer>(r => r.sprite = Resources.LoadSprite("Sprites/Startup/star"));
+        star.AddComponent<SpriteRenderer>();
+        star.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/star");
         logo.AddComponent<SplashAnimationController>();
         logo.AddComponent<LogoAnimation>();
     }
