@@ -12,24 +12,12 @@ public sealed class AudioCaptureTests(DisplayFixture display)
     [Fact]
     public void Test_tone_reaches_the_audio_device_as_440_hz()
     {
-        var dir = HostProcess.OutputFolder("audio");
-        var wav = Path.Combine(dir, "tone.wav");
-        var conf = Path.Combine(dir, "alsoft.conf");
-        File.Delete(wav);
-        File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
-        var run = HostProcess.Run(display.Display, new Dictionary<string, string>
+        var clip = CapturedRun.Record(display, "audio", new()
         {
-            ["ALSOFT_DRIVERS"] = "wave",
-            ["ALSOFT_CONF"] = conf,
             ["KAVROLIN_TEST_TONE"] = "1",
             ["KAVROLIN_SCENE"] = "Demo",
             ["KAVROLIN_EXIT_AFTER"] = "2.5",
-        });
-        Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        Assert.True(File.Exists(wav), "nothing was captured:\n" + run.Output);
-
-        var clip = WavFile.Read(wav);
+        }).clip;
         var left = new float[clip.Frames];
         for (int i = 0; i < clip.Frames; i++) left[i] = clip.Samples[i * clip.Channels];
 
@@ -68,22 +56,7 @@ public sealed class SplashSoundTests(DisplayFixture display)
     [Fact]
     public void The_splash_plays_the_logo_jingle()
     {
-        var dir = HostProcess.OutputFolder("splash-audio");
-        var wav = Path.Combine(dir, "splash.wav");
-        var conf = Path.Combine(dir, "alsoft.conf");
-        File.Delete(wav);
-        File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
-        var run = HostProcess.Run(display.Display, new Dictionary<string, string>
-        {
-            ["ALSOFT_DRIVERS"] = "wave",
-            ["ALSOFT_CONF"] = conf,
-            ["KAVROLIN_EXIT_AFTER"] = "3",
-        });
-        Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
-        Assert.True(File.Exists(wav), "nothing was captured:\n" + run.Output);
-
-        var clip = WavFile.Read(wav);
+        var (clip, output) = CapturedRun.Record(display, "splash-audio", new() { ["KAVROLIN_EXIT_AFTER"] = "3" });
         int win = clip.SampleRate / 50, loud = 0;
         float peak = 0;
         for (int w = 0; w + win <= clip.Frames; w += win)
@@ -98,7 +71,27 @@ public sealed class SplashSoundTests(DisplayFixture display)
             if (Math.Sqrt(sum / win) > 0.01) loud++;
         }
         // The jingle is about a second and a half long, peaking near −4 dBFS; nothing else sounds on the splash.
-        Assert.True(loud * win >= 0.5 * clip.SampleRate, $"only {loud * win / (double)clip.SampleRate:0.00} s of sound:\n{run.Output}");
+        Assert.True(loud * win >= 0.5 * clip.SampleRate, $"only {loud * win / (double)clip.SampleRate:0.00} s of sound:\n{output}");
         Assert.InRange(peak, 0.2f, 0.99f);
+    }
+}
+
+/// <summary>Runs the real host with OpenAL Soft writing what reaches the "device" to a WAV file.</summary>
+static class CapturedRun
+{
+    public static (AudioClip clip, string output) Record(DisplayFixture display, string folder, Dictionary<string, string> env)
+    {
+        var dir = HostProcess.OutputFolder(folder);
+        var wav = Path.Combine(dir, "capture.wav");
+        var conf = Path.Combine(dir, "alsoft.conf");
+        File.Delete(wav);
+        File.WriteAllText(conf, $"[wave]\nfile={wav}\n");
+        env["ALSOFT_DRIVERS"] = "wave";
+        env["ALSOFT_CONF"] = conf;
+        var run = HostProcess.Run(display.Display, env);
+        Assert.False(run.TimedOut, "the host did not exit in time:\n" + run.Output);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}:\n{run.Output}");
+        Assert.True(File.Exists(wav), "nothing was captured:\n" + run.Output);
+        return (WavFile.Read(wav), run.Output);
     }
 }

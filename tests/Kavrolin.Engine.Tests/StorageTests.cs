@@ -74,3 +74,29 @@ public class StorageTests
         Assert.Equal(4, Log.Lines.Count(l => l.Contains("none") || l.Contains("broken")));
     }
 }
+
+public class ResourcePathTests
+{
+    [Theory]
+    [InlineData("Config/languages/locdata_de", true)]
+    [InlineData("Sprites/Menu/sun", true)]
+    [InlineData("Config/languages/locdata_../../../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("Config/./configdata", false)]
+    [InlineData("Config\\configdata", false)]
+    [InlineData("C:/Windows/win", false)]
+    [InlineData("", false)]
+    public void Resource_paths_stay_inside_the_assets_folder(string path, bool safe)
+    {
+        Assert.Equal(safe, ResourceStore.IsSafePath(path));
+    }
+
+    [Fact]
+    public void A_stored_value_that_walks_out_of_the_assets_is_refused_with_a_log_line()
+    {
+        using var t = new TestWorld();
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(t.Assets)!, "secret.json"), "{\"secret\":1}");
+        Assert.Null(Resources.LoadText("../secret"));
+        Assert.Single(Log.Lines, l => l.Contains("Refused text resource path"));
+    }
+}

@@ -158,7 +158,7 @@ public class DataControllerTests
         Assert.Null(dc.getShapeByName("no such picture"));
     }
 
-    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey }
+    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey, LanguageWalksOut }
 
     [Theory]
     [InlineData(Damage.PrefsGarbage, "damaged")]
@@ -167,6 +167,7 @@ public class DataControllerTests
     [InlineData(Damage.LocdataMissing, "Resource not found: text 'Config/languages/locdata_de'")]
     [InlineData(Damage.LocdataMalformed, "Localization file 'Config/languages/locdata_de' cannot be read")]
     [InlineData(Damage.LocdataRepeatedKey, "repeats the key")]
+    [InlineData(Damage.LanguageWalksOut, "Refused text resource path")]
     public void Bad_input_is_logged_defaults_are_used_and_the_menu_still_opens(Damage damage, string logged)
     {
         var assets = GameHost.ScratchAssets();
@@ -178,6 +179,7 @@ public class DataControllerTests
         switch (damage)
         {
             case Damage.PrefsGarbage: File.WriteAllText(prefs, "{\"int\": [oops"); break;
+            case Damage.LanguageWalksOut: File.WriteAllText(prefs, "{\"string\": {\"language\": \"../../../../configdata\"}}"); break;
             case Damage.ConfigMissing: File.Delete(config); break;
             case Damage.ConfigMalformed: File.WriteAllText(config, "{\"version\": 1, \"shapes\": [ {\"Name\": "); break;
             case Damage.LocdataMissing: File.Delete(de); break;

@@ -34,10 +34,26 @@ public sealed class ResourceStore
         if (first) Log.Info($"Resource not found: {kind} '{path}'");
     }
 
+    /// <summary>
+    /// A resource path names a file under the assets folder and nothing else: relative, forward
+    /// slashes, no "." or ".." segments. Parts of paths can come from stored data (a language code).
+    /// </summary>
+    public static bool IsSafePath(string path) =>
+        !string.IsNullOrWhiteSpace(path) && !Path.IsPathRooted(path) && !path.Contains('\\') && !path.Contains(':') &&
+        !path.Any(char.IsControl) && path.Split('/').All(seg => seg.Length > 0 && seg != "." && seg != "..");
+
+    bool Refused(string kind, string path)
+    {
+        if (IsSafePath(path)) return false;
+        Log.Info($"Refused {kind} resource path '{path}': resource paths stay inside the assets folder");
+        return true;
+    }
+
     // ---- text
 
     public string? LoadText(string path)
     {
+        if (Refused("text", path)) return null;
         foreach (var ext in new[] { ".json", ".txt", "" })
         {
             var full = Path.Combine(AssetsRoot, path + ext);
@@ -71,6 +87,7 @@ public sealed class ResourceStore
 
     Sprite Rasterize(string path)
     {
+        if (Refused("sprite", path)) return Sprite.Empty(path);
         var file = SvgFile(path);
         if (File.Exists(file)) return services.Sprites.Rasterize(path, file, services.ArtScale);
         Missing("sprite", path);
