@@ -150,8 +150,14 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth != world.Screen.width || pp.BackBufferHeight != world.Screen.height)
         {
-            // Sprites keep the raster of the start-up scale; labels follow the new size by themselves.
             world.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+            // Labels follow the new size by themselves; sprites are made again when the scale moved a lot.
+            float scale = pp.BackBufferHeight / 1080f, current = world.Resources.ArtScale;
+            if (scale > current * 1.2f || scale < current / 1.2f)
+            {
+                Log.Info($"Window scale {current:0.###} -> {scale:0.###}: making the sprites again");
+                world.Resources.RerasterizeAll(scale);
+            }
         }
     }
 

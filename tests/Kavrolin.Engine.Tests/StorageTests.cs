@@ -100,3 +100,33 @@ public class ResourcePathTests
         Assert.Single(Log.Lines, l => l.Contains("Refused text resource path"));
     }
 }
+
+public class RerasterizeTests
+{
+    sealed class ScaledRasterizer : ISpriteRasterizer
+    {
+        public Sprite Rasterize(string name, string svgPath, float scale)
+        {
+            var info = SvgInfo.Read(svgPath);
+            int w = (int)(info.Width * scale), h = (int)(info.Height * scale);
+            return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, new RgbaImage(w, h, new byte[w * h * 4]));
+        }
+    }
+
+    [Fact]
+    public async Task Sprites_are_made_again_at_a_new_scale_keeping_their_identity_and_size()
+    {
+        Log.ToConsole = false;
+        var assets = Directory.CreateTempSubdirectory("kavrolin-assets-").FullName;
+        Directory.CreateDirectory(Path.Combine(assets, "Sprites"));
+        File.WriteAllText(Path.Combine(assets, "Sprites", "box.svg"), "<svg xmlns='http://www.w3.org/2000/svg' width='40' height='20' viewBox='0 0 40 20'/>");
+        using var host = new HeadlessHost(assets, sprites: new ScaledRasterizer());
+        var sprite = host.World.Resources.LoadSprite("Sprites/box");
+        Assert.Equal(40, sprite.Image!.Width);
+        await host.World.Resources.RerasterizeAll(2f);
+        Assert.Same(sprite, host.World.Resources.LoadSprite("Sprites/box"));
+        Assert.Equal((80, 40), (sprite.Image!.Width, sprite.Image.Height));
+        Assert.Equal(new System.Numerics.Vector2(0.4f, 0.2f), sprite.UnitSize);
+        Assert.Equal(2f, host.World.Resources.ArtScale);
+    }
+}

@@ -23,7 +23,11 @@ public sealed class ResourceStore
         this.world = world;
         this.services = services;
         AssetsRoot = services.AssetsRoot;
+        ArtScale = services.ArtScale;
     }
+
+    /// <summary>Pixels of raster per design pixel that sprites are made at now.</summary>
+    public float ArtScale { get; private set; }
 
     public string AssetsRoot { get; }
 
@@ -89,7 +93,7 @@ public sealed class ResourceStore
     {
         if (Refused("sprite", path)) return Sprite.Empty(path);
         var file = SvgFile(path);
-        if (File.Exists(file)) return services.Sprites.Rasterize(path, file, services.ArtScale);
+        if (File.Exists(file)) return services.Sprites.Rasterize(path, file, ArtScale);
         Missing("sprite", path);
         return Sprite.Empty(path);
     }
@@ -99,6 +103,24 @@ public sealed class ResourceStore
     {
         if (sprites.TryGetValue(path, out var lazy) && lazy.IsValueCreated) return Task.FromResult(lazy.Value);
         return Task.Run(() => LoadSprite(path));
+    }
+
+    /// <summary>
+    /// Makes every sprite again at a new scale (the window grew or shrank a lot), on worker threads.
+    /// Each sprite keeps its identity and size; its picture is swapped when the new raster is ready.
+    /// </summary>
+    public Task RerasterizeAll(float scale)
+    {
+        if (scale <= 0 || !float.IsFinite(scale)) return Task.CompletedTask;
+        ArtScale = scale;
+        var made = sprites.ToArray().Where(p => p.Value.IsValueCreated && !p.Value.Value.IsEmpty).ToArray();
+        return Task.Run(() => Parallel.ForEach(made, p =>
+        {
+            var file = SvgFile(p.Key);
+            if (!File.Exists(file)) return;
+            var fresh = services.Sprites.Rasterize(p.Key, file, scale);
+            if (fresh.Image != null) p.Value.Value.Image = fresh.Image;
+        }));
     }
 
     /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many there are.</summary>
