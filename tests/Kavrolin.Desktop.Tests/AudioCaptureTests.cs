@@ -32,18 +32,21 @@ public sealed class AudioCaptureTests(DisplayFixture display)
         }
         Assert.True(loud.Count * win >= 0.8 * clip.SampleRate, $"only {loud.Count * win / (double)clip.SampleRate:0.00} s of sound was captured");
 
-        // In the middle of it: the tone's level and pitch.
-        int mid = loud[loud.Count / 2];
-        int from = Math.Max(loud[0], mid - clip.SampleRate / 4), to = Math.Min(loud[^1] + win, from + clip.SampleRate / 2);
+        // Level and pitch, measured inside the loud windows only: a gap that a busy machine leaves in
+        // the stream must not pass for a lower pitch.
         double energy = 0;
-        int crossings = 0;
-        for (int i = from; i < to; i++)
+        int crossings = 0, samples = 0;
+        foreach (int w in loud)
         {
-            energy += left[i] * left[i];
-            if (i > from && (left[i - 1] < 0) != (left[i] < 0)) crossings++;
+            for (int i = w; i < w + win; i++)
+            {
+                energy += left[i] * left[i];
+                if (i > w && (left[i - 1] < 0) != (left[i] < 0)) crossings++;
+            }
+            samples += win - 1;
         }
-        double rms = Math.Sqrt(energy / (to - from));
-        double hz = crossings / 2.0 / ((to - from) / (double)clip.SampleRate);
+        double rms = Math.Sqrt(energy / samples);
+        double hz = crossings / 2.0 / (samples / (double)clip.SampleRate);
         Assert.InRange(rms, 0.2, 0.5);   // a sine of amplitude 0.5 has an RMS of 0.354
         Assert.InRange(hz, 425, 455);
     }
