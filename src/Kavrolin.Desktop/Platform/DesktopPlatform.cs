@@ -33,7 +33,7 @@ public sealed class DesktopPlatform : IPlatformServices
     public string? Opener { get; set; }
 
     /// <summary>How long to wait for the opener to report a failure before taking the link as opened.</summary>
-    public TimeSpan OpenerWait { get; set; } = TimeSpan.FromSeconds(1.5);
+    public TimeSpan OpenerWait { get; set; } = TimeSpan.FromSeconds(0.3);
 
     // ------------------------------------------------------------------ language
 
