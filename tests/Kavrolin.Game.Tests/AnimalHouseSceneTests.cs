@@ -9,18 +9,7 @@ public class AnimalHouseSceneTests
     const string Scene = AnimalHouseScene.Name;
     static readonly string[] Calls = ["fil", "keci", "kedi", "kus"];
 
-    static Bounds Box(SceneObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
     static int Order(SceneObject o) => o.GetComponent<SpriteRenderer>()!.sortingOrder;
-
-    static Bounds BoxAt(SceneObject piece, Vector3 at)
-    {
-        var (min, max) = piece.GetComponent<SpriteRenderer>()!.sprite!.LocalRect;
-        return new Bounds(at + new Vector3(min, 0), at + new Vector3(max, 0));
-    }
-
-    static bool Inside(Bounds inner, Bounds outer, float tol = 1e-3f) =>
-        inner.min.X >= outer.min.X - tol && inner.max.X <= outer.max.X + tol &&
-        inner.min.Y >= outer.min.Y - tol && inner.max.Y <= outer.max.Y + tol;
 
     /// <summary>The part of a box above the bottom edge of the view.</summary>
     static Bounds OnScreen(Bounds b) => new(new Vector3(b.min.X, Math.Max(b.min.Y, -6f), b.min.Z), b.max);

@@ -17,6 +17,20 @@ public static class PuzzlePlay
 
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
+    /// <summary>World box of an object's sprite.</summary>
+    public static Bounds Box(SceneObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
+
+    /// <summary>World box the piece's sprite would have, unturned and unscaled, at a place.</summary>
+    public static Bounds BoxAt(SceneObject piece, Vector3 at)
+    {
+        var (min, max) = piece.GetComponent<SpriteRenderer>()!.sprite!.LocalRect;
+        return new Bounds(at + new Vector3(min, 0), at + new Vector3(max, 0));
+    }
+
+    public static bool Inside(Bounds inner, Bounds outer, float tol = 1e-3f) =>
+        inner.min.X >= outer.min.X - tol && inner.max.X <= outer.max.X + tol &&
+        inner.min.Y >= outer.min.Y - tol && inner.max.Y <= outer.max.Y + tol;
+
     /// <summary>Drags the piece by its centre so that it ends on the world point (the held offset is allowed for).</summary>
     public static void DragPieceTo(GameHost g, SceneObject piece, Vector3 target, bool release = true)
     {

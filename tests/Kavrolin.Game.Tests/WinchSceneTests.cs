@@ -8,18 +8,6 @@ public class WinchSceneTests
 {
     const string Scene = WinchScene.Name;
 
-    static Bounds Box(SceneObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
-
-    static Bounds BoxAt(SceneObject piece, Vector3 at)
-    {
-        var (min, max) = piece.GetComponent<SpriteRenderer>()!.sprite!.LocalRect;
-        return new Bounds(at + new Vector3(min, 0), at + new Vector3(max, 0));
-    }
-
-    static bool Inside(Bounds inner, Bounds outer, float tol = 1e-3f) =>
-        inner.min.X >= outer.min.X - tol && inner.max.X <= outer.max.X + tol &&
-        inner.min.Y >= outer.min.Y - tol && inner.max.Y <= outer.max.Y + tol;
-
     [Fact]
     public void The_start_places_are_reachable_clear_of_each_other_the_crane_the_wall_and_the_Home_corner()
     {

@@ -25,8 +25,6 @@ public static class Log
         }
     }
 
-    public static void Warn(string line) => Info(line);
-
     /// <summary>All lines since the last <see cref="Clear"/>.</summary>
     public static IReadOnlyList<string> Lines
     {

@@ -437,10 +437,6 @@ public sealed partial class World : IDisposable
     SceneObject CloneTree(SceneObject src, SceneObject? parent, Dictionary<object, object> map)
     {
         var copy = new SceneObject(src.name, parent, this) { tag = src.tag };
-        if (parent == null && copy.IsTemplate)
-        {
-            // A clone made while a template is being built belongs to that template.
-        }
         copy.SetActiveSilently(src.activeSelf);
         copy.transform.localPosition = src.transform.localPosition;
         copy.transform.localRotation = src.transform.localRotation;
