@@ -32,21 +32,31 @@ public sealed class AudioCaptureTests(DisplayFixture display)
         }
         Assert.True(loud.Count * win >= 0.8 * clip.SampleRate, $"only {loud.Count * win / (double)clip.SampleRate:0.00} s of sound was captured");
 
-        // Level and pitch, measured inside the loud windows only: a gap that a busy machine leaves in
-        // the stream must not pass for a lower pitch.
+        // Level and pitch, measured inside the loud windows only, the pitch as the median of each
+        // window's own estimate: a gap that a busy machine leaves in the stream must not pass for a
+        // lower pitch.
         double energy = 0;
-        int crossings = 0, samples = 0;
+        int samples = 0;
+        var pitches = new List<double>();
         foreach (int w in loud)
         {
+            int first = -1, last = -1, crossings = 0;
             for (int i = w; i < w + win; i++)
             {
                 energy += left[i] * left[i];
-                if (i > w && (left[i - 1] < 0) != (left[i] < 0)) crossings++;
+                samples++;
+                if (i > w && (left[i - 1] < 0) != (left[i] < 0))
+                {
+                    if (first < 0) first = i;
+                    last = i;
+                    crossings++;
+                }
             }
-            samples += win - 1;
+            if (crossings >= 4) pitches.Add((crossings - 1) / 2.0 / ((last - first) / (double)clip.SampleRate));
         }
+        pitches.Sort();
         double rms = Math.Sqrt(energy / samples);
-        double hz = crossings / 2.0 / (samples / (double)clip.SampleRate);
+        double hz = pitches[pitches.Count / 2];
         Assert.InRange(rms, 0.2, 0.5);   // a sine of amplitude 0.5 has an RMS of 0.354
         Assert.InRange(hz, 425, 455);
     }
