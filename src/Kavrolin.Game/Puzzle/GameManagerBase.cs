@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>
 /// The frame every puzzle scene's manager shares: the camera fit, leaving by the back button or the
@@ -77,19 +83,19 @@ public abstract class GameManagerBase : Component
     {
         SoundManager.instance?.StopAllSfx();
         SoundManager.instance?.PlayUIButtonClick();
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
     }
 
     public virtual void Back()
     {
         SoundManager.instance?.StopAllSfx();
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
     }
 
     /// <summary>The finish celebration, falling from above the view.</summary>
     protected static void SpawnFinishEffect()
     {
-        var t = Resources.LoadTemplate(Effects.FinishAnimPath);
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath);
         if (t != null) SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
     }
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>The drop shadow under a held piece: a dark, see-through copy of its sprite, a little down and left.</summary>
 public static class PieceShadow

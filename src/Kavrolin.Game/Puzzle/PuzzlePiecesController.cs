@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>
 /// A piece of the generic scenes: waits wobbling at its start place, follows the finger with a shadow,
@@ -131,7 +137,7 @@ public sealed class PuzzlePiecesController : Component
                 if (m.NumberofPlacedPieces == m.NumberOfPieces) m.Invoke("GameOver", 0.2f);
                 m.ChangeDestinationName();
             }
-            var sparkle = Resources.LoadTemplate(Effects.SparklePath);
+            var sparkle = Resources.LoadTemplate(EffectTemplates.SparklePath);
             if (sparkle != null) SceneObject.Instantiate(sparkle, destPosition, Quaternion.Identity);
             SoundManager.instance?.PlayPlacedParticleSystem();
         });

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>Building blocks of the puzzle scenes' builders: camera, background, props, back button, hint, pieces.</summary>
 public static class PuzzleSceneKit
@@ -95,7 +101,7 @@ public static class PuzzleSceneKit
         var o = new SceneObject("GameManager");
         return o.AddComponent<ShapeManager>(m =>
         {
-            m.destinationTemplate = Resources.LoadTemplate(Effects.MarkerPath);
+            m.destinationTemplate = Resources.LoadTemplate(EffectTemplates.MarkerPath);
             init?.Invoke(m);
         });
     }

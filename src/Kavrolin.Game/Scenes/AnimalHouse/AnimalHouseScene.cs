@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.AnimalHouse;
 
 /// <summary>
 /// The "AnimalHouse" puzzle scene: four little houses carried up from the meadow onto the lane of

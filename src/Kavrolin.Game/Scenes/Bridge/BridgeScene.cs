@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.Bridge;
 
 /// <summary>
 /// The "Bridge" puzzle scene: the truck brings the bear, tied on with a rope, to the river and waits
