@@ -238,7 +238,9 @@ public sealed class DataController : Component, IQuitListener
         if (text == null) return null;
         try
         {
-            return GameJson.Parse<LocalizationData>(text) ?? throw new JsonException("empty document");
+            var data = GameJson.Parse<LocalizationData>(text) ?? throw new JsonException("empty document");
+            if (data.items == null) throw new JsonException("it has no list of items");
+            return data;
         }
         catch (JsonException ex)
         {
