@@ -158,7 +158,7 @@ public class DataControllerTests
         Assert.Null(dc.getShapeByName("no such picture"));
     }
 
-    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey, LanguageWalksOut }
+    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey, LocdataItemsNull, LanguageWalksOut }
 
     [Theory]
     [InlineData(Damage.PrefsGarbage, "damaged")]
@@ -167,6 +167,7 @@ public class DataControllerTests
     [InlineData(Damage.LocdataMissing, "Resource not found: text 'Config/languages/locdata_de'")]
     [InlineData(Damage.LocdataMalformed, "Localization file 'Config/languages/locdata_de' cannot be read")]
     [InlineData(Damage.LocdataRepeatedKey, "repeats the key")]
+    [InlineData(Damage.LocdataItemsNull, "Localization file 'Config/languages/locdata_de' cannot be read: it has no list of items")]
     [InlineData(Damage.LanguageWalksOut, "Refused text resource path")]
     public void Bad_input_is_logged_defaults_are_used_and_the_menu_still_opens(Damage damage, string logged)
     {
@@ -184,6 +185,7 @@ public class DataControllerTests
             case Damage.ConfigMalformed: File.WriteAllText(config, "{\"version\": 1, \"shapes\": [ {\"Name\": "); break;
             case Damage.LocdataMissing: File.Delete(de); break;
             case Damage.LocdataMalformed: File.WriteAllText(de, "{ items: nope }"); break;
+            case Damage.LocdataItemsNull: File.WriteAllText(de, "{\"items\": null}"); break;
             case Damage.LocdataRepeatedKey:
                 var data = GameJson.Parse<LocalizationData>(File.ReadAllText(de))!;
                 data.items = [.. data.items, new LocalizationItem { key = data.items[0].key, value = "zweiter Text" }];
