@@ -30,14 +30,14 @@ public static class MealsScene
     /// <summary>Animal-1 to Animal-3 in the order bear, wolf, rat: the big bear has big dishes, the small rat small ones.</summary>
     public static readonly Diner[] Diners =
     [
-        new("bear", -5.4f, 1.5f, 1.35f),
-        new("wolf", 0f, 1.4f, 1.2f),
-        new("rat", 5.4f, 1.3f, 1.05f),
+        new("bear", -5.2f, 1.5f, 1.25f),
+        new("wolf", 0f, 1.4f, 1.15f),
+        new("rat", 5.2f, 1.3f, 1.0f),
     ];
 
     /// <summary>The dishes on each place: the plate in front, the bowl behind on the left, the glass behind on the right.</summary>
     public static Vector3 Plate(Diner d) => new(d.X, -2.45f, 0);
-    public static Vector3 Bowl(Diner d) => new(d.X - 1.3f * d.DishScale, -1.75f, 0);
+    public static Vector3 Bowl(Diner d) => new(d.X - 1.2f * d.DishScale, -1.75f, 0);
     public static Vector3 Glass(Diner d) => new(d.X + 1.35f * d.DishScale, -1.6f, 0);
     /// <summary>The food on the plate; the eating pictures draw the tomato slice and the steak where these two lie.</summary>
     public static Vector3 Meal(Diner d) => new(d.X, -2.42f, 0);
