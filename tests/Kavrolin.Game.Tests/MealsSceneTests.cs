@@ -309,6 +309,9 @@ public class MealsSceneTests
     }
 
     [Fact]
+    public void Opens_from_its_map_button_and_its_tick_shows_on_the_way_back() => FromTheMap.PlayAndSeeTheTick(Scene, PlayThrough);
+
+    [Fact]
     public void Short_lists_and_a_missing_dish_are_logged_and_the_meal_still_ends_on_the_map()
     {
         var (g, _) = OpenMeals();
@@ -324,5 +327,29 @@ public class MealsSceneTests
         Assert.Contains(g.Host.LogLines, l => l.StartsWith("Only 1 start places"));
         Assert.Contains("No picture 1 for 'yeme'", g.Host.LogLines);
         Assert.Contains("No picture 0 for 'su'", g.Host.LogLines);
+    }
+}
+
+/// <summary>A puzzle opened from its map button, played through, and the map it comes back to.</summary>
+static class FromTheMap
+{
+    public static void PlayAndSeeTheTick(string scene, Action<GameHost> playThrough)
+    {
+        var entry = SceneCatalog.Find(scene)!;
+        using var g = MenuHost.Open(mapAt: entry.MapButton!.Value.X);
+        var button = g.Host.Find(scene)!;
+        g.Host.Tap(XY(button.transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open from the map");
+        Assert.Equal(scene, DataController.instance!.sceneName);
+        playThrough(g);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 40), $"{scene} did not return to the map");
+        Assert.Equal(1, g.Host.Prefs.GetInt(entry.ProgressKey));
+        g.Host.RunFrames(3);
+        Assert.NotNull(g.Host.Find("harita"));
+        var tick = g.Host.Find(scene)!.FindChild("finishIcon")!;
+        g.Host.RunFor(1.1);
+        Assert.Equal(2, g.Host.Prefs.GetInt(entry.ProgressKey));
+        g.Host.RunFor(1.6);
+        Assert.Equal(Vector3.One, tick.transform.localScale);
     }
 }

@@ -50,7 +50,7 @@ public static class ClothesScene
     public static float LineY(float x) => 4.1f - 0.4f * (1 - MathF.Pow((x - 0.1f) / 7.3f, 2));
 
     /// <summary>The five pegs on the line; a garment hangs from a peg with its top just under the line.</summary>
-    public static readonly float[] PegX = [-4.6f, -1.85f, 0.9f, 3.65f, 6.4f];
+    public static readonly float[] PegX = [-4.7f, -1.95f, 0.8f, 3.55f, 6.3f];
 
     /// <summary>Start places: under the pegs, each garment's pivot lying 30 px (at the drawing's size) below its top.</summary>
     public static readonly Vector2[] StartPlaces = PegX.Select(x => new Vector2(x, LineY(x) - 0.05f - 0.3f * Scale)).ToArray();
