@@ -25,25 +25,30 @@ public static class SceneBench
                 host.DragFromTo(from, new Vector2(to.X, to.Y), 0.3);
                 host.RunFor(0.5);
             }
-            // The finish: every frame timed until the scene hands back to the menu.
-            var times = new List<(double at, double ms)>();
-            var sw = new Stopwatch();
-            double start = host.Time;
-            while (host.SceneName == scene && host.Time - start < 60)
-            {
-                sw.Restart();
-                host.Frame();
-                times.Add((host.Time - start, sw.Elapsed.TotalMilliseconds));
-            }
-            var sorted = times.Select(t => t.ms).OrderBy(x => x).ToArray();
-            // The busiest second: the one-second window with the highest median frame time.
-            double worst = 0, worstAt = 0;
-            for (int i = 0; i + 60 <= times.Count; i += 30)
-            {
-                var w = times.Skip(i).Take(60).Select(t => t.ms).OrderBy(x => x).ToArray();
-                if (w[30] > worst) { worst = w[30]; worstAt = times[i].at; }
-            }
-            Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
+            ReportFinish(host, scene);
         }
+    }
+
+    /// <summary>The finish: every frame timed until the scene hands back to the menu; the median, p99 and busiest second.</summary>
+    public static void ReportFinish(HeadlessHost host, string scene)
+    {
+        var times = new List<(double at, double ms)>();
+        var sw = new Stopwatch();
+        double start = host.Time;
+        while (host.SceneName == scene && host.Time - start < 60)
+        {
+            sw.Restart();
+            host.Frame();
+            times.Add((host.Time - start, sw.Elapsed.TotalMilliseconds));
+        }
+        var sorted = times.Select(t => t.ms).OrderBy(x => x).ToArray();
+        // The busiest second: the one-second window with the highest median frame time.
+        double worst = 0, worstAt = 0;
+        for (int i = 0; i + 60 <= times.Count; i += 30)
+        {
+            var w = times.Skip(i).Take(60).Select(t => t.ms).OrderBy(x => x).ToArray();
+            if (w[30] > worst) { worst = w[30]; worstAt = times[i].at; }
+        }
+        Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
     }
 }
