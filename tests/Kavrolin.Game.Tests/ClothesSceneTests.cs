@@ -203,4 +203,18 @@ public class ClothesSceneTests
         AssertTimes([11], [g.Host.Time - over]);
         Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == SoundLibrary.GamePlayMusic && s.Action == SoundAction.Play && s.Time > t0);
     }
+
+    [Fact]
+    public void Too_few_start_places_and_a_missing_garment_are_logged_and_the_dressing_up_still_ends_on_the_map()
+    {
+        var (g, _) = OpenClothes();
+        using var __ = g;
+        M.firstPositions = ClothesScene.StartPlaces[..2];
+        SceneObject.Destroy(g.Host.Find("Animal-3")!.FindChild("sapka"));
+        PlayThrough(g);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 15));
+        Assert.Equal(1, g.Host.Prefs.GetInt(Scene + "-recentlyFinish"));
+        Assert.Contains("'Animal-3' has no child 'sapka'", g.Host.LogLines);
+        Assert.Contains(g.Host.LogLines, l => l.StartsWith("Only 2 start places"));
+    }
 }
