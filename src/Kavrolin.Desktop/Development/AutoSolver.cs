@@ -34,13 +34,13 @@ public sealed class AutoSolver
             step = 0;
         }
         step++;
-        // A drag ends by sliding a little to the right, so a piece held up and to the right of the
-        // finger reaches its place too.
-        float t = Math.Min(1f, step / (float)steps);
+        // A drag presses on the piece itself, so it is held where it was taken, and ends by sliding a
+        // little to the right, so a piece held up and to the right of the finger reaches its place too.
+        const int Slide = 6;
         input.PointerHeld = step <= steps;
         input.PointerPosition = steps == TapFrames ? from
-            : step <= steps - 6 ? Vector2.Lerp(from, to, Math.Min(1f, step / (float)(steps - 6)))
-            : Vector2.Lerp(to, after, (step - (steps - 6)) / 6f);
+            : step <= steps - Slide ? Vector2.Lerp(from, to, (step - 1) / (float)(steps - Slide - 1))
+            : Vector2.Lerp(to, after, (step - (steps - Slide)) / (float)Slide);
         if (step > steps) { step = -1; frame = 0; }
     }
 
