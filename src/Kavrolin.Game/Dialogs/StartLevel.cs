@@ -161,6 +161,8 @@ public sealed class StartLevel : Component
         if (dc == null) return;
         if (dc.musicVolumeValue != Prefs.GetFloat("bgMusic", 1)) Prefs.SetFloat("bgMusic", musicSlider?.value ?? dc.musicVolumeValue);
         if (dc.soundVolumeValue != Prefs.GetFloat("soundEffects", 1)) Prefs.SetFloat("soundEffects", soundSlider?.value ?? dc.soundVolumeValue);
+        // Written now, not only at a clean quit: a kill or a logout must not lose the parent's choice.
+        if (World.Current.Prefs.Dirty) Prefs.Save();
         if (dc.language == Prefs.GetString("language", "en_us")) return;
         Prefs.SetString("language", dc.language);
         Prefs.Save();
