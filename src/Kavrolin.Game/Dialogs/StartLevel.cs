@@ -107,6 +107,7 @@ public sealed class StartLevel : Component
     {
         Tweens.Cancel(slideTween);
         var panel = SettingsScreenInnerPanel;
+        if (panel != null) panel.transform.localPosition = new Vector3(from, 0, 0); // drawn now at its start, not in place
         var t = Tweens.Value(gameObject, from, to, 0.35f, v => { if (panel != null) panel.transform.localPosition = new Vector3(v, 0, 0); }).SetEase(ease);
         if (done != null) t.OnComplete(done);
         slideTween = t.id;
