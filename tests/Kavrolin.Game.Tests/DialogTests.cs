@@ -277,4 +277,35 @@ public class DialogTests
         using var g = MenuHost.Open(beforeStart: h => { h.World.Screen.SetDpi(dpi); h.World.UI.pixelDragThreshold = 10; });
         Assert.Equal(expected, g.World.UI.pixelDragThreshold);
     }
+
+    [Fact]
+    public void A_right_answer_in_the_gates_last_moment_leaves_the_settings_screen_in_charge_of_the_back_key()
+    {
+        using var g = MenuHost.Open();
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        g.Host.RunFor(1.8);                                       // the gate closes by itself after 2 s
+        g.Host.TapScreen(Centre(g, "Answer" + (RightAnswer() + 1)));
+        g.Host.RunFor(1);
+        Assert.Equal(Screens.SettingsScreen, Dc.ActiveScreen);
+        g.Host.PressBack();                                       // closes the settings, does not quit
+        Assert.False(g.Platform.QuitCalled);
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+    }
+
+    [Fact]
+    public void Closing_the_automatic_rate_prompt_over_the_map_leaves_the_map_in_charge_of_the_back_key()
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.ShowRateScreenRihgtNow = true);
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
+        SceneObject.FindComponent<RateController>()!.Close();
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.SelectedCatScreen, Dc.ActiveScreen);
+        g.Host.PressBack();                                       // back to the main menu, not out of the game
+        Assert.False(g.Platform.QuitCalled);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        Assert.NotNull(g.Host.Find("AnaMenu"));
+    }
 }

@@ -74,7 +74,8 @@ public sealed class StartLevel : Component
         if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();
-        dc.ActiveScreen = Screens.HomeScreen;
+        if (dc.ActiveScreen == Screens.QuestionScreen) SceneObject.FindComponent<ParentGateController>()?.CloseQuestionPanel();
+        dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     public void ActivateSettingsScreen()
