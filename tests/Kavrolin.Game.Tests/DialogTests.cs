@@ -179,10 +179,10 @@ public class DialogTests
         Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
 
         g.Host.TapScreen(Centre(g, "SettingsButton"));
-        g.Host.PressBack();                                  // gate: nothing closes
-        Assert.True(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
+        g.Host.PressBack();                                  // gate: closes, back on the main menu
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
-        g.Host.RunFor(2.5);
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
         Assert.False(g.Platform.QuitCalled);
 
         MenuController.instance!.HaritaAc();
@@ -190,7 +190,9 @@ public class DialogTests
         g.Host.PressBack();                                  // map: back to the main menu with a click
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
         Assert.Equal("UIButtonClick", g.Host.Sounds.Last(s => s.Channel == "audioSource").Clip);
-        g.Host.PressBack();                                  // main menu: quits
+        g.Host.PressBack();                                  // main menu: a press does not quit here
+        Assert.False(g.Platform.QuitCalled);
+        g.Host.HoldBack(1.1);                                // a one-second hold does
         Assert.True(g.Platform.QuitCalled);
     }
 

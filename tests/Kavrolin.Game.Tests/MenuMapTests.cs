@@ -366,7 +366,7 @@ public class MenuMapTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_quits_on_the_main_menu_and_goes_back_to_it_from_the_map()
+    public void Holding_the_back_key_quits_on_the_main_menu_and_a_press_goes_back_to_it_from_the_map()
     {
         using var g = MenuHost.Open(mapAt: -5);
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
@@ -379,6 +379,8 @@ public class MenuMapTests : IDisposable
         g.Host.RunFor(1);
         Assert.Null(g.Host.Find("HomeButton")); // the home button that was due does not turn up on the main menu
         g.Host.PressBack();
+        Assert.False(g.Platform.QuitCalled);    // a press on the main menu does not quit the game
+        g.Host.HoldBack(1.1);
         Assert.True(g.Platform.QuitCalled);
     }
 }

@@ -67,10 +67,15 @@ public sealed class StartLevel : Component
 
     protected override void Update()
     {
-        if (!Input.BackKeyReleased) return;
+        if (!BackKey.GoesBack) return;
         var dc = DataController.instance;
         if (dc == null) return;
-        if (dc.ActiveScreen == Screens.HomeScreen) World.Current.Quit();
+        if (dc.ActiveScreen == Screens.HomeScreen)
+        {
+            // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
+            if (BackKey.Leaves) World.Current.Quit();
+            return;
+        }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();

@@ -48,7 +48,7 @@ public abstract class GameManagerBase : Component
 
     protected override void Update()
     {
-        if (Input.BackKeyReleased && World.Current.Platform.IsAndroid) BackButtonClick();
+        if (BackKey.Leaves) BackButtonClick();
         if (!firstClick) RunHintTimers();
     }
 

@@ -43,6 +43,9 @@ public static class PuzzleSceneKit
         return o;
     }
 
+    /// <summary>The centre of the Home button, in canvas pixels from the top-left corner.</summary>
+    public static readonly Vector2 HomeButtonCentre = new(115, -115);
+
     /// <summary>The round "Home" button at the top left, which leaves the scene through its manager.</summary>
     public static SceneObject HomeButton(Func<GameManagerBase?> manager)
     {
@@ -52,6 +55,7 @@ public static class PuzzleSceneKit
         home.AddComponent<UIRect>(r => r.At(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1)));
         home.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite("Sprites/Common/home_button"); i.preserveAspect = true; });
         home.AddComponent<UIButton>().AddListener(() => manager()?.BackButtonClick());
+        BackHoldRing.Build(canvas, HomeButtonCentre);
         return home;
     }
 
