@@ -87,3 +87,25 @@ public class DialogFitTests
         }
     }
 }
+
+public class SplashFillTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(700, 900)]
+    public void The_splash_background_covers_the_whole_window(int w, int h)
+    {
+        using var g = new GameHost();
+        g.World.Screen.Resize(w, h);
+        g.Host.RunFor(0.5);
+        var glow = g.Host.Find("Glow")!.GetComponent<SpriteRenderer>()!;
+        var cam = g.World.MainCamera!;
+        float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
+        var c = cam.transform.position;
+        var b = glow.bounds;
+        Assert.True(b.min.X <= c.X - halfW && b.max.X >= c.X + halfW && b.min.Y <= c.Y - halfH && b.max.Y >= c.Y + halfH,
+            $"the background {b.min}..{b.max} leaves part of the view uncovered");
+    }
+}
