@@ -99,8 +99,10 @@ public class SplashFillTests
     {
         using var g = new GameHost();
         g.World.Screen.Resize(w, h);
-        g.Host.RunFor(0.5);
         var glow = g.Host.Find("Glow")!.GetComponent<SpriteRenderer>()!;
+        // Its picture is made on a worker thread; it covers the view from the frame it arrives in.
+        Assert.True(g.Host.RunUntil(() => glow.sprite != null, 5));
+        g.Host.RunFrames(2);
         var cam = g.World.MainCamera!;
         float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
         var c = cam.transform.position;
