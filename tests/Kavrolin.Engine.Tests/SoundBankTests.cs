@@ -17,7 +17,7 @@ public class SoundBankTests
         Loop,
     }
 
-    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Bank = new(() => SoundBank.Generate(SoundsDir()));
+    internal static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Bank = new(() => SoundBank.Generate(SoundsDir()));
 
     static string SoundsDir()
     {
