@@ -78,4 +78,59 @@ public class AudioChannelTests
         host.RunFor(0.3);
         Assert.False(ch.isPlaying);
     }
+
+    [Fact]
+    public void Play_after_a_pause_resumes_where_the_clip_paused()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        cap.Clock = () => host.Time;
+        // A "music" clip whose level tells where in the clip it is: it rises by 0.1 per second.
+        int n = 44100 * 6;
+        var ramp = new float[n];
+        for (int i = 0; i < n; i++) ramp[i] = 0.1f * i / 44100f;
+        ch.clip = new AudioClip("music", 44100, 1, ramp);
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(3);
+        ch.Pause();
+        Assert.Equal(3, ch.time, 1);
+        host.RunFor(1);
+        Assert.Equal(3, ch.time, 1);
+        double resumed = host.Time;
+        ch.Play();
+        Assert.True(ch.isPlaying);
+        host.RunFor(0.5);
+        // Heard again at 0.30 and rising, not from 0.
+        Assert.InRange(cap.Peak(resumed + 0.02, resumed + 0.05), 0.29f, 0.32f);
+        Assert.Equal(3.5, ch.time, 1);
+
+        // Paused during a delayed start, the wait goes on from what was left.
+        ch.Stop();
+        ch.PlayDelayed(1);
+        host.RunFor(0.4);
+        ch.Pause();
+        host.RunFor(2);
+        ch.Play();
+        host.RunFor(0.5);
+        Assert.Equal(0, ch.time, 2);
+        host.RunFor(0.2);
+        Assert.Equal(0.1, ch.time, 1);
+
+        // Stopped, or given another clip while paused, it starts from the top; played while
+        // playing, it restarts.
+        host.RunFor(1);
+        ch.Pause();
+        ch.Stop();
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+        host.RunFor(1);
+        ch.Pause();
+        ch.clip = new AudioClip("other", 44100, 1, (float[])ramp.Clone());
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+        host.RunFor(1);
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+    }
 }

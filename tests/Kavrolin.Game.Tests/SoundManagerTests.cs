@@ -32,6 +32,34 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Menu_and_map_music_go_on_where_they_paused_when_the_screens_switch()
+    {
+        Log.ToConsole = false;
+        Log.Clear();
+        using var host = new HeadlessHost(GameHost.RealAssets, w => GameSetup.Register(w, waitForSounds: true), platform: new FakePlatform());
+        DirectEntry.Open(host.World, "Menu");
+        host.RunFrames(5);
+        var menu = Sm.bg_menu_audio_source!;
+        var map = Sm.bg_harita_audio_source!;
+        Sm.PauseMenuMusic();
+        Sm.StopGamePlayMusic();
+        map.Stop();
+        Sm.PlayMapMusic();
+        host.RunFor(3);
+        Sm.PauseMapMusic();              // to the main menu, or into a puzzle
+        float menuAt = menu.time;
+        Sm.PlayMenuMusic();
+        host.RunFor(2);
+        Sm.PauseMenuMusic();
+        Sm.PlayMapMusic();               // back to the map
+        Assert.Equal(3.0, map.time, 1);
+        Assert.True(map.isPlaying);
+        Sm.PauseMapMusic();
+        Sm.PlayMenuMusic();
+        Assert.Equal(menuAt + 2.0, menu.time, 1);
+    }
+
+    [Fact]
     public void Effect_volume_zero_silences_every_effect_one_shots_included_while_music_keeps_its_own()
     {
         Log.ToConsole = false;

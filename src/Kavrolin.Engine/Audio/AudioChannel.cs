@@ -44,20 +44,34 @@ public sealed class AudioChannel : Component
     void Record(SoundAction a, string? clipName) =>
         W.Audio.Record(new SoundRequest(W.Clock.Time, ChannelName, clipName, a, volume));
 
+    /// <summary>Plays the current clip from its start, replacing what the channel played or was
+    /// about to play; a clip that was paused resumes where it paused instead.</summary>
     public void Play()
     {
         Record(SoundAction.Play, clip?.name);
+        if (Resume()) return;
         paused = false;
         delayLeft = 0;
         main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
     }
 
+    /// <summary>As <see cref="Play"/>, after <paramref name="delay"/> seconds.</summary>
     public void PlayDelayed(float delay)
     {
         Record(SoundAction.PlayDelayed, clip?.name);
+        if (Resume(Math.Max(0, delay))) return;
         paused = false;
         delayLeft = Math.Max(0, delay);
         main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
+    }
+
+    /// <summary>Lets a paused current clip go on from where it stood (after a further delay).</summary>
+    bool Resume(double delay = 0)
+    {
+        if (!paused || main == null || clip == null || main.Clip != clip) return false;
+        paused = false;
+        delayLeft += delay;
+        return true;
     }
 
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
