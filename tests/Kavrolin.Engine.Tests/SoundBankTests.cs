@@ -324,6 +324,50 @@ public class SoundBankSynthTests
             Directory.Delete(dir, true);
         }
     }
+
+    // Each row puts one fault into a recipe file between two good sounds (or at its very top),
+    // beside a second file with a good sound: the fault costs one log line and at most its own sound.
+    [Theory]
+    [InlineData("sound huge\n  length 1e9\n  tone f=440 dur=0.2", "huge", false)]
+    [InlineData("sound late\n  tone f=440 dur=0.2 at=1e9", "late", false)]
+    [InlineData("sound ring\n  tone f=440 env=0:0,0.1:1,1e9:0", "ring", false)]
+    [InlineData("sound song\n  tempo 120\n  bars 100000000\n  notes : C4w", "song", false)]
+    [InlineData("sound slow\n  tempo 0.001\n  bars 1\n  notes : C4w", "slow", false)]
+    [InlineData("sound many\n  tone f=440 dur=0.01 rep=1e12", "many", false)]
+    [InlineData("sound busy\n  tempo 60000\n  bars 5000\n  notes : C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s", "busy", false)]
+    [InlineData("sound loud\n  tone f=440 dur=0.2 gain=1e308", "loud", false)]
+    [InlineData("sound nan\n  tone f=NaN dur=0.2", "nan", false)]
+    [InlineData("sound empty\n  notes wave=sine :", "empty", false)]
+    [InlineData("sound\n  tone f=440 dur=0.2\n  noise dur=0.1", "'sound' takes one name", false)]
+    [InlineData("sound two names\n  tone f=440 dur=0.2", "'sound' takes one name", false)]
+    [InlineData("preset wave=tri dur=0.2", "'preset' needs a name", false)]
+    [InlineData("  dur=0.3 f=220", "continues no command", true)]
+    [InlineData("tone f=440 dur=0.2\nnoise dur=0.1", "outside a sound", true)]
+    public void A_bad_recipe_costs_one_log_line_and_only_its_own_sound(string fault, string logged, bool atTop)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "soundbank-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            const string first = "sound good/first\n  tone wave=sine f=440 dur=0.2\n";
+            const string second = "sound good/second\n  tone wave=tri f=330 dur=0.2\n";
+            File.WriteAllText(Path.Combine(dir, "a.snd"), atTop ? fault + "\n" + first + second : first + fault + "\n" + second);
+            File.WriteAllText(Path.Combine(dir, "b.snd"), "sound other\n  tone f=220 dur=0.3\n");
+            Log.Clear();
+
+            var bank = SoundBank.Generate(dir);
+
+            Assert.Equal(new[] { "good/first", "good/second", "other" }, bank.Keys.Where(k => k.StartsWith("good/") || k == "other").Order(StringComparer.Ordinal));
+            Assert.True(bank.Count == 3, "the faulty sound was rendered: " + string.Join(", ", bank.Keys));
+            var line = Assert.Single(Log.Lines);
+            Assert.Contains(logged, line);
+            Assert.Contains("a.snd", line);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
 }
 
 public class SoundBankWavFileTests

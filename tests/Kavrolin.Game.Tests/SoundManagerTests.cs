@@ -59,6 +59,35 @@ public class SoundManagerTests
         Assert.Equal(menuAt + 2.0, menu.time, 1);
     }
 
+    [Theory]
+    [InlineData(new[] { "NewSounds", "Music" }, "breaking, place, buble, wrong, success, finishPopPieces, placedstaranimses, pickup, TurnAraund, UIButtonClick")]
+    [InlineData(new[] { "NewSounds", "Clips" }, "music_menu, music_map, music_play")]
+    public void Missing_clip_or_music_recipes_are_logged_in_one_line_and_the_game_runs_on(string[] kept, string missing)
+    {
+        var assets = Directory.CreateTempSubdirectory("kavrolin-sounds-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(assets, "Config"), Path.Combine(GameHost.RealAssets, "Config"));
+            Directory.CreateSymbolicLink(Path.Combine(assets, "Sprites"), Path.Combine(GameHost.RealAssets, "Sprites"));
+            Directory.CreateDirectory(Path.Combine(assets, "Sounds"));
+            foreach (var sub in kept)
+                Directory.CreateSymbolicLink(Path.Combine(assets, "Sounds", sub), Path.Combine(GameHost.RealAssets, "Sounds", sub));
+            using var g = new GameHost(assets);
+            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 8));
+            var line = Assert.Single(Log.Lines, l => l.StartsWith("Sounds missing"));
+            Assert.Equal("Sounds missing, silent: " + missing, line);
+            Sm.PlayPlace();
+            Sm.PlayMapMusic();
+            Sm.PlaySfx("fil");
+            g.Host.RunFor(1);
+            Assert.Equal("fil", Sm.audioSource!.clip?.name);
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
+
     [Fact]
     public void Effect_volume_zero_silences_every_effect_one_shots_included_while_music_keeps_its_own()
     {
