@@ -118,6 +118,57 @@ public class SoundBankTests
         }
     }
 
+    [Theory]
+    [InlineData("music_menu")]
+    [InlineData("music_map")]
+    [InlineData("music_play")]
+    public void Music_plays_two_whole_turns_without_a_gap_or_a_click(string name)
+    {
+        var clip = Bank.Value[name];
+        Log.ToConsole = false;
+        var cap = new CaptureAudioOutput();
+        using var host = new HeadlessHost(Path.GetTempPath(), w => w.RegisterScene("S", () => { }), audio: cap, firstScene: "S");
+        var ch = new SceneObject("music").AddComponent<AudioChannel>();
+        ch.clip = clip;
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(2 * clip.length + 0.1);
+
+        int rate = cap.SampleRate, total = 2 * clip.Frames;
+        var left = new float[total];
+        // The mix starts where the channel starts playing (the first frame already mixed may be 0).
+        int first = 0;
+        while (first < cap.Samples.Count / 2 && cap.Samples[2 * first] == 0) first++;
+        Assert.True(first + total <= cap.Samples.Count / 2, "less than two turns were mixed");
+        for (int i = 0; i < total; i++) left[i] = cap.Samples[2 * (first + i)];
+
+        // Silence: 5 ms windows (1 ms apart) below −60 dBFS; no run of them may span over 20 ms.
+        int win = rate / 200, hop = rate / 1000;
+        double quiet = Math.Pow(10, -60 / 20.0);
+        int runStart = -1, longest = 0, longestAt = 0;
+        for (int i = 0; i + win <= total; i += hop)
+        {
+            double sum = 0;
+            for (int k = i; k < i + win; k++) sum += left[k] * left[k];
+            if (Math.Sqrt(sum / win) < quiet)
+            {
+                if (runStart < 0) runStart = i;
+                if (i + win - runStart > longest) (longest, longestAt) = (i + win - runStart, runStart);
+            }
+            else runStart = -1;
+        }
+        Assert.True(longest <= rate / 50, $"{name}: {1000.0 * longest / rate:F0} ms of silence at {longestAt / (double)rate:F2} s");
+
+        // The join: the step from the last sample of a turn to the first of the next is no bigger
+        // than the steps the music makes anyway.
+        var steps = new float[total - 1];
+        for (int i = 1; i < total; i++) steps[i - 1] = Math.Abs(left[i] - left[i - 1]);
+        float seam = steps[clip.Frames - 1];
+        Array.Sort(steps);
+        float usual = steps[(int)(steps.Length * 0.999)];
+        Assert.True(seam <= Math.Max(usual, 0.005f), $"{name}: a step of {seam:F4} at the join (99.9 % of steps are below {usual:F4})");
+    }
+
     [Fact]
     public void The_piece_appear_notes_climb()
     {
