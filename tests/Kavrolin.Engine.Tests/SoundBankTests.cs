@@ -105,9 +105,8 @@ public class SoundBankTests
         int ms = clip.SampleRate / 1000;
         if (kind == Kind.Loop)
         {
-            // The loop joins without a step, and starting it from silence does not click either.
+            // The loop joins without a step (a channel fades in whatever it starts in the middle of).
             Assert.True(Math.Abs(s[0] - s[^1]) < 0.02f, $"{name} jumps by {Math.Abs(s[0] - s[^1]):F3} at the loop point");
-            Assert.True(Math.Abs(s[0]) < 0.05f, $"{name} starts at {s[0]:F3}");
         }
         else
         {
@@ -180,6 +179,98 @@ public class SoundBankTests
             Assert.True(f > previous * 1.04, $"appear {i} ({f:F0} Hz) is not above appear {i - 1} ({previous:F0} Hz)");
             previous = f;
         }
+    }
+
+    static float[] Samples(string name) => Bank.Value[name].Samples;
+    const int Rate = 44100;
+
+    [Fact]
+    public void A_wrong_drop_sounds_soft_and_clearly_quieter_than_the_rewards()
+    {
+        var wrong = Samples("wrong");
+        double rms = SoundMeasures.Db(SoundMeasures.Rms(wrong)), loud = SoundMeasures.Db(SoundMeasures.LoudestRms(wrong, Rate));
+        foreach (var reward in new[] { "place", "success" })
+        {
+            var r = Samples(reward);
+            double rewardRms = SoundMeasures.Db(SoundMeasures.Rms(r)), rewardLoud = SoundMeasures.Db(SoundMeasures.LoudestRms(r, Rate));
+            Assert.True(rms <= rewardRms - 4, $"wrong RMS {rms:F1} dBFS against {reward} {rewardRms:F1}");
+            Assert.True(loud <= rewardLoud - 6, $"wrong at its loudest {loud:F1} dBFS against {reward} {rewardLoud:F1}");
+        }
+        // Soft and round: a gentle onset, low, no buzz.
+        Assert.True(SoundMeasures.Db(SoundMeasures.Peak(wrong)) <= -10, "wrong peaks above -10 dBFS");
+        Assert.True(SoundMeasures.SteepestRise(wrong, Rate) < 0.5);
+        Assert.InRange(SoundMeasures.Centroid(wrong, Rate), 150, 600);
+        Assert.True(SoundMeasures.Flutter(wrong, Rate) < 0.3);
+    }
+
+    [Theory]
+    [InlineData("UIButtonClick")]
+    [InlineData("mealsscenecut")]
+    [InlineData("seatbelt")]
+    public void Clicks_are_soft_taps_not_snaps(string name)
+    {
+        var s = Samples(name);
+        // No onset rising through most of the peak within 2 ms (a 10–90 % rise of at least 2 ms) …
+        double rise = SoundMeasures.SteepestRise(s, Rate, 2);
+        Assert.True(rise < 0.8, $"{name} rises by {rise:F2} of its peak within 2 ms");
+        // … no jump between neighbouring samples above a fifth of full scale …
+        float step = SoundMeasures.LargestStep(s);
+        Assert.True(step <= 0.2f, $"{name} jumps by {step:F2} between two samples");
+        // … and little energy high up.
+        double high = SoundMeasures.BandShare(s, Rate, 4000, Rate / 2.0), centre = SoundMeasures.Centroid(s, Rate);
+        Assert.True(high <= 0.02, $"{name} has {high:P1} of its energy above 4 kHz");
+        Assert.True(centre <= 1500, $"{name} centres at {centre:F0} Hz");
+    }
+
+    [Theory]
+    [InlineData("07_P_Nest_egg_break_01")]
+    [InlineData("07_P_Nest_egg_break_02")]
+    [InlineData("07_P_Nest_egg_break_03")]
+    [InlineData("07_P_Nest_egg_break_04")]
+    [InlineData("07_P_Nest_egg_break_05")]
+    public void An_egg_cracks_loud_and_crunchy_not_in_sparse_clicks(string name)
+    {
+        var s = Samples(name);
+        double rms = SoundMeasures.Db(SoundMeasures.Rms(s)), density = SoundMeasures.Density(s, Rate);
+        Assert.True(rms >= -23, $"{name} RMS {rms:F1} dBFS: lost under the music");
+        Assert.True(density >= 0.45, $"{name}: only {density:P0} of its length is within 20 dB of its loudest moment");
+    }
+
+    [Fact]
+    public void The_car_engine_runs_on_and_does_not_thump()
+    {
+        var s = Samples("SoundFx/car");
+        // A running engine keeps its level (within 15 dB from one 20 ms window to any other), where
+        // a train of thumps falls silent between them.
+        double dip = SoundMeasures.DeepestDipDb(s, Rate);
+        Assert.True(dip <= 15, $"the engine drops by {dip:F1} dB between strokes");
+        Assert.InRange(SoundMeasures.Centroid(s, Rate), 120, 600);
+    }
+
+    [Fact]
+    public void The_tap_turning_does_not_buzz()
+    {
+        // A buzzer is a tone whose level flutters tens of times a second.
+        var s = Samples("muslukkolcevir");
+        double flutter = SoundMeasures.Flutter(s, Rate, 25, 80);
+        Assert.True(flutter < 0.6, $"the level flutters by {flutter:F2} at 25–80 Hz");
+        Assert.True(SoundMeasures.LargestStep(s) <= 0.2f);
+    }
+
+    [Theory]
+    [InlineData("07_P_Nest_egg_bird_01")]
+    [InlineData("07_P_Nest_egg_bird_02")]
+    [InlineData("07_P_Nest_egg_bird_03")]
+    [InlineData("07_P_Nest_egg_bird_04")]
+    [InlineData("07_P_Nest_egg_bird_05")]
+    [InlineData("kus")]
+    [InlineData("AnimalEffects/kus")]
+    [InlineData("boxsceneappear2")]
+    public void Birds_and_the_boing_are_not_bare_sine_sweeps(string name)
+    {
+        // Harmonics, a resonance and breath put a good part of the energy away from the fundamental.
+        double share = SoundMeasures.FundamentalShare(Samples(name), Rate);
+        Assert.True(share <= 0.9, $"{name} carries {share:P0} of its energy at its fundamental");
     }
 
     [Fact]

@@ -24,6 +24,7 @@ public sealed class AudioChannel : Component
         public double Position;     // in frames of the clip
         public float Scale = 1f;
         public bool Loop;
+        public bool Wrapped;        // has looped at least once
     }
 
     internal Voice? main;
@@ -127,6 +128,9 @@ public sealed class AudioChannel : Component
             if (!MixVoice(oneShots[i], buffer, 0, frames, outRate, gain * oneShots[i].Scale)) oneShots.RemoveAt(i);
     }
 
+    /// <summary>Frames of a clip over which its start, and its end when it does not loop, are faded.</summary>
+    const double EdgeTaper = 256;
+
     static bool MixVoice(Voice v, float[] buffer, int from, int frames, int outRate, float gain)
     {
         var c = v.Clip;
@@ -141,6 +145,7 @@ public sealed class AudioChannel : Component
             {
                 if (!v.Loop) { v.Position = pos; return false; }
                 pos -= n;
+                v.Wrapped = true;
             }
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
@@ -155,8 +160,13 @@ public sealed class AudioChannel : Component
                 l = s[2 * i0] + (s[2 * i1] - s[2 * i0]) * frac;
                 r = s[2 * i0 + 1] + (s[2 * i1 + 1] - s[2 * i0 + 1]) * frac;
             }
-            buffer[2 * f] += l * gain;
-            buffer[2 * f + 1] += r * gain;
+            // A clip that starts or ends while sounding (a loop, or a loop whose loop flag was
+            // cleared) fades in over its first frames and out over its last instead of clicking.
+            float g = gain;
+            if (pos < EdgeTaper && !v.Wrapped) g *= (float)(pos / EdgeTaper);
+            if (!v.Loop && n - pos < EdgeTaper) g *= (float)((n - pos) / EdgeTaper);
+            buffer[2 * f] += l * g;
+            buffer[2 * f + 1] += r * g;
             pos += step;
         }
         v.Position = pos;
