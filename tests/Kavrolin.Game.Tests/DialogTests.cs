@@ -310,4 +310,28 @@ public class DialogTests
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
         Assert.NotNull(g.Host.Find("AnaMenu"));
     }
+
+    [Fact]
+    public void In_arabic_every_row_of_the_dialogs_runs_from_the_right_and_the_gate_asks_with_the_arabic_question_mark()
+    {
+        using var g = MenuHost.Open();
+        PassGate(g, "SettingsButton");
+        g.Host.TapScreen(Centre(g, "ar"));
+        StartLevel.instance!.DeactivateSettingsScreen();
+        g.Host.RunFor(0.6);
+        g.Host.RunFrames(3);
+        StartLevel.instance!.ActivateSettingsScreen();
+        var gate = SceneObject.FindComponent<ParentGateController>()!;
+        gate.OpenQuestionPanel(3);
+        SceneObject.FindComponent<RateController>()!.RateAppButton();
+        g.Host.RunFor(0.6);
+        float X(string name) => Centre(g, name).X;
+        Assert.True(X("MusicIcon") > X("MusicLabel") && X("MusicLabel") > X("MusicSlider"), "the music row");
+        Assert.True(X("SoundIcon") > X("SoundLabel") && X("SoundLabel") > X("SoundSlider"), "the sound row");
+        Assert.True(X("LanguageLabel") > X("NativeName"), "the language row");
+        Assert.True(X("en_us") > X("en_uk"), "the language grid");
+        Assert.True(X("Star1") > X("Star5"), "the stars");
+        Assert.True(X("Answer1") > X("Answer3"), "the answers");
+        Assert.EndsWith("؟", gate.questionText!.text);
+    }
 }

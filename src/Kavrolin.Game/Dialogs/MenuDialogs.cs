@@ -195,8 +195,8 @@ public static class MenuDialogs
             var (code, name) = DataController.Languages[i];
             int col = i % 4, row = i / 4;
             var entry = Node(code, list, r => r.At(new Vector2(0.5f, 1), new Vector2(-540 + col * 360, -50 - row * 95), new Vector2(340, 84)));
-            Image(entry, "Sprites/UI/entry", 40);
-            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(250, 70), 38);
+            Image(entry, "Sprites/UI/entry", 50);
+            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 70), 38);
             label.text = code == "ar" ? ArabicShaper.Shape(name) : name;
             label.visualOrder = code == "ar";
             label.language = code;

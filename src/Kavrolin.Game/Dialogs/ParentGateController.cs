@@ -71,7 +71,8 @@ public sealed class ParentGateController : Component
         if (Answer1 != null) Answer1.text = answers[0].choice.ToString();
         if (Answer2 != null) Answer2.text = answers[1].choice.ToString();
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
-        if (questionText != null) questionText.text = a + " + " + b + " = ?";
+        // Arabic asks with its own question mark.
+        if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.language == "ar" ? "؟" : "?");
     }
 
     protected override void Update()

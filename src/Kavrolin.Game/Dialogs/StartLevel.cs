@@ -56,6 +56,7 @@ public sealed class StartLevel : Component
         }
         if (dc?.language == "ar")
         {
+            MirrorForRightToLeft();
             KGPrimaryPenmanship2 = ArabicFontPath;
             foreach (var label in new[] { GameTitle, RateTitle, RateText })
                 if (label != null) { label.font = ArabicFontPath; label.bold = true; }
@@ -63,6 +64,32 @@ public sealed class StartLevel : Component
         musicSlider?.AddListener(OnMusicSliderValueChanged);
         soundSlider?.AddListener(OnSoundSliderValueChanged);
         SettingsScreen?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The rows of the three screens whose order is read from the start of a line.</summary>
+    static readonly string[] RowParts =
+        ["MusicIcon", "MusicLabel", "MusicSlider", "SoundIcon", "SoundLabel", "SoundSlider", "LanguageLabel", "NativeName",
+         "Star1", "Star2", "Star3", "Star4", "Star5", "Answer1", "Answer2", "Answer3"];
+
+    /// <summary>
+    /// In a right-to-left language every row runs from the right: its parts change sides (the label
+    /// right of its value, the first star and the first answer on the right, the language grid mirrored).
+    /// </summary>
+    public static void MirrorForRightToLeft()
+    {
+        var parts = RowParts.Select(n => SceneObject.FindIncludingInactive(n)).ToList();
+        var languages = SceneObject.FindIncludingInactive("Languages");
+        if (languages != null) parts.AddRange(languages.transform.Children.Select(c => c.gameObject));
+        foreach (var o in parts)
+        {
+            var r = o?.GetComponent<UIRect>();
+            if (r == null || r.anchorMin.X != r.anchorMax.X) continue;
+            r.anchorMin = r.anchorMax = new Vector2(1 - r.anchorMin.X, r.anchorMin.Y);
+            r.anchoredPosition = new Vector2(-r.anchoredPosition.X, r.anchoredPosition.Y);
+            r.pivot = new Vector2(1 - r.pivot.X, r.pivot.Y);
+        }
+        var native = SceneObject.FindIncludingInactive("NativeName")?.GetComponent<UIText>();
+        if (native != null && native.alignment == TextAlign.Left) native.alignment = TextAlign.Right;
     }
 
     protected override void Update()
