@@ -52,6 +52,12 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     }
 
     public World? World => world;
+
+    /// <summary>The game's assets, next to the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Start in full screen rather than in the window of the options' size.</summary>
+    public bool StartFullScreen { get; init; }
     public int ExitCode { get; private set; }
 
     void StartBackgroundWork()
@@ -70,10 +76,12 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     int framesRun;
     Task<int>? spritesLoading;
     AutoSolver? autoSolver;
+    WindowIcon? windowIcon;
 
     protected override void Initialize()
     {
         base.Initialize();
+        if (StartFullScreen) ToggleFullScreen();
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Window.KeyDown += (_, e) =>
         {
@@ -94,7 +102,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = AssetsFolder;
+        windowIcon = WindowIcon.Begin(assets);
+        FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
         world = new World(new WorldServices
@@ -197,6 +207,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world == null) return;
         if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
+        if (windowIcon?.TryApply(Window.Handle) == true) windowIcon = null;
         // The test tone waits until start-up work is over and frames come steadily.
         if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && spritesLoading?.IsCompleted == true && SoundLibrary.IsReady) { testTonePlayed = true; TestTone.Play(world); }
 

@@ -17,8 +17,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 {
     public const string DefaultFamily = "Noto Sans";
 
-    static readonly string[] ArabicFamilies = ["Noto Sans Arabic", "Noto Kufi Arabic", "Noto Naskh Arabic"];
-    static readonly string[] DevanagariFamilies = ["Noto Sans Devanagari"];
+    internal static readonly string[] ArabicFamilies = ["Noto Sans Arabic", "Noto Kufi Arabic", "Noto Naskh Arabic"];
+    internal static readonly string[] DevanagariFamilies = ["Noto Sans Devanagari"];
 
     readonly string? assetsRoot;
     readonly HanVariant defaultHan;
