@@ -25,7 +25,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
-    bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
+    bool f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
     string? directScene;
@@ -89,8 +89,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
         Window.KeyUp += (_, e) =>
         {
-            if (e.Key == Keys.Escape) backReleased = true;
-            else if (e.Key == Keys.F11) f11Down = false;
+            if (e.Key == Keys.F11) f11Down = false;
         };
 
         platform = new DesktopPlatform(() => exiting = true);
@@ -224,8 +223,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (sdl != null) sdl.WindowSize = new System.Numerics.Vector2(client.Width, client.Height);
         var frame = pointer.NextFrame(clock.Elapsed.TotalSeconds, active && mouse.LeftButton == ButtonState.Pressed,
             new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
-        frame.BackReleased = backReleased && active;
-        backReleased = false;
+        // The back key is read as a state, not from key events: auto-repeat is no press, and a hold
+        // can be told from a press (leaving a puzzle and quitting take a one-second hold).
+        frame.BackHeld = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
         autoSolver?.Apply(frame);
 
         float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);

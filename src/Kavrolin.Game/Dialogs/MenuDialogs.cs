@@ -36,6 +36,15 @@ public static class MenuDialogs
         var (rateTitle, rateText, rate) = BuildRate(canvas);
         BuildGate(canvas);
         var settings = BuildSettings(canvas, out var inner, out var music, out var sound, out var musicIcon, out var soundIcon, out var native);
+        // The three screens are made hidden, so no frame ever shows them before they are opened.
+        settings.SetActive(false);
+        inner.transform.localPosition = new Vector3(-1000, 0, 0);
+        foreach (var name in new[] { "QuestionPanel", "RateDisPanel" })
+            if (canvas.FindChild(name) is { } panel)
+            {
+                if (panel.GetComponent<CanvasGroup>() is { } group) group.alpha = 0;
+                panel.SetActive(false);
+            }
 
         var host = new SceneObject("StartLevel");
         return host.AddComponent<StartLevel>(s =>

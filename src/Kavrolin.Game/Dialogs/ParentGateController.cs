@@ -81,8 +81,6 @@ public sealed class ParentGateController : Component
             if (QuestionPanelDurationTime < 0)
             {
                 CloseQuestionPanel();
-                var dc = DataController.instance;
-                if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
                 isQuestionPanelOpened = false;
             }
             QuestionPanelDurationTime -= Time.deltaTime;
@@ -116,6 +114,9 @@ public sealed class ParentGateController : Component
             QuestionPanel?.SetActive(false);
             isQuestionPanelOpened = false;
         });
+        // The gate gives way to what shows: the screen a right answer opened, or the menu or map under it.
+        var dc = DataController.instance;
+        if (dc != null && dc.ActiveScreen == Screens.QuestionScreen) dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     void Fade(float from, float to, Action? done) => fadeTween = GroupFade.Run(gameObject, Group, fadeTween, from, to, done);

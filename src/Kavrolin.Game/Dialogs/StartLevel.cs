@@ -67,14 +67,20 @@ public sealed class StartLevel : Component
 
     protected override void Update()
     {
-        if (!Input.BackKeyReleased) return;
+        if (!BackKey.GoesBack) return;
         var dc = DataController.instance;
         if (dc == null) return;
-        if (dc.ActiveScreen == Screens.HomeScreen) World.Current.Quit();
+        if (dc.ActiveScreen == Screens.HomeScreen)
+        {
+            // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
+            if (BackKey.Leaves) World.Current.Quit();
+            return;
+        }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();
-        dc.ActiveScreen = Screens.HomeScreen;
+        if (dc.ActiveScreen == Screens.QuestionScreen) SceneObject.FindComponent<ParentGateController>()?.CloseQuestionPanel();
+        dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     public void ActivateSettingsScreen()
@@ -107,6 +113,7 @@ public sealed class StartLevel : Component
     {
         Tweens.Cancel(slideTween);
         var panel = SettingsScreenInnerPanel;
+        if (panel != null) panel.transform.localPosition = new Vector3(from, 0, 0); // drawn now at its start, not in place
         var t = Tweens.Value(gameObject, from, to, 0.35f, v => { if (panel != null) panel.transform.localPosition = new Vector3(v, 0, 0); }).SetEase(ease);
         if (done != null) t.OnComplete(done);
         slideTween = t.id;
@@ -161,6 +168,8 @@ public sealed class StartLevel : Component
         if (dc == null) return;
         if (dc.musicVolumeValue != Prefs.GetFloat("bgMusic", 1)) Prefs.SetFloat("bgMusic", musicSlider?.value ?? dc.musicVolumeValue);
         if (dc.soundVolumeValue != Prefs.GetFloat("soundEffects", 1)) Prefs.SetFloat("soundEffects", soundSlider?.value ?? dc.soundVolumeValue);
+        // Written now, not only at a clean quit: a kill or a logout must not lose the parent's choice.
+        if (World.Current.Prefs.Dirty) Prefs.Save();
         if (dc.language == Prefs.GetString("language", "en_us")) return;
         Prefs.SetString("language", dc.language);
         Prefs.Save();
