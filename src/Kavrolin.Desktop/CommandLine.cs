@@ -29,6 +29,8 @@ public sealed record CommandLine
           --version         print the version and exit
           --help            print this help and exit
 
+        While playing, Escape goes back; hold it for a second to leave a puzzle or to quit.
+
         """;
 
     /// <summary>"Kavrolin 1.0.0": the program's version without the build's source revision.</summary>

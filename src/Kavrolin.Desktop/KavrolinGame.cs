@@ -56,8 +56,20 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     /// <summary>The game's assets, next to the program.</summary>
     public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
 
-    /// <summary>Start in full screen rather than in the window of the options' size.</summary>
-    public bool StartFullScreen { get; init; }
+    /// <summary>Start in full screen (the window of the options' size comes back with F11); set before the device is made.</summary>
+    public bool StartFullScreen
+    {
+        get => graphics.IsFullScreen;
+        init
+        {
+            if (!value) return;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+    }
+
     public int ExitCode { get; private set; }
 
     void StartBackgroundWork()
@@ -81,7 +93,6 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     protected override void Initialize()
     {
         base.Initialize();
-        if (StartFullScreen) ToggleFullScreen();
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Window.KeyDown += (_, e) =>
         {
@@ -120,6 +131,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ArtScale = h / 1080f,
             Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
         });
+        world.Screen.fullScreen = graphics.IsFullScreen;
         if (options.AutoSolve) autoSolver = new AutoSolver();
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.

@@ -35,6 +35,34 @@ public sealed class StartupOptionsTests(PublishedBuilds builds, Kavrolin.Desktop
     }
 
     [Fact]
+    public void The_window_opens_at_the_asked_size_or_in_full_screen()
+    {
+        var dir = Path.Combine(builds.Out, "window-options");
+        Directory.CreateDirectory(dir);
+        (int W, int H) Shot(string name, params string[] args)
+        {
+            var png = Path.Combine(dir, name + ".png");
+            var env = new Dictionary<string, string?>
+            {
+                ["DISPLAY"] = display.Display,
+                ["XDG_DATA_HOME"] = Path.Combine(dir, "data"),
+                ["KAVROLIN_SCREENSHOT"] = png,
+                ["KAVROLIN_SCREENSHOT_AFTER"] = "1",
+            };
+            var (code, output) = Tools.Run(Program, args, TimeSpan.FromSeconds(60), env);
+            Assert.True(code == 0, output);
+            using var bitmap = SkiaSharp.SKBitmap.Decode(png);
+            return (bitmap.Width, bitmap.Height);
+        }
+
+        Assert.Equal((1024, 600), Shot("window", "--window", "1024x600"));
+        var (_, tree) = Tools.Run("xwininfo", ["-root"], environment: new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        var screen = System.Text.RegularExpressions.Regex.Match(tree, @"-geometry (\d+)x(\d+)");
+        Assert.True(screen.Success, tree);
+        Assert.Equal((int.Parse(screen.Groups[1].Value), int.Parse(screen.Groups[2].Value)), Shot("fullscreen", "--window=1024x600", "--fullscreen"));
+    }
+
+    [Fact]
     public void A_missing_assets_folder_gives_one_line_naming_it_and_exit_code_1()
     {
         var copy = Path.Combine(builds.Out, "without-assets");
