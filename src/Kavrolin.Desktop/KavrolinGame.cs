@@ -25,6 +25,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
+    readonly List<IDisposable> signals = new();
     bool f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
@@ -104,8 +105,22 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
 
         platform = new DesktopPlatform(() => exiting = true);
-        Directory.CreateDirectory(platform.PersistentDataPath);
-        Log.OpenFile(Path.Combine(platform.PersistentDataPath, "kavrolin.log"));
+        bool canSave = DataFolder.PrepareOrWarn(platform.PersistentDataPath);
+        // A logout, a kill or Ctrl+C ends the game as its close button does: the loop quits on the
+        // main thread, which writes the preferences and the game data first.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    Log.Info($"Quitting on {ctx.Signal}");
+                    exiting = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
 
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
@@ -124,7 +139,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
             Sprites = new SkiaSpriteRasterizer(),
             AssetsRoot = assets,
-            PreferencesFile = Path.Combine(platform.PersistentDataPath, "prefs.json"),
+            PreferencesFile = canSave ? Path.Combine(platform.PersistentDataPath, "prefs.json") : null,
             ScreenWidth = w,
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,

@@ -14,6 +14,11 @@ public static class EffectTemplates
 {
     public const string SparklePath = "Prefabs/ParticleSystems/PuzzlePlacedPS";
     public const string FinishAnimPath = "Prefabs/ParticleSystems/FinishAnim";
+    /// <summary>
+    /// Bubbles in the finish rain: six rows, as many as fall into the view before the rain is cleaned
+    /// up (the rows climb 2.5 to 3 units each, and higher ones would never be seen).
+    /// </summary>
+    public const int RainBubbles = 30;
     public const string BubblePath = "Prefabs/Effects/FinishBubble";
     public const string BubblePopPath = "Prefabs/Effects/BubblePop";
     public const string MarkerPath = "Prefabs/Effects/DestinationMarker";
@@ -69,6 +74,7 @@ public static class EffectTemplates
             o.AddComponent<SpawnAnimObject>(s =>
             {
                 s.animPiece = Resources.LoadTemplate(BubblePath);
+                s.objectCount = RainBubbles;
                 s.animalSptites = BubblePictures.Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
             });
             o.AddComponent<FinishRainStarter>();
@@ -88,7 +94,7 @@ public static class EffectTemplates
 public sealed class FinishRainStarter : Component
 {
     public float rate = 0.09f;
-    public float cleanUpAfter = 7.5f;
+    public float cleanUpAfter = 10f;
 
     protected override void Start()
     {
