@@ -104,7 +104,11 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
 
         if (Tools.Exists("appstreamcli"))
         {
-            var (code, output) = Tools.Run("appstreamcli", ["validate", "--no-net", path]);
+            // The whole unpacked package: the metainfo with the desktop entry and icons it refers to.
+            var tree = Path.Combine(builds.Out, "unpacked");
+            var (code, output) = Tools.Run("dpkg-deb", ["-x", builds.Deb, tree]);
+            Assert.True(code == 0, output);
+            (code, output) = Tools.Run("appstreamcli", ["validate-tree", "--no-net", tree]);
             Assert.True(code == 0, output);
         }
     }
