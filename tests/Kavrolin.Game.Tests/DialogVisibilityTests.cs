@@ -55,3 +55,59 @@ public class DialogVisibilityTests
         Assert.Equal(0f, start.SettingsScreenInnerPanel.transform.localPosition.X, 2);
     }
 }
+
+/// <summary>Every dialog fits inside the window with a margin, whatever its shape.</summary>
+public class DialogFitTests
+{
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(700, 900)]
+    public void The_settings_gate_and_rate_panels_fit_inside_the_window(int w, int h)
+    {
+        using var g = MenuHost.Open();
+        g.World.Screen.Resize(w, h);
+        g.Host.RunFor(0.2);
+        var start = StartLevel.instance!;
+        start.ActivateSettingsScreen();
+        g.Host.RunFor(0.6);
+        var gate = SceneObject.FindComponent<ParentGateController>()!;
+        gate.OpenQuestionPanel(2);
+        gate.enabled = false; // held open
+        SceneObject.FindComponent<RateController>()!.RateAppButton();
+        g.Host.RunFor(0.5);
+        float margin = 0.01f * Math.Min(w, h);
+        foreach (var name in new[] { "SettingsBox", "QuestionIcPanel", "RateIcPanel", "Close" })
+        {
+            var o = g.Host.FindIncludingInactive(name)!;
+            var (min, max) = o.GetComponent<UIRect>()!.ScreenRect;
+            Assert.True(min.X >= margin && min.Y >= margin && max.X <= w - margin && max.Y <= h - margin,
+                $"{name} at {min}..{max} in a {w}×{h} window");
+        }
+    }
+}
+
+public class SplashFillTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(2560, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(700, 900)]
+    public void The_splash_background_covers_the_whole_window(int w, int h)
+    {
+        using var g = new GameHost();
+        g.World.Screen.Resize(w, h);
+        var glow = g.Host.Find("Glow")!.GetComponent<SpriteRenderer>()!;
+        // Its picture is made on a worker thread; it covers the view from the frame it arrives in.
+        Assert.True(g.Host.RunUntil(() => glow.sprite != null, 5));
+        g.Host.RunFrames(2);
+        var cam = g.World.MainCamera!;
+        float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
+        var c = cam.transform.position;
+        var b = glow.bounds;
+        Assert.True(b.min.X <= c.X - halfW && b.max.X >= c.X + halfW && b.min.Y <= c.Y - halfH && b.max.Y >= c.Y + halfH,
+            $"the background {b.min}..{b.max} leaves part of the view uncovered");
+    }
+}

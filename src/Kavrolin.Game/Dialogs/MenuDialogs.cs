@@ -31,7 +31,8 @@ public static class MenuDialogs
     public static StartLevel Build(UIText? gameTitle)
     {
         var canvas = new SceneObject("DialogCanvas");
-        canvas.AddComponent<Canvas>(c => c.sortingOrder = 50);
+        // The panels are laid out for 1920 × 1080 and fit inside any window, from 4:3 to 21:9 and portrait.
+        canvas.AddComponent<Canvas>(c => { c.sortingOrder = 50; c.fitWithin = true; });
 
         var (rateTitle, rateText, rate) = BuildRate(canvas);
         BuildGate(canvas);

@@ -27,6 +27,14 @@ public static class PuzzleSceneKit
     public static SceneObject Background(string spritePath) =>
         Sprite("Background", spritePath, new Vector3(0, -0.5f, 10), layer: "Background");
 
+    /// <summary>The scenes' one sun, kept whole in the top right corner of the view at every window shape.</summary>
+    public static SceneObject Sun()
+    {
+        var sun = Sprite("Sun", "Sprites/Common/sun", new Vector3(8, 3, 9), order: 1, layer: "Background");
+        sun.AddComponent<ViewCorner>();
+        return sun;
+    }
+
     /// <summary>A sprite object at a local position.</summary>
     public static SceneObject Sprite(string name, string spritePath, Vector3 localPosition, SceneObject? parent = null,
         int order = 0, string layer = "Default", float scale = 1f)
