@@ -38,7 +38,7 @@ public static class BoxScene
     /// <summary>The friends of the finish: hidden behind their boxes, and the local y each rises to.</summary>
     public const float CharacterLoweredY = -5.5f;
     public const float CharacterScale = 0.75f;
-    static readonly (string who, float risenY)[] Characters = [("bear", -3.15f), ("wolf", -3.3f), ("monkey", -3.15f), ("rat", -3.3f)];
+    static readonly (string who, float risenY)[] Characters = [("bear", -3.0f), ("wolf", -3.1f), ("monkey", -3.0f), ("rat", -3.1f)];
 
     /// <summary>The blocks in piece order (the order of the boxes): start places in the free wall above, none above its own box.</summary>
     public static readonly PieceContent[] Pieces =
