@@ -36,7 +36,7 @@ public static class GardenScene
     const float FlowerRise = 0.35f, FlowerStartScale = 0.15f;
 
     /// <summary>The sprinkler at the bed's right end: its nozzle waits below the row and rises to <see cref="SprinklerToY"/>.</summary>
-    public const float SprinklerX = 6.7f, SprinklerHiddenY = -3.55f, SprinklerToY = -0.9f, SprinklerScale = 1.25f;
+    public const float SprinklerX = 6.7f, SprinklerHiddenY = -3.7f, SprinklerToY = -0.9f, SprinklerScale = 1.25f;
     /// <summary>The valve's hub on the sprinkler's pipe, from the nozzle, in the sprinkler's own units.</summary>
     static readonly Vector3 ValveOnPipe = new(0.33f, -0.85f, 0);
 
