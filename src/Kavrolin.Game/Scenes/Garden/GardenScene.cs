@@ -67,7 +67,15 @@ public static class GardenScene
         world.Resources.RegisterTemplate(SprayPath, () =>
         {
             var o = new SceneObject("Sulama");
-            o.AddComponent<WaterSpray>(s => { s.drop = Resources.LoadSprite(Art + "water_drop"); s.sortingOrder = WaterOrder; });
+            o.AddComponent<WaterSpray>(s =>
+            {
+                s.drop = Resources.LoadSprite(Art + "water_drop");
+                s.sortingOrder = WaterOrder;
+                // From the first flower to just short of the sprinkler, into the soil behind the pits.
+                s.minX = PlaceX[0] - 1.1f;
+                s.maxX = SprinklerX - 0.4f;
+                s.groundY = PitY - 0.15f;
+            });
             return o;
         });
         world.RegisterScene(Name, Build);

@@ -4,22 +4,22 @@ using Kavrolin.Engine;
 namespace Kavrolin.Game.Scenes.Garden;
 
 /// <summary>
-/// The sprinkler's water: drops leave the nozzle (this object's place) in arcs to the left over the
-/// bed and fall into the soil, for as long as the object lives. The drops are kept upright in world
-/// space, so the spray looks the same however its object is turned (it is made turned 90° about x,
-/// as an emitter pointing up).
+/// The sprinkler's water: drops leave the nozzle (this object's place) in arcs over the bed and fall
+/// into the soil, spread evenly along it, for as long as the object lives. The drops are kept upright
+/// in world space, so the spray looks the same however its object is turned (it is made turned 90°
+/// about x, as an emitter pointing up).
 /// </summary>
 public sealed class WaterSpray : Component
 {
     public Sprite? drop;
     /// <summary>Drops per second.</summary>
     public float rate = 45;
-    /// <summary>Directions (degrees from +x) and speeds (units per second) the drops leave with.</summary>
-    public float minAngle = 112, maxAngle = 160, minSpeed = 3f, maxSpeed = 9.5f;
+    /// <summary>Where the drops come down (world x), and how high above the nozzle their arcs rise.</summary>
+    public float minX = -5.3f, maxX = 6.3f, minRise = 0.3f, maxRise = 2f;
     public float gravity = -9f;
     /// <summary>A drop is gone once it falls below this height (into the soil) or after <see cref="life"/> seconds.</summary>
     public float groundY = -3.4f;
-    public float life = 2.5f;
+    public float life = 3f;
     public float size = 0.5f;
     public int sortingOrder = 5;
 
@@ -58,14 +58,19 @@ public sealed class WaterSpray : Component
 
     void Spawn()
     {
-        float a = Rand.Range(minAngle, maxAngle) * MathF.PI / 180;
-        float speed = Rand.Range(minSpeed, maxSpeed);
+        // Up to the top of its arc and down to the ground: the time in the air gives the speed sideways.
+        float g = MathF.Abs(gravity);
+        float rise = Rand.Range(minRise, maxRise);
+        float up = MathF.Sqrt(2 * g * rise);
+        float fall = Math.Max(0, origin.Y + rise - groundY);
+        float flight = up / g + MathF.Sqrt(2 * fall / g);
+        float across = (Rand.Range(minX, maxX) - origin.X) / Math.Max(flight, 0.1f);
         var o = new SceneObject("drop", gameObject);
         float s = size * Rand.Range(0.7f, 1.15f);
         o.transform.position = origin;
         o.transform.rotation = Quaternion.Identity;
         o.transform.localScale = new Vector3(s, s, 1);
         o.AddComponent<SpriteRenderer>(r => { r.sprite = drop; r.sortingOrder = sortingOrder; });
-        drops.Add((o, new Vector2(MathF.Cos(a), MathF.Sin(a)) * speed, 0));
+        drops.Add((o, new Vector2(across, up), 0));
     }
 }
