@@ -40,13 +40,16 @@ public static class BoxScene
     public const float CharacterScale = 0.75f;
     static readonly (string who, float risenY)[] Characters = [("bear", -3.0f), ("wolf", -3.1f), ("monkey", -3.0f), ("rat", -3.1f)];
 
-    /// <summary>The blocks in piece order (the order of the boxes): start places in the free wall above, none above its own box.</summary>
+    /// <summary>
+    /// The blocks in piece order (the order of the boxes). Their start places lie in two staggered rows
+    /// on the wall between the animals' heads and the top of the widest (21:9) view, none above its own box.
+    /// </summary>
     public static readonly PieceContent[] Pieces =
     [
-        new(Art + "block_1", new(BoxX[0], HoleY, 0), new(1.6f, 1.5f, 0)),
-        new(Art + "block_2", new(BoxX[1], HoleY, 0), new(4.6f, 2.5f, 0)),
-        new(Art + "block_3", new(BoxX[2], HoleY, 0), new(-4.4f, 1.6f, 0)),
-        new(Art + "block_4", new(BoxX[3], HoleY, 0), new(-1.5f, 2.6f, 0)),
+        new(Art + "block_1", new(BoxX[0], HoleY, 0), new(1.5f, 0.95f, 0)),
+        new(Art + "block_2", new(BoxX[1], HoleY, 0), new(4.4f, 1.85f, 0)),
+        new(Art + "block_3", new(BoxX[2], HoleY, 0), new(-4.4f, 0.95f, 0)),
+        new(Art + "block_4", new(BoxX[3], HoleY, 0), new(-1.5f, 1.85f, 0)),
     ];
 
     // Drawing order on the default layer, back to front.

@@ -46,14 +46,17 @@ public static class GardenScene
     static readonly Vector3 Shoulder = new(0.5f, 1.22f, 0), Mouth = new(0, 1.78f, 0);
     const float ArmSwing = -30f;
 
-    /// <summary>The seeds in piece order: start places in the sky, none above its own place.</summary>
+    /// <summary>
+    /// The seeds in piece order: start places above the fence, below the top of the widest (21:9) view,
+    /// none above its own place.
+    /// </summary>
     public static readonly PieceContent[] Pieces =
     [
-        new(Art + "seed_1", new(PlaceX[0], SeedY, 0), new(1.2f, 1.4f, 0)),
-        new(Art + "seed_2", new(PlaceX[1], SeedY, 0), new(4.3f, 2.6f, 0)),
-        new(Art + "seed_3", new(PlaceX[2], SeedY, 0), new(-4.4f, 2.2f, 0)),
-        new(Art + "seed_4", new(PlaceX[3], SeedY, 0), new(-1.5f, 3.2f, 0)),
-        new(Art + "seed_5", new(PlaceX[4], SeedY, 0), new(6.2f, 1.2f, 0)),
+        new(Art + "seed_1", new(PlaceX[0], SeedY, 0), new(1.2f, 0.5f, 0)),
+        new(Art + "seed_2", new(PlaceX[1], SeedY, 0), new(4.3f, 1.6f, 0)),
+        new(Art + "seed_3", new(PlaceX[2], SeedY, 0), new(-4.4f, 1.2f, 0)),
+        new(Art + "seed_4", new(PlaceX[3], SeedY, 0), new(-1.5f, 1.8f, 0)),
+        new(Art + "seed_5", new(PlaceX[4], SeedY, 0), new(6.3f, 0.5f, 0)),
     ];
 
     // Drawing order on the default layer, back to front.
@@ -85,6 +88,7 @@ public static class GardenScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
         PuzzleSceneKit.Sprite("bed", Art + "bed_front", new Vector3(0, BedFrontTop, 0), order: BedOrder);
 
         var soilSeeds = new SceneObject?[PlaceX.Length];
