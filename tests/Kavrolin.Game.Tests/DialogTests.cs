@@ -274,9 +274,32 @@ public class DialogTests
     [Theory]
     [InlineData(480f, 30)]
     [InlineData(120f, 10)]
-    public void The_drag_threshold_grows_with_screen_density(float dpi, int expected)
+    public void The_drag_threshold_grows_with_screen_density_without_growing_at_every_visit_and_a_dragged_press_is_no_click(float dpi, int expected)
     {
-        using var g = MenuHost.Open(beforeStart: h => { h.World.Screen.SetDpi(dpi); h.World.UI.pixelDragThreshold = 10; });
+        using var g = MenuHost.Open(beforeStart: h => h.World.Screen.SetDpi(dpi));
+        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+
+        // The settings button: a press that slides less than the threshold and back still opens the gate;
+        // one that slides farther (and comes back) does not.
+        var at = Centre(g, "SettingsButton");
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected - 2, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        Gate.CloseQuestionPanel();
+        g.Host.RunFor(0.5);
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected + 5, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.NotEqual(Screens.QuestionScreen, Dc.ActiveScreen);
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            SceneLoader.Load("Menu");
+            g.Host.RunFrames(3);
+        }
         Assert.Equal(expected, g.World.UI.pixelDragThreshold);
     }
 
