@@ -5,9 +5,9 @@ using Kavrolin.Game;
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
-/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a generic puzzle by itself through the ordinary
-/// pointer path, dragging the marked piece home once a second, so the finish can be watched and
-/// photographed without a hand on the mouse.
+/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
+/// path, dragging a piece home (in the generic scenes the marked one) once a second, so the finish
+/// can be watched and photographed without a hand on the mouse.
 /// </summary>
 public sealed class AutoSolver
 {
@@ -21,17 +21,21 @@ public sealed class AutoSolver
     {
         if (!World.HasCurrent) return;
         var cam = Camera.main;
-        var m = ShapeManager.instance;
-        if (cam == null || m == null || m.IsDestroyed || m.destination == null || !m.destination.activeSelf) { step = -1; return; }
+        var m = SceneObject.FindComponent<GameManagerBase>();
+        if (cam == null || m == null || m.IsDestroyed) { step = -1; return; }
+        var generic = m as ShapeManager;
+        if (generic != null && (generic.destination == null || !generic.destination.activeSelf)) { step = -1; return; }
         frame++;
         if (step < 0)
         {
             if (frame < PauseFrames) return;
-            var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
-            var ctl = piece?.GetComponent<PuzzlePiecesController>();
-            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return;
+            // The generic scenes take the marked piece; the others any piece that can be taken now.
+            var piece = m.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && (generic == null || p.name == generic.destination!.name)
+                && p.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle } && p.GetComponent<Collider2D>()?.enabled == true);
+            var ctl = piece?.GetComponent<DraggablePiece>();
+            if (piece == null || ctl == null) return;
             from = Screen(cam, piece.transform.position);
-            to = Screen(cam, ctl.destPosition - PuzzlePiecesController.HeldOffset);
+            to = Screen(cam, ctl.destPosition - DraggablePiece.UpLeft);
             step = 0;
         }
         step++;
