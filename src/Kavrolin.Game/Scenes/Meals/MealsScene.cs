@@ -76,7 +76,8 @@ public static class MealsScene
     static void Build()
     {
         PuzzleSceneKit.Camera();
-        PuzzleSceneKit.Background(Art + "background");
+        // The dining room is 12 units tall (y −6 to 6), so the 4:3 view shows wall, not sky, above it.
+        PuzzleSceneKit.Sprite("Background", Art + "background", new Vector3(0, 0, 10), layer: "Background");
         var animals = Diners.Select((d, i) => Animal(d, i + 1)).ToArray();
         PuzzleSceneKit.Sprite("table", Art + "table", new Vector3(0, -6, 0), order: 4);
         var tomato = Food("Domates", "tomato", 4);
