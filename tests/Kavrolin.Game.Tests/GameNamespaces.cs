@@ -9,4 +9,6 @@ global using Kavrolin.Game.Startup;
 global using Kavrolin.Game.Scenes.AnimalHouse;
 global using Kavrolin.Game.Scenes.ArabaYukleme;
 global using Kavrolin.Game.Scenes.Bridge;
+global using Kavrolin.Game.Scenes.Mixer;
+global using Kavrolin.Game.Scenes.Park;
 global using Kavrolin.Game.Scenes.Winch;
