@@ -38,7 +38,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
             PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
             {
                 if (ArabadakiHayvan?.GetComponent<SpriteRenderer>() is { } seated) seated.enabled = true;
-                if (!gameObject.name.EndsWith('6')) PieceNames.Child(ArabadakiHayvan, "goz")?.SetActive(true);
+                if (ArabadakiHayvan != null && !gameObject.name.EndsWith('6')) PieceNames.Child(ArabadakiHayvan, "goz")?.SetActive(true);
                 transform.localScale = Vector3.Zero;
                 AnimateWhenClick();
             });
@@ -48,7 +48,8 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     /// <summary>The safety bar rises by a third of its height under the animal, and then the seat counts.</summary>
     void AnimateWhenClick()
     {
-        var bar = PieceNames.Child(ArabadakiHayvan, "cubuk");
+        // A piece without its animal in the car was logged on its first frame.
+        var bar = ArabadakiHayvan == null ? null : PieceNames.Child(ArabadakiHayvan, "cubuk");
         SoundManager.instance?.PlaySfx("seatbelt", 0.05f);
         if (bar == null)
         {
