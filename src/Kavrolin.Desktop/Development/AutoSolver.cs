@@ -5,39 +5,66 @@ using Kavrolin.Game;
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
-/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a generic puzzle by itself through the ordinary
-/// pointer path, dragging the marked piece home once a second, so the finish can be watched and
-/// photographed without a hand on the mouse.
+/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
+/// path, dragging a piece home about once a second (the marked one in the generic scenes), so the
+/// finish can be watched and photographed without a hand on the mouse.
 /// </summary>
 public sealed class AutoSolver
 {
-    int frame;
-    int step = -1;
+    /// <summary>Seconds of game time a drag takes, and the pause before the next; game time, so a slow
+    /// machine plays the same timeline.</summary>
+    const double DragTime = 0.4, PauseTime = 0.6;
+    double dragStart = -1, waitUntil = PauseTime;
     Vector2 from, to;
-    const int DragFrames = 24, PauseFrames = 36;
+    bool arrived;
 
     /// <summary>Replaces the frame's pointer while a scripted drag is under way.</summary>
     public void Apply(InputFrame input)
     {
         if (!World.HasCurrent) return;
         var cam = Camera.main;
-        var m = ShapeManager.instance;
-        if (cam == null || m == null || m.IsDestroyed || m.destination == null || !m.destination.activeSelf) { step = -1; return; }
-        frame++;
-        if (step < 0)
+        if (cam == null) { dragStart = -1; return; }
+        double now = World.Current.Clock.Time;
+        if (dragStart < 0)
         {
-            if (frame < PauseFrames) return;
+            if (now < waitUntil) return;
+            if (NextDrag() is not var (piece, dest)) { waitUntil = now + PauseTime; return; }
+            from = Screen(cam, piece);
+            to = Screen(cam, dest - DraggablePiece.UpLeft);
+            dragStart = now;
+        }
+        // The finger reaches the place and is held there for a frame before it is lifted, so the
+        // piece is dragged all the way home whatever the frame rate.
+        float progress = (float)Math.Min(1, (now - dragStart) / DragTime);
+        input.PointerPosition = Vector2.Lerp(from, to, progress);
+        input.PointerHeld = !arrived;
+        if (arrived) { dragStart = -1; arrived = false; waitUntil = now + PauseTime; }
+        else arrived = progress >= 1;
+    }
+
+    /// <summary>
+    /// The next piece to take home and its place: in a generic scene the marked piece, elsewhere the
+    /// first piece that waits and can be taken (the themed scenes take any order).
+    /// </summary>
+    static (Vector3 at, Vector3 dest)? NextDrag()
+    {
+        if (ShapeManager.instance is { IsDestroyed: false } m)
+        {
+            if (m.destination == null || !m.destination.activeSelf) return null;
             var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
             var ctl = piece?.GetComponent<PuzzlePiecesController>();
-            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return;
-            from = Screen(cam, piece.transform.position);
-            to = Screen(cam, ctl.destPosition - PuzzlePiecesController.HeldOffset);
-            step = 0;
+            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return null;
+            return (piece.transform.position, ctl.destPosition);
         }
-        step++;
-        input.PointerHeld = step <= DragFrames;
-        input.PointerPosition = Vector2.Lerp(from, to, Math.Min(1f, step / (float)DragFrames));
-        if (step > DragFrames) { step = -1; frame = 0; }
+        var manager = SceneObject.FindComponent<GameManagerBase>();
+        if (manager == null || !manager.isPlaying) return null;
+        foreach (var p in manager.ShapePieces)
+        {
+            if (p.IsDestroyed || p.GetComponent<DraggablePiece>() is not { puzzlePiecesState: PuzzlePiecesState.Idle } d) continue;
+            if (p.GetComponent<Collider2D>()?.enabled != true) continue;
+            return (p.transform.position, d.destPosition);
+        }
+        return null;
     }
 
     static Vector2 Screen(Camera cam, Vector3 world)

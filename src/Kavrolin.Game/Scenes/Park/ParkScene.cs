@@ -37,6 +37,8 @@ public static class ParkScene
 
     /// <summary>Seconds each of the car's drives takes (off to the left, back from the right).</summary>
     public const float TimeLoop = 3f;
+    /// <summary>The car's size on the far track.</summary>
+    public const float RideScale = 0.22f;
 
     /// <summary>
     /// The far roller coaster's track, which the background draws: a smooth curve through these points,
@@ -105,7 +107,7 @@ public static class ParkScene
             riders[i] = rider;
         }
         PuzzleSceneKit.Sprite("on", Art + "arac_on", Vector3.Zero, car, CarFrontOrder);
-        car.AddComponent<RideAnimation>(r => { r.track = RideTrack; r.enabled = false; });
+        car.AddComponent<RideAnimation>(r => { r.track = RideTrack; r.farScale = RideScale; r.enabled = false; });
 
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => GameManagerForParkScene.instance);
