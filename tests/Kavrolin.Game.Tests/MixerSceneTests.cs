@@ -278,4 +278,8 @@ public class MixerSceneTests
             Assert.True(Inside(Box(g.Host.Find(name)!), new Bounds(new Vector3(-8, -6, 0), new Vector3(8, 5, 0))), $"{name} is out of view");
         Assert.True(MixerScene.LandMinX >= -7.6f && MixerScene.LandMaxX <= 7.6f && MixerScene.LandMinY >= -5.8f);
     }
+
+    [Fact]
+    public void It_opens_from_its_map_button_and_the_map_ticks_it_when_it_is_done() =>
+        MapRoundTrip.Play(Scene, g => { WaitUntilPlayable(g, 5, 20); PlaceAll(g); });
 }

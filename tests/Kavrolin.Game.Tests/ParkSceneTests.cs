@@ -242,4 +242,8 @@ public class ParkSceneTests
         Assert.Single(g.Host.LogLines, l => l.Contains("'cubuk'"));
         Assert.Single(g.Host.LogLines, l => l.Contains("piece 6"));
     }
+
+    [Fact]
+    public void It_opens_from_its_map_button_and_the_map_ticks_it_when_it_is_done() =>
+        MapRoundTrip.Play(Scene, g => { WaitUntilPlayable(g, 6, 20); PlaceAll(g); });
 }
