@@ -25,7 +25,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
-    bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
+    readonly List<IDisposable> signals = new();
+    bool f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
     string? directScene;
@@ -81,13 +82,26 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
         Window.KeyUp += (_, e) =>
         {
-            if (e.Key == Keys.Escape) backReleased = true;
-            else if (e.Key == Keys.F11) f11Down = false;
+            if (e.Key == Keys.F11) f11Down = false;
         };
 
         platform = new DesktopPlatform(() => exiting = true);
-        Directory.CreateDirectory(platform.PersistentDataPath);
-        Log.OpenFile(Path.Combine(platform.PersistentDataPath, "kavrolin.log"));
+        bool canSave = DataFolder.PrepareOrWarn(platform.PersistentDataPath);
+        // A logout, a kill or Ctrl+C ends the game as its close button does: the loop quits on the
+        // main thread, which writes the preferences and the game data first.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    Log.Info($"Quitting on {ctx.Signal}");
+                    exiting = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
 
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
@@ -104,7 +118,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
             Sprites = new SkiaSpriteRasterizer(),
             AssetsRoot = assets,
-            PreferencesFile = Path.Combine(platform.PersistentDataPath, "prefs.json"),
+            PreferencesFile = canSave ? Path.Combine(platform.PersistentDataPath, "prefs.json") : null,
             ScreenWidth = w,
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,
@@ -213,8 +227,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (sdl != null) sdl.WindowSize = new System.Numerics.Vector2(client.Width, client.Height);
         var frame = pointer.NextFrame(clock.Elapsed.TotalSeconds, active && mouse.LeftButton == ButtonState.Pressed,
             new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
-        frame.BackReleased = backReleased && active;
-        backReleased = false;
+        // The back key is read as a state, not from key events: auto-repeat is no press, and a hold
+        // can be told from a press (leaving a puzzle and quitting take a one-second hold).
+        frame.BackHeld = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
         autoSolver?.Apply(frame);
 
         float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);
