@@ -116,11 +116,14 @@ public class MixerSceneTests
         using var g = Open(Scene);
         Assert.True(g.Host.RunUntil(() => M.ShapePieces.Count == 5, 6));
         double built = g.Host.Time + 0.7;
-        var hints = WatchHints(g, 27);
-        Assert.True(hints.Count >= 2, $"hints at {string.Join(", ", hints.Select(h => h - built))}");
+        // The first hint; 1.3 s after it set off its pointer carries a ghost of gear 1.
+        var hints = WatchHints(g, 11.0);
+        Assert.Single(hints);
         Assert.InRange(hints[0] - built, 8.95, 9.1);
+        Assert.NotNull(HintController.instance!.gameObject.FindChild("Mixer-1(Clone)"));
+        hints.AddRange(WatchHints(g, 8));
+        Assert.Equal(2, hints.Count);
         Assert.InRange(hints[1] - hints[0], 7.95, 8.1);
-        Assert.Equal(Gear(M.ShapePieces[0]).firstPosition.X, HintController.instance!.transform.position.X, 1);
 
         // The hints end when the first gear has arrived on its axle (0.4 s after it came within reach).
         var p = M.ShapePieces[3];
@@ -258,8 +261,11 @@ public class MixerSceneTests
         Assert.Single(g.Host.LogLines, l => l.Contains("kuyruk2"));
     }
 
+    /// <summary>What every window shape from 4:3 (16 units wide) to 21:9 (8.86 units tall) shows.</summary>
+    static readonly Bounds SmallestView = new(new Vector3(-8, -6, 0), new Vector3(8, 2 * (10.5f / 2560 * 1080) - 6, 0));
+
     [Fact]
-    public void Everything_the_child_needs_lies_in_the_narrowest_view_clear_of_the_Home_button()
+    public void Everything_the_child_needs_lies_in_every_view_clear_of_the_Home_button()
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5, 20);
@@ -267,16 +273,18 @@ public class MixerSceneTests
         var starts = pieces.Select(p => Box(p)).ToArray(); // at 1.5 times their size, where they wait
         for (int i = 0; i < pieces.Count; i++)
         {
-            Assert.True(Inside(starts[i], Reach), $"gear {i + 1} waits out of reach: {starts[i]}");
+            Assert.True(Inside(starts[i], SmallestView), $"gear {i + 1} waits out of view: {starts[i]}");
             Assert.False(starts[i].Intersects2D(HomeArea), $"gear {i + 1} waits under the Home button");
-            Assert.True(Inside(BoxAt(pieces[i], Gear(pieces[i]).destPosition), Reach), $"gear {i + 1}'s axle is out of reach");
+            Assert.True(Inside(BoxAt(pieces[i], Gear(pieces[i]).destPosition), SmallestView), $"gear {i + 1}'s axle is out of view");
             for (int j = i + 1; j < pieces.Count; j++)
                 Assert.False(starts[i].Intersects2D(starts[j]), $"gears {i + 1} and {j + 1} wait on top of each other");
         }
         // The truck, the stand and the bear, and where the ice creams land, are in view too.
         foreach (var name in new[] { "mixer/govde", "kulahlik", "ayi" })
-            Assert.True(Inside(Box(g.Host.Find(name)!), new Bounds(new Vector3(-8, -6, 0), new Vector3(8, 5, 0))), $"{name} is out of view");
-        Assert.True(MixerScene.LandMinX >= -7.6f && MixerScene.LandMaxX <= 7.6f && MixerScene.LandMinY >= -5.8f);
+            Assert.True(Inside(Box(g.Host.Find(name)!), SmallestView), $"{name} is out of view");
+        var cone = M.dp1!.GetComponent<SpriteRenderer>()!.sprite!.UnitSize * MixerScene.IceCreamScale / 2;
+        Assert.True(Inside(new Bounds(new Vector3(MixerScene.LandMinX - cone.X, MixerScene.LandMinY - cone.Y, 0),
+            new Vector3(MixerScene.LandMaxX + cone.X, MixerScene.LandMaxY + cone.Y, 0)), SmallestView), "the ice creams land out of view");
     }
 
     [Fact]

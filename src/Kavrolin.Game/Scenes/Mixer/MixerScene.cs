@@ -17,7 +17,7 @@ public static class MixerScene
     const string Art = "Sprites/Mixer/";
 
     /// <summary>Where the truck stands: the middle of its wheels' bottom, on the square.</summary>
-    public static readonly Vector3 MixerAt = new(-2.9f, -4.5f, 0);
+    public static readonly Vector3 MixerAt = new(-2.9f, -4.8f, 0);
 
     // The truck's parts in its own units (origin where it stands), as its pictures are drawn.
     /// <summary>The wheels: front under the cab, two at the back.</summary>
@@ -40,8 +40,8 @@ public static class MixerScene
         new(-2 * Step, 2.5f, 0), new(-Step, 2.5f - Step, 0), new(0, 2.5f, 0), new(Step, 2.5f - Step, 0), new(2 * Step, 2.5f, 0),
     ];
 
-    /// <summary>Start places in the sky above the truck, where the gears wait at 1.5 times their size.</summary>
-    public static readonly Vector3[] Starts = [new(-4.6f, 2.6f, 0), new(-1.9f, 3.4f, 0), new(0.6f, 2.3f, 0), new(3.1f, 3.4f, 0), new(5.6f, 2.3f, 0)];
+    /// <summary>Start places in a row in the sky above the truck, where the gears wait at 1.5 times their size, below the top of the widest (21:9) view.</summary>
+    public static readonly Vector3[] Starts = [new(-5.6f, 1.6f, 0), new(-3.0f, 1.95f, 0), new(-0.4f, 1.6f, 0), new(2.2f, 1.95f, 0), new(4.9f, 1.6f, 0)];
 
     /// <summary>The five gears: strawberry, pistachio, lemon, blueberry, orange.</summary>
     public static IReadOnlyList<PieceContent> Pieces { get; } =
@@ -51,13 +51,13 @@ public static class MixerScene
     public const float ClickTurn = 360f, ClickTurnTime = 1.2f;
 
     /// <summary>Where the thrown ice creams land: the square in front of the stand.</summary>
-    public const float LandMinX = 4.0f, LandMaxX = 5.6f, LandMinY = -5.6f, LandMaxY = -4.9f;
+    public const float LandMinX = 4.0f, LandMaxX = 5.6f, LandMinY = -5.5f, LandMaxY = -5.0f;
     public const int IceCreams = 10;
     public const float IceCreamScale = 0.75f;
 
     /// <summary>The bear's stand for three ice creams, and the bear beside it.</summary>
-    public static readonly Vector3 StandAt = new(5.75f, -4.5f, 0);
-    public static readonly Vector3 BearAt = new(7.1f, -4.5f, 0);
+    public static readonly Vector3 StandAt = new(5.75f, -4.8f, 0);
+    public static readonly Vector3 BearAt = new(7.1f, -4.8f, 0);
     public const float BearScale = 0.55f;
     /// <summary>The three ice creams' places in the stand, left to right: dp1, dp3, dp2 (the bear eats the nearest first).</summary>
     public static readonly Vector3[] StandPlaces = [StandAt + new Vector3(-0.48f, 1.07f, 0), StandAt + new Vector3(0.48f, 1.07f, 0), StandAt + new Vector3(0, 1.07f, 0)];

@@ -16,7 +16,7 @@ public static class ParkScene
     const string Art = "Sprites/Park/";
 
     /// <summary>The top of the car's rail; the car stands on it at x = 0, at scale 1 and z = 0.</summary>
-    public static readonly Vector3 CarAt = new(0, -4.4f, 0);
+    public static readonly Vector3 CarAt = new(0, -4.6f, 0);
     /// <summary>The seats' x in the car, front (left) to back.</summary>
     public static readonly float[] SeatX = [-3.75f, -2.25f, -0.75f, 0.75f, 2.25f, 3.75f];
     /// <summary>A seated animal's pivot (the middle of its face) above the rail.</summary>
@@ -27,8 +27,8 @@ public static class ParkScene
     /// <summary>The animals, in piece order, by picture: the four friends, the bunny, the duckling in sunglasses.</summary>
     public static readonly string[] Animals = ["bear", "monkey", "rat", "wolf", "tavsan", "ordek"];
     public const float PieceScale = 0.62f;
-    /// <summary>Where the animals wait, in two staggered rows above the car.</summary>
-    public static readonly Vector3[] Starts = [new(-5.8f, 1.8f, 0), new(-3.5f, 2.9f, 0), new(-1.2f, 1.8f, 0), new(1.2f, 2.9f, 0), new(3.5f, 1.8f, 0), new(5.8f, 2.9f, 0)];
+    /// <summary>Where the animals wait, in two staggered rows above the car, below the top of the widest (21:9) view.</summary>
+    public static readonly Vector3[] Starts = [new(-5.8f, 0.6f, 0), new(-3.5f, 1.7f, 0), new(-1.2f, 0.6f, 0), new(1.2f, 1.7f, 0), new(3.5f, 0.6f, 0), new(5.8f, 1.7f, 0)];
     /// <summary>A placed animal shrinks onto its seat with its face where its twin's face will be.</summary>
     const float ShrunkFaceAboveCentre = 0.14f;
 
@@ -49,33 +49,34 @@ public static class ParkScene
         new(-13.5f, -1.7f),
         new(-11.5f, -1.7f),
         new(-9.5f, -1.6f),
-        new(-7.8f, -0.7f),
-        new(-6.5f, 1.0f),
-        new(-5.2f, 2.3f),
-        new(-4.0f, 2.5f),
-        new(-3.0f, 1.6f),
-        new(-2.2f, 0.0f),
+        new(-7.8f, -0.8f),
+        new(-6.5f, 0.6f),
+        new(-5.2f, 1.75f),
+        new(-4.0f, 2.0f),
+        new(-3.0f, 1.2f),
+        new(-2.2f, -0.1f),
         new(-1.3f, -1.2f),
         new(-0.2f, -1.6f),
         new(1.2f, -1.6f),
         new(2.6f, -1.3f),
-        new(3.7f, -0.2f),
-        new(3.8f, 1.2f),
-        new(3.0f, 2.2f),
-        new(1.8f, 2.4f),
-        new(0.8f, 1.6f),
-        new(0.5f, 0.3f),
+        new(3.7f, -0.3f),
+        new(3.8f, 0.9f),
+        new(3.0f, 1.75f),
+        new(1.8f, 1.95f),
+        new(0.8f, 1.3f),
+        new(0.5f, 0.2f),
         new(1.1f, -0.9f),
         new(2.4f, -1.6f),
         new(3.8f, -1.7f),
         new(5.2f, -1.3f),
-        new(6.4f, -0.2f),
-        new(7.4f, 0.3f),
-        new(8.4f, -0.1f),
+        new(6.4f, -0.3f),
+        new(7.4f, 0.15f),
+        new(8.4f, -0.2f),
         new(9.4f, -1.0f),
         new(10.6f, -1.6f),
         new(12.0f, -1.7f),
         new(13.5f, -1.7f)
+
     ];
 
     // Sorting orders on the default layer, back to front: seat backs, riders, their bars, the car's side, their eyes.
