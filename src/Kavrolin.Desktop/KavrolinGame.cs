@@ -53,6 +53,24 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     }
 
     public World? World => world;
+
+    /// <summary>The game's assets, next to the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Start in full screen (the window of the options' size comes back with F11); set before the device is made.</summary>
+    public bool StartFullScreen
+    {
+        get => graphics.IsFullScreen;
+        init
+        {
+            if (!value) return;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+    }
+
     public int ExitCode { get; private set; }
 
     void StartBackgroundWork()
@@ -71,6 +89,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     int framesRun;
     Task<int>? spritesLoading;
     AutoSolver? autoSolver;
+    WindowIcon? windowIcon;
 
     protected override void Initialize()
     {
@@ -108,7 +127,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = AssetsFolder;
+        windowIcon = WindowIcon.Begin(assets);
+        FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
         world = new World(new WorldServices
@@ -125,6 +146,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ArtScale = h / 1080f,
             Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
         });
+        world.Screen.fullScreen = graphics.IsFullScreen;
         if (options.AutoSolve) autoSolver = new AutoSolver();
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
@@ -211,6 +233,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world == null) return;
         if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
+        if (windowIcon?.TryApply(Window.Handle) == true) windowIcon = null;
         // The test tone waits until start-up work is over and frames come steadily.
         if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && spritesLoading?.IsCompleted == true && SoundLibrary.IsReady) { testTonePlayed = true; TestTone.Play(world); }
 

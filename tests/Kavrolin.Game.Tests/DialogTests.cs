@@ -58,7 +58,11 @@ public class DialogTests
         var panel = g.Host.FindIncludingInactive("QuestionPanel")!;
         g.Host.TapScreen(Centre(g, "SettingsButton"));
         Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
-        g.Host.RunFor(2.5);
+        g.Host.RunFor(1.9);                                   // not before its two seconds
+        Assert.True(panel.activeSelf);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        g.Host.RunFor(0.6);
         Assert.False(panel.activeSelf);
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
 
@@ -210,7 +214,8 @@ public class DialogTests
         PassGate(g, "RateButton");
         if (stars > 0) g.Host.TapScreen(Centre(g, "Star" + stars));
         var ctl = RateDialog;
-        Assert.Equal(stars == 0 ? 0 : 5, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar) + (stars == 3 ? 2 : 0));
+        Assert.Equal(stars, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar));
+        Assert.Equal(stars, ctl.CurrentRate);
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
         var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
@@ -231,7 +236,7 @@ public class DialogTests
                 Assert.True(dis.activeSelf);
                 break;
         }
-        Assert.Equal(0, stars == 0 ? 0 : ctl.CurrentRate);
+        Assert.Equal(0, ctl.CurrentRate); // cleared once the dialog closed; never set without a star
         Assert.Equal(1, g.Host.Prefs.GetInt("isShownRateScreen"));
     }
 
@@ -274,9 +279,32 @@ public class DialogTests
     [Theory]
     [InlineData(480f, 30)]
     [InlineData(120f, 10)]
-    public void The_drag_threshold_grows_with_screen_density(float dpi, int expected)
+    public void The_drag_threshold_grows_with_screen_density_without_growing_at_every_visit_and_a_dragged_press_is_no_click(float dpi, int expected)
     {
-        using var g = MenuHost.Open(beforeStart: h => { h.World.Screen.SetDpi(dpi); h.World.UI.pixelDragThreshold = 10; });
+        using var g = MenuHost.Open(beforeStart: h => h.World.Screen.SetDpi(dpi));
+        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+
+        // The settings button: a press that slides less than the threshold and back still opens the gate;
+        // one that slides farther (and comes back) does not.
+        var at = Centre(g, "SettingsButton");
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected - 2, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        Gate.CloseQuestionPanel();
+        g.Host.RunFor(0.5);
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected + 5, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.NotEqual(Screens.QuestionScreen, Dc.ActiveScreen);
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            SceneLoader.Load("Menu");
+            g.Host.RunFrames(3);
+        }
         Assert.Equal(expected, g.World.UI.pixelDragThreshold);
     }
 

@@ -45,7 +45,8 @@ public sealed class StartLevel : Component
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
         var ui = World.Current.UI;
-        int t = ui.pixelDragThreshold;
+        // From the base value each time, so it does not grow with every visit of the menu.
+        const int t = UISystem.BaseDragThreshold;
         ui.pixelDragThreshold = Math.Max(t, (int)(World.Current.Screen.dpi * t / 160));
         var dc = DataController.instance;
         if (dc != null && !dc.isShownRateScreenBefore && dc.ShowRateScreenRihgtNow)
