@@ -192,6 +192,8 @@ public class MixerSceneTests
         Assert.False(dp1.activeSelf);
         RunTo(14.05);
         Assert.All(new[] { dp1, dp2, dp3 }, o => Assert.True(o.activeSelf));
+        // They come out from behind the drum, each after its own short wait.
+        Assert.All(new[] { dp1, dp2, dp3 }, o => Approx(MixerScene.MixerAt + MixerScene.DrumCentre, o.transform.position));
         RunTo(19.4);
         Assert.All(thrown, o => Assert.True(o.IsDestroyed, "a thrown ice cream is still there"));
         for (int i = 0; i < 3; i++)

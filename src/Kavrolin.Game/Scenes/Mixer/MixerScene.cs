@@ -127,8 +127,9 @@ public static class MixerScene
         {
             stays[i] = PuzzleSceneKit.Sprite("dp" + (i + 1), Art + "dp" + (i + 1), MixerAt + DrumCentre, order: StandIceCreamOrder, scale: IceCreamScale);
             var place = StandPlaces[i];
-            stays[i].AddComponent<KulahtakiDondurmaKaybolmayan>(k => k.destPosition = place);
+            // Hidden before its flight is added: it flies when it is shown, not when it is made.
             stays[i].SetActive(false);
+            stays[i].AddComponent<KulahtakiDondurmaKaybolmayan>(k => k.destPosition = place);
         }
         PuzzleSceneKit.Sprite("kulahlik", Art + "kulahlik", StandAt, order: StandOrder);
         var bear = PuzzleSceneKit.Sprite("ayi", "Sprites/Characters/bear", BearAt, order: BearOrder, scale: BearScale);
