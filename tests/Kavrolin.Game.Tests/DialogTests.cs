@@ -99,7 +99,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void Settings_slider_to_zero_silences_music_at_once_and_an_unchanged_close_writes_nothing()
+    public void Settings_slider_to_zero_silences_music_at_once_a_changed_close_is_flushed_and_an_unchanged_close_writes_nothing()
     {
         using var g = MenuHost.Open();
         int loads = g.World.SceneHistory.Count;
@@ -127,7 +127,8 @@ public class DialogTests
         start.DeactivateSettingsScreen();
         g.Host.RunFor(0.5);
         Assert.Equal(0f, g.Host.Prefs.GetFloat("bgMusic", 1));
-        Assert.Equal(saves, g.Host.Prefs.SaveCount); // volumes are written, not flushed
+        Assert.Equal(saves + 1, g.Host.Prefs.SaveCount); // a changed volume is flushed at once
+        Assert.Equal(0f, new PreferencesStore(g.PrefsFile).GetFloat("bgMusic", 1));
         Assert.Equal(loads, g.World.SceneHistory.Count);
     }
 

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
 /// The settings screen (volumes and language) and the menu scene's chores: the back key for every
@@ -155,12 +161,14 @@ public sealed class StartLevel : Component
         if (dc == null) return;
         if (dc.musicVolumeValue != Prefs.GetFloat("bgMusic", 1)) Prefs.SetFloat("bgMusic", musicSlider?.value ?? dc.musicVolumeValue);
         if (dc.soundVolumeValue != Prefs.GetFloat("soundEffects", 1)) Prefs.SetFloat("soundEffects", soundSlider?.value ?? dc.soundVolumeValue);
+        // Written now, not only at a clean quit: a kill or a logout must not lose the parent's choice.
+        if (World.Current.Prefs.Dirty) Prefs.Save();
         if (dc.language == Prefs.GetString("language", "en_us")) return;
         Prefs.SetString("language", dc.language);
         Prefs.Save();
         dc.LoadLocalizationData();
         dc.selectedCategory = "";
         dc.isFirstLunchMainMenu = true;
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
     }
 }
