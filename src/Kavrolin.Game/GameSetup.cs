@@ -6,6 +6,7 @@ using Kavrolin.Game.Menu;
 using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Bridge;
 using Kavrolin.Game.Scenes.Winch;
 
@@ -28,6 +29,7 @@ public static class GameSetup
         [AnimalHouseScene.Name] = AnimalHouseScene.Register,
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
+        [SceneCatalog.Loader] = BoardScenes.Register,
         [WinchScene.Name] = WinchScene.Register,
     };
 
