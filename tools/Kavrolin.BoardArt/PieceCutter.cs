@@ -7,8 +7,10 @@ namespace Kavrolin.BoardArt;
 /// <summary>
 /// Cuts a square picture into pieces around given centres. Each piece is the part of the picture nearer
 /// to its centre than to any other (so every centre lies in its own piece and the pieces fill the
-/// picture without gaps or overlaps); every cut between two pieces carries one round knob, placed on the
-/// part of the cut that crosses the drawing, so the pieces have friendly jigsaw edges.
+/// picture without gaps or overlaps); a piece's weight pulls the cuts towards its centre, which makes
+/// it smaller (a power diagram: the distance to centre i counts as d² − weight i). Every cut between two
+/// pieces carries one round knob, placed on the part of the cut that crosses the drawing, so the pieces
+/// have friendly jigsaw edges.
 /// </summary>
 public static class PieceCutter
 {
@@ -25,11 +27,12 @@ public static class PieceCutter
     /// Cuts the canvas around the centres (canvas pixels, y down). <paramref name="inside"/> tells whether a
     /// canvas point lies on the drawing; the knobs go where the cuts cross it.
     /// </summary>
-    public static IReadOnlyList<Piece> Cut(IReadOnlyList<Vector2> centres, Func<Vector2, bool> inside)
+    public static IReadOnlyList<Piece> Cut(IReadOnlyList<Vector2> centres, Func<Vector2, bool> inside, IReadOnlyList<float>? weights = null)
     {
         int n = centres.Count;
+        var w = weights ?? new float[n];
         var cells = new List<Vector2>[n];
-        for (int i = 0; i < n; i++) cells[i] = VoronoiCell(centres, i);
+        for (int i = 0; i < n; i++) cells[i] = Cell(centres, w, i);
 
         // One curve per shared edge, made once for the lower index and walked backwards by the other piece.
         var curves = new Dictionary<(int, int), CutCurve>();
@@ -44,7 +47,7 @@ public static class PieceCutter
             {
                 var a = cell[k];
                 var b = cell[(k + 1) % cell.Count];
-                int j = Neighbour(centres, i, a, b);
+                int j = Neighbour(centres, w, i, a, b);
                 if (j < 0) { outline.Append(" L").Append(P(b)); continue; }
                 var key = (Math.Min(i, j), Math.Max(i, j));
                 List<Seg> segs;
@@ -68,8 +71,8 @@ public static class PieceCutter
         return pieces;
     }
 
-    /// <summary>The points of the canvas nearer to centre i than to every other centre: a convex polygon.</summary>
-    public static List<Vector2> VoronoiCell(IReadOnlyList<Vector2> centres, int i)
+    /// <summary>The points of the canvas nearer to centre i than to every other centre (weights counted): a convex polygon.</summary>
+    public static List<Vector2> Cell(IReadOnlyList<Vector2> centres, IReadOnlyList<float> weights, int i)
     {
         var poly = new List<Vector2> { new(0, 0), new(CanvasSize, 0), new(CanvasSize, CanvasSize), new(0, CanvasSize) };
         var p = centres[i];
@@ -78,9 +81,9 @@ public static class PieceCutter
             if (j == i) continue;
             var q = centres[j];
             if (Vector2.DistanceSquared(p, q) < 1e-6f) continue;
-            // Keep the side of the bisector nearer to p: (q - p)·x <= (|q|² - |p|²) / 2.
+            // Keep the side nearer to p: |x − p|² − wp <= |x − q|² − wq, that is (q − p)·x <= (|q|² − |p|² + wp − wq) / 2.
             var nrm = q - p;
-            float c = (q.LengthSquared() - p.LengthSquared()) / 2;
+            float c = (q.LengthSquared() - p.LengthSquared() + weights[i] - weights[j]) / 2;
             poly = ClipHalfPlane(poly, nrm, c);
         }
         return poly;
@@ -106,17 +109,17 @@ public static class PieceCutter
         return clean;
     }
 
-    /// <summary>The other centre whose bisector with centre i the edge a→b lies on, or −1 on the canvas border.</summary>
-    static int Neighbour(IReadOnlyList<Vector2> centres, int i, Vector2 a, Vector2 b)
+    /// <summary>The other centre whose dividing line with centre i the edge a→b lies on, or −1 on the canvas border.</summary>
+    static int Neighbour(IReadOnlyList<Vector2> centres, IReadOnlyList<float> weights, int i, Vector2 a, Vector2 b)
     {
         var m = (a + b) / 2;
-        float di = Vector2.Distance(m, centres[i]);
+        float di = Vector2.DistanceSquared(m, centres[i]) - weights[i];
         int best = -1;
-        float bestGap = 0.5f;
+        float bestGap = 50f;
         for (int j = 0; j < centres.Count; j++)
         {
             if (j == i) continue;
-            float gap = Math.Abs(Vector2.Distance(m, centres[j]) - di);
+            float gap = Math.Abs(Vector2.DistanceSquared(m, centres[j]) - weights[j] - di);
             if (gap < bestGap) { bestGap = gap; best = j; }
         }
         return best;

@@ -19,23 +19,62 @@ foreach (var shape in doc.RootElement.GetProperty("shapes").EnumerateArray())
     var file = Path.Combine(assets, "Sprites", "Board", category, name + ".svg");
     if (!File.Exists(file)) { Console.WriteLine($"no picture for {category}/{name}"); missing++; continue; }
     // Destinations are world points; the canvas spans x -3..3 and y 2..-4 at 100 pixels a unit.
-    var centres = shape.GetProperty("shapePieces").EnumerateArray()
+    var entries = shape.GetProperty("shapePieces").EnumerateArray().ToList();
+    var centres = entries
         .Select(p => new Vector2(300 + 100 * p.GetProperty("DestX").GetSingle(), 200 - 100 * p.GetProperty("DestY").GetSingle()))
         .ToList();
+    var starts = entries.Select(p => new Vector2(p.GetProperty("StartX").GetSingle(), p.GetProperty("StartY").GetSingle())).ToList();
     var text = File.ReadAllText(file);
     var writer = new BoardArtWriter(text, centres);
     var alpha = Alpha(text);
-    var pieces = PieceCutter.Cut(centres, p =>
+    bool Inside(Vector2 p)
     {
         int x = (int)p.X, y = (int)p.Y;
         return x >= 0 && y >= 0 && x < 600 && y < 600 && alpha[y * 600 + x] > 128;
-    });
+    }
+
+    // A piece too big for its start place (it would stick out of the narrowest view or lie under the
+    // Home button) is made smaller: its weight pulls the cuts towards its centre, a step at a time.
+    var weights = new float[centres.Count];
+    IReadOnlyList<PieceCutter.Piece> pieces = [];
+    var boxes = new (float x, float y, float w, float h)?[centres.Count];
+    for (int round = 0; ; round++)
+    {
+        pieces = PieceCutter.Cut(centres, Inside, weights);
+        for (int i = 0; i < pieces.Count; i++) boxes[i] = ContentBox(Alpha(writer.PieceSvg(pieces[i], pieces.Count, null)));
+        var over = pieces.Select((p, i) => Overflow(boxes[i], p.Centre, starts[i])).ToArray();
+        if (over.All(o => o <= 0)) break;
+        if (round == 40)
+        {
+            Console.WriteLine($"{category}/{name}: pieces still too big for their start places: " +
+                string.Join(", ", over.Select((o, i) => (o, i)).Where(x => x.o > 0).Select(x => $"{x.i + 1} by {x.o:0} px")));
+            break;
+        }
+        bool moved = false;
+        for (int i = 0; i < over.Length; i++)
+        {
+            if (over[i] <= 0) continue;
+            // Never so far that the piece's own centre would leave it.
+            float floor = Enumerable.Range(0, centres.Count).Where(j => j != i)
+                .Max(j => weights[j] - 0.6f * Vector2.DistanceSquared(centres[i], centres[j]));
+            float next = Math.Max(floor, weights[i] - 240 * (over[i] + 4));
+            moved |= next < weights[i];
+            weights[i] = next;
+        }
+        if (!moved)
+        {
+            Console.WriteLine($"{category}/{name}: pieces too big for their start places: " +
+                string.Join(", ", over.Select((o, i) => (o, i)).Where(x => x.o > 0).Select(x => $"{x.i + 1} by {x.o:0} px")));
+            break;
+        }
+    }
     var dir = Path.Combine(assets, "Sprites", "Board", category, name);
     Directory.CreateDirectory(dir);
     foreach (var old in Directory.GetFiles(dir, "*.svg")) File.Delete(old);
-    foreach (var piece in pieces)
+    for (int i = 0; i < pieces.Count; i++)
     {
-        var box = ContentBox(Alpha(writer.PieceSvg(piece, pieces.Count, null)));
+        var piece = pieces[i];
+        var box = boxes[i];
         if (box == null) Console.WriteLine($"{category}/{name}: piece {piece.Index} shows nothing of the picture");
         File.WriteAllText(Path.Combine(dir, piece.Index + ".svg"), writer.PieceSvg(piece, pieces.Count, box ?? (piece.Centre.X - 5, piece.Centre.Y - 5, 10, 10)));
     }
@@ -77,6 +116,19 @@ static (float, float, float, float)? ContentBox(byte[] alpha)
     if (x1 < 0) return null;
     const int Pad = 3;
     return (x0 - Pad, y0 - Pad, x1 - x0 + 1 + 2 * Pad, y1 - y0 + 1 + 2 * Pad);
+}
+
+// How far (design pixels) a piece with this box, put on its start place, sticks out of the board's
+// narrowest view (16 × 12 units from y = −6 at 4:3) or into the Home button's corner; 0 or less when it fits.
+static float Overflow((float x, float y, float w, float h)? box, Vector2 centre, Vector2 start)
+{
+    if (box is not { } b) return 0;
+    const float HalfWidth = 7.9f, Bottom = -5.9f, Top = 5.9f, HomeRight = -6.2f, HomeBottom = 2.9f;
+    float left = start.X + (b.x - centre.X) / 100, right = start.X + (b.x + b.w - centre.X) / 100;
+    float top = start.Y - (b.y - centre.Y) / 100, bottom = start.Y - (b.y + b.h - centre.Y) / 100;
+    float over = Math.Max(Math.Max(right - HalfWidth, -HalfWidth - left), Math.Max(top - Top, Bottom - bottom));
+    float home = Math.Min(HomeRight - left, top - HomeBottom);
+    return 100 * Math.Max(over, home);
 }
 
 static string AssetsFolder()

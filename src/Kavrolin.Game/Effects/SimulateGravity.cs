@@ -11,11 +11,18 @@ public sealed class SimulateGravity : Component
 
     Rigidbody2D? body;
 
-    protected override void Start() => body = GetComponent<Rigidbody2D>();
+    protected override void Start() => Take();
+
+    /// <summary>The object's body, left out of the world's gravity so that the speed set each step is the speed it falls at.</summary>
+    void Take()
+    {
+        body = GetComponent<Rigidbody2D>();
+        if (body != null) body.gravityScale = 0;
+    }
 
     protected override void FixedUpdate()
     {
-        body ??= GetComponent<Rigidbody2D>();
+        if (body == null) Take();
         if (body != null) body.velocity = new Vector2(0, -FallSpeed);
     }
 }
