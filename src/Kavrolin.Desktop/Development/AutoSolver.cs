@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine;
 using Kavrolin.Game;
+using Kavrolin.Game.Scenes.Board;
 
 namespace Kavrolin.Desktop.Development;
 
@@ -22,22 +23,42 @@ public sealed class AutoSolver
         if (!World.HasCurrent) return;
         var cam = Camera.main;
         var m = ShapeManager.instance;
-        if (cam == null || m == null || m.IsDestroyed || m.destination == null || !m.destination.activeSelf) { step = -1; return; }
+        var board = ShapeManagerShapePlacer.instance;
+        bool generic = m != null && !m.IsDestroyed && m.destination != null && m.destination.activeSelf;
+        if (cam == null || (!generic && (board == null || board.IsDestroyed))) { step = -1; return; }
         frame++;
         if (step < 0)
         {
             if (frame < PauseFrames) return;
-            var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
-            var ctl = piece?.GetComponent<PuzzlePiecesController>();
-            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return;
-            from = Screen(cam, piece.transform.position);
-            to = Screen(cam, ctl.destPosition - PuzzlePiecesController.HeldOffset);
+            if (generic ? !NextGenericDrag(cam, m!) : !NextBoardDrag(cam, board!)) return;
             step = 0;
         }
         step++;
         input.PointerHeld = step <= DragFrames;
         input.PointerPosition = Vector2.Lerp(from, to, Math.Min(1f, step / (float)DragFrames));
         if (step > DragFrames) { step = -1; frame = 0; }
+    }
+
+    bool NextGenericDrag(Camera cam, ShapeManager m)
+    {
+        var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination!.name && !p.IsDestroyed);
+        var ctl = piece?.GetComponent<PuzzlePiecesController>();
+        if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return false;
+        from = Screen(cam, piece.transform.position);
+        to = Screen(cam, ctl.destPosition - PuzzlePiecesController.HeldOffset);
+        return true;
+    }
+
+    /// <summary>The picture board: the next piece resting on its start place goes home.</summary>
+    bool NextBoardDrag(Camera cam, ShapeManagerShapePlacer board)
+    {
+        var piece = board.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.GetComponent<ShapeInfo>() is { isPlaced: false } i &&
+            Vector3.Distance(p.transform.position, i.firstPosition) < 1e-3f);
+        var info = piece?.GetComponent<ShapeInfo>();
+        if (piece == null || info == null) return false;
+        from = Screen(cam, piece.transform.position);
+        to = Screen(cam, info.destPosition - new Vector3(DragAndDrop.HoldOffset, 0));
+        return true;
     }
 
     static Vector2 Screen(Camera cam, Vector3 world)

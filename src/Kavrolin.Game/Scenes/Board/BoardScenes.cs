@@ -50,8 +50,8 @@ public static class BoardScenes
             o.AddComponent<ShapeInfo>();
             return o;
         });
-        res.RegisterTemplate(FallingPiecePath, () => Falling("FallingPiece", 0.55f));
-        res.RegisterTemplate(FallingFruitPath, () => Falling("FallingFruit", 0.5f));
+        res.RegisterTemplate(FallingPiecePath, () => Falling("FallingPiece", 0.7f));
+        res.RegisterTemplate(FallingFruitPath, () => Falling("FallingFruit", 0.6f));
         res.RegisterTemplate(BasketPath, () =>
         {
             var o = new SceneObject("Basket");

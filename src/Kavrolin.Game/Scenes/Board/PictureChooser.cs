@@ -32,7 +32,7 @@ public sealed class PictureChooser : Component
 
     /// <summary>Layout of the strip, in world units.</summary>
     public const float CardSize = 3f, ColumnStep = 3.3f, PictureSize = 2.4f, Margin = 0.4f;
-    public static readonly float[] RowY = [1.7f, -1.6f];
+    public static readonly float[] RowY = [1.4f, -1.75f];
     /// <summary>Layout of the category row, in canvas pixels at the 1080-pixel reference height.</summary>
     public const float PlateSize = 140, PlateStep = 158, PlateBottom = 58;
     const int DataWaitFrames = 120;
@@ -68,6 +68,7 @@ public sealed class PictureChooser : Component
         BuildCategoryRow();
         var start = GameManager.instance?.cat;
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = dc?.selectedCategory;
+        if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = DevelopmentSettings.Current.BoardPicture?.Split('/')[0];
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = categories.FirstOrDefault();
         if (start != null) ShowCategory(start);
         else Log.Info("Chooser: there are no pictures to show");

@@ -63,6 +63,9 @@ public sealed class ShapeManagerShapePlacer : Component
             Log.Info("Board: there is no game data; nothing to show");
             yield break;
         }
+        // Opened by itself for a look at one picture (a development setting: "category/name").
+        if (string.IsNullOrEmpty(dc.selectedShapeName) && DevelopmentSettings.Current.BoardPicture is { } asked)
+            dc.selectedShapeName = asked[(asked.IndexOf('/') + 1)..];
         shapeName = dc.selectedShapeName ?? "";
         currentShape = dc.getShapeByName(shapeName);
         if (currentShape == null)
