@@ -97,3 +97,29 @@ public class FaultTests
         Log.Clear();
     }
 }
+
+/// <summary>The back key read as a keyboard's state: presses, holds and their releases.</summary>
+public class BackKeyStateTests
+{
+    [Fact]
+    public void A_short_press_is_released_once_and_a_hold_fires_once_after_a_second_and_its_release_counts_for_nothing()
+    {
+        using var t = new TestWorld();
+        var input = t.World.Input;
+        var frame = new InputFrame { BackHeld = true };
+        int releases = 0, holds = 0;
+        void Step(bool held) { frame.BackHeld = held; t.World.Step(0.1f, frame); releases += input.BackKeyReleased ? 1 : 0; holds += input.BackKeyHeldLong ? 1 : 0; }
+
+        for (int i = 0; i < 3; i++) Step(true);      // 0.2 s held
+        Assert.InRange(input.BackHoldProgress, 0.19f, 0.21f);
+        Step(false);
+        Assert.Equal((1, 0), (releases, holds));
+        Assert.Equal(0f, input.BackHoldProgress);
+
+        for (int i = 0; i < 15; i++) Step(true);     // 1.4 s held: fires once at 1 s
+        Assert.Equal((1, 1), (releases, holds));
+        Assert.Equal(0f, input.BackHoldProgress);    // the ring is spent until the key goes up
+        Step(false);
+        Assert.Equal((1, 1), (releases, holds));
+    }
+}

@@ -117,7 +117,7 @@ public class AnimalHouseSceneTests
             float d = Vector3.Distance(bear.transform.position, AnimalHouseScene.BearHidden);
             if (d > 0.01f) bearOut ??= g.Host.Time;
             farthest = Math.Max(farthest, d);
-            if (d > 1.5f)
+            if (d > 2.2f) // clear of the bush it came from below
             {
                 Assert.True(Inside(b, reach), $"the bear leaves the view: {b}");
                 for (int i = 0; i < 4; i++) Assert.False(b.Intersects2D(windows[i]), $"the bear hides window {i + 1}");
