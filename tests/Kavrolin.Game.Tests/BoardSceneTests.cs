@@ -324,13 +324,19 @@ public class BoardSceneTests
     }
 
     [Fact]
-    public void The_back_key_on_the_desktop_does_not_leave_the_board()
+    public void On_the_desktop_a_short_press_of_the_back_key_keeps_the_board_and_a_one_second_hold_leaves_it()
     {
         var (g, _) = OpenBoard("foods", "pizza");
         using var __ = g;
         g.Host.PressBack();
         g.Host.RunFor(0.3);
         Assert.Equal(SceneCatalog.Board, g.Host.SceneName);
+        g.Host.HoldBack(1.1);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 1));
+        // In the chooser nothing is lost: a short press is enough.
+        g.Host.RunFor(0.3);
+        g.Host.PressBack();
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 1));
     }
 
     [Fact]
@@ -344,6 +350,16 @@ public class BoardSceneTests
         Assert.True(Math.Min(size.X, size.Y) * 1080 / 11 >= 130, "at least 130 pixels at 1080p");
         g.Host.Tap(XY(button.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 2));
+    }
+
+    [Fact]
+    public void A_window_that_changes_shape_gets_the_board_framed_again()
+    {
+        var (g, _) = OpenBoard("fruits", "kiwi");
+        using var __ = g;
+        g.World.Screen.Resize(2160, 1080);
+        g.Host.RunFor(0.1);
+        Assert.Equal((5.25f, -0.75f), (Camera.main!.orthographicSize, Camera.main.transform.position.Y));
     }
 
     [Theory]

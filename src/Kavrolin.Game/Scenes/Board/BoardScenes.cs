@@ -186,12 +186,15 @@ public static class BoardScenes
     }
 }
 
-/// <summary>The platform's back key on the board: back to the chooser, as the Home button does (on Android, where it exists).</summary>
+/// <summary>
+/// The back key on the board: back to the chooser, as the Home button does; as in the puzzles, that
+/// needs the phone's back button or a one-second hold elsewhere, since the picture's progress is lost.
+/// </summary>
 public sealed class BoardBackKey : Component
 {
     protected override void Update()
     {
-        if (!Input.BackKeyReleased || !World.Current.Platform.IsAndroid) return;
+        if (!BackKey.Leaves) return;
         var home = SceneObject.Find("Home")?.GetComponent<UIButton>();
         home?.Click();
     }

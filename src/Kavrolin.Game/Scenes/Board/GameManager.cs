@@ -30,6 +30,20 @@ public sealed class GameManager : Component
         if (gameObject.Parent == null) SceneObject.DontDestroyOnLoad(gameObject);
     }
 
+    (int w, int h) fittedTo;
+
+    protected override void Start() => fittedTo = (World.Current.Screen.width, World.Current.Screen.height);
+
+    /// <summary>A window that changes shape gets its board scene framed again by the same rule.</summary>
+    protected override void Update()
+    {
+        var screen = World.Current.Screen;
+        if ((screen.width, screen.height) == fittedTo) return;
+        if (SceneLoader.ActiveName is not (SceneCatalog.Loader or SceneCatalog.Board)) return;
+        fittedTo = (screen.width, screen.height);
+        GameManagerBase.FitCamera();
+    }
+
     /// <summary>Opens the board on the picture chosen in <see cref="DataController.selectedShapeName"/>.</summary>
     public void StartGame() => SceneLoader.Load(SceneCatalog.Board);
 

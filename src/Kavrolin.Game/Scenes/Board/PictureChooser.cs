@@ -56,7 +56,8 @@ public sealed class PictureChooser : Component
 
     protected override void Update()
     {
-        if (Input.BackKeyReleased) BackToMenu();
+        // Nothing is lost in the chooser: a short press goes back.
+        if (BackKey.GoesBack) BackToMenu();
     }
 
     IEnumerator<Wait?> Open()
