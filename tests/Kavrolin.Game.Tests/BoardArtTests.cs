@@ -106,4 +106,16 @@ public class BoardArtTests
             Assert.NotSame(BoardArt.SpriteOf(BoardArt.BackgroundTemplate(s.Category, "easy", s.Name)), BoardArt.SpriteOf(BoardArt.BackgroundTemplate(s.Category, "hard", s.Name)));
         }
     }
+
+    [Fact]
+    public void The_start_up_preload_makes_nothing_of_the_board()
+    {
+        using var g = new GameHost(firstScene: null);
+        var sprites = Path.Combine(GameHost.RealAssets, "Sprites");
+        var outside = Directory.GetFiles(sprites, "*.svg", SearchOption.AllDirectories)
+            .Count(f => !Path.GetRelativePath(sprites, f).Replace('\\', '/').StartsWith("Board/"));
+        int before = g.World.Resources.SpriteCount;
+        Assert.Equal(outside, g.World.Resources.PreloadAllSprites());
+        Assert.True(g.World.Resources.SpriteCount - before <= outside);
+    }
 }

@@ -33,6 +33,8 @@ public static class BoardScenes
 
     public static void Register(World world)
     {
+        // Eighty-nine pictures with their pieces: each is made when a board scene shows it, never at start-up.
+        world.Resources.OnDemandSpriteFolders.Add("Sprites/Board");
         RegisterTemplates(world);
         world.RegisterScene(Loader, BuildLoader);
         world.RegisterScene(Main, BuildMain);
