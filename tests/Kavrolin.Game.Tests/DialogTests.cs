@@ -58,7 +58,11 @@ public class DialogTests
         var panel = g.Host.FindIncludingInactive("QuestionPanel")!;
         g.Host.TapScreen(Centre(g, "SettingsButton"));
         Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
-        g.Host.RunFor(2.5);
+        g.Host.RunFor(1.9);                                   // not before its two seconds
+        Assert.True(panel.activeSelf);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        g.Host.RunFor(0.6);
         Assert.False(panel.activeSelf);
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
 
@@ -210,7 +214,8 @@ public class DialogTests
         PassGate(g, "RateButton");
         if (stars > 0) g.Host.TapScreen(Centre(g, "Star" + stars));
         var ctl = RateDialog;
-        Assert.Equal(stars == 0 ? 0 : 5, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar) + (stars == 3 ? 2 : 0));
+        Assert.Equal(stars, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar));
+        Assert.Equal(stars, ctl.CurrentRate);
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
         var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
@@ -231,7 +236,7 @@ public class DialogTests
                 Assert.True(dis.activeSelf);
                 break;
         }
-        Assert.Equal(0, stars == 0 ? 0 : ctl.CurrentRate);
+        Assert.Equal(0, ctl.CurrentRate); // cleared once the dialog closed; never set without a star
         Assert.Equal(1, g.Host.Prefs.GetInt("isShownRateScreen"));
     }
 

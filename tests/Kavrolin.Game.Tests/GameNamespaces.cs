@@ -8,6 +8,8 @@ global using Kavrolin.Game.Puzzle;
 global using Kavrolin.Game.Startup;
 global using Kavrolin.Game.Scenes.AnimalHouse;
 global using Kavrolin.Game.Scenes.ArabaYukleme;
+global using Kavrolin.Game.Scenes.Box;
 global using Kavrolin.Game.Scenes.Bridge;
+global using Kavrolin.Game.Scenes.Garden;
 global using Kavrolin.Game.Scenes.Winch;
 global using Kavrolin.Game.Scenes.Board;
