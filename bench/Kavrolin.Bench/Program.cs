@@ -11,6 +11,7 @@ switch (command)
         return SoundExport.Run(AssetsFolder(), args[1]);
     case "scenes":
         SceneBench.Run(AssetsFolder());
+        BoardBench.Run(AssetsFolder());
         break;
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
@@ -20,6 +21,7 @@ switch (command)
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
+        BoardBench.Run(AssetsFolder());
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
         StartupBench.Window();

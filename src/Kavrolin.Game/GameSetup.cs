@@ -6,6 +6,7 @@ using Kavrolin.Game.Menu;
 using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
 using Kavrolin.Game.Scenes.Garden;
@@ -33,6 +34,7 @@ public static class GameSetup
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
         [BoxScene.Name] = BoxScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
+        [SceneCatalog.Loader] = BoardScenes.Register,
         [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
         [MixerScene.Name] = MixerScene.Register,

@@ -14,3 +14,4 @@ global using Kavrolin.Game.Scenes.Garden;
 global using Kavrolin.Game.Scenes.Mixer;
 global using Kavrolin.Game.Scenes.Park;
 global using Kavrolin.Game.Scenes.Winch;
+global using Kavrolin.Game.Scenes.Board;

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Kavrolin.Engine;
 using Kavrolin.Game;
+using Kavrolin.Game.Scenes.Board;
 
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
 /// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
 /// path, dragging a piece home about once a second (the marked one in the generic scenes), so the
-/// finish can be watched and photographed without a hand on the mouse.
+/// finish can be watched and photographed without a hand on the mouse. On the picture board it takes
+/// the next piece resting on its start place.
 /// </summary>
 public sealed class AutoSolver
 {
@@ -28,9 +30,9 @@ public sealed class AutoSolver
         if (dragStart < 0)
         {
             if (now < waitUntil) return;
-            if (NextDrag() is not var (piece, dest)) { waitUntil = now + PauseTime; return; }
+            if (NextDrag() is not var (piece, dest, hold)) { waitUntil = now + PauseTime; return; }
             from = Screen(cam, piece);
-            to = Screen(cam, dest - DraggablePiece.UpLeft);
+            to = Screen(cam, dest - hold);
             dragStart = now;
         }
         // The finger reaches the place and is held there for a frame before it is lifted, so the
@@ -46,15 +48,23 @@ public sealed class AutoSolver
     /// The next piece to take home and its place: in a generic scene the marked piece, elsewhere the
     /// first piece that waits and can be taken (the themed scenes take any order).
     /// </summary>
-    static (Vector3 at, Vector3 dest)? NextDrag()
+    static (Vector3 at, Vector3 dest, Vector3 hold)? NextDrag()
     {
+        if (ShapeManagerShapePlacer.instance is { IsDestroyed: false } board)
+        {
+            var next = board.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.GetComponent<ShapeInfo>() is { isPlaced: false } i &&
+                Vector3.Distance(p.transform.position, i.firstPosition) < 1e-3f);
+            var info = next?.GetComponent<ShapeInfo>();
+            if (next == null || info == null) return null;
+            return (next.transform.position, info.destPosition, new Vector3(DragAndDrop.HoldOffset, 0));
+        }
         if (ShapeManager.instance is { IsDestroyed: false } m)
         {
             if (m.destination == null || !m.destination.activeSelf) return null;
             var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
             var ctl = piece?.GetComponent<PuzzlePiecesController>();
             if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return null;
-            return (piece.transform.position, ctl.destPosition);
+            return (piece.transform.position, ctl.destPosition, DraggablePiece.UpLeft);
         }
         var manager = SceneObject.FindComponent<GameManagerBase>();
         if (manager == null || !manager.isPlaying) return null;
@@ -62,7 +72,7 @@ public sealed class AutoSolver
         {
             if (p.IsDestroyed || p.GetComponent<DraggablePiece>() is not { puzzlePiecesState: PuzzlePiecesState.Idle } d) continue;
             if (p.GetComponent<Collider2D>()?.enabled != true) continue;
-            return (p.transform.position, d.destPosition);
+            return (p.transform.position, d.destPosition, DraggablePiece.UpLeft);
         }
         return null;
     }
