@@ -11,7 +11,11 @@ switch (command)
         return SoundExport.Run(AssetsFolder(), args[1]);
     case "scenes":
         SceneBench.Run(AssetsFolder());
+<<<<<<< HEAD
         GroupedSceneBench.Run(AssetsFolder());
+=======
+        BoardBench.Run(AssetsFolder());
+>>>>>>> main
         break;
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
@@ -21,7 +25,11 @@ switch (command)
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
+<<<<<<< HEAD
         GroupedSceneBench.Run(AssetsFolder());
+=======
+        BoardBench.Run(AssetsFolder());
+>>>>>>> main
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
         StartupBench.Window();

@@ -11,14 +11,17 @@ public static class SceneBench
     public static void Run(string assets)
     {
         Log.ToConsole = false;
-        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Garden" })
+        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Garden", "Mixer", "Park" })
         {
             using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
             DirectEntry.Open(host.World, scene);
-            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { NumberOfPieces: > 0 } m && m.ShapePieces.Count == m.NumberOfPieces
-                && (m is not ShapeManager generic || generic.destination != null) && m.ShapePieces.All(p => p.GetComponent<Collider2D>()!.enabled), 40);
-            host.RunFor(1.0); // every piece on its start place
+            // Every piece built (a new one may have its collider on until its first frame), then every one takeable.
+            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { NumberOfPieces: > 0 } m && m.ShapePieces.Count == m.NumberOfPieces, 40);
+            host.Frame();
             var mgr = SceneObject.FindComponent<GameManagerBase>()!;
+            host.RunUntil(() => mgr.ShapePieces.All(p => p.GetComponent<Collider2D>()!.enabled) &&
+                (mgr is not ShapeManager generic || generic.destination != null), 40);
+            host.RunFor(1.0); // every piece on its start place
             foreach (var piece in mgr.ShapePieces.ToList())
             {
                 var ctl = piece.GetComponent<DraggablePiece>()!;

@@ -6,11 +6,17 @@ using Kavrolin.Game.Menu;
 using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
 using Kavrolin.Game.Scenes.Clothes;
 using Kavrolin.Game.Scenes.Garden;
+<<<<<<< HEAD
 using Kavrolin.Game.Scenes.Meals;
+=======
+using Kavrolin.Game.Scenes.Mixer;
+using Kavrolin.Game.Scenes.Park;
+>>>>>>> main
 using Kavrolin.Game.Scenes.Winch;
 
 namespace Kavrolin.Game;
@@ -33,10 +39,16 @@ public static class GameSetup
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
         [BoxScene.Name] = BoxScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
+        [SceneCatalog.Loader] = BoardScenes.Register,
         [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
+<<<<<<< HEAD
         [MealsScene.Name] = MealsScene.Register,
         [ClothesScene.Name] = ClothesScene.Register,
+=======
+        [MixerScene.Name] = MixerScene.Register,
+        [ParkScene.Name] = ParkScene.Register,
+>>>>>>> main
     };
 
     /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>

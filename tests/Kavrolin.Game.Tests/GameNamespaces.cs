@@ -13,4 +13,7 @@ global using Kavrolin.Game.Scenes.Bridge;
 global using Kavrolin.Game.Scenes.Clothes;
 global using Kavrolin.Game.Scenes.Garden;
 global using Kavrolin.Game.Scenes.Meals;
+global using Kavrolin.Game.Scenes.Mixer;
+global using Kavrolin.Game.Scenes.Park;
 global using Kavrolin.Game.Scenes.Winch;
+global using Kavrolin.Game.Scenes.Board;

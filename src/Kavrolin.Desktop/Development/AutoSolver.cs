@@ -1,12 +1,17 @@
 using System.Numerics;
 using Kavrolin.Engine;
 using Kavrolin.Game;
+<<<<<<< HEAD
 using Kavrolin.Game.Puzzle;
 using Kavrolin.Game.Scenes.Meals;
+=======
+using Kavrolin.Game.Scenes.Board;
+>>>>>>> main
 
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
+<<<<<<< HEAD
 /// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer path,
 /// dragging a piece home once a second (in a generic puzzle the marked one, elsewhere any piece that
 /// can be taken) and tapping the food a scene waits for, so the finish can be watched and
@@ -19,12 +24,28 @@ public sealed class AutoSolver
     int steps;
     Vector2 from, to, after;
     const int DragFrames = 24, PauseFrames = 36, TapFrames = 3;
+=======
+/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
+/// path, dragging a piece home about once a second (the marked one in the generic scenes), so the
+/// finish can be watched and photographed without a hand on the mouse. On the picture board it takes
+/// the next piece resting on its start place.
+/// </summary>
+public sealed class AutoSolver
+{
+    /// <summary>Seconds of game time a drag takes, and the pause before the next; game time, so a slow
+    /// machine plays the same timeline.</summary>
+    const double DragTime = 0.4, PauseTime = 0.6;
+    double dragStart = -1, waitUntil = PauseTime;
+    Vector2 from, to;
+    bool arrived;
+>>>>>>> main
 
     /// <summary>Replaces the frame's pointer while a scripted drag is under way.</summary>
     public void Apply(InputFrame input)
     {
         if (!World.HasCurrent) return;
         var cam = Camera.main;
+<<<<<<< HEAD
         var m = SceneObject.FindComponent<GameManagerBase>();
         if (cam == null || m == null || m.IsDestroyed) { step = -1; return; }
         frame++;
@@ -71,6 +92,58 @@ public sealed class AutoSolver
             return true;
         }
         return false;
+=======
+        if (cam == null) { dragStart = -1; return; }
+        double now = World.Current.Clock.Time;
+        if (dragStart < 0)
+        {
+            if (now < waitUntil) return;
+            if (NextDrag() is not var (piece, dest, hold)) { waitUntil = now + PauseTime; return; }
+            from = Screen(cam, piece);
+            to = Screen(cam, dest - hold);
+            dragStart = now;
+        }
+        // The finger reaches the place and is held there for a frame before it is lifted, so the
+        // piece is dragged all the way home whatever the frame rate.
+        float progress = (float)Math.Min(1, (now - dragStart) / DragTime);
+        input.PointerPosition = Vector2.Lerp(from, to, progress);
+        input.PointerHeld = !arrived;
+        if (arrived) { dragStart = -1; arrived = false; waitUntil = now + PauseTime; }
+        else arrived = progress >= 1;
+    }
+
+    /// <summary>
+    /// The next piece to take home and its place: in a generic scene the marked piece, elsewhere the
+    /// first piece that waits and can be taken (the themed scenes take any order).
+    /// </summary>
+    static (Vector3 at, Vector3 dest, Vector3 hold)? NextDrag()
+    {
+        if (ShapeManagerShapePlacer.instance is { IsDestroyed: false } board)
+        {
+            var next = board.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.GetComponent<ShapeInfo>() is { isPlaced: false } i &&
+                Vector3.Distance(p.transform.position, i.firstPosition) < 1e-3f);
+            var info = next?.GetComponent<ShapeInfo>();
+            if (next == null || info == null) return null;
+            return (next.transform.position, info.destPosition, new Vector3(DragAndDrop.HoldOffset, 0));
+        }
+        if (ShapeManager.instance is { IsDestroyed: false } m)
+        {
+            if (m.destination == null || !m.destination.activeSelf) return null;
+            var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
+            var ctl = piece?.GetComponent<PuzzlePiecesController>();
+            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return null;
+            return (piece.transform.position, ctl.destPosition, DraggablePiece.UpLeft);
+        }
+        var manager = SceneObject.FindComponent<GameManagerBase>();
+        if (manager == null || !manager.isPlaying) return null;
+        foreach (var p in manager.ShapePieces)
+        {
+            if (p.IsDestroyed || p.GetComponent<DraggablePiece>() is not { puzzlePiecesState: PuzzlePiecesState.Idle } d) continue;
+            if (p.GetComponent<Collider2D>()?.enabled != true) continue;
+            return (p.transform.position, d.destPosition, DraggablePiece.UpLeft);
+        }
+        return null;
+>>>>>>> main
     }
 
     static Vector2 Screen(Camera cam, Vector3 world)
