@@ -11,11 +11,8 @@ switch (command)
         return SoundExport.Run(AssetsFolder(), args[1]);
     case "scenes":
         SceneBench.Run(AssetsFolder());
-<<<<<<< HEAD
         GroupedSceneBench.Run(AssetsFolder());
-=======
         BoardBench.Run(AssetsFolder());
->>>>>>> main
         break;
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
@@ -25,11 +22,8 @@ switch (command)
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
-<<<<<<< HEAD
         GroupedSceneBench.Run(AssetsFolder());
-=======
         BoardBench.Run(AssetsFolder());
->>>>>>> main
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
         StartupBench.Window();

@@ -11,12 +11,9 @@ using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
 using Kavrolin.Game.Scenes.Clothes;
 using Kavrolin.Game.Scenes.Garden;
-<<<<<<< HEAD
 using Kavrolin.Game.Scenes.Meals;
-=======
 using Kavrolin.Game.Scenes.Mixer;
 using Kavrolin.Game.Scenes.Park;
->>>>>>> main
 using Kavrolin.Game.Scenes.Winch;
 
 namespace Kavrolin.Game;
@@ -42,13 +39,10 @@ public static class GameSetup
         [SceneCatalog.Loader] = BoardScenes.Register,
         [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
-<<<<<<< HEAD
         [MealsScene.Name] = MealsScene.Register,
         [ClothesScene.Name] = ClothesScene.Register,
-=======
         [MixerScene.Name] = MixerScene.Register,
         [ParkScene.Name] = ParkScene.Register,
->>>>>>> main
     };
 
     /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>
