@@ -93,7 +93,6 @@ public abstract class GroupedWaveManager : ThemedGameManager
     /// <paramref name="count"/> one every <paramref name="beat"/> seconds after <paramref name="firstWait"/>,
     /// each at its template's start place (or where <paramref name="at"/> says), unrotated, named S-i,
     /// with appear sound i (7 for the last, or what <paramref name="appearSound"/> gives).
-    /// <paramref name="prepare"/> sees each piece's template before it is copied.
     /// </summary>
     protected IEnumerator<Wait?> BuildGroup(int group, int count, float firstWait = 0.7f, float beat = 0.6f,
         Func<DraggablePiece, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true)
