@@ -37,7 +37,14 @@ public class FullLoopTests
         Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
 
-        foreach (var (scene, pieces) in new[] { ("ArabaYukleme", 4), ("AnimalHouse", 4), ("Bridge", 5), ("Winch", 5), ("Box", 4), ("Garden", 5) })
+        static Action<GameHost> Single(int pieces) => h => { WaitUntilPlayable(h, pieces, 40); PlaceAll(h); };
+        var puzzles = new (string scene, Action<GameHost> play)[]
+        {
+            ("ArabaYukleme", Single(4)), ("AnimalHouse", Single(4)), ("Bridge", Single(5)), ("Winch", Single(5)),
+            ("Box", Single(4)), ("Garden", Single(5)), ("Mixer", Single(5)), ("Park", Single(6)),
+            ("Meals", MealsSceneTests.PlayThrough), ("Clothes", ClothesSceneTests.PlayThrough),
+        };
+        foreach (var (scene, play) in puzzles)
         {
             var button = g.Host.Find(scene)!;
             PanTo(g, button.transform.position.X);
@@ -46,8 +53,7 @@ public class FullLoopTests
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
             Assert.Equal(scene, DataController.instance!.sceneName);
 
-            WaitUntilPlayable(g, pieces, 40);
-            PlaceAll(g);
+            play(g);
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {ShapeManager.instance?.NumberofPlacedPieces}, playing {ShapeManager.instance?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
             Assert.Equal(1, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
 
@@ -61,7 +67,7 @@ public class FullLoopTests
             Assert.Equal(Vector3.One, tick.transform.localScale);
         }
         Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount")); // only the generic puzzles count
-        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu"],
+        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu", "Mixer", "Menu", "Park", "Menu", "Meals", "Menu", "Clothes", "Menu"],
             g.World.SceneHistory);
     }
 }
