@@ -9,7 +9,9 @@ namespace Kavrolin.Desktop;
 /// draw list as JSON, KAVROLIN_SIZE=WxH sets the window size, KAVROLIN_EXIT_AFTER exits cleanly
 /// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone, and
 /// KAVROLIN_HIDE=Name,Name leaves out what those objects draw (the tests' "plain background").
-/// KAVROLIN_AUTOSOLVE=1 (read by the game window) lets a generic puzzle play itself.
+/// KAVROLIN_AUTOSOLVE=1 lets a generic puzzle play itself. The settings meant for the game itself
+/// (KAVROLIN_MENU_MAP, _MENU_CAMERA_X, _MENU_NIGHT, _MENU_DIALOG, KAVROLIN_BOARD_AIDS) become its
+/// <see cref="DevelopmentSettings"/>, handed to it through the world's services.
 /// </summary>
 public sealed record HostOptions
 {
@@ -24,6 +26,8 @@ public sealed record HostOptions
     public double? ExitAfter { get; init; }
     public bool TestTone { get; init; }
     public IReadOnlySet<string> HiddenOwners { get; init; } = new HashSet<string>();
+    public bool AutoSolve { get; init; }
+    public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
 
@@ -37,12 +41,23 @@ public sealed record HostOptions
             DrawListPath = NonEmpty(env("KAVROLIN_DRAWLIST")),
             TestTone = env("KAVROLIN_TEST_TONE")?.Trim() is "1" or "true" or "yes",
             HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
+            AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
+            Game = new DevelopmentSettings
+            {
+                MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),
+                MenuCameraX = float.TryParse(env("KAVROLIN_MENU_CAMERA_X"), NumberStyles.Float, CultureInfo.InvariantCulture, out var x) && float.IsFinite(x) ? x : null,
+                MenuNight = On(env("KAVROLIN_MENU_NIGHT")),
+                MenuDialog = NonEmpty(env("KAVROLIN_MENU_DIALOG")),
+                BoardRecordingAids = On(env("KAVROLIN_BOARD_AIDS")),
+            },
         };
         if (Seconds(env("KAVROLIN_SCREENSHOT_AFTER")) is double after) o = o with { ScreenshotAfter = after };
         if (Seconds(env("KAVROLIN_EXIT_AFTER")) is double exit) o = o with { ExitAfter = exit };
         if (Size(env("KAVROLIN_SIZE")) is (int w, int h)) o = o with { Width = w, Height = h };
         return o;
     }
+
+    static bool On(string? s) => s?.Trim() is "1" or "true" or "yes";
 
     static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
 

@@ -5,6 +5,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 
+using Kavrolin.Desktop.Development;
+
 namespace Kavrolin.Desktop;
 
 /// <summary>The MonoGame window that runs one world: input in, one engine step, the draw list out.</summary>
@@ -67,7 +69,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     bool firstFrameLogged, testTonePlayed;
     int framesRun;
     Task<int>? spritesLoading;
-    readonly AutoSolver? autoSolver = Environment.GetEnvironmentVariable("KAVROLIN_AUTOSOLVE") == "1" ? new AutoSolver() : null;
+    AutoSolver? autoSolver;
 
     protected override void Initialize()
     {
@@ -107,10 +109,14 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
+            Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
         });
+        if (options.AutoSolve) autoSolver = new AutoSolver();
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
         GameSetup.Register(world, startSounds: false);
+        // The drawing-path check scene is a development scene of this host, not a scene of the game.
+        if (options.FirstScene == DemoScene.Name) world.RegisterScene(DemoScene.Name, DemoScene.Build);
         if (options.FirstScene is string wanted && world.HasScene(wanted))
         {
             // The development entry makes the long-lived services first, as the real start would.

@@ -1,13 +1,38 @@
 using Kavrolin.Engine;
-using Kavrolin.Game.Demo;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Startup;
+using Kavrolin.Game.Scenes.AnimalHouse;
+using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Bridge;
+using Kavrolin.Game.Scenes.Winch;
 
 namespace Kavrolin.Game;
 
-/// <summary>Registers the game's scenes, sounds, templates and font aliases with a world.</summary>
+/// <summary>
+/// The composition root: registers the game's sounds, templates and font aliases with a world, and
+/// pairs each scene of the catalogue with its builder.
+/// </summary>
 public static class GameSetup
 {
     /// <summary>The scene the program opens with.</summary>
-    public const string FirstScene = StartupScene.Name;
+    public const string FirstScene = SceneCatalog.Startup;
+
+    /// <summary>Each scene's registration: its builder and the templates it owns.</summary>
+    static readonly Dictionary<string, Action<World>> Builders = new()
+    {
+        [SceneCatalog.Startup] = w => w.RegisterScene(StartupScene.Name, StartupScene.Build),
+        [SceneCatalog.Menu] = w => w.RegisterScene(MenuScene.Name, MenuScene.Build),
+        [AnimalHouseScene.Name] = AnimalHouseScene.Register,
+        [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
+        [BridgeScene.Name] = BridgeScene.Register,
+        [WinchScene.Name] = WinchScene.Register,
+    };
+
+    /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>
+    public static IEnumerable<SceneEntry> Registered => SceneCatalog.All.Where(e => Builders.ContainsKey(e.Name));
 
     /// <param name="waitForSounds">Generate every sound before returning (tests); otherwise they are made
     /// in the background while the splash shows.</param>
@@ -17,17 +42,10 @@ public static class GameSetup
     {
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
         if (startSounds || waitForSounds) SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
-        Effects.Register(world);
+        EffectTemplates.Register(world);
         MenuDialogs.RegisterTemplates(world);
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");
         DirectEntry.Register(world);
-        world.RegisterScene(StartupScene.Name, StartupScene.Build);
-        world.RegisterScene(MenuScene.Name, MenuScene.Build);
-        AnimalHouseScene.Register(world);
-        ArabaYuklemeScene.Register(world);
-        BridgeScene.Register(world);
-        WinchScene.Register(world);
-        // Development scene: the drawing path end to end (open it with KAVROLIN_SCENE=Demo).
-        world.RegisterScene(DemoScene.Name, DemoScene.Build);
+        foreach (var entry in Registered) Builders[entry.Name](world);
     }
 }

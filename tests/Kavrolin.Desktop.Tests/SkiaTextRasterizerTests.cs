@@ -1,5 +1,5 @@
 using Kavrolin.Engine;
-using Kavrolin.Game.Demo;
+using Kavrolin.Desktop.Development;
 
 namespace Kavrolin.Desktop.Tests;
 

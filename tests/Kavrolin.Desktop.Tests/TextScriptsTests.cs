@@ -1,4 +1,4 @@
-using Kavrolin.Game.Demo;
+using Kavrolin.Desktop.Development;
 
 namespace Kavrolin.Desktop.Tests;
 

@@ -25,8 +25,7 @@ public class AnimalHouseSceneTests
         var houses = ShapeManager.instance!.ShapePieces;
         var placed = houses.Select(h => BoxAt(h, Ctl(h).destPosition)).ToArray();
         var starts = houses.Select(h => BoxAt(h, Ctl(h).firstPosition)).ToArray();
-        var reach = new Bounds(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
-        var home = new Bounds(new Vector3(-10.5f, 3f, 0), new Vector3(-6.3f, 5f, 0));
+        var (reach, home) = (Reach, HomeArea);
         var bush = Box(g.Host.Find("bush")!);
         for (int i = 0; i < houses.Count; i++)
         {
@@ -100,7 +99,7 @@ public class AnimalHouseSceneTests
         Assert.True(Inside(OnScreen(Box(bear)), bush), "the bear does not wait behind the bush");
         PlaceAll(g);
         var windows = houses.Select(h => Box(h.FindChild("room")!)).ToArray();
-        var reach = new Bounds(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
+        var reach = Reach;
 
         // Every curtain starts to open 2.5 s after the one before, in the order 1, 2, 3, 4; the bear comes 2.5 s after the last.
         var opened = new double?[4];

@@ -114,40 +114,7 @@ public class ArabaYuklemeSceneTests
 
     [Fact]
     public void The_start_places_are_reachable_apart_from_each_other_and_from_the_load() =>
-        SceneLayout.AssertStartPlaces(Scene, 4);
+        AssertStartPlaces(Scene, 4);
 }
 
 /// <summary>Where a generic scene's pieces wait: checked on the scene's own templates.</summary>
-static class SceneLayout
-{
-    public static void AssertStartPlaces(string scene, int count)
-    {
-        using var g = new GameHost(firstScene: null);
-        var pieces = Enumerable.Range(1, count).Select(n =>
-        {
-            var t = Resources.LoadTemplate($"Prefabs/{scene}/{scene}-{n}");
-            Assert.NotNull(t);
-            var ctl = t.GetComponent<PuzzlePiecesController>()!;
-            var size = t.GetComponent<SpriteRenderer>()!.sprite!.UnitSize * t.transform.localScale.X;
-            return (ctl.firstPosition, ctl.destPosition, size);
-        }).ToArray();
-
-        foreach (var (first, dest, size) in pieces)
-        {
-            Vector2 min = XY(first) - size / 2, max = XY(first) + size / 2;
-            Assert.True(min.X >= -7.6f && max.X <= 7.6f && min.Y >= -5.6f && max.Y <= 4.4f, $"{first} is out of reach");
-            Assert.False(min.X < -6.3f && max.Y > 3.0f, $"{first} lies under the Home button");
-            Assert.True(Vector3.Distance(first, dest) >= 3f, $"{first} is too near its place {dest}");
-            Assert.InRange(size.X, 1.5f, 3f);
-        }
-        for (int i = 0; i < count; i++)
-            for (int j = i + 1; j < count; j++)
-            {
-                var (a, sa) = (pieces[i].firstPosition, pieces[i].size);
-                var (b, sb) = (pieces[j].firstPosition, pieces[j].size);
-                Assert.True(Vector3.Distance(a, b) >= 1.6f, $"pieces {i + 1} and {j + 1} start too close");
-                bool overlap = MathF.Abs(a.X - b.X) < (sa.X + sb.X) / 2 && MathF.Abs(a.Y - b.Y) < (sa.Y + sb.Y) / 2;
-                Assert.False(overlap, $"pieces {i + 1} and {j + 1} overlap at their start places");
-            }
-    }
-}

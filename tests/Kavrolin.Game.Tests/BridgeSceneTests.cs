@@ -101,5 +101,5 @@ public class BridgeSceneTests
 
     [Fact]
     public void The_start_places_are_reachable_apart_from_each_other_and_from_the_bridge() =>
-        SceneLayout.AssertStartPlaces(Scene, 5);
+        AssertStartPlaces(Scene, 5);
 }

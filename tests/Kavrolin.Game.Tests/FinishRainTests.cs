@@ -12,7 +12,7 @@ public class FinishRainTests
     public void The_rain_makes_forty_upright_bubbles_that_fall_and_pop_once_under_a_touch()
     {
         using var g = PuzzlePlay.Open("Winch");
-        var t = Resources.LoadTemplate(Effects.FinishAnimPath)!;
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
         SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
         g.Host.RunFor(5);
         var bubbles = Bubbles(g);

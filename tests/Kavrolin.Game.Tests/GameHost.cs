@@ -10,7 +10,7 @@ public sealed class GameHost : IDisposable
     readonly List<string> scratch = new();
 
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
-        string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null)
+        string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false)
     {
         Log.ToConsole = false;
         Log.Clear();
@@ -21,7 +21,7 @@ public sealed class GameHost : IDisposable
         {
             GameSetup.Register(w, waitForSounds: true);
             extraSetup?.Invoke(w);
-        }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene);
+        }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults);
     }
 
     public HeadlessHost Host { get; }

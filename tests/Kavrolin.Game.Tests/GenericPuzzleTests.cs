@@ -16,7 +16,7 @@ public class GenericPuzzleTests
     static void Fixture(World w)
     {
         for (int n = 1; n <= 4; n++)
-            PuzzleSceneKit.PieceTemplate(w, "AnimalHouse", n, "Sprites/Common/marker", Dest[n - 1], Start[n - 1], scale: 2f / 2.4f);
+            PuzzleSceneKit.PieceTemplate(w, "AnimalHouse", n, new PieceContent("Sprites/Common/marker", Dest[n - 1], Start[n - 1], Scale: 2f / 2.4f));
         w.RegisterScene("AnimalHouse", () =>
         {
             PuzzleSceneKit.Camera();

@@ -264,7 +264,7 @@ public class MenuMapTests : IDisposable
         Assert.InRange(left, 3.5f, 5f); // dragged 3.5 units, then a little coasting
         g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1));
-        Scenes.Load("Menu");
+        SceneLoader.Load("Menu");
         g.Host.Frame();
         g.Host.Frame();
         double back = g.Host.Time;
@@ -320,7 +320,7 @@ public class MenuMapTests : IDisposable
         g.Host.RunFor(2);
         Assert.Equal(1, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == "placedstaranimses");
-        Scenes.Load("Menu");
+        SceneLoader.Load("Menu");
         g.Host.RunFor(1.1);
         Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses");

@@ -7,15 +7,24 @@ namespace Kavrolin.Game.Tests;
 public static class PuzzlePlay
 {
     /// <summary>A game host with the scene opened as the map would open it (services first).</summary>
-    public static GameHost Open(string scene, Action<World>? extraSetup = null, FakePlatform? platform = null)
+    public static GameHost Open(string scene, Action<World>? extraSetup = null, FakePlatform? platform = null, bool containFaults = false)
     {
-        var g = new GameHost(firstScene: null, extraSetup: extraSetup, platform: platform);
+        var g = new GameHost(firstScene: null, extraSetup: extraSetup, platform: platform, containFaults: containFaults);
         DirectEntry.Open(g.World, scene);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
         return g;
     }
 
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
+
+    /// <summary>Where everything a child needs must lie: inside the narrowest view (16 × 11 units) with a margin.</summary>
+    public static readonly Bounds Reach = new(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
+
+    /// <summary>The Home button's corner at the top left of the narrowest view.</summary>
+    public static readonly Bounds HomeArea = new(new Vector3(-10.5f, 3f, 0), new Vector3(-6.3f, 5f, 0));
+
+    /// <summary>The scene's manager, whatever its class.</summary>
+    public static GameManagerBase Manager => SceneObject.FindComponent<GameManagerBase>() ?? throw new InvalidOperationException("no game manager");
 
     /// <summary>World box of an object's sprite.</summary>
     public static Bounds Box(SceneObject o) => o.GetComponent<SpriteRenderer>()!.bounds;
@@ -31,35 +40,91 @@ public static class PuzzlePlay
         inner.min.X >= outer.min.X - tol && inner.max.X <= outer.max.X + tol &&
         inner.min.Y >= outer.min.Y - tol && inner.max.Y <= outer.max.Y + tol;
 
-    /// <summary>Drags the piece by its centre so that it ends on the world point (the held offset is allowed for).</summary>
-    public static void DragPieceTo(GameHost g, SceneObject piece, Vector3 target, bool release = true)
+    /// <summary>
+    /// Drags the piece by its centre so that it ends on the world point; <paramref name="holdOffset"/>
+    /// is where the scene's pieces sit from the finger (up and left unless the scene says otherwise).
+    /// </summary>
+    public static void DragPieceTo(GameHost g, SceneObject piece, Vector3 target, bool release = true, Vector3? holdOffset = null)
     {
         var from = XY(piece.transform.position);
-        var to = XY(target - PuzzlePiecesController.HeldOffset);
+        var to = XY(target - (holdOffset ?? DraggablePiece.UpLeft));
         g.Host.DragFromTo(from, to, 0.3, release);
     }
 
     public static PuzzlePiecesController Ctl(SceneObject piece) => piece.GetComponent<PuzzlePiecesController>()!;
 
-    /// <summary>Runs until every piece waits at its start place and can be picked up.</summary>
+    /// <summary>The piece's controller, whatever its scene's class.</summary>
+    public static DraggablePiece Piece(SceneObject piece) => piece.GetComponent<DraggablePiece>()!;
+
+    /// <summary>Runs until the manager holds that many pieces and every one can be picked up.</summary>
     public static void WaitUntilPlayable(GameHost g, int pieces, double timeout = 30)
     {
         Assert.True(g.Host.RunUntil(() =>
-            ShapeManager.instance is { } m && m.ShapePieces.Count == pieces &&
-            m.ShapePieces.All(p => p.GetComponent<BoxCollider2D>()!.enabled), timeout), "pieces never became playable");
+            SceneObject.FindComponent<GameManagerBase>() is { } m && m.ShapePieces.Count == pieces &&
+            m.ShapePieces.All(p => !p.IsDestroyed && p.GetComponent<Collider2D>() is { enabled: true }), timeout), "pieces never became playable");
     }
 
-    /// <summary>Places pieces 1..n in order, each fully (until its snap tween ended).</summary>
-    public static void PlaceAll(GameHost g)
+    /// <summary>Drags the manager's piece n (from 1) onto its place and checks that it took it.</summary>
+    public static SceneObject PlacePiece(GameHost g, int n, Vector3? holdOffset = null, double settle = 0.5)
     {
-        var m = ShapeManager.instance!;
-        foreach (var piece in m.ShapePieces.ToList())
+        var piece = Manager.ShapePieces[n - 1];
+        DragPieceTo(g, piece, Piece(piece).destPosition, holdOffset: holdOffset);
+        Assert.Equal(PuzzlePiecesState.Placed, Piece(piece).puzzlePiecesState);
+        g.Host.RunFor(settle);
+        return piece;
+    }
+
+    /// <summary>Places every piece the manager holds now, in list order, each fully (until its snap ended).</summary>
+    public static void PlaceAll(GameHost g, Vector3? holdOffset = null, double settle = 0.5)
+    {
+        int count = Manager.ShapePieces.Count;
+        var pieces = Manager.ShapePieces.ToList();
+        for (int i = 0; i < count; i++)
         {
-            DragPieceTo(g, piece, Ctl(piece).destPosition);
-            Assert.Equal(PuzzlePiecesState.Placed, Ctl(piece).puzzlePiecesState);
-            g.Host.RunFor(0.5);
+            var piece = pieces[i];
+            DragPieceTo(g, piece, Piece(piece).destPosition, holdOffset: holdOffset);
+            Assert.Equal(PuzzlePiecesState.Placed, Piece(piece).puzzlePiecesState);
+            g.Host.RunFor(settle);
         }
     }
+
+    /// <summary>
+    /// The start places of the templates at these paths: each whole piece within reach, clear of the
+    /// Home button, at least <paramref name="minFromPlace"/> from its destination, and apart from the others.
+    /// </summary>
+    public static void AssertStartPlaces(IEnumerable<string> templatePaths, float minFromPlace = 3f, float minApart = 1.6f)
+    {
+        using var g = new GameHost(firstScene: null);
+        var pieces = templatePaths.Select(path =>
+        {
+            var t = Resources.LoadTemplate(path);
+            Assert.True(t != null, $"no template {path}");
+            var ctl = t.GetComponent<DraggablePiece>()!;
+            var size = t.GetComponent<SpriteRenderer>()!.sprite!.UnitSize * t.transform.localScale.X;
+            return (ctl.firstPosition, ctl.destPosition, size);
+        }).ToArray();
+
+        foreach (var (first, dest, size) in pieces)
+        {
+            var box = new Bounds(new Vector3(XY(first) - size / 2, 0), new Vector3(XY(first) + size / 2, 0));
+            Assert.True(Inside(box, Reach), $"{first} is out of reach");
+            Assert.False(box.Intersects2D(HomeArea), $"{first} lies under the Home button");
+            Assert.True(Vector3.Distance(first, dest) >= minFromPlace, $"{first} is too near its place {dest}");
+        }
+        for (int i = 0; i < pieces.Length; i++)
+            for (int j = i + 1; j < pieces.Length; j++)
+            {
+                var (a, sa) = (pieces[i].firstPosition, pieces[i].size);
+                var (b, sb) = (pieces[j].firstPosition, pieces[j].size);
+                Assert.True(Vector3.Distance(a, b) >= minApart, $"pieces {i + 1} and {j + 1} start too close");
+                bool overlap = MathF.Abs(a.X - b.X) < (sa.X + sb.X) / 2 && MathF.Abs(a.Y - b.Y) < (sa.Y + sb.Y) / 2;
+                Assert.False(overlap, $"pieces {i + 1} and {j + 1} overlap at their start places");
+            }
+    }
+
+    /// <summary>The start places of a single-wave scene's pieces 1..count.</summary>
+    public static void AssertStartPlaces(string scene, int count, float minFromPlace = 3f) =>
+        AssertStartPlaces(Enumerable.Range(1, count).Select(n => PuzzleSceneKit.PiecePath(scene, n)), minFromPlace);
 
     /// <summary>Game times at which the hint pointer set off from below the view.</summary>
     public static List<double> WatchHints(GameHost g, double seconds, Action? eachFrame = null)

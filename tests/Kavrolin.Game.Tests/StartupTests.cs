@@ -47,7 +47,7 @@ public class StartupTests
         var sm = SoundManager.instance!;
         var copy = new SceneObject("DataController copy");
         copy.AddComponent<DataController>();
-        var copy2 = StartupScene.BuildSoundManager();
+        var copy2 = GameServices.BuildSoundManager();
         Assert.True(copy.IsDestroyed);
         Assert.True(copy2.IsDestroyed);
         Assert.Same(first, DataController.instance);

@@ -16,8 +16,7 @@ public class WinchSceneTests
         var pieces = ShapeManager.instance!.ShapePieces;
         var starts = pieces.Select(p => BoxAt(p, Ctl(p).firstPosition)).ToArray();
         var wall = Box(g.Host.Find("wall")!);
-        var reach = new Bounds(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
-        var home = new Bounds(new Vector3(-10.5f, 3f, 0), new Vector3(-6.3f, 5f, 0));
+        var (reach, home) = (Reach, HomeArea);
         for (int i = 0; i < pieces.Count; i++)
         {
             var c = Ctl(pieces[i]);

@@ -52,19 +52,22 @@ public abstract class Component
     protected virtual void OnTriggerEnter2D(Collider2D other) { }
 
 
-    // The world calls the hooks through these.
-    internal void RunAwake() => Awake();
-    internal void RunOnEnable() => OnEnable();
-    internal void RunStart() => Start();
-    internal void RunUpdate() => Update();
-    internal void RunLateUpdate() => LateUpdate();
-    internal void RunFixedUpdate() => FixedUpdate();
-    internal void RunOnDisable() => OnDisable();
-    internal void RunOnDestroy() => OnDestroy();
-    internal void RunOnPointerDown() => OnPointerDown();
-    internal void RunOnPointerDrag() => OnPointerDrag();
-    internal void RunOnPointerUp() => OnPointerUp();
-    internal void RunOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    // The world calls the hooks through these. A hook that throws is reported to the world, which
+    // logs it and switches the component off, so one faulty component cannot end the game.
+    internal void RunAwake() { try { Awake(); } catch (Exception ex) { Fault("Awake", ex); } }
+    internal void RunOnEnable() { try { OnEnable(); } catch (Exception ex) { Fault("OnEnable", ex); } }
+    internal void RunStart() { try { Start(); } catch (Exception ex) { Fault("Start", ex); } }
+    internal void RunUpdate() { try { Update(); } catch (Exception ex) { Fault("Update", ex); } }
+    internal void RunLateUpdate() { try { LateUpdate(); } catch (Exception ex) { Fault("LateUpdate", ex); } }
+    internal void RunFixedUpdate() { try { FixedUpdate(); } catch (Exception ex) { Fault("FixedUpdate", ex); } }
+    internal void RunOnDisable() { try { OnDisable(); } catch (Exception ex) { Fault("OnDisable", ex); } }
+    internal void RunOnDestroy() { try { OnDestroy(); } catch (Exception ex) { Fault("OnDestroy", ex); } }
+    internal void RunOnPointerDown() { try { OnPointerDown(); } catch (Exception ex) { Fault("OnPointerDown", ex); } }
+    internal void RunOnPointerDrag() { try { OnPointerDrag(); } catch (Exception ex) { Fault("OnPointerDrag", ex); } }
+    internal void RunOnPointerUp() { try { OnPointerUp(); } catch (Exception ex) { Fault("OnPointerUp", ex); } }
+    internal void RunOnTriggerEnter2D(Collider2D other) { try { OnTriggerEnter2D(other); } catch (Exception ex) { Fault("OnTriggerEnter2D", ex); } }
+
+    internal void Fault(string where, Exception ex) => World.Current.ReportFault(this, gameObject, where, ex);
 
     internal void CallEnable()
     {

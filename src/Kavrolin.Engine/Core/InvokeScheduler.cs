@@ -69,7 +69,12 @@ public sealed class InvokeScheduler
                 if (e.Due <= now) e.Due = now + Math.Max(e.Rate, 1e-4);
             }
             else e.Cancelled = true;
-            e.Call();
+            try { e.Call(); }
+            catch (Exception ex)
+            {
+                e.Cancelled = true;
+                world.ReportFault(e.Owner, e.Owner.IsDestroyed ? null : e.Owner.gameObject, "scheduled call " + e.Method, ex);
+            }
         }
         entries.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
     }

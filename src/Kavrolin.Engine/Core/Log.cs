@@ -9,7 +9,10 @@ namespace Kavrolin.Engine;
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly List<string> lines = new();
+    static readonly Queue<string> lines = new();
+
+    /// <summary>How many recent lines are kept in memory; the log file keeps them all.</summary>
+    public const int MemoryLines = 4000;
     static StreamWriter? file;
 
     /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
@@ -19,13 +22,14 @@ public static class Log
     {
         lock (Gate)
         {
-            lines.Add(line);
+            if (lines.Count >= MemoryLines) lines.Dequeue();
+            lines.Enqueue(line);
             if (ToConsole) Console.WriteLine(line);
             file?.WriteLine(line);
         }
     }
 
-    /// <summary>All lines since the last <see cref="Clear"/>.</summary>
+    /// <summary>The recent lines (at most <see cref="MemoryLines"/>) since the last <see cref="Clear"/>.</summary>
     public static IReadOnlyList<string> Lines
     {
         get { lock (Gate) return lines.ToArray(); }

@@ -88,7 +88,7 @@ public sealed class SequenceRunner
         catch (Exception ex)
         {
             seq.Finish();
-            Log.Info($"Sequence of {seq.Owner} failed: {ex}");
+            world.ReportFault(seq.Owner, seq.Owner.IsDestroyed ? null : seq.Owner.gameObject, "sequence", ex);
             return;
         }
         seq.Current = seq.Routine.Current;

@@ -46,6 +46,30 @@ public sealed partial class World : IDisposable
     }
 
     public WorldServices Services { get; }
+
+    /// <summary>A service handed down by the host (see <see cref="WorldServices.Extras"/>), or null.</summary>
+    public T? GetService<T>() where T : class =>
+        Services.Extras.TryGetValue(typeof(T), out var s) ? s as T : null;
+
+    /// <summary>
+    /// When set, a fault in a component, tween, sequence or scheduled call is thrown out of
+    /// <see cref="Step"/> instead of being logged and contained (the headless host sets it, so a
+    /// test sees every fault).
+    /// </summary>
+    public bool RethrowFaults { get; set; }
+
+    /// <summary>
+    /// A component hook, tween callback, sequence step or scheduled call threw: one log line names the
+    /// object, the component and the exception; the component is switched off and the frame goes on.
+    /// </summary>
+    public void ReportFault(Component? component, SceneObject? obj, string where, Exception ex)
+    {
+        if (ex is FaultException) throw ex;
+        var who = component != null ? component.GetType().Name : "tween";
+        Log.Info($"Fault in {who} on '{obj?.name}' ({where}), disabled: {ex.GetType().Name}: {ex.Message}");
+        if (component != null && !component.IsDestroyed) component.enabled = false;
+        if (RethrowFaults) throw new FaultException($"{who} on '{obj?.name}' failed in {where}", ex);
+    }
     public WorldClock Clock { get; }
     public Random Random { get; set; }
     public Scene ActiveScene { get; private set; }
@@ -463,3 +487,6 @@ public interface IQuitListener
 {
     void OnApplicationQuit();
 }
+
+/// <summary>A contained fault rethrown for a test (see <see cref="World.RethrowFaults"/>).</summary>
+public sealed class FaultException(string message, Exception inner) : Exception(message, inner);

@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string assetsRoot, Action<World>? setup = null, int width = 1920, int height = 1080,
         int seed = 1, float framesPerSecond = 60, FakePlatform? platform = null, string? preferencesFile = null,
         string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null, bool containFaults = false)
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
@@ -30,6 +30,8 @@ public sealed class HeadlessHost : IDisposable
             Text = text ?? new NullTextRasterizer(),
             Audio = audio ?? new SilentAudioOutput(),
         });
+        // A fault in a component fails the test, unless the test asks for the shipping behaviour.
+        World.RethrowFaults = !containFaults;
         if (audio is CaptureAudioOutput capture) capture.Clock = () => World.Clock.Time;
         setup?.Invoke(World);
         if (firstScene != null) World.LoadSceneNow(firstScene);

@@ -77,4 +77,6 @@ public sealed class WorldServices
     /// <summary>Pixels of raster per design pixel of art (window height / 1080 on the desktop).</summary>
     public float ArtScale { get; init; } = 1f;
     public int? Seed { get; init; }
+    /// <summary>Services of the layers above (settings they hand down), found by type.</summary>
+    public IReadOnlyDictionary<Type, object> Extras { get; init; } = new Dictionary<Type, object>();
 }

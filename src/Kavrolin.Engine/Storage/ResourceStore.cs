@@ -189,7 +189,7 @@ public static class Resources
 }
 
 /// <summary>Loading scenes of the current world by name.</summary>
-public static class Scenes
+public static class SceneLoader
 {
     public static void Load(string name) => World.Current.LoadScene(name);
     public static Scene Active => World.Current.ActiveScene;

@@ -33,6 +33,8 @@ public sealed class Tween
 
     public int id { get; }
     public SceneObject? Target { get; }
+    /// <summary>True for tweens that move the target (its position or local position).</summary>
+    public bool Moves { get; internal set; }
     public float Duration { get; }
     public Ease EaseType { get; private set; } = Ease.Linear;
     public LoopMode Loop { get; private set; } = LoopMode.Once;
@@ -164,6 +166,13 @@ public sealed class TweenRunner
             if (t.Target == obj) t.IsCancelled = true;
     }
 
+    /// <summary>Cancels the tweens that move the object (its position), leaving turns, scales and fades.</summary>
+    public void CancelMovesFor(SceneObject obj)
+    {
+        foreach (var t in running)
+            if (t.Target == obj && t.Moves) t.IsCancelled = true;
+    }
+
     public bool IsTweening(SceneObject obj) => running.Any(t => t.Target == obj && t.IsRunning);
 
     public bool IsRunning(int id) => running.Any(t => t.id == id && t.IsRunning);
@@ -180,7 +189,7 @@ public sealed class TweenRunner
             catch (Exception ex)
             {
                 t.IsCancelled = true;
-                Log.Info($"Tween {t.id} on '{t.Target?.name}' failed: {ex}");
+                world.ReportFault(null, t.Target, $"tween {t.id}", ex);
             }
         }
         running.RemoveAll(static t => !t.IsRunning);
@@ -204,26 +213,28 @@ public static class Tweens
         return v => set(from + (to - from) * v);
     }
 
+    static Tween AsMove(Tween t) { t.Moves = true; return t; }
+
     public static Tween Move(SceneObject o, Vector3 to, float time) =>
-        Runner.Add(o, time, () => Lerp3(() => o.transform.position, to, p => o.transform.position = p));
+        AsMove(Runner.Add(o, time, () => Lerp3(() => o.transform.position, to, p => o.transform.position = p)));
 
     public static Tween MoveLocal(SceneObject o, Vector3 to, float time) =>
-        Runner.Add(o, time, () => Lerp3(() => o.transform.localPosition, to, p => o.transform.localPosition = p));
+        AsMove(Runner.Add(o, time, () => Lerp3(() => o.transform.localPosition, to, p => o.transform.localPosition = p)));
 
     public static Tween MoveX(SceneObject o, float to, float time) =>
-        Runner.Add(o, time, () => Lerp1(() => o.transform.position.X, to, x => { var p = o.transform.position; p.X = x; o.transform.position = p; }));
+        AsMove(Runner.Add(o, time, () => Lerp1(() => o.transform.position.X, to, x => { var p = o.transform.position; p.X = x; o.transform.position = p; })));
 
     public static Tween MoveY(SceneObject o, float to, float time) =>
-        Runner.Add(o, time, () => Lerp1(() => o.transform.position.Y, to, y => { var p = o.transform.position; p.Y = y; o.transform.position = p; }));
+        AsMove(Runner.Add(o, time, () => Lerp1(() => o.transform.position.Y, to, y => { var p = o.transform.position; p.Y = y; o.transform.position = p; })));
 
     public static Tween MoveLocalX(SceneObject o, float to, float time) =>
-        Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.X, to, x => { var p = o.transform.localPosition; p.X = x; o.transform.localPosition = p; }));
+        AsMove(Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.X, to, x => { var p = o.transform.localPosition; p.X = x; o.transform.localPosition = p; })));
 
     public static Tween MoveLocalY(SceneObject o, float to, float time) =>
-        Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.Y, to, y => { var p = o.transform.localPosition; p.Y = y; o.transform.localPosition = p; }));
+        AsMove(Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.Y, to, y => { var p = o.transform.localPosition; p.Y = y; o.transform.localPosition = p; })));
 
     public static Tween MoveLocalZ(SceneObject o, float to, float time) =>
-        Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.Z, to, z => { var p = o.transform.localPosition; p.Z = z; o.transform.localPosition = p; }));
+        AsMove(Runner.Add(o, time, () => Lerp1(() => o.transform.localPosition.Z, to, z => { var p = o.transform.localPosition; p.Z = z; o.transform.localPosition = p; })));
 
     public static Tween Scale(SceneObject o, Vector3 to, float time) =>
         Runner.Add(o, time, () => Lerp3(() => o.transform.localScale, to, s => o.transform.localScale = s));
@@ -285,6 +296,7 @@ public static class Tweens
 
     public static bool Cancel(int id) => Runner.Cancel(id);
     public static void Cancel(SceneObject o) => Runner.CancelFor(o);
+    public static void CancelMoves(SceneObject o) => Runner.CancelMovesFor(o);
     public static bool IsTweening(SceneObject o) => Runner.IsTweening(o);
     public static bool IsRunning(int id) => Runner.IsRunning(id);
 }

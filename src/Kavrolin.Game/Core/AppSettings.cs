@@ -1,7 +1,13 @@
 using System.Text.Json;
 using Kavrolin.Engine;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Core;
 
 /// <summary>Settings of the build: where feedback mail goes and the game's store package identifier.</summary>
 public sealed class AppSettings

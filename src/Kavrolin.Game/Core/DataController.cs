@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Text.Json;
 using Kavrolin.Engine;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Core;
 
 /// <summary>
 /// The player's settings and progress for the whole run, mirrored from the preferences store;
@@ -13,11 +19,10 @@ public sealed class DataController : Component, IQuitListener
     public static DataController? instance;
 
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
-    public static readonly string[] PuzzleScenes =
-        ["AnimalHouse", "ArabaYukleme", "Birds", "Bridge", "Box", "Clothes", "Garden", "Meals", "Mixer", "Park", "WC", "Winch"];
+    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.PuzzleNames;
 
     public const string MissingText = "missingTextString";
-    public const string RecentlyFinishSuffix = "-recentlyFinish";
+    public const string RecentlyFinishSuffix = SceneCatalog.ProgressSuffix;
 
     public GamingData? gamingData;
     public string gameDataFileName = "data.json";

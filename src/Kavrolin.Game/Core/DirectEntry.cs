@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Core;
 
 /// <summary>
 /// Development entry: opens a scene straight away, with the long-lived services made first and
@@ -12,8 +18,7 @@ public static class DirectEntry
 
     public static void Register(World world) => world.RegisterScene(BootScene, () =>
     {
-        new SceneObject("DataController").AddComponent<DataController>();
-        StartupScene.BuildSoundManager();
+        GameServices.EnsureStarted();
         new SceneObject("Boot").AddComponent<DirectEntryBoot>();
     });
 
@@ -27,14 +32,14 @@ public static class DirectEntry
 
 public sealed class DirectEntryBoot : Component
 {
-    public static string Target = "Menu";
+    public static string Target = SceneCatalog.Menu;
 
     protected override void Update()
     {
         var dc = DataController.instance;
         if (dc == null || !dc.isReady || !SoundLibrary.IsReady) return;
-        if (DataController.PuzzleScenes.Contains(Target)) dc.sceneName = Target;
-        Scenes.Load(Target);
+        if (SceneCatalog.IsPuzzle(Target)) dc.sceneName = Target;
+        SceneLoader.Load(Target);
         enabled = false;
     }
 }

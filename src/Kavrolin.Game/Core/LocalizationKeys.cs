@@ -1,4 +1,10 @@
-namespace Kavrolin.Game;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
+namespace Kavrolin.Game.Core;
 
 /// <summary>
 /// The keys of every text label the game shows. A <c>LocalizedText</c> label carries one of

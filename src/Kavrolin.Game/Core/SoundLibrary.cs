@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Core;
 
 /// <summary>
 /// Synthesises every sound of the game from its recipes and registers the effects as

@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Core;
 
 /// <summary>
 /// The game's one audio service: three music channels, four effect channels, the named clips

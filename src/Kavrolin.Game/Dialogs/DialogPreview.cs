@@ -1,10 +1,16 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
-/// Development setting KAVROLIN_MENU_DIALOG=gate|settings|rate: opens that screen of the menu by
-/// itself shortly after the scene starts, so it can be looked at and photographed.
+/// Development setting: opens one screen of the menu (gate, settings or rate) by itself shortly after
+/// the scene starts, so it can be looked at and photographed.
 /// </summary>
 public sealed class DialogPreview : Component
 {
@@ -12,7 +18,7 @@ public sealed class DialogPreview : Component
 
     public static void AddIfAsked(SceneObject host)
     {
-        var which = Environment.GetEnvironmentVariable("KAVROLIN_MENU_DIALOG")?.Trim();
+        var which = DevelopmentSettings.Current.MenuDialog?.Trim();
         if (!string.IsNullOrEmpty(which)) host.AddComponent<DialogPreview>(p => p.which = which);
     }
 

@@ -1,7 +1,13 @@
 using System.Net;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
 /// The rate dialog: five stars, send and close. Four or five stars open the store page, one to three

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
 /// The settings screen (volumes and language) and the menu scene's chores: the back key for every
@@ -161,6 +167,6 @@ public sealed class StartLevel : Component
         dc.LoadLocalizationData();
         dc.selectedCategory = "";
         dc.isFirstLunchMainMenu = true;
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
     }
 }

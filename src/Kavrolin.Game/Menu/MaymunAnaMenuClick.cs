@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu monkey's animation when the monkey is tapped (not through an interface element).</summary>
 public sealed class MaymunAnaMenuClick : Component

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Menu;
 
 /// <summary>
 /// A scene button of the map: a tap opens its puzzle scene, a drag that starts on it pans the map;
@@ -62,7 +68,7 @@ public sealed class MenuElementController : Component
         {
             SoundManager.instance?.PauseMenuMusic();
             if (World.Current.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
-            Scenes.Load(sceneName);
+            SceneLoader.Load(sceneName);
             // A scene that is not there yet: the load was refused (and logged); the map stays usable.
             if (!World.Current.HasScene(sceneName)) opening = null;
         });
@@ -81,7 +87,7 @@ public sealed class MenuElementController : Component
 
     public void animatepuzzleparticle()
     {
-        var template = Resources.LoadTemplate(Effects.SparklePath);
+        var template = Resources.LoadTemplate(EffectTemplates.SparklePath);
         var at = (tickImage ?? gameObject).transform.position;
         if (template != null) SceneObject.Instantiate(template, at, Quaternion.Identity);
         SoundManager.instance?.PlayPlacedParticleSystem();

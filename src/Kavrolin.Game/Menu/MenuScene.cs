@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Menu;
 
 /// <summary>
 /// The menu scene: the main menu with the four characters at work and the play button, the long map
@@ -10,27 +16,14 @@ namespace Kavrolin.Game;
 /// </summary>
 public static class MenuScene
 {
-    public const string Name = "Menu";
+    public const string Name = SceneCatalog.Menu;
     public const string CrumbsPath = "Prefabs/Menu/HamburgerCrumbs";
     public const string FishPath = "Prefabs/Menu/Balik";
     const string Art = "Sprites/Menu/";
 
     /// <summary>The scene buttons along the map's path, left to right, with their places.</summary>
     public static readonly (string scene, float x, float y)[] SceneButtons =
-    [
-        ("ArabaYukleme", -28.6f, -2.6f),
-        ("Bridge", -23.4f, -0.6f),
-        ("Winch", -18.2f, -2.9f),
-        ("AnimalHouse", -13.0f, -0.6f),
-        ("Box", -7.8f, -2.9f),
-        ("Mixer", -2.6f, -0.5f),
-        ("Park", 2.6f, -2.9f),
-        ("Garden", 7.8f, -0.6f),
-        ("Birds", 13.0f, -2.9f),
-        ("Meals", 18.2f, -0.6f),
-        ("WC", 23.4f, -2.9f),
-        ("Clothes", 28.6f, -2.6f),
-    ];
+        SceneCatalog.Puzzles.Select(e => (e.Name, e.MapButton!.Value.X, e.MapButton!.Value.Y)).ToArray();
 
     /// <summary>Spots on the lake where the fish jump.</summary>
     public static readonly Vector2[] FishSpots =
@@ -286,23 +279,21 @@ public static class MenuScene
     /// <summary>Opened straight away (development), the scene brings up the long-lived services itself.</summary>
     static void EnsureServices()
     {
-        if (DataController.instance is { IsDestroyed: false }) return;
-        new SceneObject("DataController").AddComponent<DataController>();
-        StartupScene.BuildSoundManager();
+        GameServices.EnsureStarted();
     }
 
     /// <summary>
-    /// Development settings for looking at the map (screenshots): KAVROLIN_MENU_MAP=1 opens the map instead
-    /// of the main menu, KAVROLIN_MENU_CAMERA_X=x puts the camera there (kept within the map's ends), and
-    /// KAVROLIN_MENU_NIGHT=1 sets the sun going as if tapped. They are not settings of the game.
+    /// Development settings for looking at the map (screenshots): open the map instead of the main menu,
+    /// put the camera at a place (kept within the map's ends), set the night going as if the sun was tapped.
     /// </summary>
     static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
     {
-        if (Environment.GetEnvironmentVariable("KAVROLIN_MENU_MAP")?.Trim() != "1") return;
+        var dev = DevelopmentSettings.Current;
+        if (!dev.MenuOpensMap) return;
         var dc = DataController.instance;
         if (dc != null) dc.isFirstLunchMainMenu = false;
         float x = 0;
-        if (float.TryParse(Environment.GetEnvironmentVariable("KAVROLIN_MENU_CAMERA_X"), NumberStyles.Float, CultureInfo.InvariantCulture, out var requested))
+        if (dev.MenuCameraX is float requested)
         {
             var s = bg1.GetComponent<SpriteRenderer>()!.sprite!;
             float width = 2 * cam.orthographicSize * World.Current.Screen.width / Math.Max(1f, World.Current.Screen.height);
@@ -310,7 +301,7 @@ public static class MenuScene
             x = Math.Clamp(requested, -max, max);
         }
         DataController.camareLastPosition = new Vector3(x, 0, -10);
-        if (Environment.GetEnvironmentVariable("KAVROLIN_MENU_NIGHT")?.Trim() == "1")
+        if (dev.MenuNight)
             gunes.AddComponent<NightOnStart>();
     }
 }

@@ -1,8 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Menu;
 
 /// <summary>A cloud crossing the sky at a steady 1 / <see cref="time"/> units per second, coming back in from the left.</summary>
 public sealed class MoveCloud : Component

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>
 /// The frame every puzzle scene's manager shares: the camera fit, leaving by the back button or the
@@ -9,6 +15,9 @@ namespace Kavrolin.Game;
 /// </summary>
 public abstract class GameManagerBase : Component
 {
+    /// <summary>The pieces in the order they were made (of the current group, in grouped scenes).</summary>
+    public List<SceneObject> ShapePieces = new();
+    public int NumberOfPieces;
     public bool isPlaying;
     public bool firstClick;
     public bool startHinting;
@@ -77,19 +86,58 @@ public abstract class GameManagerBase : Component
     {
         SoundManager.instance?.StopAllSfx();
         SoundManager.instance?.PlayUIButtonClick();
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
     }
 
     public virtual void Back()
     {
         SoundManager.instance?.StopAllSfx();
-        Scenes.Load("Menu");
+        SceneLoader.Load(SceneCatalog.Menu);
+    }
+
+    /// <summary>
+    /// The parade of a finish: each object in turn swells to 1.2 times its size and back (0.35 s each
+    /// way) with the next appear sound, 0.6 s apart; the last one (number <paramref name="lastNumber"/>)
+    /// plays sound 7. With <paramref name="raiseOrderTo"/> an object is drawn at that order while it swells.
+    /// </summary>
+    protected IEnumerator<Wait?> Parade(IEnumerable<SceneObject?> objects, int lastNumber, int? raiseOrderTo = null)
+    {
+        int k = 1;
+        foreach (var o in objects.ToArray())
+        {
+            if (o == null || o.IsDestroyed) { k++; continue; }
+            var r = o.GetComponent<SpriteRenderer>();
+            int remembered = r?.sortingOrder ?? 0;
+            if (r != null && raiseOrderTo is int raised) r.sortingOrder = raised;
+            SoundManager.instance?.PlayPuzzlePieceAppear(k == lastNumber ? 7 : k);
+            float x = o.transform.localScale.X;
+            var swell = Tweens.Scale(o, new Vector3(1.2f * x, 1.2f * x, 0), 0.35f).PingPong(1);
+            if (raiseOrderTo != null) swell.OnComplete(() => { if (r != null) r.sortingOrder = remembered; });
+            k++;
+            yield return Wait.Seconds(0.6f);
+        }
+    }
+
+    /// <summary>
+    /// What the finishes share after their parade: the success sound, the bubble rain falling from
+    /// above, the back button gone, 6.5 s of celebration, the play music, 1 s more.
+    /// </summary>
+    protected IEnumerator<Wait?> CelebrationPrelude(Action? afterSuccess = null, Action? afterEffect = null)
+    {
+        SoundManager.instance?.PlaySuccess();
+        afterSuccess?.Invoke();
+        SpawnFinishEffect();
+        afterEffect?.Invoke();
+        HideNamed("Home");
+        yield return Wait.Seconds(6.5f);
+        SoundManager.instance?.PlayGamePlayMusic();
+        yield return Wait.Seconds(1f);
     }
 
     /// <summary>The finish celebration, falling from above the view.</summary>
     protected static void SpawnFinishEffect()
     {
-        var t = Resources.LoadTemplate(Effects.FinishAnimPath);
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath);
         if (t != null) SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
     }
 

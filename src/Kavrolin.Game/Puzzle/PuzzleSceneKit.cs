@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>Building blocks of the puzzle scenes' builders: camera, background, props, back button, hint, pieces.</summary>
 public static class PuzzleSceneKit
@@ -65,22 +71,29 @@ public static class PuzzleSceneKit
     }
 
     /// <summary>
-    /// Registers piece n of a generic scene as the template "Prefabs/S/S-n": its sprite, a box collider
-    /// the size of the sprite, the idle wobble and the piece controller with its two places.
+    /// Registers a piece template at <paramref name="path"/>: an object named <paramref name="name"/>
+    /// with the piece's sprite on the pieces' layer, a collider the size of the sprite (a circle when
+    /// <paramref name="circle"/>), the idle wobble and the scene's piece class with its two places.
     /// </summary>
-    public static void PieceTemplate(World world, string scene, int n, string spritePath, Vector3 destPosition,
-        Vector3 firstPosition, float scale = 1f, int order = 1, Action<SceneObject>? decorate = null)
+    public static void PieceTemplate<TPiece>(World world, string path, string name, PieceContent piece,
+        Action<TPiece>? init = null, Action<SceneObject>? decorate = null, bool circle = false) where TPiece : DraggablePiece, new()
     {
-        world.Resources.RegisterTemplate($"Prefabs/{scene}/{scene}-{n}", () =>
+        world.Resources.RegisterTemplate(path, () =>
         {
-            var o = new SceneObject($"{scene}-{n}");
-            o.transform.localScale = new Vector3(scale, scale, 1);
-            var r = o.AddComponent<SpriteRenderer>(x => { x.sprite = Resources.LoadSprite(spritePath); x.sortingOrder = order; });
+            var o = new SceneObject(name);
+            o.transform.localScale = new Vector3(piece.Scale, piece.Scale, 1);
+            var r = o.AddComponent<SpriteRenderer>(x => { x.sprite = Resources.LoadSprite(piece.Sprite); x.sortingOrder = piece.Order; });
             var size = r.sprite!.UnitSize;
             var pivotOffset = new Vector2((0.5f - r.sprite.Pivot.X) * size.X, (0.5f - r.sprite.Pivot.Y) * size.Y);
-            o.AddComponent<BoxCollider2D>(b => { b.size = size; b.offset = pivotOffset; });
+            if (circle) o.AddComponent<CircleCollider2D>(c => { c.radius = Math.Max(size.X, size.Y) / 2; c.offset = pivotOffset; });
+            else o.AddComponent<BoxCollider2D>(b => { b.size = size; b.offset = pivotOffset; });
             o.AddComponent<AnimationController>();
-            o.AddComponent<PuzzlePiecesController>(p => { p.destPosition = destPosition; p.firstPosition = firstPosition; });
+            o.AddComponent<TPiece>(p =>
+            {
+                p.destPosition = piece.Dest;
+                p.firstPosition = piece.First;
+                init?.Invoke(p);
+            });
             decorate?.Invoke(o);
             // Pieces live on the "front" layer, above the scene's props, so a held piece's shadow (on
             // "front" just below the held piece's order) falls under the piece and over everything else.
@@ -89,13 +102,58 @@ public static class PuzzleSceneKit
         });
     }
 
+    /// <summary>Registers the pieces of a single-wave scene as "Prefabs/S/S-1", "Prefabs/S/S-2" … in list order.</summary>
+    public static void PieceTemplates<TPiece>(World world, string scene, IReadOnlyList<PieceContent> pieces,
+        Action<TPiece, int>? init = null, Action<SceneObject, int>? decorate = null, bool circle = false) where TPiece : DraggablePiece, new()
+    {
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            int n = i + 1;
+            PieceTemplate<TPiece>(world, PiecePath(scene, n), $"{scene}-{n}", pieces[i],
+                init == null ? null : p => init(p, n), decorate == null ? null : o => decorate(o, n), circle);
+        }
+    }
+
+    /// <summary>Registers the pieces of a grouped scene: group g, piece i as "Prefabs/S/S-gi" (groups[g-1][i-1]).</summary>
+    public static void GroupedPieceTemplates<TPiece>(World world, string scene, IReadOnlyList<IReadOnlyList<PieceContent>> groups,
+        Action<TPiece, int, int>? init = null, Action<SceneObject, int, int>? decorate = null) where TPiece : DraggablePiece, new()
+    {
+        for (int g = 0; g < groups.Count; g++)
+            for (int i = 0; i < groups[g].Count; i++)
+            {
+                int group = g + 1, index = i + 1;
+                PieceTemplate<TPiece>(world, GroupPiecePath(scene, group, index), $"{scene}-{index}", groups[g][i],
+                    init == null ? null : p => init(p, group, index), decorate == null ? null : o => decorate(o, group, index));
+            }
+    }
+
+    /// <summary>"Prefabs/S/S-n".</summary>
+    public static string PiecePath(string scene, int n) => $"Prefabs/{scene}/{scene}-{n}";
+
+    /// <summary>"Prefabs/S/S-gi": the group number and the piece index written one after the other.</summary>
+    public static string GroupPiecePath(string scene, int group, int index) => $"Prefabs/{scene}/{scene}-{group}{index}";
+
+    /// <summary>
+    /// Registers piece n of a generic scene as the template "Prefabs/S/S-n" with the generic piece controller.
+    /// </summary>
+    public static void PieceTemplate(World world, string scene, int n, PieceContent piece, Action<SceneObject>? decorate = null) =>
+        PieceTemplate<PuzzlePiecesController>(world, PiecePath(scene, n), $"{scene}-{n}", piece, decorate: decorate);
+
+    /// <summary>The placement sparkle at a place, with its sound.</summary>
+    public static void Sparkle(Vector3 at)
+    {
+        var sparkle = Resources.LoadTemplate(EffectTemplates.SparklePath);
+        if (sparkle != null) SceneObject.Instantiate(sparkle, at, Quaternion.Identity);
+        SoundManager.instance?.PlayPlacedParticleSystem();
+    }
+
     /// <summary>The generic manager of the scene with its destination marker.</summary>
     public static ShapeManager GenericManager(Action<ShapeManager>? init = null)
     {
         var o = new SceneObject("GameManager");
         return o.AddComponent<ShapeManager>(m =>
         {
-            m.destinationTemplate = Resources.LoadTemplate(Effects.MarkerPath);
+            m.destinationTemplate = Resources.LoadTemplate(EffectTemplates.MarkerPath);
             init?.Invoke(m);
         });
     }

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Puzzle;
 
 /// <summary>
 /// The manager of the four generic scenes: the pieces appear on their places, fly to their start
@@ -11,9 +17,7 @@ public sealed class ShapeManager : GameManagerBase
 {
     public static ShapeManager? instance;
 
-    public List<SceneObject> ShapePieces = new();
     string sceneName = "";
-    public int NumberOfPieces;
     public int NumberofPlacedPieces;
     public SceneObject? destinationTemplate;
     public SceneObject? destination;
@@ -42,34 +46,25 @@ public sealed class ShapeManager : GameManagerBase
         SoundManager.instance?.PauseMapMusic();
     }
 
+    /// <summary>What each scene of this manager does before its pieces appear and at its finish.</summary>
+    public sealed record Plan(int NumberOfPieces, Func<ShapeManager, IEnumerator<Wait?>>? Before, Func<ShapeManager, IEnumerator<Wait?>> Finish);
+
+    static readonly Dictionary<string, Plan> plans = new();
+
+    /// <summary>A scene run by this manager says here what it does (at registration).</summary>
+    public static void RegisterPlan(string scene, Plan plan) => plans[scene] = plan;
+
     IEnumerator<Wait?> InitializeGame()
     {
         var name = DataController.instance?.sceneName;
-        switch (name)
+        if (name == null || !plans.TryGetValue(name, out var plan))
         {
-            case "ArabaYukleme":
-                sceneName = name; NumberOfPieces = 4;
-                yield return Wait.Seconds(1f);
-                MoveCar.instance?.MoveCarWhenStart();
-                yield return Wait.Seconds(7.5f);
-                car?.FindChild("kafaon")?.SetActive(false);
-                car?.FindChild("kafaarka")?.SetActive(true);
-                break;
-            case "Bridge":
-                sceneName = name; NumberOfPieces = 5;
-                MoveCar.instance?.MoveCarWhenStart();
-                yield return Wait.Seconds((MoveCar.instance?.timeStart ?? 0) + 2.5f);
-                break;
-            case "Winch":
-                sceneName = name; NumberOfPieces = 5;
-                break;
-            case "AnimalHouse":
-                sceneName = name; NumberOfPieces = 4;
-                break;
-            default:
-                Log.Info($"ShapeManager: '{name}' is not a scene of this manager; no pieces are made");
-                yield break;
+            Log.Info($"ShapeManager: '{name}' is not a scene of this manager; no pieces are made");
+            yield break;
         }
+        sceneName = name;
+        NumberOfPieces = plan.NumberOfPieces;
+        if (plan.Before != null) yield return Wait.For(StartSequence(plan.Before(this)));
         yield return Wait.For(StartSequence(InitializeShape()));
     }
 
@@ -158,92 +153,24 @@ public sealed class ShapeManager : GameManagerBase
 
     public void PlayBreakingSound() => Log.Info("PlayBreakingSound");
 
-    IEnumerator<Wait?> PlayFinisAnimPieces()
-    {
-        int k = 1;
-        foreach (var piece in ShapePieces.ToArray())
-        {
-            if (piece.IsDestroyed) { k++; continue; }
-            var r = piece.GetComponent<SpriteRenderer>();
-            int remembered = r?.sortingOrder ?? 0;
-            if (r != null) r.sortingOrder = 10;
-            SoundManager.instance?.PlayPuzzlePieceAppear(k == ShapePieces.Count ? 7 : k);
-            float x = piece.transform.localScale.X;
-            Tweens.Scale(piece, new Vector3(1.2f * x, 1.2f * x, 0), 0.35f).PingPong(1).OnComplete(() =>
-            {
-                if (r != null) r.sortingOrder = remembered;
-            });
-            k++;
-            yield return Wait.Seconds(0.6f);
-        }
-    }
+    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ShapePieces, ShapePieces.Count, raiseOrderTo: 10);
 
     /// <summary>
     /// What every finish of these scenes begins with: a pause, the parade, the success sound, the
     /// bubble rain and the back button gone, then 6.5 s of celebration, the finish music and 1 s more.
     /// </summary>
-    IEnumerator<Wait?> Celebrate(float pause, Action? afterSuccess = null, Action? afterEffect = null)
+    public IEnumerator<Wait?> Celebrate(float pause, Action? afterSuccess = null, Action? afterEffect = null)
     {
         yield return Wait.Seconds(pause);
         yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
-        SoundManager.instance?.PlaySuccess();
-        afterSuccess?.Invoke();
-        SpawnFinishEffect();
-        afterEffect?.Invoke();
-        HideNamed("Home");
-        yield return Wait.Seconds(6.5f);
-        SoundManager.instance?.PlayGamePlayMusic();
-        yield return Wait.Seconds(1f);
+        yield return Wait.For(StartSequence(CelebrationPrelude(afterSuccess, afterEffect)));
     }
 
     IEnumerator<Wait?> FinishPuzzle()
     {
         yield return Wait.Seconds(0.5f);
-        switch (DataController.instance?.sceneName)
-        {
-            case "ArabaYukleme":
-                yield return Wait.For(StartSequence(Celebrate(0.5f,
-                    afterSuccess: () =>
-                    {
-                        if (car == null) return;
-                        foreach (var p in ShapePieces)
-                            if (!p.IsDestroyed) p.transform.SetParent(car.transform, worldPositionStays: true);
-                    },
-                    afterEffect: () => car?.FindChild("ayi")?.SetActive(true))));
-                MoveCar.instance?.MoveCarWhenFinish();
-                car?.FindChild("kafaon")?.SetActive(true);
-                car?.FindChild("kafaarka")?.SetActive(false);
-                yield return Wait.Seconds(5f);
-                Invoke(nameof(Back), 3f);
-                break;
-            case "Bridge":
-                yield return Wait.For(StartSequence(Celebrate(0.5f)));
-                MoveCar.instance?.MoveCarWhenFinish();
-                yield return Wait.Seconds(8f);
-                Invoke(nameof(Back), 3f);
-                break;
-            case "Winch":
-                yield return Wait.For(StartSequence(Celebrate(1.5f)));
-                vincParcalar?.SetActive(true);
-                yield return Wait.Seconds(25f);
-                Invoke(nameof(Back), 3f);
-                break;
-            case "AnimalHouse":
-                yield return Wait.For(StartSequence(Celebrate(1.5f)));
-                for (int i = 1; i <= 4; i++)
-                {
-                    InputManager.instance?.perdeAcHayvanSesCikar("AnimalHouse-" + i);
-                    yield return Wait.Seconds(2.5f);
-                }
-                if (AnimalHouseAyi != null)
-                {
-                    AnimalHouseAyi.transform.localScale = new Vector3(0.7f, 0.7f, 0);
-                    SoundManager.instance?.PlaySfx3("boxscenebearappear");
-                    Tweens.Move(AnimalHouseAyi, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
-                }
-                Invoke(nameof(Back), 3f);
-                break;
-        }
+        var name = DataController.instance?.sceneName;
+        if (name != null && plans.TryGetValue(name, out var plan)) yield return Wait.For(StartSequence(plan.Finish(this)));
     }
 
     /// <summary>Before piece 1 exists no hint can be given; the countdown stays run out until it does.</summary>

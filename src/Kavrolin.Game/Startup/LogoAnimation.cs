@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Startup;
 
 /// <summary>
 /// The splash show: the letters pop up, the star circles behind them, comes round in front with a

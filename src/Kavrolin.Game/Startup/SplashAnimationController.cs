@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Startup;
 
 /// <summary>The logo's two hooks for its animation: the star's layer and the logo jingle.</summary>
 public sealed class SplashAnimationController : Component

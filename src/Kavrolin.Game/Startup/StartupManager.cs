@@ -1,6 +1,12 @@
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Startup;
 
 /// <summary>Hands over to the menu once the services are ready and the logo has had its time on screen.</summary>
 public sealed class StartupManager : Component
@@ -20,7 +26,7 @@ public sealed class StartupManager : Component
         {
             if (isReady())
             {
-                Scenes.Load("Menu");
+                SceneLoader.Load(SceneCatalog.Menu);
                 yield break;
             }
             yield return null;

@@ -1,12 +1,18 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Startup;
 
 /// <summary>The program's first scene: the logo show and the two services that live for the whole run.</summary>
 public static class StartupScene
 {
-    public const string Name = "Startup";
+    public const string Name = SceneCatalog.Startup;
 
     public static void Build()
     {
@@ -19,8 +25,7 @@ public static class StartupScene
         glow.AddComponent<SpriteRenderer>(r => r.sortingLayerName = "Background");
         glow.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/glow");
 
-        new SceneObject("DataController").AddComponent<DataController>();
-        BuildSoundManager();
+        GameServices.EnsureStarted();
         new SceneObject("StartupManager").AddComponent<StartupManager>();
 
         var logo = new SceneObject("Logo");
@@ -34,28 +39,5 @@ public static class StartupScene
         star.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/star");
         logo.AddComponent<SplashAnimationController>();
         logo.AddComponent<LogoAnimation>();
-    }
-
-    /// <summary>The sound service with its seven channels, its named clips and its music.</summary>
-    public static SceneObject BuildSoundManager()
-    {
-        var root = new SceneObject("SoundManager");
-        AudioChannel Channel(string name, bool loop = false, AudioClip? clip = null) =>
-            new SceneObject(name, root).AddComponent<AudioChannel>(c => { c.loop = loop; c.clip = clip; c.channelName = name; });
-
-        var fx = Channel("audioSource");
-        var sparkle = Channel("SparkleAudioSource");
-        var fx2 = Channel("audioSource2");
-        var fx3 = Channel("audioSource3");
-        var menu = Channel("bg_menu_audio_source", true);
-        var map = Channel("bg_harita_audio_source", true);
-        var play = Channel("bg_gameplay_audio_source", true);
-        root.AddComponent<SoundManager>(s =>
-        {
-            s.audioSource = fx; s.SparkleAudioSource = sparkle; s.audioSource2 = fx2; s.audioSource3 = fx3;
-            s.bg_menu_audio_source = menu; s.bg_harita_audio_source = map; s.bg_gameplay_audio_source = play;
-        });
-        root.AddComponent<SoundBankBinder>();
-        return root;
     }
 }

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.AnimalHouse;
 
 /// <summary>
 /// The "AnimalHouse" puzzle scene: four little houses carried up from the meadow onto the lane of
@@ -36,15 +43,32 @@ public static class AnimalHouseScene
     public static readonly Vector3 BearHidden = new(-7.0f, -6.7f, 1);
     const float BearScale = 0.7f;
 
+    /// <summary>Nothing before the pieces; at the end the houses open one by one and the bear pops out.</summary>
+    static readonly ShapeManager.Plan Plan = new(4, Before: null, Finish: OpenHouses);
+
+    static IEnumerator<Wait?> OpenHouses(ShapeManager m)
+    {
+        yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
+        for (int i = 1; i <= 4; i++)
+        {
+            InputManager.instance?.perdeAcHayvanSesCikar("AnimalHouse-" + i);
+            yield return Wait.Seconds(2.5f);
+        }
+        if (m.AnimalHouseAyi != null)
+        {
+            m.AnimalHouseAyi.transform.localScale = new Vector3(0.7f, 0.7f, 0);
+            SoundManager.instance?.PlaySfx3("boxscenebearappear");
+            Tweens.Move(m.AnimalHouseAyi, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
+        }
+        m.Invoke(nameof(m.Back), 3f);
+    }
+
     public static void Register(World world)
     {
-        for (int i = 0; i < Houses.Length; i++)
-        {
-            int n = i + 1;
-            var h = Houses[i];
-            PuzzleSceneKit.PieceTemplate(world, Name, n, Art + "house" + n, h.dest, h.start, order: n,
-                decorate: o => Furnish(o, n, h));
-        }
+        PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name,
+            Houses.Select((h, i) => new PieceContent(Art + "house" + (i + 1), h.dest, h.start, i + 1)).ToArray(),
+            decorate: (o, n) => Furnish(o, n, Houses[n - 1]));
+        ShapeManager.RegisterPlan(Name, Plan);
         world.RegisterScene(Name, Build);
     }
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.ArabaYukleme;
 
 /// <summary>
 /// The "ArabaYukleme" puzzle scene: the truck drives into the farmyard and stops; its load (two fruit
@@ -28,16 +35,15 @@ public static class ArabaYuklemeScene
     /// <summary>How far an upper box sinks into the heap of the crate below it.</summary>
     const float Nestle = 0.05f;
 
-    public sealed record Piece(string Sprite, Vector2 Size, Vector3 Dest, Vector3 First);
 
     /// <summary>The four pieces in their placing order: the bottom row rear to front, then the top row.</summary>
-    public static IReadOnlyList<Piece> Pieces { get; } = MakePieces();
+    public static IReadOnlyList<PieceContent> Pieces { get; } = MakePieces();
 
     /// <summary>Where the bear's feet are on the truck once the load is on: on top of the melon.</summary>
     public static Vector3 BearOnLoad => new(Pieces[3].Dest.X - TruckStop,
         Pieces[3].Dest.Y + Pieces[3].Size.Y / 2 - 0.06f - RoadY, 0);
 
-    static List<Piece> MakePieces()
+    static List<PieceContent> MakePieces()
     {
         var crate = new Vector2(2.3f, 1.5f);
         var toy = new Vector2(2.1f, 1.3f);
@@ -47,20 +53,46 @@ public static class ArabaYuklemeScene
         float rimY = bottomY + crate.Y / 2 - CrateRim;
         return
         [
-            new("crate_oranges", crate, new(rowX1, bottomY, 0), new(5.7f, -4.3f, 0)),
-            new("crate_apples", crate, new(rowX2, bottomY, 0), new(5.7f, -1.6f, 0)),
-            new("toy_box", toy, new(rowX1, rimY - Nestle + toy.Y / 2, 0), new(-4.6f, 2.5f, 0)),
-            new("crate_melon", melon, new(rowX2, rimY - Nestle + melon.Y / 2, 0), new(1.0f, 2.5f, 0)),
+            new("Sprites/ArabaYukleme/crate_oranges", new(rowX1, bottomY, 0), new(5.7f, -4.3f, 0), 1, Size: crate),
+            new("Sprites/ArabaYukleme/crate_apples", new(rowX2, bottomY, 0), new(5.7f, -1.6f, 0), 2, Size: crate),
+            new("Sprites/ArabaYukleme/toy_box", new(rowX1, rimY - Nestle + toy.Y / 2, 0), new(-4.6f, 2.5f, 0), 3, Size: toy),
+            new("Sprites/ArabaYukleme/crate_melon", new(rowX2, rimY - Nestle + melon.Y / 2, 0), new(1.0f, 2.5f, 0), 4, Size: melon),
         ];
+    }
+
+    /// <summary>The truck drives in first and turns its head; at the end it takes the load and the bear away.</summary>
+    static readonly ShapeManager.Plan Plan = new(4, Before: ArriveWithTruck, Finish: DriveOffLoaded);
+
+    static IEnumerator<Wait?> ArriveWithTruck(ShapeManager m)
+    {
+        yield return Wait.Seconds(1f);
+        MoveCar.instance?.MoveCarWhenStart();
+        yield return Wait.Seconds(7.5f);
+        m.car?.FindChild("kafaon")?.SetActive(false);
+        m.car?.FindChild("kafaarka")?.SetActive(true);
+    }
+
+    static IEnumerator<Wait?> DriveOffLoaded(ShapeManager m)
+    {
+        yield return Wait.For(m.StartSequence(m.Celebrate(0.5f,
+            afterSuccess: () =>
+            {
+                if (m.car == null) return;
+                foreach (var p in m.ShapePieces)
+                    if (!p.IsDestroyed) p.transform.SetParent(m.car.transform, worldPositionStays: true);
+            },
+            afterEffect: () => m.car?.FindChild("ayi")?.SetActive(true))));
+        MoveCar.instance?.MoveCarWhenFinish();
+        m.car?.FindChild("kafaon")?.SetActive(true);
+        m.car?.FindChild("kafaarka")?.SetActive(false);
+        yield return Wait.Seconds(5f);
+        m.Invoke(nameof(m.Back), 3f);
     }
 
     public static void Register(World world)
     {
-        for (int i = 0; i < Pieces.Count; i++)
-        {
-            var p = Pieces[i];
-            PuzzleSceneKit.PieceTemplate(world, Name, i + 1, "Sprites/ArabaYukleme/" + p.Sprite, p.Dest, p.First, order: i + 1);
-        }
+        PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name, Pieces);
+        ShapeManager.RegisterPlan(Name, Plan);
         world.RegisterScene(Name, Build);
     }
 

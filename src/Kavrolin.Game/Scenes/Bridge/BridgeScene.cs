@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.Bridge;
 
 /// <summary>
 /// The "Bridge" puzzle scene: the truck brings the bear, tied on with a rope, to the river and waits
@@ -31,15 +38,14 @@ public static class BridgeScene
     /// <summary>The underside of a deck section's beam, below the road.</summary>
     public const float DeckBeamDown = 0.54f;
 
-    public sealed record Piece(string Sprite, Vector2 Size, Vector3 Dest, Vector3 First);
 
     /// <summary>The five pieces in their placing order: the two piers, then the deck from left to right.</summary>
-    public static IReadOnlyList<Piece> Pieces { get; } = MakePieces();
+    public static IReadOnlyList<PieceContent> Pieces { get; } = MakePieces();
 
     /// <summary>The bear's feet on the truck: in the bed, just behind the cab.</summary>
     public static Vector3 BearOnTruck => TruckBuilder.ArtPoint(300, TruckBuilder.BedFloor, TruckScale);
 
-    static List<Piece> MakePieces()
+    static List<PieceContent> MakePieces()
     {
         float deckY = RoadY + DeckRoadDown - DeckSize.Y / 2;
         float pierY = RoadY - DeckBeamDown - PierSize.Y / 2;
@@ -47,21 +53,35 @@ public static class BridgeScene
         float joint = step / 2;
         return
         [
-            new("pier", PierSize, new(-joint, pierY, 0), new(-6.3f, -4.2f, 0)),
-            new("pier", PierSize, new(joint, pierY, 0), new(5.9f, -4.2f, 0)),
-            new("deck_left", DeckSize, new(-step, deckY, 0), new(-3.4f, 2.2f, 0)),
-            new("deck_middle", DeckSize, new(0, deckY, 0), new(0f, 2.8f, 0)),
-            new("deck_right", DeckSize, new(step, deckY, 0), new(3.4f, 2.2f, 0)),
+            new("Sprites/Bridge/pier", new(-joint, pierY, 0), new(-6.3f, -4.2f, 0), 1, Size: PierSize),
+            new("Sprites/Bridge/pier", new(joint, pierY, 0), new(5.9f, -4.2f, 0), 2, Size: PierSize),
+            new("Sprites/Bridge/deck_left", new(-step, deckY, 0), new(-3.4f, 2.2f, 0), 3, Size: DeckSize),
+            new("Sprites/Bridge/deck_middle", new(0, deckY, 0), new(0f, 2.8f, 0), 4, Size: DeckSize),
+            new("Sprites/Bridge/deck_right", new(step, deckY, 0), new(3.4f, 2.2f, 0), 5, Size: DeckSize),
         ];
+    }
+
+    /// <summary>The truck drives up to the river first; at the end it drives over the bridge.</summary>
+    static readonly ShapeManager.Plan Plan = new(5, Before: ArriveWithTruck, Finish: DriveOver);
+
+    static IEnumerator<Wait?> ArriveWithTruck(ShapeManager m)
+    {
+        MoveCar.instance?.MoveCarWhenStart();
+        yield return Wait.Seconds((MoveCar.instance?.timeStart ?? 0) + 2.5f);
+    }
+
+    static IEnumerator<Wait?> DriveOver(ShapeManager m)
+    {
+        yield return Wait.For(m.StartSequence(m.Celebrate(0.5f)));
+        MoveCar.instance?.MoveCarWhenFinish();
+        yield return Wait.Seconds(8f);
+        m.Invoke(nameof(m.Back), 3f);
     }
 
     public static void Register(World world)
     {
-        for (int i = 0; i < Pieces.Count; i++)
-        {
-            var p = Pieces[i];
-            PuzzleSceneKit.PieceTemplate(world, Name, i + 1, "Sprites/Bridge/" + p.Sprite, p.Dest, p.First, order: i + 1);
-        }
+        PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name, Pieces);
+        ShapeManager.RegisterPlan(Name, Plan);
         world.RegisterScene(Name, Build);
     }
 

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>
 /// The "Winch" puzzle scene: a crane on a building site. The five pieces build the crane from its
@@ -15,13 +22,13 @@ public static class WinchScene
     const string Art = "Sprites/Winch/";
 
     /// <summary>The pieces in placing order: sprite, destination (the crane on the left), start place (right, above the wall), sorting order.</summary>
-    public static readonly (string sprite, Vector3 dest, Vector3 start, int order)[] Pieces =
+    public static readonly PieceContent[] Pieces =
     [
-        ("base", new(-2.5f, -4.0f, 0), new(4.2f, -2.1f, 0), 1),
-        ("tower", new(-2.5f, -1.9f, 0), new(1.6f, 0.9f, 0), 2),
-        ("turntable", new(-2.5f, 0f, 0), new(5.9f, 3.3f, 0), 3),
-        ("cabin", new(-2.4f, 1.2f, 0), new(4.0f, 1.5f, 0), 5),
-        ("counterweight", new(-4.55f, 0.85f, 0), new(6.3f, -0.1f, 0), 4),
+        new(Art + "base", new(-2.5f, -4.0f, 0), new(4.2f, -2.1f, 0), 1),
+        new(Art + "tower", new(-2.5f, -1.9f, 0), new(1.6f, 0.9f, 0), 2),
+        new(Art + "turntable", new(-2.5f, 0f, 0), new(5.9f, 3.3f, 0), 3),
+        new(Art + "cabin", new(-2.4f, 1.2f, 0), new(4.0f, 1.5f, 0), 5),
+        new(Art + "counterweight", new(-4.55f, 0.85f, 0), new(6.3f, -0.1f, 0), 4),
     ];
 
     /// <summary>Where the mast waits, folded and hidden behind the tower and the cabin (its pivot is its foot).</summary>
@@ -44,13 +51,21 @@ public static class WinchScene
     public const float FriendHiddenY = -5.5f, FriendToY = -3.7f;
     const float FriendScale = 0.6f;
 
+    /// <summary>Nothing before the pieces; at the end the finished crane lifts the monkey.</summary>
+    static readonly ShapeManager.Plan Plan = new(5, Before: null, Finish: Lift);
+
+    static IEnumerator<Wait?> Lift(ShapeManager m)
+    {
+        yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
+        m.vincParcalar?.SetActive(true);
+        yield return Wait.Seconds(25f);
+        m.Invoke(nameof(m.Back), 3f);
+    }
+
     public static void Register(World world)
     {
-        for (int i = 0; i < Pieces.Length; i++)
-        {
-            var p = Pieces[i];
-            PuzzleSceneKit.PieceTemplate(world, Name, i + 1, Art + p.sprite, p.dest, p.start, order: p.order);
-        }
+        PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name, Pieces);
+        ShapeManager.RegisterPlan(Name, Plan);
         world.RegisterScene(Name, Build);
     }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine;
 
-namespace Kavrolin.Game.Demo;
+namespace Kavrolin.Desktop.Development;
 
 /// <summary>
 /// A small scene that exercises the whole drawing path: background art, a sprite to drag,

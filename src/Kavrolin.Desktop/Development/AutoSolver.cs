@@ -2,7 +2,7 @@ using System.Numerics;
 using Kavrolin.Engine;
 using Kavrolin.Game;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Development;
 
 /// <summary>
 /// Development aid (KAVROLIN_AUTOSOLVE=1): plays a generic puzzle by itself through the ordinary

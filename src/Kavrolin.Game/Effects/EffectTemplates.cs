@@ -1,10 +1,16 @@
 using System.Numerics;
 using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
 
-namespace Kavrolin.Game;
+namespace Kavrolin.Game.Effects;
 
 /// <summary>The shared effect templates: the placement sparkle, the finish bubble rain, the destination marker.</summary>
-public static class Effects
+public static class EffectTemplates
 {
     public const string SparklePath = "Prefabs/ParticleSystems/PuzzlePlacedPS";
     public const string FinishAnimPath = "Prefabs/ParticleSystems/FinishAnim";

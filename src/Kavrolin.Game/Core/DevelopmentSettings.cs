@@ -1,0 +1,32 @@
+using Kavrolin.Game.Puzzle;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Props;
+using Kavrolin.Game.Menu;
+using Kavrolin.Game.Dialogs;
+using Kavrolin.Game.Startup;
+namespace Kavrolin.Game.Core;
+
+/// <summary>
+/// Settings for developers and tests (looking at one screen, screenshots, watching a finish), handed
+/// to the game by the host through the world's services. A player never sets them; the shipping game
+/// runs with <see cref="None"/>.
+/// </summary>
+public sealed record DevelopmentSettings
+{
+    public static readonly DevelopmentSettings None = new();
+
+    /// <summary>Open the menu scene on its map instead of the main menu.</summary>
+    public bool MenuOpensMap { get; init; }
+    /// <summary>Where the map's camera starts (kept within the map's ends); null for the remembered place.</summary>
+    public float? MenuCameraX { get; init; }
+    /// <summary>Start the map's night as if the sun had been tapped.</summary>
+    public bool MenuNight { get; init; }
+    /// <summary>Open one screen of the menu by itself: "gate", "settings" or "rate".</summary>
+    public string? MenuDialog { get; init; }
+    /// <summary>Show the board's position-recording aids.</summary>
+    public bool BoardRecordingAids { get; init; }
+
+    /// <summary>The settings the world was given, or <see cref="None"/>.</summary>
+    public static DevelopmentSettings Current =>
+        Engine.World.HasCurrent ? Engine.World.Current.GetService<DevelopmentSettings>() ?? None : None;
+}

@@ -1,0 +1,212 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+
+namespace Kavrolin.Game.Puzzle;
+
+/// <summary>When a piece does one of its setup steps.</summary>
+public enum PieceMoment
+{
+    /// <summary>When the piece is created (its copies too, before any scale or move the scene applies).</summary>
+    Creation,
+    /// <summary>On the piece's first frame.</summary>
+    FirstFrame,
+    /// <summary>Never: the piece's collider stays enabled throughout.</summary>
+    Never,
+}
+
+/// <summary>When the idle wobble of a piece starts again after a wrong drop.</summary>
+public enum WobbleRestart
+{
+    /// <summary>At once, while the piece is still flying back.</summary>
+    AtOnce,
+    /// <summary>When the piece has arrived back on its start place.</summary>
+    OnArrival,
+    /// <summary>Not at all: a piece picked up once stays still.</summary>
+    Never,
+}
+
+/// <summary>
+/// A piece the child drags: it waits on its start place, follows the finger with a drop shadow under
+/// it while held, snaps onto its destination within reach (during the drag, without the finger being
+/// lifted), and flies back to its start place when let go anywhere else.
+/// The settings below carry what differs from scene to scene; a scene's piece class sets them and
+/// says what happens once the piece is placed (<see cref="PlaceObject"/>).
+/// Lifecycle: Awake (creation: reach and collider per settings), Start (first frame: state Idle,
+/// shadow made and hidden, <see cref="OnFirstFrame"/>), then the pointer handlers.
+/// </summary>
+public abstract class DraggablePiece : Component
+{
+    protected Vector3 screenPoint;
+    protected Vector3 offset;
+    public Vector3 firstPosition;
+    public Vector3 destPosition;
+    public PuzzlePiecesState puzzlePiecesState;
+    public float dragTreshold = 0.2f;
+    public SceneObject? shadow1;
+    protected SceneObject? temp;
+    protected int OrderInLayer;
+
+    /// <summary>The usual displacement of a held piece from the finger: a little up and left.</summary>
+    public static readonly Vector3 UpLeft = new(-0.3f, 0.3f, 0);
+
+    // ---- settings ----
+
+    /// <summary>Where the held piece sits relative to where the finger holds it.</summary>
+    protected virtual Vector3 HoldOffset => UpLeft;
+    /// <summary><see cref="dragTreshold"/> is this share of the width of the collider's bounds.</summary>
+    protected virtual float ReachFactor => 0.5f;
+    protected virtual PieceMoment ReachMeasuredAt => PieceMoment.Creation;
+    /// <summary>When the collider is switched off (the manager switches it on when the piece may be taken).</summary>
+    protected virtual PieceMoment ColliderOffAt => PieceMoment.Creation;
+    protected virtual Vector3 ShadowOffset => new(-0.1f, -0.1f, 0);
+    /// <summary>The shadow is made turned as the piece is at that moment, so it lies square under it.</summary>
+    protected virtual bool ShadowTurnsWithPiece => false;
+    /// <summary>The sorting order a piece goes back to when it is let go; null for the order it was made with.</summary>
+    protected virtual int? RestOrder => null;
+    protected virtual bool StopsWobbleOnPickUp => true;
+    protected virtual WobbleRestart WobbleAfterDrop => WobbleRestart.AtOnce;
+    /// <summary>False while the piece may not snap even within reach (its turn has not come).</summary>
+    protected virtual bool MaySnap => true;
+
+    /// <summary>The piece's number, read from its name after the scene's word and a hyphen (see <see cref="PieceNames"/>).</summary>
+    protected int PieceNumber(string sceneWord) => PieceNames.Number(gameObject.name, sceneWord);
+
+    // ---- what a scene adds ----
+
+    /// <summary>The piece came within reach: it is placed and its scene's reaction runs.</summary>
+    protected abstract void PlaceObject();
+
+    /// <summary>The scene's first-frame lookups (its scene objects by name, its number).</summary>
+    protected virtual void OnFirstFrame() { }
+
+    /// <summary>A press on a piece that is already placed.</summary>
+    protected virtual void OnPressedWhilePlaced() { }
+
+    /// <summary>Called when the piece is let go away from its place, after it has been sent back.</summary>
+    protected virtual void OnDropped() { }
+
+    /// <summary>The snap: the place sound, then <see cref="PlaceObject"/>.</summary>
+    protected virtual void Snap()
+    {
+        SoundManager.instance?.PlayPlace();
+        puzzlePiecesState = PuzzlePiecesState.Placed;
+        PlaceObject();
+    }
+
+    // ---- lifecycle ----
+
+    protected override void Awake()
+    {
+        if (ReachMeasuredAt == PieceMoment.Creation) MeasureReach();
+        if (ColliderOffAt == PieceMoment.Creation) SetColliderEnabled(false);
+        OrderInLayer = GetComponent<SpriteRenderer>()?.sortingOrder ?? 0;
+    }
+
+    protected override void Start()
+    {
+        puzzlePiecesState = PuzzlePiecesState.Idle;
+        if (ReachMeasuredAt == PieceMoment.FirstFrame) MeasureReach();
+        if (ColliderOffAt == PieceMoment.FirstFrame) SetColliderEnabled(false);
+        OnFirstFrame();
+        temp = new SceneObject("temp");
+        addShadow();
+        deActivateShadow();
+        SceneObject.Destroy(temp);
+        temp = null;
+    }
+
+    void MeasureReach()
+    {
+        var c = GetComponent<Collider2D>();
+        if (c != null) dragTreshold = ReachFactor * c.bounds.size.X;
+    }
+
+    protected void SetColliderEnabled(bool on)
+    {
+        var c = GetComponent<Collider2D>();
+        if (c != null) c.enabled = on;
+    }
+
+    /// <summary>True for the ghost copy the hint carries: it never reacts to the finger.</summary>
+    protected bool IsHintCopy => transform.parent?.gameObject.GetComponent<HintController>() != null;
+
+    // ---- shadow ----
+
+    public void addShadow()
+    {
+        var turn = ShadowTurnsWithPiece ? transform.rotation : Quaternion.Identity;
+        shadow1 = PieceShadow.Build(gameObject, GetComponent<SpriteRenderer>()?.sprite, ShadowOffset, turn);
+    }
+
+    public void activateShadow()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (r != null) r.sortingOrder = 10;
+        shadow1?.SetActive(true);
+    }
+
+    public void deActivateShadow()
+    {
+        var r = GetComponent<SpriteRenderer>();
+        if (r != null) r.sortingOrder = RestOrder ?? OrderInLayer;
+        shadow1?.SetActive(false);
+    }
+
+    // ---- pointer ----
+
+    static Vector3 PointerAtDepth(float z)
+    {
+        var cam = Camera.main;
+        var p = Input.PointerPosition;
+        return cam == null ? new Vector3(p, 0) : cam.ScreenToWorldPoint(new Vector3(p, z));
+    }
+
+    protected override void OnPointerDown()
+    {
+        if (IsHintCopy) return;
+        if (puzzlePiecesState == PuzzlePiecesState.Placed) { OnPressedWhilePlaced(); return; }
+        if (puzzlePiecesState != PuzzlePiecesState.Idle) return;
+        // Caught while something still moves it (its flight back, the throw to its start place): the
+        // finger wins from this frame on.
+        Tweens.CancelMoves(gameObject);
+        var cam = Camera.main;
+        screenPoint = cam?.WorldToScreenPoint(transform.position) ?? Vector3.Zero;
+        offset = transform.position - PointerAtDepth(screenPoint.Z);
+        puzzlePiecesState = PuzzlePiecesState.PickedUp;
+        SoundManager.instance?.PlayPickUp();
+        if (HintController.instance != null) HintController.instance.hideHint = true;
+        if (StopsWobbleOnPickUp) GetComponent<AnimationController>()?.finishAnimatePuzzlePieces();
+        activateShadow();
+    }
+
+    protected override void OnPointerDrag()
+    {
+        if (puzzlePiecesState != PuzzlePiecesState.PickedUp) return;
+        transform.position = PointerAtDepth(screenPoint.Z) + offset + HoldOffset;
+        float d2 = Vector3.DistanceSquared(destPosition, transform.position);
+        if (d2 <= dragTreshold && MaySnap) Snap();
+    }
+
+    protected override void OnPointerUp()
+    {
+        if (puzzlePiecesState == PuzzlePiecesState.PickedUp) ResetObjectPosition();
+    }
+
+    /// <summary>Let go away from its place: back to the start place with the wrong sound.</summary>
+    protected void ResetObjectPosition()
+    {
+        puzzlePiecesState = PuzzlePiecesState.Idle;
+        if (HintController.instance != null) HintController.instance.hideHint = false;
+        var back = Tweens.Move(gameObject, firstPosition, 0.4f).SetEase(Ease.OutBack);
+        deActivateShadow();
+        var wobble = GetComponent<AnimationController>();
+        switch (WobbleAfterDrop)
+        {
+            case WobbleRestart.AtOnce: wobble?.animatePuzzlePieces(); break;
+            case WobbleRestart.OnArrival: back.OnComplete(() => wobble?.animatePuzzlePieces()); break;
+        }
+        SoundManager.instance?.PlayWrong();
+        OnDropped();
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+
+namespace Kavrolin.Game.Puzzle;
+
+/// <summary>
+/// The frame of the eight themed scenes' managers: the scene's word, the placed count and the
+/// building blocks of a single wave (every piece built one after another from "Prefabs/S/S-n").
+/// Each scene's manager keeps its own static instance (the newest one wins) and says everything
+/// else: when to build, where to send the pieces, what its finish shows.
+/// </summary>
+public abstract class ThemedGameManager : GameManagerBase
+{
+    public string shapeName = "";
+    public int NumberOfPlacedPieces;
+
+    /// <summary>
+    /// Builds pieces 1 to <paramref name="count"/> of <see cref="shapeName"/>, one every
+    /// <paramref name="beat"/> seconds: each is made at the place <paramref name="at"/> gives for its
+    /// template (its destination, or its start place), turned <paramref name="turnDegrees"/> about z,
+    /// named S-n, with appear sound n (7 for the last), and added to <see cref="ShapePieces"/>.
+    /// A missing template is logged and skipped.
+    /// </summary>
+    protected IEnumerator<Wait?> BuildPieces(int count, float beat, Func<DraggablePiece, Vector3> at, float turnDegrees = 0)
+    {
+        for (int n = 1; n <= count; n++)
+        {
+            var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(shapeName, n));
+            var piece = template?.GetComponent<DraggablePiece>();
+            if (template != null && piece != null)
+            {
+                var made = SceneObject.Instantiate(template, at(piece), MathUtil.FromEuler(new Vector3(0, 0, turnDegrees)));
+                made.name = shapeName + "-" + n;
+                SoundManager.instance?.PlayPuzzlePieceAppear(n == count ? 7 : n);
+                ShapePieces.Add(made);
+            }
+            yield return Wait.Seconds(beat);
+        }
+    }
+
+    /// <summary>Lets the child take the piece: its wobble starts and its collider is switched on.</summary>
+    public static void MakeTakeable(SceneObject piece, bool wobble = true)
+    {
+        if (piece.IsDestroyed) return;
+        if (wobble) piece.GetComponent<AnimationController>()?.animatePuzzlePieces();
+        var c = piece.GetComponent<Collider2D>();
+        if (c != null) c.enabled = true;
+    }
+
+    /// <summary>Every frame the skeleton's back key and hint timers; the themed hints show piece 1 of the list.</summary>
+    public override void ShowHint()
+    {
+        if (ShapePieces.Count == 0 || ShapePieces[0].IsDestroyed) { Log.Info("CopyOfPuzzlePieces is null"); return; }
+        var p = ShapePieces[0].GetComponent<DraggablePiece>();
+        if (p != null) HintController.instance?.ShowHint(p.firstPosition, p.destPosition);
+    }
+
+    protected override bool CanShowHint => ShapePieces.Count > 0;
+
+    /// <summary>Records the finish of <see cref="shapeName"/> and ends play.</summary>
+    protected void RecordFinish()
+    {
+        isPlaying = false;
+        DataController.instance?.SetSceneFinish(shapeName);
+    }
+}
+
+/// <summary>The outcome of counting one placement in a grouped scene.</summary>
+public enum GroupCount
+{
+    /// <summary>The group still has pieces to place.</summary>
+    Counted,
+    /// <summary>The group is complete and another group follows.</summary>
+    NextGroup,
+    /// <summary>The last group is complete.</summary>
+    AllGroupsDone,
+}
+
+/// <summary>
+/// The managers of the grouped scenes: the pieces come in groups from "Prefabs/S/S-gi"; the next group
+/// is built when every piece of the current one has been counted, and the finish follows the last.
+/// </summary>
+public abstract class GroupedWaveManager : ThemedGameManager
+{
+    /// <summary>How many groups the scene has.</summary>
+    public int NumerOfPiecesGroup;
+    /// <summary>The current group, counted from 1 (0 before the first group starts).</summary>
+    public int NumberOfPlacedPiecesGroups;
+
+    /// <summary>
+    /// Builds group <paramref name="group"/>: <see cref="ShapePieces"/> emptied, pieces 1 to
+    /// <paramref name="count"/> one every <paramref name="beat"/> seconds after <paramref name="firstWait"/>,
+    /// each at its template's start place (or where <paramref name="at"/> says), unrotated, named S-i,
+    /// with appear sound i (7 for the last, or what <paramref name="appearSound"/> gives).
+    /// <paramref name="prepare"/> sees each piece's template before it is copied.
+    /// </summary>
+    protected IEnumerator<Wait?> BuildGroup(int group, int count, float firstWait = 0.7f, float beat = 0.6f,
+        Func<DraggablePiece, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true)
+    {
+        ShapePieces.Clear();
+        isPlaying = true;
+        yield return Wait.Seconds(firstWait);
+        for (int i = 1; i <= count; i++)
+        {
+            var template = Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(shapeName, group, i));
+            var piece = template?.GetComponent<DraggablePiece>();
+            if (template != null && piece != null)
+            {
+                var made = SceneObject.Instantiate(template, at?.Invoke(piece) ?? piece.firstPosition, Quaternion.Identity);
+                made.name = shapeName + "-" + i;
+                SoundManager.instance?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
+                ShapePieces.Add(made);
+            }
+            if (i < count || waitAfterLast) yield return Wait.Seconds(beat);
+        }
+    }
+
+    /// <summary>
+    /// The spin-in of a group: the turn sound once, every piece turns <paramref name="degrees"/> about
+    /// its z axis (easeOutQuint), and at the end of its turn it wobbles and can be taken.
+    /// </summary>
+    protected void SpinIn(float degrees = 364f, float time = 1f)
+    {
+        SoundManager.instance?.PlayTurnAraund();
+        foreach (var piece in ShapePieces)
+        {
+            if (piece.IsDestroyed) continue;
+            var p = piece;
+            Tweens.RotateAround(p, Vector3.UnitZ, degrees, time).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
+        }
+    }
+
+    /// <summary>
+    /// Counts one placement: when the group is complete the count starts again at 0 and the group
+    /// number goes up; the answer says whether another group follows.
+    /// </summary>
+    protected GroupCount CountPlacement()
+    {
+        NumberOfPlacedPieces++;
+        if (NumberOfPlacedPieces != NumberOfPieces) return GroupCount.Counted;
+        NumberOfPlacedPieces = 0;
+        NumberOfPlacedPiecesGroups++;
+        return NumberOfPlacedPiecesGroups > NumerOfPiecesGroup ? GroupCount.AllGroupsDone : GroupCount.NextGroup;
+    }
+}

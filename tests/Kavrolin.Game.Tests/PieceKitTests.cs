@@ -1,0 +1,114 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using static Kavrolin.Game.Tests.PuzzlePlay;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>
+/// The shared piece kit and the engine's fault containment, on a small fixture scene (four plain
+/// pieces under the name "AnimalHouse", run by the generic manager).
+/// </summary>
+public class PieceKitTests
+{
+    static readonly Vector3[] Dest = [new(-3, 0, 0), new(-1, 0, 0), new(1, 0, 0), new(3, 0, 0)];
+    static readonly Vector3[] Start = [new(-6, -4, 0), new(-2, -4, 0), new(2, -4, 0), new(6, -4, 0)];
+
+    /// <summary>Throws in every Update: a faulty prop of a scene.</summary>
+    sealed class Thrower : Component
+    {
+        public int updates;
+        protected override void Update() { updates++; throw new InvalidOperationException("broken prop"); }
+    }
+
+    static void Fixture(World w, bool withThrower)
+    {
+        for (int n = 1; n <= 4; n++)
+            PuzzleSceneKit.PieceTemplate(w, "AnimalHouse", n, new PieceContent("Sprites/Common/marker", Dest[n - 1], Start[n - 1], Scale: 2f / 2.4f));
+        w.RegisterScene("AnimalHouse", () =>
+        {
+            PuzzleSceneKit.Camera();
+            PuzzleSceneKit.Hint();
+            PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+            PuzzleSceneKit.GenericManager();
+            if (withThrower) new SceneObject("BrokenProp").AddComponent<Thrower>();
+        });
+    }
+
+    [Fact]
+    public void A_piece_caught_again_while_it_flies_back_follows_the_finger_at_once_and_can_still_be_placed()
+    {
+        using var g = Open("AnimalHouse", w => Fixture(w, false));
+        WaitUntilPlayable(g, 4);
+        var piece = Manager.ShapePieces[0];
+        DragPieceTo(g, piece, new Vector3(5, 3, 0));            // let go far from its place: it flies back
+        Assert.True(Tweens.IsTweening(piece));
+        g.Host.RunFor(0.05);
+        var caughtAt = XY(piece.transform.position);
+        Assert.True(Vector2.Distance(caughtAt, XY(Start[0])) > 1, "the piece should still be on its way back");
+
+        g.Host.PointerDown(caughtAt);
+        var p = caughtAt + new Vector2(0.5f, 0.4f);
+        g.Host.PointerMoveTo(p);
+        var expected = p + XY(DraggablePiece.UpLeft);
+        Assert.True(Vector2.Distance(XY(piece.transform.position), expected) <= 0.01f,
+            $"the piece is at {piece.transform.position}, the finger holds it at {expected}");
+        g.Host.RunFrames(10);                                   // the old flight does not come back
+        Assert.True(Vector2.Distance(XY(piece.transform.position), expected) <= 0.01f);
+
+        g.Host.DragFromTo(p, XY(Dest[0] - DraggablePiece.UpLeft), 0.2, release: false);
+        Assert.Equal(PuzzlePiecesState.Placed, Piece(piece).puzzlePiecesState);
+        g.Host.PointerUp();
+    }
+
+    [Fact]
+    public void A_component_that_throws_in_update_is_switched_off_with_one_log_line_and_the_scene_finishes()
+    {
+        using var g = Open("AnimalHouse", w => Fixture(w, true), containFaults: true);
+        var thrower = SceneObject.FindComponent<Thrower>()!;
+        WaitUntilPlayable(g, 4);
+        Assert.False(thrower.enabled);
+        Assert.Equal(1, thrower.updates);
+        var lines = g.Host.LogLines.Where(l => l.Contains("broken prop")).ToList();
+        Assert.Single(lines);
+        Assert.Contains("Thrower", lines[0]);
+        Assert.Contains("'BrokenProp'", lines[0]);
+
+        PlaceAll(g);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 40), "the scene never reached its finish");
+        Assert.Equal(1, g.Host.Prefs.GetInt("AnimalHouse-recentlyFinish"));
+    }
+
+    [Fact]
+    public void In_tests_a_fault_fails_the_run_unless_the_test_asks_for_the_shipping_behaviour()
+    {
+        using var g = new GameHost(firstScene: null, extraSetup: w => Fixture(w, true));
+        DirectEntry.Open(g.World, "AnimalHouse");
+        var ex = Assert.Throws<FaultException>(() => g.Host.RunUntil(() => false, 2));
+        Assert.IsType<InvalidOperationException>(ex.InnerException);
+    }
+
+    [Theory]
+    [InlineData("Box-3", "Box", 3)]
+    [InlineData("Box-3(Clone)", "Box", 3)]
+    [InlineData("Garden-1(Clone)", "Garden", 1)]
+    [InlineData("Box-", "Box", 0)]
+    [InlineData("Park-x", "Park", 0)]
+    public void A_piece_reads_its_number_from_its_name(string name, string word, int expected) =>
+        Assert.Equal(expected, PieceNames.Number(name, word));
+
+    [Fact]
+    public void The_paired_shuffle_keeps_pairs_together_and_uses_every_order()
+    {
+        using var g = new GameHost(firstScene: null);
+        var seen = new HashSet<string>();
+        for (int run = 0; run < 200; run++)
+        {
+            var a = new List<string> { "a", "b", "c" };
+            var b = new List<float> { 1, 2, 3 };
+            Shuffles.FisherYates(a, b);
+            for (int i = 0; i < 3; i++) Assert.Equal("abc".IndexOf(a[i][0]) + 1, b[i]);
+            seen.Add(string.Concat(a));
+        }
+        Assert.Equal(6, seen.Count);
+    }
+}
