@@ -6,7 +6,9 @@ using Kavrolin.Game.Menu;
 using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Birds;
 using Kavrolin.Game.Scenes.Bridge;
+using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
 
 namespace Kavrolin.Game;
@@ -29,6 +31,8 @@ public static class GameSetup
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
         [WinchScene.Name] = WinchScene.Register,
+        [BirdsScene.Name] = BirdsScene.Register,
+        [WCScene.Name] = WCScene.Register,
     };
 
     /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>

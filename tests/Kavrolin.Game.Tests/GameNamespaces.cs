@@ -10,3 +10,5 @@ global using Kavrolin.Game.Scenes.AnimalHouse;
 global using Kavrolin.Game.Scenes.ArabaYukleme;
 global using Kavrolin.Game.Scenes.Bridge;
 global using Kavrolin.Game.Scenes.Winch;
+global using Kavrolin.Game.Scenes.Birds;
+global using Kavrolin.Game.Scenes.WC;
