@@ -5,7 +5,7 @@ using Kavrolin.Game;
 
 namespace Kavrolin.Bench;
 
-/// <summary>Engine update time per frame through each generic scene, solved by scripted drags, finish included.</summary>
+/// <summary>Engine update time per frame through each generic and grouped scene, solved by scripted drags, finish included.</summary>
 public static class SceneBench
 {
     public static void Run(string assets)
@@ -25,25 +25,48 @@ public static class SceneBench
                 host.DragFromTo(from, new Vector2(to.X, to.Y), 0.3);
                 host.RunFor(0.5);
             }
-            // The finish: every frame timed until the scene hands back to the menu.
-            var times = new List<(double at, double ms)>();
-            var sw = new Stopwatch();
-            double start = host.Time;
-            while (host.SceneName == scene && host.Time - start < 60)
-            {
-                sw.Restart();
-                host.Frame();
-                times.Add((host.Time - start, sw.Elapsed.TotalMilliseconds));
-            }
-            var sorted = times.Select(t => t.ms).OrderBy(x => x).ToArray();
-            // The busiest second: the one-second window with the highest median frame time.
-            double worst = 0, worstAt = 0;
-            for (int i = 0; i + 60 <= times.Count; i += 30)
-            {
-                var w = times.Skip(i).Take(60).Select(t => t.ms).OrderBy(x => x).ToArray();
-                if (w[30] > worst) { worst = w[30]; worstAt = times[i].at; }
-            }
-            Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
+            TimeFinish(host, scene);
         }
+        foreach (var scene in new[] { "Birds", "WC" })
+        {
+            using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
+            DirectEntry.Open(host.World, scene);
+            // Every group in turn: each piece that can be taken is dragged home by the middle of its collider.
+            var mgr = SceneObject.FindComponent<GameManagerBase>()!;
+            while (mgr.isPlaying && host.Time < 120)
+            {
+                var piece = mgr.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.transform.localScale.X > 0 &&
+                    p.GetComponent<Collider2D>() is { enabled: true } && p.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle });
+                if (piece == null) { host.Frame(); continue; }
+                var ctl = piece.GetComponent<DraggablePiece>()!;
+                var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
+                var to = ctl.destPosition + grip - ctl.FingerOffset;
+                host.DragFromTo(new Vector2(piece.transform.position.X + grip.X, piece.transform.position.Y + grip.Y), new Vector2(to.X, to.Y), 0.3);
+            }
+            TimeFinish(host, scene);
+        }
+    }
+
+    /// <summary>The finish: every frame timed until the scene hands back to the menu.</summary>
+    static void TimeFinish(HeadlessHost host, string scene)
+    {
+        var times = new List<(double at, double ms)>();
+        var sw = new Stopwatch();
+        double start = host.Time;
+        while (host.SceneName == scene && host.Time - start < 60)
+        {
+            sw.Restart();
+            host.Frame();
+            times.Add((host.Time - start, sw.Elapsed.TotalMilliseconds));
+        }
+        var sorted = times.Select(t => t.ms).OrderBy(x => x).ToArray();
+        // The busiest second: the one-second window with the highest median frame time.
+        double worst = 0, worstAt = 0;
+        for (int i = 0; i + 60 <= times.Count; i += 30)
+        {
+            var w = times.Skip(i).Take(60).Select(t => t.ms).OrderBy(x => x).ToArray();
+            if (w[30] > worst) { worst = w[30]; worstAt = times[i].at; }
+        }
+        Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
     }
 }

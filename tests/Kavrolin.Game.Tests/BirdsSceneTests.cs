@@ -72,7 +72,7 @@ public class BirdsSceneTests
 
         // After the 364° turn each piece is left 4° round (its wobble turns on from there) and can be taken.
         WaitUntilPlayable(g, 5, 2);
-        Assert.All(M.ShapePieces, p => Assert.InRange(p.transform.eulerAngles.Z, -4.01f, 4.01f));
+        Assert.All(M.ShapePieces, p => Assert.InRange(p.transform.eulerAngles.Z, 3.8f, 4.01f));
         var ctl = P(first);
         Drag(g, first, ctl.firstPosition + new Vector3(2, 2, 0), release: false);
         Assert.Equal(PuzzlePiecesState.PickedUp, ctl.puzzlePiecesState);

@@ -10,7 +10,7 @@ public class FullLoopTests
     static float CamX(GameHost g) => g.World.MainCamera!.transform.position.X;
 
     /// <summary>Drags the map so that the world x comes to the middle of the view, holding still before letting go.</summary>
-    static void PanTo(GameHost g, float x)
+    internal static void PanTo(GameHost g, float x)
     {
         var cam = g.World.MainCamera!;
         float pixelsPerUnit = g.World.Screen.height / (2 * cam.orthographicSize);

@@ -5,9 +5,9 @@ using Kavrolin.Game;
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
-/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a generic puzzle by itself through the ordinary
-/// pointer path, dragging the marked piece home once a second, so the finish can be watched and
-/// photographed without a hand on the mouse.
+/// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
+/// path, dragging a piece home once a second (in a generic puzzle the marked one, in a themed puzzle
+/// the first that can be taken), so the finish can be watched and photographed without a hand on the mouse.
 /// </summary>
 public sealed class AutoSolver
 {
@@ -21,24 +21,33 @@ public sealed class AutoSolver
     {
         if (!World.HasCurrent) return;
         var cam = Camera.main;
-        var m = ShapeManager.instance;
-        if (cam == null || m == null || m.IsDestroyed || m.destination == null || !m.destination.activeSelf) { step = -1; return; }
+        var m = SceneObject.FindComponent<GameManagerBase>();
+        if (cam == null || m == null || m.IsDestroyed || !m.isPlaying) { step = -1; return; }
+        if (m is ShapeManager generic && (generic.destination == null || !generic.destination.activeSelf)) { step = -1; return; }
         frame++;
         if (step < 0)
         {
             if (frame < PauseFrames) return;
-            var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
-            var ctl = piece?.GetComponent<PuzzlePiecesController>();
-            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return;
-            from = Screen(cam, piece.transform.position);
-            to = Screen(cam, ctl.destPosition - PuzzlePiecesController.HeldOffset);
+            var piece = m.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && Takeable(p) &&
+                (m is not ShapeManager g || p.name == g.destination!.name));
+            var ctl = piece?.GetComponent<DraggablePiece>();
+            if (piece == null || ctl == null) return;
+            // Held by the middle of its collider, which is where a child would take it.
+            var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
+            from = Screen(cam, piece.transform.position + grip);
+            to = Screen(cam, ctl.destPosition + grip - ctl.FingerOffset);
             step = 0;
         }
         step++;
         input.PointerHeld = step <= DragFrames;
-        input.PointerPosition = Vector2.Lerp(from, to, Math.Min(1f, step / (float)DragFrames));
+        // The press lands on the piece itself, the last held frame on the destination.
+        input.PointerPosition = Vector2.Lerp(from, to, Math.Min(1f, (step - 1) / (float)(DragFrames - 1)));
         if (step > DragFrames) { step = -1; frame = 0; }
     }
+
+    static bool Takeable(SceneObject piece) =>
+        piece.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle } &&
+        piece.GetComponent<Collider2D>() is { enabled: true } && piece.transform.localScale.X > 0;
 
     static Vector2 Screen(Camera cam, Vector3 world)
     {

@@ -32,8 +32,8 @@ public static class BirdsScene
     public static readonly Vector3 EggInNest = new(0, -0.14f, 0);
     /// <summary>The egg's top hinges at the left end of the crack, 0.48 left of the egg's foot and 0.62 above it.</summary>
     public static readonly Vector3 TopOnEgg = new(-0.48f, 0.62f, 0);
-    /// <summary>The chick's foot, a little below the egg's, so it sits in the nest once the shell is gone.</summary>
-    public static readonly Vector3 ChickInNest = new(0, -0.16f, 0);
+    /// <summary>The chick's foot, a little above the egg's: it stays inside the egg's outline until it hatches.</summary>
+    public static readonly Vector3 ChickInNest = new(0, -0.04f, 0);
     /// <summary>The foot of the tree's trunk, on the meadow.</summary>
     public static readonly Vector3 TreeFoot = new(0, -3.6f, 0);
 
@@ -108,8 +108,7 @@ public static class BirdsScene
     {
         var nest = new SceneObject("Bird-" + n);
         nest.transform.position = NestPlaces[n - 1];
-        var ghost = PuzzleSceneKit.Sprite("golge", Art + "nest_ghost", Vector3.Zero, nest, GhostOrder);
-        ghost.GetComponent<SpriteRenderer>()!.color = NestColours[n - 1];
+        PuzzleSceneKit.Sprite("golge", Art + $"nest_ghost{n}", Vector3.Zero, nest, GhostOrder);
         var back = PuzzleSceneKit.Sprite("arka", Art + $"arka{n}", Vector3.Zero, nest, BackOrder);
         var chick = PuzzleSceneKit.Sprite("bird", Art + $"bird{n}", ChickInNest, nest, ChickOrder);
         var egg = PuzzleSceneKit.Sprite("yumurta1", Art + $"yumurta1_{n}", EggInNest, nest, EggOrder);

@@ -75,8 +75,8 @@ public static class WCScene
             o.AddComponent<ParticleBurst>(p =>
             {
                 p.sprite = Resources.LoadSprite(Art + "drop");
-                p.count = 22; p.speed = 5.5f; p.life = 1.1f; p.size = 0.45f; p.gravity = -8f;
-                p.colors = [Color.FromHex("#4FB3E8"), Color.FromHex("#BFE9FF"), Color.White];
+                p.count = 26; p.speed = 6f; p.life = 1.4f; p.size = 1.1f; p.gravity = -9f;
+                p.colors = [Color.FromHex("#4FB3E8"), Color.FromHex("#7CCBF2"), Color.FromHex("#BFE9FF")];
             });
             return o;
         });
