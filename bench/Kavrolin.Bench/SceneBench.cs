@@ -5,23 +5,25 @@ using Kavrolin.Game;
 
 namespace Kavrolin.Bench;
 
-/// <summary>Engine update time per frame through each generic and grouped scene, solved by scripted drags, finish included.</summary>
+/// <summary>Engine update time per frame through each built puzzle scene, solved by scripted drags, finish included.</summary>
 public static class SceneBench
 {
     public static void Run(string assets)
     {
         Log.ToConsole = false;
-        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch" })
+        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Garden" })
         {
             using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
             DirectEntry.Open(host.World, scene);
-            host.RunUntil(() => ShapeManager.instance is { } m && m.destination != null && m.ShapePieces.All(p => p.GetComponent<BoxCollider2D>()!.enabled), 40);
-            var mgr = ShapeManager.instance!;
+            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { NumberOfPieces: > 0 } m && m.ShapePieces.Count == m.NumberOfPieces
+                && (m is not ShapeManager generic || generic.destination != null) && m.ShapePieces.All(p => p.GetComponent<Collider2D>()!.enabled), 40);
+            host.RunFor(1.0); // every piece on its start place
+            var mgr = SceneObject.FindComponent<GameManagerBase>()!;
             foreach (var piece in mgr.ShapePieces.ToList())
             {
-                var ctl = piece.GetComponent<PuzzlePiecesController>()!;
+                var ctl = piece.GetComponent<DraggablePiece>()!;
                 var from = new Vector2(piece.transform.position.X, piece.transform.position.Y);
-                var to = ctl.destPosition - PuzzlePiecesController.HeldOffset;
+                var to = ctl.destPosition - DraggablePiece.UpLeft;
                 host.DragFromTo(from, new Vector2(to.X, to.Y), 0.3);
                 host.RunFor(0.5);
             }

@@ -9,7 +9,7 @@ namespace Kavrolin.Desktop;
 /// draw list as JSON, KAVROLIN_SIZE=WxH sets the window size, KAVROLIN_EXIT_AFTER exits cleanly
 /// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone, and
 /// KAVROLIN_HIDE=Name,Name leaves out what those objects draw (the tests' "plain background").
-/// KAVROLIN_AUTOSOLVE=1 lets a generic puzzle play itself. The settings meant for the game itself
+/// KAVROLIN_AUTOSOLVE=1 lets a puzzle play itself. The settings meant for the game itself
 /// (KAVROLIN_MENU_MAP, _MENU_CAMERA_X, _MENU_NIGHT, _MENU_DIALOG, KAVROLIN_BOARD_AIDS) become its
 /// <see cref="DevelopmentSettings"/>, handed to it through the world's services.
 /// </summary>

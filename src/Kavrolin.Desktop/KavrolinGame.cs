@@ -25,7 +25,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
-    bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
+    readonly List<IDisposable> signals = new();
+    bool f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
     string? directScene;
@@ -52,6 +53,24 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     }
 
     public World? World => world;
+
+    /// <summary>The game's assets, next to the program.</summary>
+    public static string AssetsFolder => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    /// <summary>Start in full screen (the window of the options' size comes back with F11); set before the device is made.</summary>
+    public bool StartFullScreen
+    {
+        get => graphics.IsFullScreen;
+        init
+        {
+            if (!value) return;
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.PreferredBackBufferWidth = mode.Width;
+            graphics.PreferredBackBufferHeight = mode.Height;
+            graphics.IsFullScreen = true;
+        }
+    }
+
     public int ExitCode { get; private set; }
 
     void StartBackgroundWork()
@@ -70,6 +89,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     int framesRun;
     Task<int>? spritesLoading;
     AutoSolver? autoSolver;
+    WindowIcon? windowIcon;
 
     protected override void Initialize()
     {
@@ -81,20 +101,35 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
         Window.KeyUp += (_, e) =>
         {
-            if (e.Key == Keys.Escape) backReleased = true;
-            else if (e.Key == Keys.F11) f11Down = false;
+            if (e.Key == Keys.F11) f11Down = false;
         };
 
         platform = new DesktopPlatform(() => exiting = true);
-        Directory.CreateDirectory(platform.PersistentDataPath);
-        Log.OpenFile(Path.Combine(platform.PersistentDataPath, "kavrolin.log"));
+        bool canSave = DataFolder.PrepareOrWarn(platform.PersistentDataPath);
+        // A logout, a kill or Ctrl+C ends the game as its close button does: the loop quits on the
+        // main thread, which writes the preferences and the game data first.
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    Log.Info($"Quitting on {ctx.Signal}");
+                    exiting = true;
+                }));
+            }
+            catch (PlatformNotSupportedException) { }
+        }
 
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var assets = AssetsFolder;
+        windowIcon = WindowIcon.Begin(assets);
+        FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
         world = new World(new WorldServices
@@ -104,13 +139,14 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
             Sprites = new SkiaSpriteRasterizer(),
             AssetsRoot = assets,
-            PreferencesFile = Path.Combine(platform.PersistentDataPath, "prefs.json"),
+            PreferencesFile = canSave ? Path.Combine(platform.PersistentDataPath, "prefs.json") : null,
             ScreenWidth = w,
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
             Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
         });
+        world.Screen.fullScreen = graphics.IsFullScreen;
         if (options.AutoSolve) autoSolver = new AutoSolver();
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
@@ -197,6 +233,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world == null) return;
         if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
+        if (windowIcon?.TryApply(Window.Handle) == true) windowIcon = null;
         // The test tone waits until start-up work is over and frames come steadily.
         if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && spritesLoading?.IsCompleted == true && SoundLibrary.IsReady) { testTonePlayed = true; TestTone.Play(world); }
 
@@ -213,8 +250,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (sdl != null) sdl.WindowSize = new System.Numerics.Vector2(client.Width, client.Height);
         var frame = pointer.NextFrame(clock.Elapsed.TotalSeconds, active && mouse.LeftButton == ButtonState.Pressed,
             new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
-        frame.BackReleased = backReleased && active;
-        backReleased = false;
+        // The back key is read as a state, not from key events: auto-repeat is no press, and a hold
+        // can be told from a press (leaving a puzzle and quitting take a one-second hold).
+        frame.BackHeld = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
         autoSolver?.Apply(frame);
 
         float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);

@@ -2,11 +2,38 @@ using Kavrolin.Desktop;
 using Kavrolin.Engine;
 
 // The desktop host: a resizable window running the game, F11 for fullscreen, Escape as the back key.
+var cli = CommandLine.Parse(args);
+if (cli.Error != null || cli.ShowHelp || cli.ShowVersion) CommandLine.UseParentConsole();
+if (cli.Error != null)
+{
+    Console.Error.WriteLine(cli.Error);
+    Console.Error.Write(CommandLine.Help);
+    return 2;
+}
+if (cli.ShowHelp)
+{
+    Console.Write(CommandLine.Help);
+    return 0;
+}
+if (cli.ShowVersion)
+{
+    Console.WriteLine(CommandLine.VersionText);
+    return 0;
+}
+
+var assets = KavrolinGame.AssetsFolder;
+if (!Directory.Exists(assets))
+{
+    Console.Error.WriteLine($"Kavrolin cannot start: its assets folder is missing (looked for {assets})");
+    return 1;
+}
+
 var options = HostOptions.FromEnvironment();
+if (cli.WindowSize is (int w, int h)) options = options with { Width = w, Height = h };
 int code;
 try
 {
-    using var game = new KavrolinGame(options);
+    using var game = new KavrolinGame(options) { StartFullScreen = cli.FullScreen };
     game.Run();
     code = game.ExitCode;
 }

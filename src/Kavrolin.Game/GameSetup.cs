@@ -7,7 +7,9 @@ using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
 using Kavrolin.Game.Scenes.Birds;
+using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
+using Kavrolin.Game.Scenes.Garden;
 using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
 
@@ -29,7 +31,9 @@ public static class GameSetup
         [SceneCatalog.Menu] = w => w.RegisterScene(MenuScene.Name, MenuScene.Build),
         [AnimalHouseScene.Name] = AnimalHouseScene.Register,
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
+        [BoxScene.Name] = BoxScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
+        [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
         [BirdsScene.Name] = BirdsScene.Register,
         [WCScene.Name] = WCScene.Register,

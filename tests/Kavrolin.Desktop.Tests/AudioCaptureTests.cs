@@ -108,3 +108,29 @@ static class CapturedRun
         return (WavFile.Read(wav), run.Output);
     }
 }
+
+/// <summary>No sound device: one line of ours on the console, none of the sound library's.</summary>
+[Collection(DisplayCollection.Name)]
+public sealed class NoSoundDeviceTests(DisplayFixture display)
+{
+    [Fact]
+    public void Without_a_sound_device_the_console_shows_one_line_and_no_ALSA_messages()
+    {
+        // OpenAL Soft on ALSA only, and ALSA given an empty configuration: it finds no device,
+        // as on a machine without a sound card, and would say so in lines of its own.
+        var conf = Path.Combine(HostProcess.OutputFolder("no-sound"), "empty-alsa.conf");
+        File.WriteAllText(conf, "");
+        var run = HostProcess.Run(display.Display, new Dictionary<string, string>
+        {
+            ["ALSOFT_DRIVERS"] = "alsa",
+            ["ALSA_CONFIG_PATH"] = conf,
+            ["KAVROLIN_SCENE"] = "Demo",
+            ["KAVROLIN_EXIT_AFTER"] = "1",
+        });
+        Assert.False(run.TimedOut, run.Output);
+        Assert.Equal(0, run.ExitCode);
+        var lines = run.Output.Split('\n', StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l.StartsWith("No audio output") && l.EndsWith("the game runs silent"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib"));
+    }
+}

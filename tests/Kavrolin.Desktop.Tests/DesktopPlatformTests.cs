@@ -58,13 +58,15 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_link_reaches_the_opener_as_one_argument_untouched_by_any_shell()
+    public async Task A_link_reaches_the_opener_as_one_argument_untouched_by_any_shell()
     {
         if (!OperatingSystem.IsLinux()) return;
         var record = Path.Combine(dir, "args.txt");
         var opener = Script("opener", $"printf '%s\\n' \"$#\" \"$1\" > '{record}'");
         const string url = "https://example.org/a b?x=1&y='2';touch pwned $(id) `id`";
-        Assert.True(Platform(opener).OpenUrl(url));
+        var platform = Platform(opener);
+        Assert.True(platform.OpenUrl(url));
+        await platform.LastCheck.WaitAsync(TimeSpan.FromSeconds(20));
         var lines = File.ReadAllLines(record);
         Assert.Equal(["1", url], lines);
         Assert.False(File.Exists(Path.Combine(dir, "pwned")));
@@ -87,14 +89,18 @@ public sealed class DesktopPlatformTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_or_failing_opener_gives_false_and_one_log_line()
+    public async Task A_missing_opener_gives_false_and_a_failing_one_is_logged_later_without_the_game_waiting_for_it()
     {
         if (!OperatingSystem.IsLinux()) return;
         Log.Clear();
         Assert.False(Platform(Path.Combine(dir, "no-such-opener")).OpenUrl("https://example.org/"));
         Assert.Single(Log.Lines, l => l.Contains("Could not open https://example.org/"));
         Log.Clear();
-        Assert.False(Platform(Script("failing", "exit 3")).OpenUrl("mailto:parents@example.org"));
+        var platform = Platform(Script("failing", "sleep 1; exit 3"));
+        Assert.True(platform.OpenUrl("mailto:parents@example.org"));
+        Assert.False(platform.LastCheck.IsCompleted);           // returned while the opener still runs
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("code 3"));
+        await platform.LastCheck.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Single(Log.Lines, l => l.Contains("code 3"));
     }
 
@@ -112,5 +118,50 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Single(Log.Lines, l => l.Contains("level_end") && l.Contains("scene=Box") && l.Contains("seconds=12"));
         p.Quit();
         Assert.True(quit);
+    }
+}
+
+public class DataFolderTests
+{
+    public enum Blocker { FileInPlace, LogIsAFolder }
+
+    [Theory]
+    [InlineData(Blocker.FileInPlace)]
+    [InlineData(Blocker.LogIsAFolder)]
+    public void A_data_folder_that_cannot_be_written_is_reported_once_and_the_log_goes_to_standard_error(Blocker blocker)
+    {
+        var root = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;
+        var folder = Path.Combine(root, "Kavrolin");
+        if (blocker == Blocker.FileInPlace) File.WriteAllText(folder, "not a folder");
+        else Directory.CreateDirectory(Path.Combine(folder, "kavrolin.log"));
+        var err = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(err);
+        try
+        {
+            Log.Clear();
+            Assert.False(DataFolder.PrepareOrWarn(folder));
+            Assert.True(Log.ToStandardError);
+            Assert.Single(Log.Lines, l => l.Contains("will not be saved"));
+            Assert.Contains("will not be saved", err.ToString());
+        }
+        finally
+        {
+            Console.SetError(before);
+            Log.ToStandardError = false;
+            Directory.Delete(root, true);
+        }
+    }
+
+    [Fact]
+    public void A_writable_folder_is_made_and_keeps_the_log()
+    {
+        var root = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;
+        var folder = Path.Combine(root, "deep", "Kavrolin");
+        Assert.True(DataFolder.Prepare(folder, out _));
+        Log.Info("into the file");
+        Log.CloseFile();
+        Assert.Contains("into the file", File.ReadAllText(Path.Combine(folder, "kavrolin.log")));
+        Directory.Delete(root, true);
     }
 }

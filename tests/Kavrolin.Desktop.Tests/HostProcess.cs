@@ -82,7 +82,12 @@ public static class HostProcess
         return dir;
     }
 
-    public static Result Run(string display, IDictionary<string, string> environment)
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
+
+    /// <param name="termWhen">When a line of the host's output matches, the host is sent SIGTERM (once).</param>
+    /// <param name="dataHome">The data folder to give the host (a fresh one when null).</param>
+    public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll");
         Assert.True(File.Exists(exe), $"the host is not next to the tests: {exe}");
@@ -98,12 +103,18 @@ public static class HostProcess
             psi.Environment.Remove(key);
         psi.Environment["DISPLAY"] = display;
         // Keep the user's own data folder out of it.
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetTempPath(), "kavrolin-desktop-tests-" + Guid.NewGuid().ToString("N"));
+        psi.Environment["XDG_DATA_HOME"] = dataHome ?? Path.Combine(Path.GetTempPath(), "kavrolin-desktop-tests-" + Guid.NewGuid().ToString("N"));
         foreach (var (k, v) in environment) psi.Environment[k] = v;
 
         var output = new StringBuilder();
         using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        int termed = 0;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (termWhen != null && termWhen(e.Data) && Interlocked.Exchange(ref termed, 1) == 0) Signal(p.Id, 15);
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.Start();
         p.BeginOutputReadLine();

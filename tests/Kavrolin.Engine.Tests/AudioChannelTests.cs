@@ -78,4 +78,94 @@ public class AudioChannelTests
         host.RunFor(0.3);
         Assert.False(ch.isPlaying);
     }
+
+    [Fact]
+    public void Play_after_a_pause_resumes_where_the_clip_paused()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        cap.Clock = () => host.Time;
+        // A "music" clip whose level tells where in the clip it is: it rises by 0.1 per second.
+        int n = 44100 * 6;
+        var ramp = new float[n];
+        for (int i = 0; i < n; i++) ramp[i] = 0.1f * i / 44100f;
+        ch.clip = new AudioClip("music", 44100, 1, ramp);
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(3);
+        ch.Pause();
+        Assert.Equal(3, ch.time, 1);
+        host.RunFor(1);
+        Assert.Equal(3, ch.time, 1);
+        double resumed = host.Time;
+        ch.Play();
+        Assert.True(ch.isPlaying);
+        host.RunFor(0.5);
+        // Heard again at 0.30 and rising, not from 0.
+        Assert.InRange(cap.Peak(resumed + 0.02, resumed + 0.05), 0.29f, 0.32f);
+        Assert.Equal(3.5, ch.time, 1);
+
+        // Paused during a delayed start, the wait goes on from what was left.
+        ch.Stop();
+        ch.PlayDelayed(1);
+        host.RunFor(0.4);
+        ch.Pause();
+        host.RunFor(2);
+        ch.Play();
+        host.RunFor(0.5);
+        Assert.Equal(0, ch.time, 2);
+        host.RunFor(0.2);
+        Assert.Equal(0.1, ch.time, 1);
+
+        // Stopped, or given another clip while paused, it starts from the top; played while
+        // playing, it restarts.
+        host.RunFor(1);
+        ch.Pause();
+        ch.Stop();
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+        host.RunFor(1);
+        ch.Pause();
+        ch.clip = new AudioClip("other", 44100, 1, (float[])ramp.Clone());
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+        host.RunFor(1);
+        ch.Play();
+        Assert.Equal(0, ch.time, 3);
+    }
+
+    [Fact]
+    public void A_loop_that_starts_or_ends_mid_wave_fades_in_and_out_instead_of_clicking()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        cap.Clock = () => host.Time;
+        // A loop that is loud from its first sample to its last (0.55 of full scale), as a running engine is.
+        var s = new float[22150];   // 221 whole cycles: the loop itself joins smoothly
+        for (int i = 0; i < s.Length; i++) s[i] = 0.6f * MathF.Cos(2 * MathF.PI * 440 * i / 44100f);
+        ch.clip = new AudioClip("engine", 44100, 1, s);
+        Assert.True(Math.Abs(s[0]) > 0.5f && Math.Abs(s[^1]) > 0.5f);
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(0.1);
+        int start = 0;
+        while (cap.Samples[2 * start] == 0) start++;
+        float firstStep = Math.Abs(cap.Samples[2 * start]);
+        for (int i = start + 1; i < start + 400; i++)
+            firstStep = Math.Max(firstStep, Math.Abs(cap.Samples[2 * i] - cap.Samples[2 * (i - 1)]));
+        Assert.True(firstStep < 0.04f, $"a jump of {firstStep:F3} where the loop starts");
+
+        host.RunFor(0.6);
+        ch.loop = false;             // as the pick-up sound does: the clip plays out and ends
+        host.RunFor(0.6);
+        Assert.False(ch.isPlaying);
+        int end = cap.Samples.Count / 2 - 1;
+        while (end > 0 && cap.Samples[2 * end] == 0) end--;
+        float lastStep = 0;
+        for (int i = end - 400; i <= end + 1; i++)
+            lastStep = Math.Max(lastStep, Math.Abs(cap.Samples[2 * i] - cap.Samples[2 * (i - 1)]));
+        // A 440 Hz tone at 0.6 moves by at most 0.038 a sample; a cut would jump by up to 0.6.
+        Assert.True(lastStep < 0.04f, $"a jump of {lastStep:F3} where the clip ends");
+        Assert.InRange(end / 44100.0, 0.98, 1.02);
+    }
 }

@@ -17,7 +17,7 @@ public class SoundBankTests
         Loop,
     }
 
-    static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Bank = new(() => SoundBank.Generate(SoundsDir()));
+    internal static readonly Lazy<IReadOnlyDictionary<string, AudioClip>> Bank = new(() => SoundBank.Generate(SoundsDir()));
 
     static string SoundsDir()
     {
@@ -105,9 +105,8 @@ public class SoundBankTests
         int ms = clip.SampleRate / 1000;
         if (kind == Kind.Loop)
         {
-            // The loop joins without a step, and starting it from silence does not click either.
+            // The loop joins without a step (a channel fades in whatever it starts in the middle of).
             Assert.True(Math.Abs(s[0] - s[^1]) < 0.02f, $"{name} jumps by {Math.Abs(s[0] - s[^1]):F3} at the loop point");
-            Assert.True(Math.Abs(s[0]) < 0.05f, $"{name} starts at {s[0]:F3}");
         }
         else
         {
@@ -116,6 +115,57 @@ public class SoundBankTests
             Assert.True(head < 0.05f, $"{name} starts abruptly ({head:F3} in the first ms)");
             Assert.True(tail < 0.02f, $"{name} ends abruptly ({tail:F3} in the last 5 ms)");
         }
+    }
+
+    [Theory]
+    [InlineData("music_menu")]
+    [InlineData("music_map")]
+    [InlineData("music_play")]
+    public void Music_plays_two_whole_turns_without_a_gap_or_a_click(string name)
+    {
+        var clip = Bank.Value[name];
+        Log.ToConsole = false;
+        var cap = new CaptureAudioOutput();
+        using var host = new HeadlessHost(Path.GetTempPath(), w => w.RegisterScene("S", () => { }), audio: cap, firstScene: "S");
+        var ch = new SceneObject("music").AddComponent<AudioChannel>();
+        ch.clip = clip;
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(2 * clip.length + 0.1);
+
+        int rate = cap.SampleRate, total = 2 * clip.Frames;
+        var left = new float[total];
+        // The mix starts where the channel starts playing (the first frame already mixed may be 0).
+        int first = 0;
+        while (first < cap.Samples.Count / 2 && cap.Samples[2 * first] == 0) first++;
+        Assert.True(first + total <= cap.Samples.Count / 2, "less than two turns were mixed");
+        for (int i = 0; i < total; i++) left[i] = cap.Samples[2 * (first + i)];
+
+        // Silence: 5 ms windows (1 ms apart) below −60 dBFS; no run of them may span over 20 ms.
+        int win = rate / 200, hop = rate / 1000;
+        double quiet = Math.Pow(10, -60 / 20.0);
+        int runStart = -1, longest = 0, longestAt = 0;
+        for (int i = 0; i + win <= total; i += hop)
+        {
+            double sum = 0;
+            for (int k = i; k < i + win; k++) sum += left[k] * left[k];
+            if (Math.Sqrt(sum / win) < quiet)
+            {
+                if (runStart < 0) runStart = i;
+                if (i + win - runStart > longest) (longest, longestAt) = (i + win - runStart, runStart);
+            }
+            else runStart = -1;
+        }
+        Assert.True(longest <= rate / 50, $"{name}: {1000.0 * longest / rate:F0} ms of silence at {longestAt / (double)rate:F2} s");
+
+        // The join: the step from the last sample of a turn to the first of the next is no bigger
+        // than the steps the music makes anyway.
+        var steps = new float[total - 1];
+        for (int i = 1; i < total; i++) steps[i - 1] = Math.Abs(left[i] - left[i - 1]);
+        float seam = steps[clip.Frames - 1];
+        Array.Sort(steps);
+        float usual = steps[(int)(steps.Length * 0.999)];
+        Assert.True(seam <= Math.Max(usual, 0.005f), $"{name}: a step of {seam:F4} at the join (99.9 % of steps are below {usual:F4})");
     }
 
     [Fact]
@@ -129,6 +179,98 @@ public class SoundBankTests
             Assert.True(f > previous * 1.04, $"appear {i} ({f:F0} Hz) is not above appear {i - 1} ({previous:F0} Hz)");
             previous = f;
         }
+    }
+
+    static float[] Samples(string name) => Bank.Value[name].Samples;
+    const int Rate = 44100;
+
+    [Fact]
+    public void A_wrong_drop_sounds_soft_and_clearly_quieter_than_the_rewards()
+    {
+        var wrong = Samples("wrong");
+        double rms = SoundMeasures.Db(SoundMeasures.Rms(wrong)), loud = SoundMeasures.Db(SoundMeasures.LoudestRms(wrong, Rate));
+        foreach (var reward in new[] { "place", "success" })
+        {
+            var r = Samples(reward);
+            double rewardRms = SoundMeasures.Db(SoundMeasures.Rms(r)), rewardLoud = SoundMeasures.Db(SoundMeasures.LoudestRms(r, Rate));
+            Assert.True(rms <= rewardRms - 4, $"wrong RMS {rms:F1} dBFS against {reward} {rewardRms:F1}");
+            Assert.True(loud <= rewardLoud - 6, $"wrong at its loudest {loud:F1} dBFS against {reward} {rewardLoud:F1}");
+        }
+        // Soft and round: a gentle onset, low, no buzz.
+        Assert.True(SoundMeasures.Db(SoundMeasures.Peak(wrong)) <= -10, "wrong peaks above -10 dBFS");
+        Assert.True(SoundMeasures.SteepestRise(wrong, Rate) < 0.5);
+        Assert.InRange(SoundMeasures.Centroid(wrong, Rate), 150, 600);
+        Assert.True(SoundMeasures.Flutter(wrong, Rate) < 0.3);
+    }
+
+    [Theory]
+    [InlineData("UIButtonClick")]
+    [InlineData("mealsscenecut")]
+    [InlineData("seatbelt")]
+    public void Clicks_are_soft_taps_not_snaps(string name)
+    {
+        var s = Samples(name);
+        // No onset rising through most of the peak within 2 ms (a 10–90 % rise of at least 2 ms) …
+        double rise = SoundMeasures.SteepestRise(s, Rate, 2);
+        Assert.True(rise < 0.8, $"{name} rises by {rise:F2} of its peak within 2 ms");
+        // … no jump between neighbouring samples above a fifth of full scale …
+        float step = SoundMeasures.LargestStep(s);
+        Assert.True(step <= 0.2f, $"{name} jumps by {step:F2} between two samples");
+        // … and little energy high up.
+        double high = SoundMeasures.BandShare(s, Rate, 4000, Rate / 2.0), centre = SoundMeasures.Centroid(s, Rate);
+        Assert.True(high <= 0.02, $"{name} has {high:P1} of its energy above 4 kHz");
+        Assert.True(centre <= 1500, $"{name} centres at {centre:F0} Hz");
+    }
+
+    [Theory]
+    [InlineData("07_P_Nest_egg_break_01")]
+    [InlineData("07_P_Nest_egg_break_02")]
+    [InlineData("07_P_Nest_egg_break_03")]
+    [InlineData("07_P_Nest_egg_break_04")]
+    [InlineData("07_P_Nest_egg_break_05")]
+    public void An_egg_cracks_loud_and_crunchy_not_in_sparse_clicks(string name)
+    {
+        var s = Samples(name);
+        double rms = SoundMeasures.Db(SoundMeasures.Rms(s)), density = SoundMeasures.Density(s, Rate);
+        Assert.True(rms >= -23, $"{name} RMS {rms:F1} dBFS: lost under the music");
+        Assert.True(density >= 0.45, $"{name}: only {density:P0} of its length is within 20 dB of its loudest moment");
+    }
+
+    [Fact]
+    public void The_car_engine_runs_on_and_does_not_thump()
+    {
+        var s = Samples("SoundFx/car");
+        // A running engine keeps its level (within 15 dB from one 20 ms window to any other), where
+        // a train of thumps falls silent between them.
+        double dip = SoundMeasures.DeepestDipDb(s, Rate);
+        Assert.True(dip <= 15, $"the engine drops by {dip:F1} dB between strokes");
+        Assert.InRange(SoundMeasures.Centroid(s, Rate), 120, 600);
+    }
+
+    [Fact]
+    public void The_tap_turning_does_not_buzz()
+    {
+        // A buzzer is a tone whose level flutters tens of times a second.
+        var s = Samples("muslukkolcevir");
+        double flutter = SoundMeasures.Flutter(s, Rate, 25, 80);
+        Assert.True(flutter < 0.6, $"the level flutters by {flutter:F2} at 25–80 Hz");
+        Assert.True(SoundMeasures.LargestStep(s) <= 0.2f);
+    }
+
+    [Theory]
+    [InlineData("07_P_Nest_egg_bird_01")]
+    [InlineData("07_P_Nest_egg_bird_02")]
+    [InlineData("07_P_Nest_egg_bird_03")]
+    [InlineData("07_P_Nest_egg_bird_04")]
+    [InlineData("07_P_Nest_egg_bird_05")]
+    [InlineData("kus")]
+    [InlineData("AnimalEffects/kus")]
+    [InlineData("boxsceneappear2")]
+    public void Birds_and_the_boing_are_not_bare_sine_sweeps(string name)
+    {
+        // Harmonics, a resonance and breath put a good part of the energy away from the fundamental.
+        double share = SoundMeasures.FundamentalShare(Samples(name), Rate);
+        Assert.True(share <= 0.9, $"{name} carries {share:P0} of its energy at its fundamental");
     }
 
     [Fact]
@@ -318,6 +460,50 @@ public class SoundBankSynthTests
             Assert.Equal(new[] { "good/one", "two" }, bank.Keys.Order(StringComparer.Ordinal));
             Assert.Equal("two", bank["two"].name);
             Assert.Single(Log.Lines, l => l.Contains(bad));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    // Each row puts one fault into a recipe file between two good sounds (or at its very top),
+    // beside a second file with a good sound: the fault costs one log line and at most its own sound.
+    [Theory]
+    [InlineData("sound huge\n  length 1e9\n  tone f=440 dur=0.2", "huge", false)]
+    [InlineData("sound late\n  tone f=440 dur=0.2 at=1e9", "late", false)]
+    [InlineData("sound ring\n  tone f=440 env=0:0,0.1:1,1e9:0", "ring", false)]
+    [InlineData("sound song\n  tempo 120\n  bars 100000000\n  notes : C4w", "song", false)]
+    [InlineData("sound slow\n  tempo 0.001\n  bars 1\n  notes : C4w", "slow", false)]
+    [InlineData("sound many\n  tone f=440 dur=0.01 rep=1e12", "many", false)]
+    [InlineData("sound busy\n  tempo 60000\n  bars 5000\n  notes : C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s C4s", "busy", false)]
+    [InlineData("sound loud\n  tone f=440 dur=0.2 gain=1e308", "loud", false)]
+    [InlineData("sound nan\n  tone f=NaN dur=0.2", "nan", false)]
+    [InlineData("sound empty\n  notes wave=sine :", "empty", false)]
+    [InlineData("sound\n  tone f=440 dur=0.2\n  noise dur=0.1", "'sound' takes one name", false)]
+    [InlineData("sound two names\n  tone f=440 dur=0.2", "'sound' takes one name", false)]
+    [InlineData("preset wave=tri dur=0.2", "'preset' needs a name", false)]
+    [InlineData("  dur=0.3 f=220", "continues no command", true)]
+    [InlineData("tone f=440 dur=0.2\nnoise dur=0.1", "outside a sound", true)]
+    public void A_bad_recipe_costs_one_log_line_and_only_its_own_sound(string fault, string logged, bool atTop)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "soundbank-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            const string first = "sound good/first\n  tone wave=sine f=440 dur=0.2\n";
+            const string second = "sound good/second\n  tone wave=tri f=330 dur=0.2\n";
+            File.WriteAllText(Path.Combine(dir, "a.snd"), atTop ? fault + "\n" + first + second : first + fault + "\n" + second);
+            File.WriteAllText(Path.Combine(dir, "b.snd"), "sound other\n  tone f=220 dur=0.3\n");
+            Log.Clear();
+
+            var bank = SoundBank.Generate(dir);
+
+            Assert.Equal(new[] { "good/first", "good/second", "other" }, bank.Keys.Where(k => k.StartsWith("good/") || k == "other").Order(StringComparer.Ordinal));
+            Assert.True(bank.Count == 3, "the faulty sound was rendered: " + string.Join(", ", bank.Keys));
+            var line = Assert.Single(Log.Lines);
+            Assert.Contains(logged, line);
+            Assert.Contains("a.snd", line);
         }
         finally
         {

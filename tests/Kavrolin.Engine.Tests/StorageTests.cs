@@ -31,7 +31,6 @@ public class StorageTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]
-    [InlineData("{\"int\": {\"level\": \"three\"}}")]
     [InlineData("\0\0\0\0")]
     public void A_damaged_preferences_file_is_kept_aside_logged_and_replaced_by_defaults(string content)
     {
@@ -48,6 +47,55 @@ public class StorageTests
         p.SetInt("level", 1);
         p.Save();
         Assert.Equal(1, new PreferencesStore(file).GetInt("level"));
+    }
+
+    [Fact]
+    public void Each_value_is_read_on_its_own_and_one_of_the_wrong_kind_is_dropped_with_one_log_line()
+    {
+        Log.ToConsole = false;
+        Log.Clear();
+        var file = TempFile();
+        File.WriteAllText(file, """
+            {"int": {"level": "three", "Box-recentlyFinish": 2, "big": 1e12, "half": 1.5, "whole": 4.0},
+             "float": {"bgMusic": "NaN", "huge": 1e40, "soundEffects": 0.5, "nothing": null},
+             "string": {"language": 5, "name": "tr"}}
+            """);
+        var p = new PreferencesStore(file);
+        Assert.Equal(2, p.GetInt("Box-recentlyFinish"));
+        Assert.Equal(4, p.GetInt("whole"));
+        Assert.Equal(0.5f, p.GetFloat("soundEffects"));
+        Assert.Equal("tr", p.GetString("name"));
+        string[] dropped = ["level", "big", "half", "bgMusic", "huge", "nothing", "language"];
+        foreach (var key in dropped)
+        {
+            Assert.False(p.HasKey(key), key);
+            Assert.Single(Log.Lines, l => l.Contains($"'{key}' is not a valid"));
+        }
+        Assert.True(File.Exists(file));                     // not a damaged file: nothing is moved aside
+        Assert.DoesNotContain(Log.Lines, l => l.Contains("damaged"));
+    }
+
+    [Fact]
+    public void Leftovers_of_interrupted_saves_are_removed_and_only_the_newest_damaged_copies_are_kept()
+    {
+        Log.ToConsole = false;
+        var file = TempFile();
+        var dir = Path.GetDirectoryName(file)!;
+        File.WriteAllText(Path.Combine(dir, ".prefs.json.4711.tmp"), "{");
+        File.WriteAllText(Path.Combine(dir, ".prefs.json.815.tmp"), "{");
+        for (int i = 0; i < 5; i++)
+        {
+            var old = Path.Combine(dir, $"prefs.json.damaged-2026010100000{i}");
+            File.WriteAllText(old, "x");
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 1, 1, 0, 0, i, DateTimeKind.Utc));
+        }
+        File.WriteAllText(file, "{ broken");
+        _ = new PreferencesStore(file);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        var kept = Directory.GetFiles(dir, "prefs.json.damaged-*");
+        Assert.Equal(PreferencesStore.DamagedCopiesKept, kept.Length);
+        Assert.Contains(kept, f => File.ReadAllText(f) == "{ broken");   // the newest one is today's
+        Assert.DoesNotContain(kept, f => f.EndsWith("damaged-20260101000000", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -117,7 +117,7 @@ public class AnimalHouseSceneTests
             float d = Vector3.Distance(bear.transform.position, AnimalHouseScene.BearHidden);
             if (d > 0.01f) bearOut ??= g.Host.Time;
             farthest = Math.Max(farthest, d);
-            if (d > 1.5f)
+            if (d > 2.2f) // clear of the bush it came from below
             {
                 Assert.True(Inside(b, reach), $"the bear leaves the view: {b}");
                 for (int i = 0; i < 4; i++) Assert.False(b.Intersects2D(windows[i]), $"the bear hides window {i + 1}");
@@ -140,5 +140,38 @@ public class AnimalHouseSceneTests
             Assert.Equal("audioSource2", calls[i].Channel);
             Assert.Equal(0.5, calls[i].Time - opened[i]!.Value, 1);
         }
+    }
+
+    [Fact]
+    public void A_curtain_opens_then_closes_its_animal_calls_only_on_opening_and_another_house_stops_the_first_animals_wobble_where_it_stood()
+    {
+        using var g = Open(Scene);
+        Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5));
+        var im = InputManager.instance!;
+        var goatCurtain = g.Host.Find(Scene + "-2")!.FindChild("sol-perde")!;
+        int before = g.Host.Sounds.Count;
+
+        im.perdeAcHayvanSesCikar(Scene + "-2");               // opens
+        g.Host.RunFor(1.5);
+        Assert.Equal(0.2f, goatCurtain.transform.localScale.X, 2);
+        im.perdeAcHayvanSesCikar(Scene + "-2");               // closes
+        g.Host.RunFor(1.5);
+        Assert.Equal(1f, goatCurtain.transform.localScale.X, 2);
+        var sounds = g.Host.Sounds.Skip(before).Where(x => x.Action is SoundAction.Play or SoundAction.PlayOneShot).ToList();
+        Assert.Single(sounds, x => x.Clip == "keci");
+        Assert.All(sounds.Where(x => x.Clip == "keci"), x => Assert.Equal("audioSource2", x.Channel));
+        Assert.Contains(sounds, x => x.Clip == "08_P_Restroom_curtain" && x.Channel == "audioSource");
+        Assert.Contains(sounds, x => x.Clip == "AnimalEffects/perde" && x.Channel == "audioSource");
+
+        var elephant = g.Host.Find(Scene + "-1")!.FindChild("animal")!;
+        im.perdeAcHayvanSesCikar(Scene + "-1");
+        g.Host.RunFor(0.7);                                  // the elephant's step has begun and it wobbles
+        Assert.True(Tweens.IsTweening(elephant));
+        im.perdeAcHayvanSesCikar(Scene + "-4");               // the bird's house: its curtain cancels that wobble
+        g.Host.Frame();
+        var stood = elephant.transform.localRotation;
+        g.Host.RunFor(0.5);
+        Assert.Equal(stood, elephant.transform.localRotation);
+        Assert.Contains(g.Host.Sounds.Skip(before), x => x.Clip == "fil" && x.Channel == "audioSource2");
     }
 }

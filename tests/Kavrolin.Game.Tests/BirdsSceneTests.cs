@@ -211,9 +211,9 @@ public class BirdsSceneTests
                     puffs.Add((g.Host.Time, o.transform.position, b.colors[0]));
             return shown.Count == 5 && puffs.Count == 5;
         }, 30));
-        // The eggs hatch in the order of the shuffled nests (a seeded shuffle, not the nests' own order).
+        // The eggs hatch in the order of the shuffled nests.
         var order = M.Animals.ToArray();
-        Assert.NotEqual(nests.Select(n => n.name), order.Select(n => n.name));
+        Assert.Equal(nests.Select(n => n.name).Order(), order.Select(n => n.name).Order());
         var times = order.Select(n => shown[n]).ToArray();
         Assert.InRange(times[0] - gameOver, 7.5 + 3.2, 7.5 + 3.31);
         for (int i = 1; i < 5; i++) Assert.InRange(times[i] - times[i - 1], 3.19, 3.31);
@@ -263,6 +263,26 @@ public class BirdsSceneTests
         Assert.InRange(chirps[0].Time - hatchEnd, -0.02, 0.05);
         Assert.All(chirps, s => Assert.Equal("audioSource2", s.Channel));
         for (int i = 1; i < chirps.Count; i++) Assert.InRange(chirps[i].Time - chirps[i - 1].Time, 0.6 + 0.5 - 0.02, 0.6 + 2.3 + 0.02);
+    }
+
+    [Fact]
+    public void The_hatching_order_comes_from_the_seeded_random_source()
+    {
+        var orders = new HashSet<string>();
+        foreach (int seed in new[] { 1, 2, 3, 4 })
+        {
+            using var g = Open(Scene);
+            Rand.Seed(seed);
+            for (int group = 1; group <= 2; group++)
+            {
+                WaitUntilPlayable(g, 5);
+                PlaceGroup(g, [1, 2, 3, 4, 5]);
+            }
+            // The nests are shuffled when the hatching begins, just before the first chick shows.
+            Assert.True(g.Host.RunUntil(() => g.World.AllObjects(includeInactive: false).Any(o => o.name == "bird"), 40));
+            orders.Add(string.Join(",", M.Animals.Select(a => a.name)));
+        }
+        Assert.True(orders.Count >= 2, "the eggs hatch in the same order whatever the seed");
     }
 
     [Fact]

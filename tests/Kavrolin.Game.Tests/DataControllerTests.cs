@@ -50,7 +50,8 @@ public class DataControllerTests
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
         {
             var dc = Started(g);
-            Assert.Equal((2, 2, 7, 0), (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box"), dc.IsSceneRecentlyFinish("Park")));
+            // 7 is no progress state: it is read as finished and ticked.
+            Assert.Equal((2, 2, 2, 0), (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box"), dc.IsSceneRecentlyFinish("Park")));
             Assert.DoesNotContain(g.Host.LogLines, l => l.StartsWith("setSceneDefaults "));
             dc.SetSceneFinish("Box");
             Assert.Equal(2, dc.IsSceneRecentlyFinish("Box"));
@@ -158,7 +159,34 @@ public class DataControllerTests
         Assert.Null(dc.getShapeByName("no such picture"));
     }
 
-    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey, LanguageWalksOut }
+    [Fact]
+    public void Stored_values_out_of_range_are_corrected_and_the_rest_of_the_progress_is_kept()
+    {
+        var platform = new FakePlatform { SystemLanguage = "tr-TR" };
+        Directory.CreateDirectory(platform.PersistentDataPath);
+        var prefs = Path.Combine(platform.PersistentDataPath, "prefs.json");
+        var longCode = new string('x', 5000);
+        File.WriteAllText(prefs, $$$"""
+            {"int": {"Box-recentlyFinish": -9, "Park-recentlyFinish": 9, "Bridge-recentlyFinish": 2, "Winch-recentlyFinish": "two", "FinishPuzzleCount": -4, "isShownRateScreen": 0},
+             "float": {"bgMusic": 7.5, "soundEffects": -1},
+             "string": {"language": "{{{longCode}}}"}}
+            """);
+        using var g = new GameHost(platform: platform, prefsFile: prefs);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
+        var dc = DataController.instance!;
+        Assert.Equal((1f, 0f), (dc.musicVolumeValue, dc.soundVolumeValue));
+        Assert.Equal(0, g.Host.Prefs.GetInt("Box-recentlyFinish"));
+        Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
+        Assert.Equal(2, g.Host.Prefs.GetInt("Bridge-recentlyFinish"));   // the good progress is kept
+        Assert.Equal(0, g.Host.Prefs.GetInt("Winch-recentlyFinish"));    // dropped, then seeded again
+        Assert.Equal(0, dc.puzzleFinishCount);
+        Assert.Equal("tr", dc.language);
+        Assert.Equal("tr", g.Host.Prefs.GetString("language"));
+        Assert.Single(g.Host.LogLines, l => l.Contains("is not one of the game's languages"));
+        Assert.All(g.Host.LogLines, l => Assert.True(l.Length < 300, "a log line carries the whole stored code"));
+    }
+
+    public enum Damage { PrefsGarbage, ConfigMissing, ConfigMalformed, LocdataMissing, LocdataMalformed, LocdataRepeatedKey, LocdataItemsNull, LanguageWalksOut }
 
     [Theory]
     [InlineData(Damage.PrefsGarbage, "damaged")]
@@ -167,7 +195,8 @@ public class DataControllerTests
     [InlineData(Damage.LocdataMissing, "Resource not found: text 'Config/languages/locdata_de'")]
     [InlineData(Damage.LocdataMalformed, "Localization file 'Config/languages/locdata_de' cannot be read")]
     [InlineData(Damage.LocdataRepeatedKey, "repeats the key")]
-    [InlineData(Damage.LanguageWalksOut, "Refused text resource path")]
+    [InlineData(Damage.LocdataItemsNull, "Localization file 'Config/languages/locdata_de' cannot be read: it has no list of items")]
+    [InlineData(Damage.LanguageWalksOut, "Stored language '../../../../configdata' is not one of the game's languages; using 'de'")]
     public void Bad_input_is_logged_defaults_are_used_and_the_menu_still_opens(Damage damage, string logged)
     {
         var assets = GameHost.ScratchAssets();
@@ -184,6 +213,7 @@ public class DataControllerTests
             case Damage.ConfigMalformed: File.WriteAllText(config, "{\"version\": 1, \"shapes\": [ {\"Name\": "); break;
             case Damage.LocdataMissing: File.Delete(de); break;
             case Damage.LocdataMalformed: File.WriteAllText(de, "{ items: nope }"); break;
+            case Damage.LocdataItemsNull: File.WriteAllText(de, "{\"items\": null}"); break;
             case Damage.LocdataRepeatedKey:
                 var data = GameJson.Parse<LocalizationData>(File.ReadAllText(de))!;
                 data.items = [.. data.items, new LocalizationItem { key = data.items[0].key, value = "zweiter Text" }];

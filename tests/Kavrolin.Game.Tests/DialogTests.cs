@@ -58,7 +58,11 @@ public class DialogTests
         var panel = g.Host.FindIncludingInactive("QuestionPanel")!;
         g.Host.TapScreen(Centre(g, "SettingsButton"));
         Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
-        g.Host.RunFor(2.5);
+        g.Host.RunFor(1.9);                                   // not before its two seconds
+        Assert.True(panel.activeSelf);
+        Assert.Equal(1f, panel.GetComponent<CanvasGroup>()!.alpha, 2);
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        g.Host.RunFor(0.6);
         Assert.False(panel.activeSelf);
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
 
@@ -99,7 +103,7 @@ public class DialogTests
     }
 
     [Fact]
-    public void Settings_slider_to_zero_silences_music_at_once_and_an_unchanged_close_writes_nothing()
+    public void Settings_slider_to_zero_silences_music_at_once_a_changed_close_is_flushed_and_an_unchanged_close_writes_nothing()
     {
         using var g = MenuHost.Open();
         int loads = g.World.SceneHistory.Count;
@@ -127,7 +131,8 @@ public class DialogTests
         start.DeactivateSettingsScreen();
         g.Host.RunFor(0.5);
         Assert.Equal(0f, g.Host.Prefs.GetFloat("bgMusic", 1));
-        Assert.Equal(saves, g.Host.Prefs.SaveCount); // volumes are written, not flushed
+        Assert.Equal(saves + 1, g.Host.Prefs.SaveCount); // a changed volume is flushed at once
+        Assert.Equal(0f, new PreferencesStore(g.PrefsFile).GetFloat("bgMusic", 1));
         Assert.Equal(loads, g.World.SceneHistory.Count);
     }
 
@@ -178,10 +183,10 @@ public class DialogTests
         Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
 
         g.Host.TapScreen(Centre(g, "SettingsButton"));
-        g.Host.PressBack();                                  // gate: nothing closes
-        Assert.True(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
+        g.Host.PressBack();                                  // gate: closes, back on the main menu
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
-        g.Host.RunFor(2.5);
+        g.Host.RunFor(0.5);
+        Assert.False(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
         Assert.False(g.Platform.QuitCalled);
 
         MenuController.instance!.HaritaAc();
@@ -189,7 +194,9 @@ public class DialogTests
         g.Host.PressBack();                                  // map: back to the main menu with a click
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
         Assert.Equal("UIButtonClick", g.Host.Sounds.Last(s => s.Channel == "audioSource").Clip);
-        g.Host.PressBack();                                  // main menu: quits
+        g.Host.PressBack();                                  // main menu: a press does not quit here
+        Assert.False(g.Platform.QuitCalled);
+        g.Host.HoldBack(1.1);                                // a one-second hold does
         Assert.True(g.Platform.QuitCalled);
     }
 
@@ -207,7 +214,8 @@ public class DialogTests
         PassGate(g, "RateButton");
         if (stars > 0) g.Host.TapScreen(Centre(g, "Star" + stars));
         var ctl = RateDialog;
-        Assert.Equal(stars == 0 ? 0 : 5, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar) + (stars == 3 ? 2 : 0));
+        Assert.Equal(stars, new[] { ctl.Star1, ctl.Star2, ctl.Star3, ctl.Star4, ctl.Star5 }.Count(s => s!.GetComponent<UIImage>()!.color == ctl.yellowStar));
+        Assert.Equal(stars, ctl.CurrentRate);
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
         var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
@@ -228,7 +236,7 @@ public class DialogTests
                 Assert.True(dis.activeSelf);
                 break;
         }
-        Assert.Equal(0, stars == 0 ? 0 : ctl.CurrentRate);
+        Assert.Equal(0, ctl.CurrentRate); // cleared once the dialog closed; never set without a star
         Assert.Equal(1, g.Host.Prefs.GetInt("isShownRateScreen"));
     }
 
@@ -271,9 +279,87 @@ public class DialogTests
     [Theory]
     [InlineData(480f, 30)]
     [InlineData(120f, 10)]
-    public void The_drag_threshold_grows_with_screen_density(float dpi, int expected)
+    public void The_drag_threshold_grows_with_screen_density_without_growing_at_every_visit_and_a_dragged_press_is_no_click(float dpi, int expected)
     {
-        using var g = MenuHost.Open(beforeStart: h => { h.World.Screen.SetDpi(dpi); h.World.UI.pixelDragThreshold = 10; });
+        using var g = MenuHost.Open(beforeStart: h => h.World.Screen.SetDpi(dpi));
         Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+
+        // The settings button: a press that slides less than the threshold and back still opens the gate;
+        // one that slides farther (and comes back) does not.
+        var at = Centre(g, "SettingsButton");
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected - 2, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.Equal(Screens.QuestionScreen, Dc.ActiveScreen);
+        Gate.CloseQuestionPanel();
+        g.Host.RunFor(0.5);
+        g.Host.PointerDownAtScreen(at);
+        g.Host.PointerMoveToScreen(at + new Vector2(expected + 5, 0));
+        g.Host.PointerMoveToScreen(at);
+        g.Host.PointerUp();
+        Assert.NotEqual(Screens.QuestionScreen, Dc.ActiveScreen);
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            SceneLoader.Load("Menu");
+            g.Host.RunFrames(3);
+        }
+        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+    }
+
+    [Fact]
+    public void A_right_answer_in_the_gates_last_moment_leaves_the_settings_screen_in_charge_of_the_back_key()
+    {
+        using var g = MenuHost.Open();
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        g.Host.RunFor(1.8);                                       // the gate closes by itself after 2 s
+        g.Host.TapScreen(Centre(g, "Answer" + (RightAnswer() + 1)));
+        g.Host.RunFor(1);
+        Assert.Equal(Screens.SettingsScreen, Dc.ActiveScreen);
+        g.Host.PressBack();                                       // closes the settings, does not quit
+        Assert.False(g.Platform.QuitCalled);
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+    }
+
+    [Fact]
+    public void Closing_the_automatic_rate_prompt_over_the_map_leaves_the_map_in_charge_of_the_back_key()
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.ShowRateScreenRihgtNow = true);
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
+        SceneObject.FindComponent<RateController>()!.Close();
+        g.Host.RunFor(0.5);
+        Assert.Equal(Screens.SelectedCatScreen, Dc.ActiveScreen);
+        g.Host.PressBack();                                       // back to the main menu, not out of the game
+        Assert.False(g.Platform.QuitCalled);
+        Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);
+        Assert.NotNull(g.Host.Find("AnaMenu"));
+    }
+
+    [Fact]
+    public void In_arabic_every_row_of_the_dialogs_runs_from_the_right_and_the_gate_asks_with_the_arabic_question_mark()
+    {
+        using var g = MenuHost.Open();
+        PassGate(g, "SettingsButton");
+        g.Host.TapScreen(Centre(g, "ar"));
+        StartLevel.instance!.DeactivateSettingsScreen();
+        g.Host.RunFor(0.6);
+        g.Host.RunFrames(3);
+        StartLevel.instance!.ActivateSettingsScreen();
+        var gate = SceneObject.FindComponent<ParentGateController>()!;
+        gate.OpenQuestionPanel(3);
+        SceneObject.FindComponent<RateController>()!.RateAppButton();
+        g.Host.RunFor(0.6);
+        float X(string name) => Centre(g, name).X;
+        Assert.True(X("MusicIcon") > X("MusicLabel") && X("MusicLabel") > X("MusicSlider"), "the music row");
+        Assert.True(X("SoundIcon") > X("SoundLabel") && X("SoundLabel") > X("SoundSlider"), "the sound row");
+        Assert.True(X("LanguageLabel") > X("NativeName"), "the language row");
+        Assert.True(X("en_us") > X("en_uk"), "the language grid");
+        Assert.True(X("Star1") > X("Star5"), "the stars");
+        Assert.True(X("Answer1") > X("Answer3"), "the answers");
+        Assert.EndsWith("؟", gate.questionText!.text);
     }
 }

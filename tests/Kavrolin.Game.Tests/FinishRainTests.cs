@@ -9,14 +9,14 @@ public class FinishRainTests
         g.World.AllObjects().Where(o => o.name == "FinishBubble(Clone)").ToList();
 
     [Fact]
-    public void The_rain_makes_forty_upright_bubbles_that_fall_and_pop_once_under_a_touch()
+    public void The_rain_makes_its_upright_bubbles_that_fall_and_pop_once_under_a_touch()
     {
         using var g = PuzzlePlay.Open("Winch");
         var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
         SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
         g.Host.RunFor(5);
         var bubbles = Bubbles(g);
-        Assert.Equal(40, bubbles.Count);
+        Assert.Equal(EffectTemplates.RainBubbles, bubbles.Count);
         // Made without the template's turn: they face the camera and their tilt is only about z.
         Assert.All(bubbles, b => Assert.True(MathF.Abs(b.transform.rotation.X) < 1e-4f && MathF.Abs(b.transform.rotation.Y) < 1e-4f));
 
@@ -27,7 +27,7 @@ public class FinishRainTests
         Assert.InRange(v, -2.6f, -1.0f);
 
         var before = g.Host.Sounds.Count(s => s.Clip == "buble");
-        g.Host.Tap(PuzzlePlay.XY(falling.transform.position + falling.GetComponent<CapsuleCollider>()!.center * falling.transform.localScale.X));
+        g.Host.Tap(PuzzlePlay.XY(NowCentre(falling)));
         Assert.Equal(before + 1, g.Host.Sounds.Count(s => s.Clip == "buble"));
         Assert.Null(falling.FindChild("bubble"));
         Assert.Equal(-5f, falling.GetComponent<FinishAnimate>()!.v);
@@ -38,5 +38,53 @@ public class FinishRainTests
         g.Host.RunFor(18.5);
         Assert.Empty(Bubbles(g)); // every bubble is gone 20 s after its start
         Assert.Null(SceneObject.Find("FinishAnim(Clone)"));
+    }
+
+    [Fact]
+    public void A_touch_pops_only_the_bubble_drawn_under_it_and_only_inside_the_drawn_bubble()
+    {
+        using var g = PuzzlePlay.Open("Winch");
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
+        SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
+        g.Host.RunFor(4);
+        var bubble = Bubbles(g).First(b => b.transform.position.Y is > -2 and < 2 && MathF.Abs(b.transform.position.X) < 6);
+        var ring = bubble.FindChild("bubble")!;
+        float r = ring.GetComponent<SpriteRenderer>()!.sprite!.UnitSize.X * ring.transform.localScale.X * bubble.transform.localScale.X / 2;
+        Assert.InRange(2 * r, FinishAnimate.BubbleSize - 0.05f, FinishAnimate.BubbleSize + 0.05f);
+        var before = g.Host.Sounds.Count(s => s.Clip == "buble");
+        // Just outside the drawn bubble (a quarter of its radius): nothing pops. (Bubbles keep falling
+        // between frames, so the tap is aimed where the bubble is now.)
+        g.Host.Tap(PuzzlePlay.XY(NowCentre(bubble)) + new Vector2(1.25f * r, 0));
+        Assert.Equal(before, g.Host.Sounds.Count(s => s.Clip == "buble"));
+        g.Host.Tap(PuzzlePlay.XY(NowCentre(bubble)) + new Vector2(0.6f * r, 0));
+        Assert.Equal(before + 1, g.Host.Sounds.Count(s => s.Clip == "buble"));
+    }
+
+    /// <summary>Where the bubble's middle is now (its ring child sits on the picture's middle, whatever the turn).</summary>
+    static Vector3 NowCentre(SceneObject bubble) => bubble.FindChild("bubble")!.transform.position;
+
+    [Fact]
+    public void Nearly_every_bubble_of_the_rain_enters_the_view_and_the_view_has_bubbles_through_the_finish_wait()
+    {
+        using var g = PuzzlePlay.Open("Winch");
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
+        SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
+        var entered = new HashSet<SceneObject>();
+        double start = g.Host.Time, firstEmpty = double.NaN;
+        while (g.Host.Time - start < 12)
+        {
+            g.Host.Frame();
+            int inView = 0;
+            foreach (var b in Bubbles(g))
+            {
+                var p = b.transform.position;
+                if (p.Y < 5.5f && p.Y > -6.5f && b.transform.localScale.X > 0.05f) { entered.Add(b); inView++; }
+            }
+            double at = g.Host.Time - start;
+            if (inView == 0 && at > 1.5 && at < 7.5 && double.IsNaN(firstEmpty)) firstEmpty = at;
+        }
+        Assert.True(double.IsNaN(firstEmpty), $"the view had no bubble at {firstEmpty:0.0} s of the wait");
+        int made = EffectTemplates.RainBubbles;
+        Assert.True(entered.Count >= 0.9 * made, $"only {entered.Count} of {made} bubbles were ever seen");
     }
 }

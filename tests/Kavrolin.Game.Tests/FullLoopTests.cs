@@ -4,7 +4,7 @@ using static Kavrolin.Game.Tests.PuzzlePlay;
 
 namespace Kavrolin.Game.Tests;
 
-/// <summary>The whole game from start-up: splash, main menu, map, four puzzles played through and back.</summary>
+/// <summary>The whole game from start-up: splash, main menu, map, the built puzzles played through and back.</summary>
 public class FullLoopTests
 {
     static float CamX(GameHost g) => g.World.MainCamera!.transform.position.X;
@@ -24,7 +24,7 @@ public class FullLoopTests
     }
 
     [Fact]
-    public void From_the_splash_through_four_puzzles_and_back_to_the_map_each_time()
+    public void From_the_splash_through_the_puzzles_and_back_to_the_map_each_time()
     {
         DataController.camareLastPosition = Vector3.Zero;
         using var g = new GameHost();
@@ -37,7 +37,7 @@ public class FullLoopTests
         Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
 
-        foreach (var (scene, pieces) in new[] { ("ArabaYukleme", 4), ("AnimalHouse", 4), ("Bridge", 5), ("Winch", 5) })
+        foreach (var (scene, pieces) in new[] { ("ArabaYukleme", 4), ("AnimalHouse", 4), ("Bridge", 5), ("Winch", 5), ("Box", 4), ("Garden", 5) })
         {
             var button = g.Host.Find(scene)!;
             PanTo(g, button.transform.position.X);
@@ -60,7 +60,8 @@ public class FullLoopTests
             g.Host.RunFor(1.6);
             Assert.Equal(Vector3.One, tick.transform.localScale);
         }
-        Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount"));
-        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu"], g.World.SceneHistory);
+        Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount")); // only the generic puzzles count
+        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu"],
+            g.World.SceneHistory);
     }
 }

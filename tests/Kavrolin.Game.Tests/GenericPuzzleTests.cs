@@ -163,6 +163,7 @@ public class GenericPuzzleTests
         double gameOver = g.Host.Time;
         Assert.Equal(1, g.Host.Prefs.GetInt("AnimalHouse-recentlyFinish"));
         Assert.Equal(1, g.Host.Prefs.GetInt("FinishPuzzleCount"));
+        Assert.Equal(1, new PreferencesStore(g.PrefsFile).GetInt("FinishPuzzleCount")); // on disk at once, not only at a clean quit
         Assert.True(m.destination!.activeSelf == false);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 40));
         // AnimalHouse: 0.5 + 1.5 + parade 2.4 + 6.5 + 1 + 4 × 2.5 + 3 s after GameOver.

@@ -326,8 +326,47 @@ public class MenuMapTests : IDisposable
         Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses");
     }
 
+    [Theory]
+    [InlineData("home button")]
+    [InlineData("back key")]
+    public void Going_back_to_the_main_menu_within_that_second_keeps_the_tick_for_the_next_visit_of_the_map(string how)
+    {
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Park-recentlyFinish", 1));
+        g.Host.RunFor(0.4);
+        if (how == "back key") g.Host.PressBack(); else MenuController.instance!.AnaMenuAcHomeButtonClick();
+        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        g.Host.RunFor(2);
+        Assert.Equal(1, g.Host.Prefs.GetInt("Park-recentlyFinish"));
+        Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == "placedstaranimses");
+        Assert.Null(g.Host.Find("PuzzlePlacedPS(Clone)"));
+
+        MenuController.instance!.HaritaAc();
+        double opened = g.Host.Time;
+        Assert.True(g.Host.RunUntil(() => g.Host.Prefs.GetInt("Park-recentlyFinish") == 2, 2));
+        Assert.InRange(g.Host.Time - opened, 0.98, 1.04);
+        g.Host.RunFrames(3);
+        Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses" && s.Time >= opened);
+    }
+
     [Fact]
-    public void The_back_key_quits_on_the_main_menu_and_goes_back_to_it_from_the_map()
+    public void The_back_key_right_after_a_tap_on_a_scene_button_stays_on_the_main_menu()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        g.Host.PressBack();
+        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        g.Host.RunFor(1.5);
+        Assert.Equal("Menu", g.Host.SceneName);
+        Assert.Equal(Screens.HomeScreen, DataController.instance.ActiveScreen);
+        // The map still works afterwards: its buttons open their scenes.
+        MenuController.instance!.HaritaAc();
+        g.Host.RunFor(0.5);
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1.5));
+    }
+
+    [Fact]
+    public void Holding_the_back_key_quits_on_the_main_menu_and_a_press_goes_back_to_it_from_the_map()
     {
         using var g = MenuHost.Open(mapAt: -5);
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
@@ -340,6 +379,8 @@ public class MenuMapTests : IDisposable
         g.Host.RunFor(1);
         Assert.Null(g.Host.Find("HomeButton")); // the home button that was due does not turn up on the main menu
         g.Host.PressBack();
+        Assert.False(g.Platform.QuitCalled);    // a press on the main menu does not quit the game
+        g.Host.HoldBack(1.1);
         Assert.True(g.Platform.QuitCalled);
     }
 }

@@ -32,6 +32,63 @@ public class SoundManagerTests
     }
 
     [Fact]
+    public void Menu_and_map_music_go_on_where_they_paused_when_the_screens_switch()
+    {
+        Log.ToConsole = false;
+        Log.Clear();
+        using var host = new HeadlessHost(GameHost.RealAssets, w => GameSetup.Register(w, waitForSounds: true), platform: new FakePlatform());
+        DirectEntry.Open(host.World, "Menu");
+        host.RunFrames(5);
+        var menu = Sm.bg_menu_audio_source!;
+        var map = Sm.bg_harita_audio_source!;
+        Sm.PauseMenuMusic();
+        Sm.StopGamePlayMusic();
+        map.Stop();
+        Sm.PlayMapMusic();
+        host.RunFor(3);
+        Sm.PauseMapMusic();              // to the main menu, or into a puzzle
+        float menuAt = menu.time;
+        Sm.PlayMenuMusic();
+        host.RunFor(2);
+        Sm.PauseMenuMusic();
+        Sm.PlayMapMusic();               // back to the map
+        Assert.Equal(3.0, map.time, 1);
+        Assert.True(map.isPlaying);
+        Sm.PauseMapMusic();
+        Sm.PlayMenuMusic();
+        Assert.Equal(menuAt + 2.0, menu.time, 1);
+    }
+
+    [Theory]
+    [InlineData(new[] { "NewSounds", "Music" }, "breaking, place, buble, wrong, success, finishPopPieces, placedstaranimses, pickup, TurnAraund, UIButtonClick")]
+    [InlineData(new[] { "NewSounds", "Clips" }, "music_menu, music_map, music_play")]
+    public void Missing_clip_or_music_recipes_are_logged_in_one_line_and_the_game_runs_on(string[] kept, string missing)
+    {
+        var assets = Directory.CreateTempSubdirectory("kavrolin-sounds-").FullName;
+        try
+        {
+            Directory.CreateSymbolicLink(Path.Combine(assets, "Config"), Path.Combine(GameHost.RealAssets, "Config"));
+            Directory.CreateSymbolicLink(Path.Combine(assets, "Sprites"), Path.Combine(GameHost.RealAssets, "Sprites"));
+            Directory.CreateDirectory(Path.Combine(assets, "Sounds"));
+            foreach (var sub in kept)
+                Directory.CreateSymbolicLink(Path.Combine(assets, "Sounds", sub), Path.Combine(GameHost.RealAssets, "Sounds", sub));
+            using var g = new GameHost(assets);
+            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 8));
+            var line = Assert.Single(Log.Lines, l => l.StartsWith("Sounds missing"));
+            Assert.Equal("Sounds missing, silent: " + missing, line);
+            Sm.PlayPlace();
+            Sm.PlayMapMusic();
+            Sm.PlaySfx("fil");
+            g.Host.RunFor(1);
+            Assert.Equal("fil", Sm.audioSource!.clip?.name);
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
+
+    [Fact]
     public void Effect_volume_zero_silences_every_effect_one_shots_included_while_music_keeps_its_own()
     {
         Log.ToConsole = false;

@@ -25,13 +25,19 @@ public class StartupTests
     public void The_logo_sound_starts_seven_tenths_of_a_second_after_the_animation_asks_for_it()
     {
         using var g = new GameHost();
-        g.Host.RunFor(3);
-        var anim = SceneObject.Find("Logo")!.GetComponent<LogoAnimation>()!;
-        var asked = anim.calls.Single(c => c.hook == "PlaySound").at;
+        Assert.True(g.Host.RunUntil(() => g.Host.SoundsNamed("Logo").Any(), 3));
+        var channel = SceneObject.Find("SoundManager/audioSource")!.GetComponent<AudioChannel>()!;
         var req = g.Host.SoundsNamed("Logo").Single();
         Assert.Equal((SoundAction.PlayDelayed, "audioSource"), (req.Action, req.Channel));
+        // The jingle waits 0.7 s on its channel, then plays from its start.
+        g.Host.RunFor(0.65);
+        Assert.Equal(0f, channel.time);
+        g.Host.RunFor(0.35);
+        Assert.InRange(channel.time, 0.25f, 0.35f);
+        g.Host.RunFor(2);
+        var anim = SceneObject.Find("Logo")!.GetComponent<LogoAnimation>()!;
+        var asked = anim.calls.Single(c => c.hook == "PlaySound").at;
         Assert.Equal(asked, req.Time, 6);
-        var channel = SceneObject.Find("SoundManager/audioSource")!.GetComponent<AudioChannel>()!;
         Assert.Equal("Logo", channel.clip?.name);
         Assert.Equal(["ChangeLayer(-1)", "PlaySound", "ChangeLayer(5)"], anim.calls.Select(c => c.hook));
         Assert.Equal(5, SceneObject.Find("Logo/star")!.GetComponent<SpriteRenderer>()!.sortingOrder);

@@ -250,8 +250,8 @@ public class WCSceneTests
         Assert.Equal(2, flushes.Count);
         Assert.Equal(2, sprays.Count);
         Assert.NotNull(shuffled);
-        Assert.NotEqual(cabins.Select(c => c.transform.position), shuffled);
-        Assert.Equal(shuffled![0], sprays[0].at);
+        Assert.Equal(cabins.Select(c => c.transform.position).OrderBy(p => p.X), shuffled!.OrderBy(p => p.X));
+        Assert.Equal(shuffled[0], sprays[0].at);
         Assert.Equal(shuffled[2], sprays[1].at);
         Assert.All(sprays, s => Assert.Contains(cabins, c => c.transform.position == s.at));
         for (int i = 0; i < 2; i++) Assert.True(Math.Abs(flushes[i].Time - sprays[i].t) < 0.02);
@@ -265,6 +265,17 @@ public class WCSceneTests
     [Fact]
     public void The_flushes_follow_the_shuffled_cabins_and_leaving_at_once_silences_the_fanfare()
     {
+        // The order of the cabins comes from the seeded random source: other seeds, other orders.
+        var orders = new HashSet<string>();
+        foreach (int seed in new[] { 1, 2, 3, 4 })
+        {
+            using var g = PlayToTheLastCount(seed, out _);
+            var wcs = M.WCs;
+            Assert.True(g.Host.RunUntil(() => Clips(g, "flushsound2").Count > 0, 20));
+            orders.Add(string.Join(",", wcs.Select(c => c.name)));
+        }
+        Assert.True(orders.Count >= 2, "the cabins flush in the same order whatever the seed");
+
         // Of n cabins, the first, third … flush: n/2 rounded up, for any length of the list.
         foreach (int n in new[] { 1, 3, 4 })
         {

@@ -131,4 +131,25 @@ public class WinchSceneTests
             .Select(s => (s.Clip, s.Channel)).OrderBy(s => s.Clip).ToArray();
         Assert.Equal([("winchscenebearlaugh", "audioSource2"), ("winchsceneratlaugh", "audioSource3"), ("winchscenewolflaugh", "audioSource2")], laughs);
     }
+
+    [Fact]
+    public void The_mark_on_the_next_place_is_a_breathing_ghost_of_the_piece_that_goes_there()
+    {
+        using var g = Open(Scene);
+        WaitUntilPlayable(g, 5);
+        var m = ShapeManager.instance!;
+        var ghost = m.destination!.GetComponent<SpriteRenderer>()!;
+        for (int n = 1; n <= 2; n++)
+        {
+            var piece = m.ShapePieces[n - 1];
+            Assert.Same(piece.GetComponent<SpriteRenderer>()!.sprite, ghost.sprite);
+            Assert.Equal(Ctl(piece).destPosition, m.destination.transform.position);
+            Assert.Equal(piece.transform.localScale, m.destination.transform.localScale);
+            var alphas = new List<float>();
+            for (int i = 0; i < 100; i++) { g.Host.Frame(); alphas.Add(ghost.color.a); }
+            Assert.InRange(alphas.Min(), MarkerPulse.LowAlpha - 0.01f, MarkerPulse.LowAlpha + 0.08f);
+            Assert.InRange(alphas.Max(), MarkerPulse.Ghost.a - 0.08f, MarkerPulse.Ghost.a + 0.01f);
+            PlacePiece(g, n);
+        }
+    }
 }

@@ -30,6 +30,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
     /// <summary>The sound card output, or a silent one (and one log line) when there is no audio device.</summary>
     public static IAudioOutput Create()
     {
+        AlsaMessages.Silence();
         try
         {
             var dsei = new DynamicSoundEffectInstance(Rate, AudioChannels.Stereo);
@@ -39,7 +40,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // NoAudioHardwareException in the usual case; any failure to open the device ends the same way.
-            Log.Info($"No audio output ({ex.GetType().Name}: {ex.Message}); the game runs silent");
+            Log.Info($"No audio output ({ex.GetType().Name}); the game runs silent");
             return new SilentAudioOutput();
         }
     }

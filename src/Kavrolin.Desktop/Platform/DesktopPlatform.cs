@@ -33,7 +33,10 @@ public sealed class DesktopPlatform : IPlatformServices
     public string? Opener { get; set; }
 
     /// <summary>How long to wait for the opener to report a failure before taking the link as opened.</summary>
-    public TimeSpan OpenerWait { get; set; } = TimeSpan.FromSeconds(0.3);
+    public TimeSpan OpenerWait { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>The watch of the last opener started (tests wait for it).</summary>
+    public Task LastCheck { get; private set; } = Task.CompletedTask;
 
     // ------------------------------------------------------------------ language
 
@@ -107,18 +110,23 @@ public sealed class DesktopPlatform : IPlatformServices
         try
         {
             var psi = StartInfoFor(url);
-            using var p = Process.Start(psi);
+            var p = Process.Start(psi);
             if (p == null)
             {
                 Log.Info($"Could not open {url}: the opener did not start");
                 return false;
             }
-            // Openers usually hand the link on and end at once; a quick non-zero exit is a failure.
-            if (OpenerWait > TimeSpan.Zero && p.WaitForExit(OpenerWait) && p.ExitCode != 0)
+            // Openers usually hand the link on and end at once; a quick non-zero exit is a failure. It
+            // is watched off the main thread: the game does not wait for the opener.
+            var wait = OpenerWait;
+            LastCheck = Task.Run(() =>
             {
-                Log.Info($"Could not open {url}: {psi.FileName} exited with code {p.ExitCode}");
-                return false;
-            }
+                using (p)
+                {
+                    if (wait > TimeSpan.Zero && p.WaitForExit(wait) && p.ExitCode != 0)
+                        Log.Info($"Could not open {url}: {psi.FileName} exited with code {p.ExitCode}");
+                }
+            });
             return true;
         }
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)

@@ -17,8 +17,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 {
     public const string DefaultFamily = "Noto Sans";
 
-    static readonly string[] ArabicFamilies = ["Noto Sans Arabic", "Noto Kufi Arabic", "Noto Naskh Arabic"];
-    static readonly string[] DevanagariFamilies = ["Noto Sans Devanagari"];
+    internal static readonly string[] ArabicFamilies = ["Noto Sans Arabic", "Noto Kufi Arabic", "Noto Naskh Arabic"];
+    internal static readonly string[] DevanagariFamilies = ["Noto Sans Devanagari"];
 
     readonly string? assetsRoot;
     readonly HanVariant defaultHan;
@@ -27,7 +27,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
     readonly Dictionary<string, SKTypeface?> families = new();
     readonly Dictionary<(int cp, bool bold, string locale), SKTypeface?> byCharacter = new();
     readonly Dictionary<string, SKTypeface> canonical = new();
-    readonly Dictionary<SKTypeface, SKShaper> shapers = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<SKTypeface, SKShaper?> shapers = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<SKTypeface, SKFont> probes = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> reported = new();
 
@@ -243,10 +243,20 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         return f.ContainsGlyph(cp);
     }
 
-    SKShaper ShaperFor(SKTypeface tf)
+    /// <summary>The face's shaper; null for a face without font data (all a system with no fonts at all can offer).</summary>
+    SKShaper? ShaperFor(SKTypeface tf)
     {
-        if (!shapers.TryGetValue(tf, out var s)) shapers[tf] = s = new SKShaper(tf);
-        return s;
+        if (shapers.TryGetValue(tf, out var s)) return s;
+        using (var data = tf.OpenStream())
+        {
+            if (data == null)
+            {
+                var name = string.IsNullOrEmpty(tf.FamilyName) ? "The system's default font" : $"The font '{tf.FamilyName}'";
+                if (reported.Add("nodata:" + tf.FamilyName)) Log.Info($"{name} has no font data (is any font installed?); its text stays empty");
+                return shapers[tf] = null;
+            }
+        }
+        return shapers[tf] = new SKShaper(tf);
     }
 
     static SKFont MakeFont(SKTypeface tf, float size, bool bold) => new(tf, size)
@@ -305,7 +315,13 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         else buffer.Direction = rtl ? Direction.RightToLeft : Direction.LeftToRight;
         if (locale.Length > 0) buffer.Language = new Language(locale);
         var font = MakeFont(face, size, bold);
-        var result = ShaperFor(face).Shape(buffer, 0, 0, font);
+        if (ShaperFor(face) is not SKShaper shaper)
+            return new GlyphRun
+            {
+                Typeface = face, Font = font, Glyphs = [], Points = [], Clusters = [],
+                Width = 0, Start = start, Length = length, Script = script, RightToLeft = rtl,
+            };
+        var result = shaper.Shape(buffer, 0, 0, font);
         var glyphs = new ushort[result.Codepoints.Length];
         for (int i = 0; i < glyphs.Length; i++) glyphs[i] = (ushort)result.Codepoints[i];
         return new GlyphRun
@@ -453,7 +469,7 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
     {
         lock (gate)
         {
-            foreach (var s in shapers.Values) s.Dispose();
+            foreach (var s in shapers.Values) s?.Dispose();
             foreach (var f in probes.Values) f.Dispose();
             probes.Clear();
             shapers.Clear();

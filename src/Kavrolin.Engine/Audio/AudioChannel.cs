@@ -24,6 +24,7 @@ public sealed class AudioChannel : Component
         public double Position;     // in frames of the clip
         public float Scale = 1f;
         public bool Loop;
+        public bool Wrapped;        // has looped at least once
     }
 
     internal Voice? main;
@@ -44,20 +45,34 @@ public sealed class AudioChannel : Component
     void Record(SoundAction a, string? clipName) =>
         W.Audio.Record(new SoundRequest(W.Clock.Time, ChannelName, clipName, a, volume));
 
+    /// <summary>Plays the current clip from its start, replacing what the channel played or was
+    /// about to play; a clip that was paused resumes where it paused instead.</summary>
     public void Play()
     {
         Record(SoundAction.Play, clip?.name);
+        if (Resume()) return;
         paused = false;
         delayLeft = 0;
         main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
     }
 
+    /// <summary>As <see cref="Play"/>, after <paramref name="delay"/> seconds.</summary>
     public void PlayDelayed(float delay)
     {
         Record(SoundAction.PlayDelayed, clip?.name);
+        if (Resume(Math.Max(0, delay))) return;
         paused = false;
         delayLeft = Math.Max(0, delay);
         main = clip == null ? null : new Voice { Clip = clip, Loop = loop };
+    }
+
+    /// <summary>Lets a paused current clip go on from where it stood (after a further delay).</summary>
+    bool Resume(double delay = 0)
+    {
+        if (!paused || main == null || clip == null || main.Clip != clip) return false;
+        paused = false;
+        delayLeft += delay;
+        return true;
     }
 
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
@@ -113,6 +128,9 @@ public sealed class AudioChannel : Component
             if (!MixVoice(oneShots[i], buffer, 0, frames, outRate, gain * oneShots[i].Scale)) oneShots.RemoveAt(i);
     }
 
+    /// <summary>Frames of a clip over which its start, and its end when it does not loop, are faded.</summary>
+    const double EdgeTaper = 256;
+
     static bool MixVoice(Voice v, float[] buffer, int from, int frames, int outRate, float gain)
     {
         var c = v.Clip;
@@ -127,6 +145,7 @@ public sealed class AudioChannel : Component
             {
                 if (!v.Loop) { v.Position = pos; return false; }
                 pos -= n;
+                v.Wrapped = true;
             }
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
@@ -141,8 +160,13 @@ public sealed class AudioChannel : Component
                 l = s[2 * i0] + (s[2 * i1] - s[2 * i0]) * frac;
                 r = s[2 * i0 + 1] + (s[2 * i1 + 1] - s[2 * i0 + 1]) * frac;
             }
-            buffer[2 * f] += l * gain;
-            buffer[2 * f + 1] += r * gain;
+            // A clip that starts or ends while sounding (a loop, or a loop whose loop flag was
+            // cleared) fades in over its first frames and out over its last instead of clicking.
+            float g = gain;
+            if (pos < EdgeTaper && !v.Wrapped) g *= (float)(pos / EdgeTaper);
+            if (!v.Loop && n - pos < EdgeTaper) g *= (float)((n - pos) / EdgeTaper);
+            buffer[2 * f] += l * g;
+            buffer[2 * f + 1] += r * g;
             pos += step;
         }
         v.Position = pos;

@@ -26,11 +26,14 @@ public sealed class AudioMixer : IDisposable
     readonly List<AudioChannel> channels = new();
     readonly List<SoundRequest> requests = new();
     float[] buffer = new float[4096 * 2];
+    OutputLimiter? limiter;
 
     internal AudioMixer(World world) { this.world = world; Output = world.Services.Audio; }
 
     public IAudioOutput Output { get; }
     public float MasterVolume { get; set; } = 1f;
+    /// <summary>The output stage: overlapping sounds never pass its ceiling.</summary>
+    public OutputLimiter Limiter => limiter ??= new OutputLimiter(Output.SampleRate);
     /// <summary>Every request made of every channel, in order.</summary>
     public IReadOnlyList<SoundRequest> Requests => requests;
     public int ChannelCount => channels.Count;
@@ -61,12 +64,7 @@ public sealed class AudioMixer : IDisposable
         if (buffer.Length < frames * 2) buffer = new float[frames * 2];
         Array.Clear(buffer, 0, frames * 2);
         foreach (var c in channels.ToArray()) c.MixInto(buffer, frames, Output.SampleRate, MasterVolume);
-        // Soft limit so that many overlapping effects never clip harshly.
-        for (int i = 0; i < frames * 2; i++)
-        {
-            float x = buffer[i];
-            if (x > 0.9f || x < -0.9f) buffer[i] = MathF.Tanh(x);
-        }
+        Limiter.Process(buffer, frames);
         Output.Submit(buffer, frames);
     }
 

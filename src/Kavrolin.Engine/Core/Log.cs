@@ -18,13 +18,17 @@ public static class Log
     /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
     public static bool ToConsole { get; set; } = true;
 
+    /// <summary>Echo lines to standard error instead (when there is no log file to keep them).</summary>
+    public static bool ToStandardError { get; set; }
+
     public static void Info(string line)
     {
         lock (Gate)
         {
             if (lines.Count >= MemoryLines) lines.Dequeue();
             lines.Enqueue(line);
-            if (ToConsole) Console.WriteLine(line);
+            if (ToStandardError) Console.Error.WriteLine(line);
+            else if (ToConsole) Console.WriteLine(line);
             file?.WriteLine(line);
         }
     }
@@ -45,6 +49,7 @@ public static class Log
         lock (Gate)
         {
             file?.Dispose();
+            file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             file = new StreamWriter(path, append: false) { AutoFlush = true };
         }

@@ -264,7 +264,7 @@ public sealed partial class World : IDisposable
         Clock.DeltaTime = dt;
         Clock.Time += dt;
         Clock.FrameCount++;
-        Input.BeginFrame(input ?? InputFrame.Idle, Screen);
+        Input.BeginFrame(input ?? InputFrame.Idle, Screen, dt);
 
         Clock.fixedAccumulator += dt;
         int steps = 0;

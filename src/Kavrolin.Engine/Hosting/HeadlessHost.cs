@@ -128,6 +128,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The back key (Escape) is released in the next frame.</summary>
     public void PressBack() { backThisFrame = true; Frame(); }
 
+    /// <summary>
+    /// Holds the back key down as a keyboard does (its state read every frame) for the given time,
+    /// then lets it go unless <paramref name="release"/> is false.
+    /// </summary>
+    public void HoldBack(double seconds, bool release = true)
+    {
+        input.BackHeld = true;
+        RunFor(seconds);
+        if (!release) return;
+        input.BackHeld = false;
+        Frame();
+    }
+
     public SceneObject? Find(string nameOrPath)
     {
         return World.FindObject(nameOrPath, includeInactive: false);

@@ -14,6 +14,12 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     public List<TouchPoint> Touches = new();
     public bool BackReleased;
+    /// <summary>
+    /// The back key's state this frame, for hosts that read the key itself (a desktop keyboard): the
+    /// world then tells a short press (released within <see cref="InputState.BackHoldSeconds"/>) from
+    /// a hold. Auto-repeat of the key is not a press.
+    /// </summary>
+    public bool BackHeld;
 
     public static InputFrame Idle => new();
 }
@@ -32,6 +38,12 @@ public sealed class InputState
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
     public bool BackKeyReleased { get; private set; }
+    /// <summary>True in the one frame in which the back key has been held for <see cref="BackHoldSeconds"/>.</summary>
+    public bool BackKeyHeldLong { get; private set; }
+    /// <summary>How far a hold of the back key has come, 0 to 1 (0 when the key is up or the hold has fired).</summary>
+    public float BackHoldProgress { get; private set; }
+    /// <summary>How long the back key must be held for what cannot be undone (leaving a puzzle, quitting).</summary>
+    public const float BackHoldSeconds = 1f;
     public IReadOnlyList<TouchPoint> Touches => touches;
     public bool MultiTouchEnabled { get; set; } = true;
     /// <summary>The current press began over an interface element.</summary>
@@ -39,8 +51,29 @@ public sealed class InputState
     /// <summary>The object whose collider took the current press, if any.</summary>
     public SceneObject? PressedObject => pressedObject;
 
-    internal void BeginFrame(InputFrame f, ScreenInfo screen)
+    bool backWasHeld, backHoldFired;
+    double backHeldFor;
+
+    internal void BeginFrame(InputFrame f, ScreenInfo screen, float dt = 0)
     {
+        // The back key read as a state: a release before the hold time is a short press; holding it
+        // that long fires once, and its release then counts for nothing.
+        BackKeyHeldLong = false;
+        bool shortRelease = false;
+        if (f.BackHeld)
+        {
+            backHeldFor = backWasHeld ? backHeldFor + dt : 0;
+            if (!backHoldFired && backHeldFor >= BackHoldSeconds - 1e-6) { backHoldFired = true; BackKeyHeldLong = true; }
+        }
+        else if (backWasHeld)
+        {
+            shortRelease = !backHoldFired;
+            backHeldFor = 0;
+            backHoldFired = false;
+        }
+        backWasHeld = f.BackHeld;
+        BackHoldProgress = f.BackHeld && !backHoldFired ? (float)Math.Clamp(backHeldFor / BackHoldSeconds, 0, 1) : 0;
+
         PointerHeld = f.PointerHeld;
         PointerDown = f.PointerHeld && !wasHeld;
         PointerUp = !f.PointerHeld && wasHeld;
@@ -48,7 +81,7 @@ public sealed class InputState
         PointerPosition = f.PointerPosition;
         PointerDelta = PointerDown ? Vector2.Zero : f.PointerPosition - lastPosition;
         lastPosition = f.PointerPosition;
-        BackKeyReleased = f.BackReleased;
+        BackKeyReleased = f.BackReleased || shortRelease;
         touches.Clear();
         if (MultiTouchEnabled) touches.AddRange(f.Touches);
         else if (f.Touches.Count > 0) touches.Add(f.Touches[0]);
@@ -107,6 +140,8 @@ public static class Input
     /// <summary>The pointer in world units under the main camera.</summary>
     public static Vector2 PointerWorld => Camera.main?.ScreenToWorld(S.PointerPosition) ?? S.PointerPosition;
     public static bool BackKeyReleased => S.BackKeyReleased;
+    public static bool BackKeyHeldLong => S.BackKeyHeldLong;
+    public static float BackHoldProgress => S.BackHoldProgress;
     public static IReadOnlyList<TouchPoint> Touches => S.Touches;
     public static int touchCount => S.Touches.Count;
     public static bool multiTouchEnabled { get => S.MultiTouchEnabled; set => S.MultiTouchEnabled = value; }

@@ -26,28 +26,88 @@ public sealed class PreferencesStore
     /// <summary>Times the store was written to its file.</summary>
     public int SaveCount { get; private set; }
 
+    /// <summary>How many damaged files are kept aside (the newest); older ones are removed.</summary>
+    public const int DamagedCopiesKept = 3;
+
     void Load(string path)
     {
+        RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {
             var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
                        ?? throw new JsonException("the top level is not an object");
+            // Each value is read on its own: one of the wrong kind is dropped, the others are kept.
             if (root["int"] is JsonObject i)
-                foreach (var (k, v) in i) ints[k] = v!.GetValue<int>();
+                foreach (var (k, v) in i)
+                    if (ReadInt(v) is int n) ints[k] = n; else Dropped(k, "int", v);
             if (root["float"] is JsonObject f)
-                foreach (var (k, v) in f) floats[k] = v!.GetValue<float>();
+                foreach (var (k, v) in f)
+                    if (ReadFloat(v) is float x) floats[k] = x; else Dropped(k, "float", v);
             if (root["string"] is JsonObject s)
-                foreach (var (k, v) in s) strings[k] = v!.GetValue<string>();
+                foreach (var (k, v) in s)
+                    if (v is JsonValue sv && sv.TryGetValue<string>(out var str)) strings[k] = str; else Dropped(k, "string", v);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or IOException or UnauthorizedAccessException or NullReferenceException)
         {
             ints.Clear(); floats.Clear(); strings.Clear();
             string aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            for (int k = 2; File.Exists(aside); k++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + k;
             try { File.Move(path, aside, overwrite: false); }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + moveEx.Message + ")"; }
             Log.Info($"Preferences file {path} is damaged ({ex.Message}); kept as {aside}; starting from defaults");
+            PruneDamagedCopies(path);
         }
+    }
+
+    static int? ReadInt(JsonNode? v)
+    {
+        if (v is not JsonValue jv) return null;
+        if (jv.TryGetValue<int>(out var n)) return n;
+        if (jv.TryGetValue<double>(out var d) && Math.Abs(d) <= int.MaxValue && d == Math.Floor(d)) return (int)d;
+        return null;
+    }
+
+    static float? ReadFloat(JsonNode? v)
+    {
+        if (v is not JsonValue jv || !jv.TryGetValue<double>(out var d)) return null;
+        return double.IsFinite(d) && Math.Abs(d) <= float.MaxValue ? (float)d : null;
+    }
+
+    static void Dropped(string key, string kind, JsonNode? v)
+    {
+        var text = v?.ToJsonString() ?? "null";
+        if (text.Length > 40) text = text[..40] + "…";
+        Log.Info($"Preferences: '{key}' is not a valid {kind} ({text}); it is dropped, the other values are kept");
+    }
+
+    /// <summary>Temporary files of saves that were cut short (a crash, a kill) are removed when the store opens.</summary>
+    static void RemoveLeftovers(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            foreach (var tmp in Directory.GetFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
+            {
+                File.Delete(tmp);
+                Log.Info($"Removed the temporary file of an interrupted save: {Path.GetFileName(tmp)}");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+    }
+
+    static void PruneDamagedCopies(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            var old = Directory.GetFiles(dir, Path.GetFileName(path) + ".damaged-*")
+                .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(f => f, StringComparer.Ordinal)
+                .Skip(DamagedCopiesKept);
+            foreach (var f in old) File.Delete(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     void Forget(string key) { ints.Remove(key); floats.Remove(key); strings.Remove(key); }

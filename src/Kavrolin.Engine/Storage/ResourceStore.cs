@@ -156,6 +156,9 @@ public sealed class ResourceStore
     /// <summary>Registers how to build a template; it is built on first use and then kept.</summary>
     public void RegisterTemplate(string path, Func<SceneObject> build) { templateBuilders[path] = build; templates.Remove(path); }
 
+    /// <summary>The paths of every registered template (tests and tools).</summary>
+    public IEnumerable<string> TemplatePaths => templateBuilders.Keys;
+
     public SceneObject? LoadTemplate(string path)
     {
         if (templates.TryGetValue(path, out var t) && !t.IsDestroyed) return t;

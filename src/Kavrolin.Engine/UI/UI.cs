@@ -9,12 +9,15 @@ public sealed class Canvas : Component
     /// <summary>0 matches the width, 1 the height, in between blends the two (logarithmically).</summary>
     public float matchWidthOrHeight = 1f;
     public int sortingOrder;
+    /// <summary>Scale so that the whole reference area fits inside the screen (dialogs that must never be cut).</summary>
+    public bool fitWithin;
 
     public float ScaleFactor
     {
         get
         {
             var s = world.Screen;
+            if (fitWithin) return Math.Min(s.width / referenceResolution.X, s.height / referenceResolution.Y);
             float lw = MathF.Log2(s.width / referenceResolution.X), lh = MathF.Log2(s.height / referenceResolution.Y);
             return MathF.Pow(2, lw + (lh - lw) * matchWidthOrHeight);
         }

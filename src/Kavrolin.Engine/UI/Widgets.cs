@@ -106,11 +106,14 @@ public sealed class UISlider : Component, IUIPointerHandler
 /// <summary>The interface's event system: hit tests, press routing, drawing order.</summary>
 public sealed class UISystem
 {
-    /// <summary>Pixels a press may move before it counts as a drag.</summary>
-    public int pixelDragThreshold = 10;
+    /// <summary>The drag threshold at 160 dots per inch.</summary>
+    public const int BaseDragThreshold = 10;
+    /// <summary>Pixels a press may move before it counts as a drag: a button let go after a drag does not click.</summary>
+    public int pixelDragThreshold = BaseDragThreshold;
     IUIPointerHandler? pressed;
     Component? pressedComponent;
     Vector2 pressStart;
+    bool dragged;
 
     internal IEnumerable<Canvas> Canvases(World w) =>
         w.LiveComponents.OfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ThenBy(c => c.gameObject.creationIndex);
@@ -155,6 +158,7 @@ public sealed class UISystem
         {
             pressed = null; pressedComponent = null;
             pressStart = input.PointerPosition;
+            dragged = false;
             var hits = RaycastAll(input.PointerPosition);
             if (hits.Count > 0)
             {
@@ -172,6 +176,7 @@ public sealed class UISystem
         }
         else if (input.PointerHeld && pressed != null && pressedComponent is { IsDestroyed: false })
         {
+            if (Vector2.Distance(input.PointerPosition, pressStart) > pixelDragThreshold) dragged = true;
             pressed.OnUIDrag(input.PointerPosition);
         }
         if (input.PointerUp && pressed != null)
@@ -187,6 +192,8 @@ public sealed class UISystem
                     var top = RaycastAll(input.PointerPosition).FirstOrDefault();
                     over = top != null && (top.gameObject == comp.gameObject || top.transform.IsChildOf(comp.transform));
                 }
+                // A finger that slid away over a button and came back is a drag, not a press of it.
+                if (h is UIButton && dragged) over = false;
                 h.OnUIPointerUp(input.PointerPosition, over);
             }
         }

@@ -84,6 +84,12 @@ public sealed class DataController : Component, IQuitListener
         {
             if (!Prefs.HasKey("FinishPuzzleCount")) Prefs.SetInt("FinishPuzzleCount", 0);
             puzzleFinishCount = Prefs.GetInt("FinishPuzzleCount", 0);
+            if (puzzleFinishCount < 0)
+            {
+                Log.Info($"Preferences: 'FinishPuzzleCount' was {puzzleFinishCount}; set to 0");
+                puzzleFinishCount = 0;
+                Prefs.SetInt("FinishPuzzleCount", 0);
+            }
             ShowRateScreenRihgtNow = false;
         }
         SetLanguagesNativeNames();
@@ -93,12 +99,23 @@ public sealed class DataController : Component, IQuitListener
         isReady = true;
     }
 
+    /// <summary>A stored volume, kept within 0 to 1 (a value outside is corrected and logged).</summary>
+    static float Volume(string key)
+    {
+        float v = Prefs.GetFloat(key, 1f);
+        if (v is >= 0 and <= 1) return v;
+        float fixedValue = float.IsNaN(v) ? 1f : Math.Clamp(v, 0, 1);
+        Log.Info($"Preferences: '{key}' was {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
+        Prefs.SetFloat(key, fixedValue);
+        return fixedValue;
+    }
+
     public void InitSoundAndMusic()
     {
         if (!Prefs.HasKey("bgMusic")) Prefs.SetFloat("bgMusic", 1f);
         if (!Prefs.HasKey("soundEffects")) Prefs.SetFloat("soundEffects", 1f);
-        musicVolumeValue = Prefs.GetFloat("bgMusic", 1f);
-        soundVolumeValue = Prefs.GetFloat("soundEffects", 1f);
+        musicVolumeValue = Volume("bgMusic");
+        soundVolumeValue = Volume("soundEffects");
         var sm = SoundManager.instance;
         if (sm == null || sm.IsDestroyed)
         {
@@ -130,6 +147,13 @@ public sealed class DataController : Component, IQuitListener
             {
                 Prefs.SetInt(key, 2);
             }
+            else if (Prefs.GetInt(key) is < 0 or > 2)
+            {
+                // Outside the three states: a value above means finished (ticked), one below never finished.
+                int corrected = Prefs.GetInt(key) > 2 ? 2 : 0;
+                Log.Info($"Preferences: '{key}' was {Prefs.GetInt(key)}; set to {corrected}");
+                Prefs.SetInt(key, corrected);
+            }
         }
         Prefs.Save();
     }
@@ -150,6 +174,7 @@ public sealed class DataController : Component, IQuitListener
         if (puzzleFinishCount <= 9) puzzleFinishCount++;
         if (puzzleFinishCount == 10) ShowRateScreenRihgtNow = true;
         Prefs.SetInt("FinishPuzzleCount", puzzleFinishCount);
+        Prefs.Save(); // a crash or a kill later must not lose it
     }
 
     public void SetShowRateScreenValues()
@@ -198,9 +223,18 @@ public sealed class DataController : Component, IQuitListener
 
     public void setLanguage()
     {
-        if (!Prefs.HasKey("language"))
-            Prefs.SetString("language", CodeForSystemLanguage(World.Current.Platform.SystemLanguage));
-        language = Prefs.GetString("language", "en_us");
+        var detected = CodeForSystemLanguage(World.Current.Platform.SystemLanguage);
+        if (!Prefs.HasKey("language")) Prefs.SetString("language", detected);
+        var stored = Prefs.GetString("language", "en_us");
+        if (!Languages.Any(l => l.code == stored))
+        {
+            // A damaged or foreign value: say so once, shortened, and use the system's language.
+            var shown = stored.Length > 24 ? stored[..24] + "…" : stored;
+            Log.Info($"Stored language '{shown}' is not one of the game's languages; using '{detected}'");
+            Prefs.SetString("language", detected);
+            stored = detected;
+        }
+        language = stored;
     }
 
     public void setLanguage(string lang)
@@ -238,7 +272,9 @@ public sealed class DataController : Component, IQuitListener
         if (text == null) return null;
         try
         {
-            return GameJson.Parse<LocalizationData>(text) ?? throw new JsonException("empty document");
+            var data = GameJson.Parse<LocalizationData>(text) ?? throw new JsonException("empty document");
+            if (data.items == null) throw new JsonException("it has no list of items");
+            return data;
         }
         catch (JsonException ex)
         {

@@ -15,6 +15,9 @@ public static class LocalizationKeys
     /// <summary>Title of the game on the main menu.</summary>
     public const string GameTitle = "gameTitle";
 
+    /// <summary>One line saying what the game is, for the desktop's application menu and software centres (no label shows it).</summary>
+    public const string GameSummary = "gameSummary";
+
     /// <summary>Heading of the rate dialog.</summary>
     public const string RateTitle = "rateTitle";
 
@@ -46,6 +49,7 @@ public static class LocalizationKeys
     public static readonly IReadOnlyList<string> All =
     [
         GameTitle,
+        GameSummary,
         RateTitle,
         RateText,
         RateSend,

@@ -17,9 +17,12 @@ public sealed class SoundBankBinder : Component
     protected override void Start() => TryBind();
     protected override void Update() => TryBind();
 
+    bool bound;
+
     void TryBind()
     {
-        if (!SoundLibrary.IsReady) return;
+        if (bound || !SoundLibrary.IsReady) return;
+        bound = true;
         var s = GetComponent<SoundManager>();
         if (s != null) Bind(s);
         SceneObject.Destroy(this);
@@ -41,6 +44,28 @@ public sealed class SoundBankBinder : Component
         SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic);
         SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic);
         SetMusic(s.bg_gameplay_audio_source, SoundLibrary.GamePlayMusic);
+        ReportMissing(s);
+    }
+
+    /// <summary>One log line naming the clips and music that have no sound (their recipes are missing or faulty).</summary>
+    static void ReportMissing(SoundManager s)
+    {
+        var missing = new List<string>();
+        void Check(object? value, string name) { if (value == null) missing.Add(name); }
+        Check(s.breaking, "breaking");
+        Check(s.place, "place");
+        Check(s.buble, "buble");
+        Check(s.wrong, "wrong");
+        Check(s.success, "success");
+        Check(s.finishPopPieces, "finishPopPieces");
+        Check(s.placedstaranimses, "placedstaranimses");
+        Check(s.pickup, "pickup");
+        Check(s.TurnAraund, "TurnAraund");
+        Check(s.UIButtonClick, "UIButtonClick");
+        if (s.bg_menu_audio_source != null) Check(s.bg_menu_audio_source.clip, SoundLibrary.MenuMusic);
+        if (s.bg_harita_audio_source != null) Check(s.bg_harita_audio_source.clip, SoundLibrary.MapMusic);
+        if (s.bg_gameplay_audio_source != null) Check(s.bg_gameplay_audio_source.clip, SoundLibrary.GamePlayMusic);
+        if (missing.Count > 0) Log.Info($"Sounds missing, silent: {string.Join(", ", missing)}");
     }
 
     static void SetMusic(AudioChannel? c, string name)

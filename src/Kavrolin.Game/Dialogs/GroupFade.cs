@@ -15,6 +15,8 @@ public static class GroupFade
     public static int Run(SceneObject owner, CanvasGroup? group, int previous, float from, float to, Action? done)
     {
         Tweens.Cancel(previous);
+        // The tween moves from the next frame on: the frame drawn now already shows the start value.
+        if (group != null) group.alpha = from;
         var t = Tweens.Value(owner, from, to, 0.3f, v => { if (group != null) group.alpha = v; }).SetEase(Ease.OutQuart);
         if (done != null) t.OnComplete(done);
         return t.id;

@@ -31,11 +31,21 @@ public static class MenuDialogs
     public static StartLevel Build(UIText? gameTitle)
     {
         var canvas = new SceneObject("DialogCanvas");
-        canvas.AddComponent<Canvas>(c => c.sortingOrder = 50);
+        // The panels are laid out for 1920 × 1080 and fit inside any window, from 4:3 to 21:9 and portrait.
+        canvas.AddComponent<Canvas>(c => { c.sortingOrder = 50; c.fitWithin = true; });
 
         var (rateTitle, rateText, rate) = BuildRate(canvas);
         BuildGate(canvas);
         var settings = BuildSettings(canvas, out var inner, out var music, out var sound, out var musicIcon, out var soundIcon, out var native);
+        // The three screens are made hidden, so no frame ever shows them before they are opened.
+        settings.SetActive(false);
+        inner.transform.localPosition = new Vector3(-1000, 0, 0);
+        foreach (var name in new[] { "QuestionPanel", "RateDisPanel" })
+            if (canvas.FindChild(name) is { } panel)
+            {
+                if (panel.GetComponent<CanvasGroup>() is { } group) group.alpha = 0;
+                panel.SetActive(false);
+            }
 
         var host = new SceneObject("StartLevel");
         return host.AddComponent<StartLevel>(s =>
@@ -185,8 +195,8 @@ public static class MenuDialogs
             var (code, name) = DataController.Languages[i];
             int col = i % 4, row = i / 4;
             var entry = Node(code, list, r => r.At(new Vector2(0.5f, 1), new Vector2(-540 + col * 360, -50 - row * 95), new Vector2(340, 84)));
-            Image(entry, "Sprites/UI/entry", 40);
-            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(250, 70), 38);
+            Image(entry, "Sprites/UI/entry", 50);
+            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 70), 38);
             label.text = code == "ar" ? ArabicShaper.Shape(name) : name;
             label.visualOrder = code == "ar";
             label.language = code;

@@ -71,7 +71,8 @@ public sealed class ParentGateController : Component
         if (Answer1 != null) Answer1.text = answers[0].choice.ToString();
         if (Answer2 != null) Answer2.text = answers[1].choice.ToString();
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
-        if (questionText != null) questionText.text = a + " + " + b + " = ?";
+        // Arabic asks with its own question mark.
+        if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.language == "ar" ? "؟" : "?");
     }
 
     protected override void Update()
@@ -81,8 +82,6 @@ public sealed class ParentGateController : Component
             if (QuestionPanelDurationTime < 0)
             {
                 CloseQuestionPanel();
-                var dc = DataController.instance;
-                if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
                 isQuestionPanelOpened = false;
             }
             QuestionPanelDurationTime -= Time.deltaTime;
@@ -116,6 +115,9 @@ public sealed class ParentGateController : Component
             QuestionPanel?.SetActive(false);
             isQuestionPanelOpened = false;
         });
+        // The gate gives way to what shows: the screen a right answer opened, or the menu or map under it.
+        var dc = DataController.instance;
+        if (dc != null && dc.ActiveScreen == Screens.QuestionScreen) dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     void Fade(float from, float to, Action? done) => fadeTween = GroupFade.Run(gameObject, Group, fadeTween, from, to, done);

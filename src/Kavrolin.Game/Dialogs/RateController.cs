@@ -122,7 +122,7 @@ public sealed class RateController : Component
             if (d != null && d.RateFromCounter) LogRateEvent(0);
             d?.SetShowRateScreenValues();
         });
-        if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
+        if (dc != null && dc.ActiveScreen == Screens.RateScreen) dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     void Fade(float from, float to, Action? done) => fadeTween = GroupFade.Run(gameObject, Group, fadeTween, from, to, done);

@@ -45,7 +45,8 @@ public sealed class StartLevel : Component
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
         var ui = World.Current.UI;
-        int t = ui.pixelDragThreshold;
+        // From the base value each time, so it does not grow with every visit of the menu.
+        const int t = UISystem.BaseDragThreshold;
         ui.pixelDragThreshold = Math.Max(t, (int)(World.Current.Screen.dpi * t / 160));
         var dc = DataController.instance;
         if (dc != null && !dc.isShownRateScreenBefore && dc.ShowRateScreenRihgtNow)
@@ -56,6 +57,7 @@ public sealed class StartLevel : Component
         }
         if (dc?.language == "ar")
         {
+            MirrorForRightToLeft();
             KGPrimaryPenmanship2 = ArabicFontPath;
             foreach (var label in new[] { GameTitle, RateTitle, RateText })
                 if (label != null) { label.font = ArabicFontPath; label.bold = true; }
@@ -65,16 +67,48 @@ public sealed class StartLevel : Component
         SettingsScreen?.gameObject.SetActive(false);
     }
 
+    /// <summary>The rows of the three screens whose order is read from the start of a line.</summary>
+    static readonly string[] RowParts =
+        ["MusicIcon", "MusicLabel", "MusicSlider", "SoundIcon", "SoundLabel", "SoundSlider", "LanguageLabel", "NativeName",
+         "Star1", "Star2", "Star3", "Star4", "Star5", "Answer1", "Answer2", "Answer3"];
+
+    /// <summary>
+    /// In a right-to-left language every row runs from the right: its parts change sides (the label
+    /// right of its value, the first star and the first answer on the right, the language grid mirrored).
+    /// </summary>
+    public static void MirrorForRightToLeft()
+    {
+        var parts = RowParts.Select(n => SceneObject.FindIncludingInactive(n)).ToList();
+        var languages = SceneObject.FindIncludingInactive("Languages");
+        if (languages != null) parts.AddRange(languages.transform.Children.Select(c => c.gameObject));
+        foreach (var o in parts)
+        {
+            var r = o?.GetComponent<UIRect>();
+            if (r == null || r.anchorMin.X != r.anchorMax.X) continue;
+            r.anchorMin = r.anchorMax = new Vector2(1 - r.anchorMin.X, r.anchorMin.Y);
+            r.anchoredPosition = new Vector2(-r.anchoredPosition.X, r.anchoredPosition.Y);
+            r.pivot = new Vector2(1 - r.pivot.X, r.pivot.Y);
+        }
+        var native = SceneObject.FindIncludingInactive("NativeName")?.GetComponent<UIText>();
+        if (native != null && native.alignment == TextAlign.Left) native.alignment = TextAlign.Right;
+    }
+
     protected override void Update()
     {
-        if (!Input.BackKeyReleased) return;
+        if (!BackKey.GoesBack) return;
         var dc = DataController.instance;
         if (dc == null) return;
-        if (dc.ActiveScreen == Screens.HomeScreen) World.Current.Quit();
+        if (dc.ActiveScreen == Screens.HomeScreen)
+        {
+            // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
+            if (BackKey.Leaves) World.Current.Quit();
+            return;
+        }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();
-        dc.ActiveScreen = Screens.HomeScreen;
+        if (dc.ActiveScreen == Screens.QuestionScreen) SceneObject.FindComponent<ParentGateController>()?.CloseQuestionPanel();
+        dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
     public void ActivateSettingsScreen()
@@ -107,6 +141,7 @@ public sealed class StartLevel : Component
     {
         Tweens.Cancel(slideTween);
         var panel = SettingsScreenInnerPanel;
+        if (panel != null) panel.transform.localPosition = new Vector3(from, 0, 0); // drawn now at its start, not in place
         var t = Tweens.Value(gameObject, from, to, 0.35f, v => { if (panel != null) panel.transform.localPosition = new Vector3(v, 0, 0); }).SetEase(ease);
         if (done != null) t.OnComplete(done);
         slideTween = t.id;
@@ -161,6 +196,8 @@ public sealed class StartLevel : Component
         if (dc == null) return;
         if (dc.musicVolumeValue != Prefs.GetFloat("bgMusic", 1)) Prefs.SetFloat("bgMusic", musicSlider?.value ?? dc.musicVolumeValue);
         if (dc.soundVolumeValue != Prefs.GetFloat("soundEffects", 1)) Prefs.SetFloat("soundEffects", soundSlider?.value ?? dc.soundVolumeValue);
+        // Written now, not only at a clean quit: a kill or a logout must not lose the parent's choice.
+        if (World.Current.Prefs.Dirty) Prefs.Save();
         if (dc.language == Prefs.GetString("language", "en_us")) return;
         Prefs.SetString("language", dc.language);
         Prefs.Save();

@@ -14,6 +14,11 @@ public static class EffectTemplates
 {
     public const string SparklePath = "Prefabs/ParticleSystems/PuzzlePlacedPS";
     public const string FinishAnimPath = "Prefabs/ParticleSystems/FinishAnim";
+    /// <summary>
+    /// Bubbles in the finish rain: six rows, as many as fall into the view before the rain is cleaned
+    /// up (the rows climb 2.5 to 3 units each, and higher ones would never be seen).
+    /// </summary>
+    public const int RainBubbles = 30;
     public const string BubblePath = "Prefabs/Effects/FinishBubble";
     public const string BubblePopPath = "Prefabs/Effects/BubblePop";
     public const string MarkerPath = "Prefabs/Effects/DestinationMarker";
@@ -69,6 +74,7 @@ public static class EffectTemplates
             o.AddComponent<SpawnAnimObject>(s =>
             {
                 s.animPiece = Resources.LoadTemplate(BubblePath);
+                s.objectCount = RainBubbles;
                 s.animalSptites = BubblePictures.Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
             });
             o.AddComponent<FinishRainStarter>();
@@ -88,7 +94,7 @@ public static class EffectTemplates
 public sealed class FinishRainStarter : Component
 {
     public float rate = 0.09f;
-    public float cleanUpAfter = 7.5f;
+    public float cleanUpAfter = 10f;
 
     protected override void Start()
     {
@@ -99,14 +105,41 @@ public sealed class FinishRainStarter : Component
     }
 }
 
-/// <summary>The soft glow on the next destination: breathes gently.</summary>
+/// <summary>
+/// The mark on the next destination: a soft, see-through ghost of the piece that belongs there, in its
+/// shape and at its size, breathing gently, so a child sees which piece goes where and which is next.
+/// </summary>
 public sealed class MarkerPulse : Component
 {
-    protected override void Start()
+    /// <summary>The ghost's colour: the piece's own picture, darkened a little and mostly see-through.</summary>
+    public static readonly Color Ghost = new(0.62f, 0.58f, 0.55f, 0.5f);
+    public const float LowAlpha = 0.22f;
+
+    int breath = -1;
+
+    protected override void Start() => Breathe();
+
+    /// <summary>Shows the ghost of <paramref name="piece"/> at its destination.</summary>
+    public void Show(SceneObject piece, Vector3 at)
     {
         var r = GetComponent<SpriteRenderer>();
-        if (r != null) r.color = r.color.WithAlpha(0.85f);
-        Tweens.Scale(gameObject, new Vector3(1.08f, 1.08f, 1), 0.7f).SetEase(Ease.InOutSine).PingPong();
-        Tweens.Alpha(gameObject, 0.45f, 0.7f).SetEase(Ease.InOutSine).PingPong();
+        var pr = piece.GetComponent<SpriteRenderer>();
+        if (r != null && pr?.sprite != null)
+        {
+            r.sprite = pr.sprite;
+            r.color = Ghost;
+        }
+        transform.position = at;
+        transform.localScale = piece.transform.localScale;
+        transform.localRotation = System.Numerics.Quaternion.Identity;
+        Breathe();
+    }
+
+    void Breathe()
+    {
+        Tweens.Cancel(breath);
+        var r = GetComponent<SpriteRenderer>();
+        if (r != null) r.color = r.color.WithAlpha(Ghost.a);
+        breath = Tweens.Alpha(gameObject, LowAlpha, 0.8f).SetEase(Ease.InOutSine).PingPong().id;
     }
 }

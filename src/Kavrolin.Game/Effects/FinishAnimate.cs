@@ -44,7 +44,8 @@ public sealed class FinishAnimate : Component
         if (s == null || s.IsEmpty) return;
         var size = s.UnitSize;
         float k = PictureSize / Math.Max(size.X, size.Y);
-        transform.localScale = new Vector3(k, k, 1);
+        // All three axes: the touch area (a capsule, scaled by the largest of them) is then the drawn bubble.
+        transform.localScale = new Vector3(k, k, k);
         var centre = new Vector3((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y, 0);
         if (BubleSprite != null)
         {

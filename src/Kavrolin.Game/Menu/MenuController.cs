@@ -91,6 +91,10 @@ public sealed class MenuController : Component
 
     public void activateHomeButton() => HomeButton?.SetActive(true);
 
+    /// <summary>The screen that shows under the dialogs: the map while it is open, the main menu otherwise.</summary>
+    public static Screens ShowingScreen =>
+        instance is { IsDestroyed: false, harita: { } map } && map.activeSelf ? Screens.SelectedCatScreen : Screens.HomeScreen;
+
     static void SetScreen(Screens screen)
     {
         if (DataController.instance != null) DataController.instance.ActiveScreen = screen;

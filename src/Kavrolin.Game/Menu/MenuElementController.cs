@@ -24,7 +24,8 @@ public sealed class MenuElementController : Component
     // The button whose press animation is running; while it runs no button opens another scene.
     static MenuElementController? opening;
 
-    protected override void Start()
+    /// <summary>Every time the map shows: the tick as the progress says; a new finish gets its animation a second later.</summary>
+    protected override void OnEnable()
     {
         tickImage = gameObject.FindChild("finishIcon");
         int state = DataController.instance?.IsSceneRecentlyFinish(sceneName) ?? 0;
@@ -35,6 +36,7 @@ public sealed class MenuElementController : Component
                 break;
             case 1:
                 Log.Info(sceneName + " " + state);
+                if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
                 Invoke(nameof(animateFinshPuzzle), 1f);
                 break;
             case 0:
@@ -43,6 +45,9 @@ public sealed class MenuElementController : Component
         }
         thresholddragDistance = TapThreshold();
     }
+
+    /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
+    protected override void OnDisable() => CancelInvoke(nameof(animateFinshPuzzle));
 
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
     public static float TapThreshold() => World.Current.Screen.height * 2 / 100;
@@ -66,6 +71,12 @@ public sealed class MenuElementController : Component
         SoundManager.instance?.PlaySfx("startbutton");
         Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
+            // The map was left while the button was pressed (the back key, the home button): no scene opens.
+            if (!gameObject.activeInHierarchy || DataController.instance?.ActiveScreen != Screens.SelectedCatScreen)
+            {
+                opening = null;
+                return;
+            }
             SoundManager.instance?.PauseMenuMusic();
             if (World.Current.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
             SceneLoader.Load(sceneName);

@@ -60,6 +60,7 @@ public static class MenuScene
         var home = Button(canvas, "HomeButton", "Sprites/Common/home_button", new Vector2(0, 1), new Vector2(40, -40), 150,
             () => MenuController.instance?.AnaMenuAcHomeButtonClick());
         home.SetActive(false);
+        BackHoldRing.Build(canvas, PuzzleSceneKit.HomeButtonCentre);
         var settings = Button(canvas, "SettingsButton", Art + "ayarlar_button", new Vector2(1, 1), new Vector2(-40, -40), 150,
             () => SceneObject.FindComponent<ParentGateController>()?.OpenQuestionPanel(2));
         var rate = Button(canvas, "RateButton", Art + "puan_button", new Vector2(1, 1), new Vector2(-210, -40), 150,

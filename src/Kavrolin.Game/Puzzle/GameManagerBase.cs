@@ -33,12 +33,16 @@ public abstract class GameManagerBase : Component
         var cam = Camera.main;
         if (cam == null) return;
         var screen = World.Current.Screen;
+        fittedTo = (screen.width, screen.height);
         float w = screen.width, h = screen.height;
         float a = cam.aspect;
         float size = a >= 2 ? 10.5f / w * h : a >= 1.6f ? 5.5f : 8f / w * h;
         cam.orthographicSize = size;
         cam.transform.position = new Vector3(0, size - 6, -10);
     }
+
+    /// <summary>The screen size the camera was last fitted to.</summary>
+    static (int w, int h) fittedTo;
 
     protected override void Awake()
     {
@@ -48,7 +52,10 @@ public abstract class GameManagerBase : Component
 
     protected override void Update()
     {
-        if (Input.BackKeyReleased && World.Current.Platform.IsAndroid) BackButtonClick();
+        // A window made wider, narrower or turned to portrait: the camera is fitted again by the same rule.
+        var screen = World.Current.Screen;
+        if ((screen.width, screen.height) != fittedTo) FitCamera();
+        if (BackKey.Leaves) BackButtonClick();
         if (!firstClick) RunHintTimers();
     }
 

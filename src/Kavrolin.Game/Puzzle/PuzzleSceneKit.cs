@@ -27,6 +27,14 @@ public static class PuzzleSceneKit
     public static SceneObject Background(string spritePath) =>
         Sprite("Background", spritePath, new Vector3(0, -0.5f, 10), layer: "Background");
 
+    /// <summary>The scenes' one sun, kept whole in the top right corner of the view at every window shape.</summary>
+    public static SceneObject Sun()
+    {
+        var sun = Sprite("Sun", "Sprites/Common/sun", new Vector3(8, 3, 9), order: 1, layer: "Background");
+        sun.AddComponent<ViewCorner>();
+        return sun;
+    }
+
     /// <summary>A sprite object at a local position.</summary>
     public static SceneObject Sprite(string name, string spritePath, Vector3 localPosition, SceneObject? parent = null,
         int order = 0, string layer = "Default", float scale = 1f)
@@ -43,6 +51,9 @@ public static class PuzzleSceneKit
         return o;
     }
 
+    /// <summary>The centre of the Home button, in canvas pixels from the top-left corner.</summary>
+    public static readonly Vector2 HomeButtonCentre = new(115, -115);
+
     /// <summary>The round "Home" button at the top left, which leaves the scene through its manager.</summary>
     public static SceneObject HomeButton(Func<GameManagerBase?> manager)
     {
@@ -52,6 +63,7 @@ public static class PuzzleSceneKit
         home.AddComponent<UIRect>(r => r.At(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1)));
         home.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite("Sprites/Common/home_button"); i.preserveAspect = true; });
         home.AddComponent<UIButton>().AddListener(() => manager()?.BackButtonClick());
+        BackHoldRing.Build(canvas, HomeButtonCentre);
         return home;
     }
 

@@ -110,8 +110,10 @@ public sealed class ShapeManager : GameManagerBase
         threshold = SpriteMinSide(first);
         if (destinationTemplate != null)
         {
-            destination = SceneObject.Instantiate(destinationTemplate, first.GetComponent<PuzzlePiecesController>()!.destPosition, Quaternion.Identity);
+            var at = first.GetComponent<PuzzlePiecesController>()!.destPosition;
+            destination = SceneObject.Instantiate(destinationTemplate, at, Quaternion.Identity);
             destination.name = first.name;
+            destination.GetComponent<MarkerPulse>()?.Show(first, at);
         }
     }
 
@@ -134,6 +136,7 @@ public sealed class ShapeManager : GameManagerBase
         threshold = SpriteMinSide(p);
         destination.transform.position = p.GetComponent<PuzzlePiecesController>()!.destPosition;
         destination.name = p.name;
+        destination.GetComponent<MarkerPulse>()?.Show(p, destination.transform.position);
     }
 
     public void CheckGameIsOver()

@@ -18,12 +18,13 @@ public static class StartupScene
     {
         var cam = new SceneObject("Main Camera");
         cam.transform.position = new Vector3(0, -0.5f, -10);
-        cam.AddComponent<Camera>(c => { c.orthographicSize = 5.5f; c.backgroundColor = Color.FromHex("#CFF0FF"); });
+        cam.AddComponent<Camera>(c => { c.orthographicSize = 5.5f; c.backgroundColor = Color.FromHex("#9ED9FF"); });
 
         var glow = new SceneObject("Glow");
         glow.transform.position = new Vector3(0, 0.3f, 5);
         glow.AddComponent<SpriteRenderer>(r => r.sortingLayerName = "Background");
         glow.AddComponent<SpriteLoader>(l => l.spritePath = "Sprites/Startup/glow");
+        glow.AddComponent<CoverView>();
 
         GameServices.EnsureStarted();
         new SceneObject("StartupManager").AddComponent<StartupManager>();

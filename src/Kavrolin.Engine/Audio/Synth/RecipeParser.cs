@@ -30,15 +30,20 @@ internal static class RecipeParser
     {
         public readonly List<Block> Sounds = new();
         public readonly Dictionary<string, Command> Presets = new(StringComparer.Ordinal);
+        /// <summary>Lines that belong to no sound or preset they could be read into: each costs only
+        /// itself (and, for a faulty <c>sound</c> line, the commands under it).</summary>
+        public readonly List<RecipeException> Faults = new();
     }
 
     /// <summary>Splits a text into sounds and presets. A text without any <c>sound</c> line is the
-    /// recipe of <paramref name="defaultName"/> when one is given.</summary>
+    /// recipe of <paramref name="defaultName"/> when one is given. A faulty line is kept in
+    /// <see cref="FileContent.Faults"/> and the rest of the text is still read.</summary>
     public static FileContent Split(string text, string? defaultName = null)
     {
         var content = new FileContent();
         var commands = new List<Command>();
         string[] lines = text.Replace("\r\n", "\n").Split('\n');
+        bool lastDropped = false;     // a line continuing a faulty line is dropped with it
         for (int i = 0; i < lines.Length; i++)
         {
             var words = Words(lines[i]);
@@ -47,7 +52,13 @@ internal static class RecipeParser
             bool continuation = words[0].StartsWith(':') || words[0].Contains('=');
             if (continuation)
             {
-                if (commands.Count == 0) throw new RecipeException(lineNo, $"'{words[0]}' continues no command");
+                if (lastDropped) continue;
+                if (commands.Count == 0)
+                {
+                    content.Faults.Add(new RecipeException(lineNo, $"'{words[0]}' continues no command"));
+                    lastDropped = true;
+                    continue;
+                }
                 var prev = commands[^1];
                 var (args, pattern) = SplitPattern(words);
                 prev.Args.AddRange(args);
@@ -60,28 +71,49 @@ internal static class RecipeParser
             {
                 var (args, pattern) = SplitPattern(words.GetRange(1, words.Count - 1));
                 commands.Add(new Command(lineNo, words[0], args, pattern));
+                lastDropped = false;
             }
         }
 
         Block? current = null;
+        bool skipping = false;        // under a faulty 'sound' line, until the next sound
+        bool strayReported = false;   // commands before any sound: reported once
         foreach (var c in commands)
         {
             if (c.Word == "sound")
             {
-                if (c.Args.Count != 1 || c.Pattern != null) throw new RecipeException(c.Line, "'sound' takes one name");
+                if (c.Args.Count != 1 || c.Args[0].Contains('=') || c.Pattern != null)
+                {
+                    content.Faults.Add(new RecipeException(c.Line, "'sound' takes one name; the commands under it are left out"));
+                    current = null;
+                    skipping = true;
+                    continue;
+                }
                 current = new Block { Name = c.Args[0], Line = c.Line };
                 content.Sounds.Add(current);
+                skipping = false;
             }
             else if (c.Word == "preset")
             {
-                if (c.Args.Count < 1 || c.Args[0].Contains('=')) throw new RecipeException(c.Line, "'preset' needs a name");
-                content.Presets[c.Args[0]] = c with { Args = c.Args.GetRange(1, c.Args.Count - 1) };
+                if (c.Args.Count < 1 || c.Args[0].Contains('='))
+                    content.Faults.Add(new RecipeException(c.Line, "'preset' needs a name"));
+                else
+                    content.Presets[c.Args[0]] = c with { Args = c.Args.GetRange(1, c.Args.Count - 1) };
+            }
+            else if (skipping)
+            {
+                continue;
             }
             else
             {
                 if (current == null)
                 {
-                    if (defaultName == null) throw new RecipeException(c.Line, $"'{c.Word}' outside a sound");
+                    if (defaultName == null)
+                    {
+                        if (!strayReported) content.Faults.Add(new RecipeException(c.Line, $"'{c.Word}' outside a sound"));
+                        strayReported = true;
+                        continue;
+                    }
                     current = new Block { Name = defaultName, Line = c.Line };
                     content.Sounds.Add(current);
                 }
@@ -142,8 +174,13 @@ internal static class RecipeParser
                     def.BeatsPerBar = Positive(c, Single(c));
                     break;
                 case "bars":
-                    def.Bars = (int)Positive(c, Single(c));
+                {
+                    double bars = Positive(c, Single(c));
+                    if (bars != Math.Floor(bars) || bars > SoundDef.MaxSeconds * 60)
+                        throw new RecipeException(c.Line, $"'{Single(c)}' is not a sensible number of bars");
+                    def.Bars = (int)bars;
                     break;
+                }
                 case "tone":
                 case "noise":
                 case "vowel":
@@ -161,7 +198,27 @@ internal static class RecipeParser
             }
         }
         if (def.Voices.Count == 0) throw new RecipeException(block.Line, "no voices");
+        CheckSize(def, block);
         return def;
+    }
+
+    /// <summary>Refuses a sound too long or too busy to render: it would only cost memory and time.</summary>
+    static void CheckSize(SoundDef def, Block block)
+    {
+        string max = SoundDef.MaxSeconds.ToString(CultureInfo.InvariantCulture);
+        if (def.Length > SoundDef.MaxSeconds) throw new RecipeException(block.Line, $"longer than {max} s");
+        if (def.Bars > 0 && def.Bars * def.BeatsPerBar * def.SecondsPerBeat > SoundDef.MaxSeconds)
+            throw new RecipeException(block.Line, $"the song is longer than {max} s");
+        long occurrences = 0;
+        foreach (var v in def.Voices)
+        {
+            double end = v.At + (v.Repeat - 1) * v.Every + v.TimeJitter + v.Length;
+            if (end > SoundDef.MaxSeconds)
+                throw new RecipeException(v.Line, $"sounds past {max} s");
+            occurrences += v.Repeat;
+        }
+        if (occurrences > SoundDef.MaxVoices)
+            throw new RecipeException(block.Line, $"more than {SoundDef.MaxVoices} notes and repeats");
     }
 
     static string Single(Command c)
@@ -254,7 +311,13 @@ internal static class RecipeParser
                 case "hpq": v.HighQ = Positive(here, value); break;
                 case "bpq": v.BandQ = Positive(here, value); break;
                 case "drive": v.Drive = NonNegative(here, value); break;
-                case "rep": v.Repeat = Math.Max(1, (int)Positive(here, value)); break;
+                case "rep":
+                {
+                    double rep = Positive(here, value);
+                    if (rep > SoundDef.MaxVoices) throw new RecipeException(line, $"more than {SoundDef.MaxVoices} repeats");
+                    v.Repeat = Math.Max(1, (int)rep);
+                    break;
+                }
                 case "every": v.Every = NonNegative(here, value); break;
                 case "rpitch": v.RepeatPitch = Positive(here, value); break;
                 case "rgain": v.RepeatGain = NonNegative(here, value); break;
@@ -281,7 +344,7 @@ internal static class RecipeParser
         if (v.Kind != VoiceKind.Vowel && v.Vowels != null) throw new RecipeException(c.Line, "'vowel' is for vowel voices");
         if (v.Env == null && v.Dur + v.Release <= 0) throw new RecipeException(c.Line, "voice has no length");
         if (v.Env != null && v.Env.End <= 0) throw new RecipeException(c.Line, "envelope has no length");
-        if (v.Length > 30 * 60) throw new RecipeException(c.Line, "voice is too long");
+        if (v.Length > SoundDef.MaxSeconds) throw new RecipeException(c.Line, "voice is too long");
         return v;
     }
 
@@ -369,7 +432,7 @@ internal static class RecipeParser
                     v.At = template.At + (cycle + beat) * spb;
                     v.Dur = beats * spb * legato;
                     v.Freq = Curve.Constant(f, true);
-                    def.Voices.Add(v);
+                    AddPatternVoice(def, c, v);
                 }
             }
         }
@@ -415,9 +478,16 @@ internal static class RecipeParser
                 var v = template.Clone();
                 v.At = template.At + (cycle + beat) * spb;
                 v.Gain = template.Gain * vel;
-                def.Voices.Add(v);
+                AddPatternVoice(def, c, v);
             }
         }
+    }
+
+    static void AddPatternVoice(SoundDef def, Command c, VoiceDef v)
+    {
+        if (def.Voices.Count >= SoundDef.MaxVoices)
+            throw new RecipeException(c.Line, $"more than {SoundDef.MaxVoices} notes and repeats");
+        def.Voices.Add(v);
     }
 
     static void CheckBar(Command c, SoundDef def, double beats)

@@ -25,7 +25,16 @@ public static class SoundBank
             Log.Info($"Sound recipes not found: {soundsDir}");
             return new Dictionary<string, AudioClip>();
         }
-        var files = Directory.GetFiles(soundsDir, "*" + RecipeExtension, SearchOption.AllDirectories);
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(soundsDir, "*" + RecipeExtension, SearchOption.AllDirectories);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"Sound recipes cannot be listed in {soundsDir}: {e.Message}");
+            return new Dictionary<string, AudioClip>();
+        }
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -35,12 +44,13 @@ public static class SoundBank
             {
                 content = RecipeParser.Split(File.ReadAllText(file));
             }
-            catch (Exception e) when (e is RecipeException or IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                int line = (e as RecipeException)?.Line ?? 0;
-                Log.Info($"Sound recipe file {shortName}{(line > 0 ? $" line {line}" : "")}: {e.Message}");
+                Log.Info($"Sound recipe file {shortName}: {e.Message}");
                 continue;
             }
+            foreach (var fault in content.Faults)
+                Log.Info($"Sound recipe file {shortName} line {fault.Line}: {fault.Message}");
             foreach (var block in content.Sounds)
             {
                 if (!seen.Add(block.Name))
@@ -85,13 +95,10 @@ public static class SoundBank
     /// line) or holds no sound of that name.</summary>
     public static AudioClip? Render(string recipeText, string name)
     {
-        RecipeParser.FileContent content;
-        try
+        var content = RecipeParser.Split(recipeText, name);
+        if (content.Faults.Count > 0)
         {
-            content = RecipeParser.Split(recipeText, name);
-        }
-        catch (RecipeException e)
-        {
+            var e = content.Faults[0];
             Log.Info($"Sound '{name}'{(e.Line > 0 ? $" line {e.Line}" : "")}: {e.Message}");
             return null;
         }
@@ -116,6 +123,11 @@ public static class SoundBank
             Report(block.Name, file, e.Line > 0 ? e.Line : block.Line, e.Message);
             return null;
         }
+        catch (Exception e) when (e is OverflowException or ArgumentException or IndexOutOfRangeException)
+        {
+            Report(block.Name, file, block.Line, $"cannot be read ({e.GetType().Name}: {e.Message})");
+            return null;
+        }
     }
 
     static AudioClip? RenderSpec(SoundDef def, string? file, bool parallel)
@@ -127,6 +139,12 @@ public static class SoundBank
         catch (RecipeException e)
         {
             Report(def.Name, file, e.Line > 0 ? e.Line : def.Line, e.Message);
+            return null;
+        }
+        catch (Exception e) when (e is OutOfMemoryException or OverflowException or ArgumentException or IndexOutOfRangeException)
+        {
+            // Whatever else goes wrong in one render costs only that sound, never the whole bank.
+            Report(def.Name, file, def.Line, $"cannot be rendered ({e.GetType().Name}: {e.Message})");
             return null;
         }
     }

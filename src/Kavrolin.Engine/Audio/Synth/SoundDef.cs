@@ -57,6 +57,11 @@ internal sealed class VoiceDef
 /// <summary>A whole recipe: its layers and how the result is finished.</summary>
 internal sealed class SoundDef
 {
+    /// <summary>The longest sound a recipe may make (the music is about half of it).</summary>
+    public const double MaxSeconds = 90;
+    /// <summary>Most notes, hits and repeats in one sound.</summary>
+    public const int MaxVoices = 20000;
+
     public string Name = "";
     public int Line;
     public readonly List<VoiceDef> Voices = new();

@@ -139,8 +139,8 @@ internal static class SynthRenderer
         for (int i = 0; i < result.Length; i++)
         {
             float a = Math.Abs(result[i]);
-            if (a > peak) peak = a;
-            else if (float.IsNaN(a)) bad = true;
+            if (!float.IsFinite(a)) bad = true;
+            else if (a > peak) peak = a;
         }
         if (bad || peak < 1e-9f) throw new RecipeException(0, bad ? "renders to invalid samples" : "renders to silence");
         float scale = (float)(Math.Pow(10, def.PeakDb / 20) / peak);
@@ -151,13 +151,13 @@ internal static class SynthRenderer
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void ApplyFades(float[] s, double fadeIn, double fadeOut)
     {
-        int fi = Math.Min(s.Length / 2, (int)(fadeIn * SampleRate));
+        int fi = (int)Math.Min(s.Length / 2, fadeIn * SampleRate);
         for (int i = 0; i < fi; i++)
         {
             double g = Math.Sin(0.5 * Math.PI * i / fi);
             s[i] *= (float)(g * g);
         }
-        int fo = Math.Min(s.Length / 2, (int)(fadeOut * SampleRate));
+        int fo = (int)Math.Min(s.Length / 2, fadeOut * SampleRate);
         for (int i = 0; i < fo; i++)
         {
             double g = Math.Sin(0.5 * Math.PI * i / fo);

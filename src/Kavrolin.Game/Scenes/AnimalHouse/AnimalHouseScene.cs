@@ -26,13 +26,13 @@ public static class AnimalHouseScene
     /// </summary>
     public readonly record struct House(string animal, Vector3 dest, Vector3 start, Vector2 window, Vector2 windowSize);
 
-    /// <summary>In placing order; the houses' bottoms stand on the lane at y = 0.2.</summary>
+    /// <summary>In placing order; the houses' bottoms stand on the lane at y = −0.3 (low enough to show whole at 21:9).</summary>
     public static readonly House[] Houses =
     [
-        new("elephant", new(-4.35f, 1.7f, 0), new(3.25f, -3.6f, 0), new(0, -0.52f), new(1.7f, 1.4f)),
-        new("goat", new(-1.35f, 1.65f, 0), new(-2.55f, -3.6f, 0), new(0, -0.505f), new(1.5f, 1.35f)),
-        new("cat", new(1.55f, 1.65f, 0), new(6.3f, -3.6f, 0), new(0, -0.505f), new(1.5f, 1.35f)),
-        new("bird", new(4.3f, 1.75f, 0), new(0.3f, -3.6f, 0), new(0, 0.08f), new(1.1f, 1.1f)),
+        new("elephant", new(-4.35f, 1.2f, 0), new(3.25f, -3.6f, 0), new(0, -0.52f), new(1.7f, 1.4f)),
+        new("goat", new(-1.35f, 1.15f, 0), new(-2.55f, -3.6f, 0), new(0, -0.505f), new(1.5f, 1.35f)),
+        new("cat", new(1.55f, 1.15f, 0), new(6.3f, -3.6f, 0), new(0, -0.505f), new(1.5f, 1.35f)),
+        new("bird", new(4.3f, 1.25f, 0), new(0.3f, -3.6f, 0), new(0, 0.08f), new(1.1f, 1.1f)),
     ];
 
     /// <summary>Sorting inside a house: the house's own picture (its piece order, 1–4) &lt; room &lt; animal &lt; curtain.</summary>
@@ -99,7 +99,8 @@ public static class AnimalHouseScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
-        var bear = PuzzleSceneKit.Sprite("AnimalHouseAyi", "Sprites/Characters/bear", BearHidden, order: 7, scale: BearScale);
+        PuzzleSceneKit.Sun();
+        var bear = PuzzleSceneKit.Sprite("AnimalHouseAyi", Art + "bear_peek", BearHidden, order: 7, scale: BearScale);
         PuzzleSceneKit.Sprite("bush", Art + "bush", BushCentre, order: 8);
         new SceneObject("InputManager").AddComponent<InputManager>();
         PuzzleSceneKit.Hint();

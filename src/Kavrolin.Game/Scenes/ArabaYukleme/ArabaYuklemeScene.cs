@@ -55,8 +55,8 @@ public static class ArabaYuklemeScene
         [
             new("Sprites/ArabaYukleme/crate_oranges", new(rowX1, bottomY, 0), new(5.7f, -4.3f, 0), 1, Size: crate),
             new("Sprites/ArabaYukleme/crate_apples", new(rowX2, bottomY, 0), new(5.7f, -1.6f, 0), 2, Size: crate),
-            new("Sprites/ArabaYukleme/toy_box", new(rowX1, rimY - Nestle + toy.Y / 2, 0), new(-4.6f, 2.5f, 0), 3, Size: toy),
-            new("Sprites/ArabaYukleme/crate_melon", new(rowX2, rimY - Nestle + melon.Y / 2, 0), new(1.0f, 2.5f, 0), 4, Size: melon),
+            new("Sprites/ArabaYukleme/toy_box", new(rowX1, rimY - Nestle + toy.Y / 2, 0), new(-4.6f, 2.05f, 0), 3, Size: toy),
+            new("Sprites/ArabaYukleme/crate_melon", new(rowX2, rimY - Nestle + melon.Y / 2, 0), new(1.0f, 2.1f, 0), 4, Size: melon),
         ];
     }
 
@@ -100,6 +100,7 @@ public static class ArabaYuklemeScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background("Sprites/ArabaYukleme/background");
+        PuzzleSceneKit.Sun();
         var truck = TruckBuilder.Build(RoadY, 1f, TruckStop, TimeStart, TimeLoop,
             bodyOrder: 0, bearLocal: BearOnLoad, bearScale: 0.5f, bearShown: false, rope: false);
         PuzzleSceneKit.Hint();

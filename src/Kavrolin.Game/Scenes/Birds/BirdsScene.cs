@@ -16,10 +16,13 @@ public static class BirdsScene
     public const string Name = "Birds";
     const string Art = "Sprites/Birds/";
 
-    /// <summary>Where the nests sit on the branches: the centre of nest n's picture (2.4 × 1.2 units).</summary>
+    /// <summary>
+    /// Where the nests sit on the branches: the centre of nest n's picture (2.4 × 1.2 units). The
+    /// highest egg's top stays below y = 2.7, inside the view even on the widest (21:9) screens.
+    /// </summary>
     public static readonly Vector3[] NestPlaces =
     [
-        new(-5.4f, -0.3f, 0), new(-3.0f, 2.2f, 0), new(0.0f, 3.2f, 0), new(3.0f, 1.9f, 0), new(5.4f, -0.5f, 0),
+        new(-5.6f, -1.5f, 0), new(-3.1f, 0.5f, 0), new(0.0f, 1.6f, 0), new(3.1f, 0.3f, 0), new(5.6f, -1.7f, 0),
     ];
 
     /// <summary>The colour of nest n: its lining, its outline on the branch, its egg and its chick are of it.</summary>
@@ -35,7 +38,7 @@ public static class BirdsScene
     /// <summary>The chick's foot, a little above the egg's: it stays inside the egg's outline until it hatches.</summary>
     public static readonly Vector3 ChickInNest = new(0, -0.04f, 0);
     /// <summary>The foot of the tree's trunk, on the meadow.</summary>
-    public static readonly Vector3 TreeFoot = new(0, -3.6f, 0);
+    public static readonly Vector3 TreeFoot = new(0, -3.4f, 0);
 
     /// <summary>The nest pieces wait on the meadow (centres), none below its own place.</summary>
     public const float NestStartY = -4.75f;
@@ -88,6 +91,7 @@ public static class BirdsScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
         PuzzleSceneKit.Sprite("tree", Art + "tree", TreeFoot);
         var nests = Enumerable.Range(1, NestPlaces.Length).Select(Nest).ToArray();
         PuzzleSceneKit.Hint();

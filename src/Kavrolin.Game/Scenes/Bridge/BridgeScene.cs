@@ -56,7 +56,7 @@ public static class BridgeScene
             new("Sprites/Bridge/pier", new(-joint, pierY, 0), new(-6.3f, -4.2f, 0), 1, Size: PierSize),
             new("Sprites/Bridge/pier", new(joint, pierY, 0), new(5.9f, -4.2f, 0), 2, Size: PierSize),
             new("Sprites/Bridge/deck_left", new(-step, deckY, 0), new(-3.4f, 2.2f, 0), 3, Size: DeckSize),
-            new("Sprites/Bridge/deck_middle", new(0, deckY, 0), new(0f, 2.8f, 0), 4, Size: DeckSize),
+            new("Sprites/Bridge/deck_middle", new(0, deckY, 0), new(0f, 2.2f, 0), 4, Size: DeckSize),
             new("Sprites/Bridge/deck_right", new(step, deckY, 0), new(3.4f, 2.2f, 0), 5, Size: DeckSize),
         ];
     }
@@ -89,6 +89,7 @@ public static class BridgeScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background("Sprites/Bridge/background");
+        PuzzleSceneKit.Sun();
         // The near water, over the feet of the piers.
         PuzzleSceneKit.Sprite("water", "Sprites/Bridge/water_front", new Vector3(0, -5.2f, 0), order: 6, layer: PuzzleSceneKit.PieceLayer);
         var truck = TruckBuilder.Build(RoadY, TruckScale, TruckStop, TimeStart, TimeLoop,

@@ -87,6 +87,7 @@ public static class WCScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
         var cabins = Enumerable.Range(1, 4).Select(Cabin).ToArray();
         var pointer = PuzzleSceneKit.Sprite("pointer", Art + "pointer", PointerPlace, order: 2, scale: PointerScale);
         PuzzleSceneKit.Hint();

@@ -26,7 +26,7 @@ public static class WinchScene
     [
         new(Art + "base", new(-2.5f, -4.0f, 0), new(4.2f, -2.1f, 0), 1),
         new(Art + "tower", new(-2.5f, -1.9f, 0), new(1.6f, 0.9f, 0), 2),
-        new(Art + "turntable", new(-2.5f, 0f, 0), new(5.9f, 3.3f, 0), 3),
+        new(Art + "turntable", new(-2.5f, 0f, 0), new(6.35f, 2.4f, 0), 3),
         new(Art + "cabin", new(-2.4f, 1.2f, 0), new(4.0f, 1.5f, 0), 5),
         new(Art + "counterweight", new(-4.55f, 0.85f, 0), new(6.3f, -0.1f, 0), 4),
     ];
@@ -73,6 +73,7 @@ public static class WinchScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
         PuzzleSceneKit.Sprite("wall", Art + "wall", WallCentre, order: 7);
         var crane = CraneTop();
         PuzzleSceneKit.Hint();

@@ -1,0 +1,40 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Desktop;
+
+/// <summary>
+/// The folder where the game keeps its preferences, game data and log. When it cannot be written
+/// (read-only, a file in its place, a log file that cannot be opened) the game still runs: the log
+/// goes to standard error and the preferences stay in memory.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>Makes the folder and opens the log file in it; false, with the reason, when either fails.</summary>
+    public static bool Prepare(string folder, out string problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            Log.OpenFile(Path.Combine(folder, "kavrolin.log"));
+            problem = "";
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Prepares the folder; when it cannot be written, says once what that means and returns false.</summary>
+    public static bool PrepareOrWarn(string folder)
+    {
+        if (Prepare(folder, out var problem)) return true;
+        Log.ToStandardError = true;
+        Log.Info($"The data folder {folder} cannot be written ({problem}): progress and settings will not be saved in this run");
+        return false;
+    }
+}

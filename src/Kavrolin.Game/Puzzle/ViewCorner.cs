@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Puzzle;
+
+/// <summary>
+/// Keeps an object (the sun) at a fixed inset from the top-right corner of the main camera's view,
+/// so it shows whole at every window shape from portrait to 21:9.
+/// </summary>
+public sealed class ViewCorner : Component
+{
+    /// <summary>How far in from the right and the top edge the object's centre sits, in world units.</summary>
+    public Vector2 inset = new(1.6f, 1.55f);
+
+    protected override void Start() => Place();
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var c = cam.transform.position;
+        float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
+        transform.position = new Vector3(c.X + halfW - inset.X, c.Y + halfH - inset.Y, transform.position.Z);
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Box;
+
+/// <summary>
+/// A block of the Box scene. It appears turned on its hole, spins to its start place and may be taken
+/// only once it has arrived; it does not wobble. Dropped into its box's hole it tilts and shrinks away,
+/// its picture in the box shows, and the animal in that box opens its mouth, calls and ducks down.
+/// </summary>
+public sealed class BoxPuzzlePiecesController : DraggablePiece
+{
+    public const string Word = "Box";
+
+    public SceneObject? KutudakiCubuk;
+    public SceneObject? Animal;
+    public int KutudakiCubukIndex;
+
+    /// <summary>The calls of the four animals, by piece number: bear, wolf, monkey, rat.</summary>
+    static readonly string[] AnimalCalls = ["wcayi", "wckurt", "wcmaymun", "wcfare"];
+
+    protected override bool ShadowTurnsWithPiece => true;
+    protected override int? RestOrder => 5;
+    protected override bool StopsWobbleOnPickUp => false;
+    protected override WobbleRestart WobbleAfterDrop => WobbleRestart.Never;
+
+    /// <summary>The block's number gives its picture in the box and its animal (quietly: the hint's copy looks too).</summary>
+    protected override void OnFirstFrame()
+    {
+        KutudakiCubukIndex = PieceNumber(Word);
+        var pictures = GameManagerForBoxScene.instance?.KutudakiCubuklar;
+        int i = KutudakiCubukIndex - 1;
+        KutudakiCubuk = pictures != null && i >= 0 && i < pictures.Length ? pictures[i] : null;
+        Animal = SceneObject.Find("Animal-" + KutudakiCubukIndex);
+    }
+
+    /// <summary>The place sound plays a second time here, in the frame of the snap.</summary>
+    protected override void PlaceObject()
+    {
+        puzzlePiecesState = PuzzlePiecesState.Placed;
+        deActivateShadow();
+        var m = GameManagerForBoxScene.instance;
+        if (m != null) m.firstClick = true;
+        AnimateWhenClick();
+        SoundManager.instance?.PlayPlace();
+    }
+
+    void AnimateWhenClick()
+    {
+        PuzzleSceneKit.Sparkle(destPosition);
+        Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
+        {
+            Tweens.RotateAround(gameObject, Vector3.UnitZ, -45f, 0.5f).SetEase(Ease.OutBack);
+            PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
+            {
+                var m = GameManagerForBoxScene.instance;
+                if (m != null && !m.IsDestroyed)
+                {
+                    m.NumberOfPlacedPieces++;
+                    if (m.NumberOfPlacedPieces == m.NumberOfPieces) m.Invoke(nameof(GameManagerForBoxScene.GameOver), 0.5f);
+                }
+                PieceMotion.Show(KutudakiCubuk, $"box picture {KutudakiCubukIndex}");
+                AnimalSmileAndMove();
+            });
+        });
+    }
+
+    void AnimalSmileAndMove()
+    {
+        var animal = Animal;
+        if (animal == null || animal.IsDestroyed) Log.Info($"No 'Animal-{KutudakiCubukIndex}' for {gameObject.name}");
+        var mouth = animal == null ? null : PieceNames.Child(animal, "agiz");
+        KutudakiCubuk?.SetActive(true);
+        sesCikarWhenplaced();
+        Tweens.Value(gameObject, 0, 1, 0.1f, v => { if (mouth != null) mouth.transform.localScale = new Vector3(1, v, 0); })
+            .SetEase(Ease.OutCubic)
+            .OnComplete(() =>
+            {
+                SoundManager.instance?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2", 0.05f);
+                if (animal != null && !animal.IsDestroyed)
+                    Tweens.MoveLocalY(animal, -10f, 0.5f).SetEase(Ease.InBack).SetDelay(0.05f);
+                SceneObject.Destroy(gameObject);
+            });
+    }
+
+    /// <summary>The animal's own call, by the last digit of the piece's name.</summary>
+    void sesCikarWhenplaced()
+    {
+        int n = PieceNames.LastDigit(gameObject.name);
+        if (n >= 1 && n <= AnimalCalls.Length) SoundManager.instance?.PlaySfx3(AnimalCalls[n - 1]);
+    }
+}

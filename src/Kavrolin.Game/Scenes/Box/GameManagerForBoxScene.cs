@@ -1,0 +1,110 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Box;
+
+/// <summary>
+/// The manager of the Box scene: lays the four blocks out on their holes turned −45°, spins them to
+/// their start places, shows hints until the first block is placed, and after the last one plays the
+/// closing show: the pictures in the boxes swell in turn, bubbles fall, the lids close one by one and
+/// the four friends pop up behind the boxes in a random order.
+/// </summary>
+public sealed class GameManagerForBoxScene : ThemedGameManager
+{
+    public static GameManagerForBoxScene? instance;
+
+    /// <summary>Element n−1 belongs to piece n: shown when that piece is placed, swells at the finish.</summary>
+    public SceneObject?[] KutudakiCubuklar = [];
+    /// <summary>The lids, shown one by one at the finish.</summary>
+    public SceneObject?[] Kapaklar = [];
+    /// <summary>The characters that pop up at the very end, waiting lowered.</summary>
+    public SceneObject?[] NormalKarakterler = [];
+    /// <summary>For each character the local y it rises to.</summary>
+    public float[] NormalKarakterlerPozisyon = [];
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        StartSequence(InitializeShape());
+        SoundManager.instance?.PauseMenuMusic();
+        SoundManager.instance?.PauseMapMusic();
+    }
+
+    IEnumerator<Wait?> InitializeShape()
+    {
+        isPlaying = true;
+        yield return Wait.Seconds(0.7f);
+        shapeName = BoxPuzzlePiecesController.Word;
+        NumberOfPieces = 4;
+        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.6f, p => p.destPosition, turnDegrees: -45f)));
+        firstHintDuration = 9;
+        Invoke(nameof(SuffleshapePieces), 0.8f);
+    }
+
+    /// <summary>Every block spins a turn and a bit (405°) onto its start place; it may be taken when it arrives.</summary>
+    void SuffleshapePieces()
+    {
+        SoundManager.instance?.PlayTurnAraund();
+        foreach (var piece in ShapePieces)
+        {
+            var ctl = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
+            if (ctl == null) continue;
+            var p = piece;
+            Tweens.RotateAround(p, Vector3.UnitZ, 405f, 1f).SetEase(Ease.OutQuint);
+            Tweens.Move(p, ctl.firstPosition, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p, wobble: false));
+        }
+    }
+
+    /// <summary>For placements counted from outside the pieces (the blocks count themselves).</summary>
+    public void CheckGameIsOver()
+    {
+        NumberOfPlacedPieces++;
+        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), 0.5f);
+    }
+
+    public void GameOver()
+    {
+        RecordFinish();
+        StartSequence(KapaklariKapat());
+    }
+
+    IEnumerator<Wait?> KapaklariKapat()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.For(StartSequence(CelebrationPrelude()));
+        foreach (var lid in Kapaklar)
+        {
+            lid?.SetActive(true);
+            SoundManager.instance?.PlaySfx("boxsceneboxclose");
+            yield return Wait.Seconds(0.7f);
+        }
+        yield return Wait.Seconds(0.7f);
+
+        // One shared order: each character keeps its own height.
+        Shuffles.FisherYates(NormalKarakterler, NormalKarakterlerPozisyon);
+        int count = Math.Min(NormalKarakterler.Length, NormalKarakterlerPozisyon.Length);
+        for (int i = 0; i < count; i++)
+        {
+            yield return Wait.Seconds(Rand.Range(0.4f, 1.2f));
+            SoundManager.instance?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2");
+            yield return Wait.Seconds(Rand.Range(0.15f, 0.35f));
+            var character = NormalKarakterler[i];
+            if (character != null && !character.IsDestroyed)
+                Tweens.MoveLocalY(character, NormalKarakterlerPozisyon[i], 0.5f).SetEase(Ease.OutBack);
+        }
+        yield return Wait.Seconds(0.7f);
+        Invoke(nameof(Back), 3f);
+    }
+
+    /// <summary>The pictures in the boxes swell one after another, with the climbing appear sounds.</summary>
+    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(KutudakiCubuklar, NumberOfPieces);
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Scenes.Garden;
+
+/// <summary>
+/// A flower stem of the Garden finish: shown, it rises out of the bed and thickens, then its flower
+/// comes out at the top and opens.
+/// </summary>
+public sealed class CicekSapiBuyume : Component
+{
+    /// <summary>The stem's final local y.</summary>
+    public float toY;
+    /// <summary>The flower's final local y.</summary>
+    public float toYCicek;
+    /// <summary>The final scale of the stem's width and of the flower.</summary>
+    public float FinishScale = 1;
+    /// <summary>The flower, hidden until the stem has grown.</summary>
+    public SceneObject? Cicek;
+
+    protected override void OnEnable() => buyu();
+
+    void buyu()
+    {
+        Tweens.MoveLocalY(gameObject, toY, 2f).OnComplete(() =>
+        {
+            if (Cicek == null || Cicek.IsDestroyed)
+            {
+                Log.Info($"'{name}' has no flower to open");
+                return;
+            }
+            Cicek.SetActive(true);
+            Tweens.MoveLocalY(Cicek, toYCicek, 0.8f);
+            Tweens.Scale(Cicek, new Vector3(FinishScale, FinishScale, FinishScale), 0.8f);
+        });
+        Tweens.ScaleX(gameObject, FinishScale, 1.4f).SetDelay(0.6f);
+    }
+}

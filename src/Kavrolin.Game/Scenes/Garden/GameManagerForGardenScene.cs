@@ -1,0 +1,94 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Garden;
+
+/// <summary>
+/// The manager of the Garden scene: lays the five seeds out on their planting places, throws them to
+/// their start places, shows hints until the first seed is planted, and when the fifth is in, at once
+/// the closing show: bubbles fall, the sprinkler comes up and waters the bed, and the flowers grow.
+/// </summary>
+public sealed class GameManagerForGardenScene : ThemedGameManager
+{
+    public static GameManagerForGardenScene? instance;
+
+    /// <summary>The seeds in the soil, element n−1 for seed n; hidden until that seed is planted.</summary>
+    public SceneObject?[] TopraktakiTohumlar = [];
+    /// <summary>The flower stems, hidden until the sprinkler has watered.</summary>
+    public SceneObject?[] Saplar = [];
+    /// <summary>The sprinkler, hidden until the finish.</summary>
+    public SceneObject? fiskiye;
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        StartSequence(InitializeShape());
+        SoundManager.instance?.PauseMenuMusic();
+        SoundManager.instance?.PauseMapMusic();
+    }
+
+    IEnumerator<Wait?> InitializeShape()
+    {
+        isPlaying = true;
+        yield return Wait.Seconds(0.7f);
+        shapeName = TohumMoveController.Word;
+        NumberOfPieces = 5;
+        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.6f, p => p.destPosition)));
+        firstHintDuration = 9;
+        Invoke(nameof(SuffleshapePieces), 0.8f);
+    }
+
+    /// <summary>
+    /// The seeds jump to their start places and start to wobble. A seed the child has already planted,
+    /// or is holding, stays where it is.
+    /// </summary>
+    void SuffleshapePieces()
+    {
+        SoundManager.instance?.PlayTurnAraund();
+        foreach (var piece in ShapePieces)
+        {
+            var seed = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
+            if (seed == null || seed.puzzlePiecesState != PuzzlePiecesState.Idle) continue;
+            var p = piece;
+            Tweens.Move(p, seed.firstPosition, 0.2f).SetEase(Ease.OutBack)
+                .OnComplete(() => p.GetComponent<AnimationController>()?.animatePuzzlePieces());
+        }
+    }
+
+    /// <summary>Counts a planted seed; the fifth starts the finish at once, with the success sound.</summary>
+    public void CheckGameIsOver()
+    {
+        NumberOfPlacedPieces++;
+        if (NumberOfPlacedPieces != NumberOfPieces) return;
+        StartSequence(GameOver());
+        SoundManager.instance?.PlaySuccess();
+    }
+
+    IEnumerator<Wait?> GameOver()
+    {
+        RecordFinish();
+        SpawnFinishEffect();
+        HideNamed("Home");
+        yield return Wait.Seconds(6.5f);
+        SoundManager.instance?.PlayGamePlayMusic();
+        yield return Wait.Seconds(1f);
+        if (fiskiye != null && !fiskiye.IsDestroyed) fiskiye.SetActive(true);
+        else Log.Info("Garden: no sprinkler to show");
+        yield return Wait.Seconds(10f);
+        Invoke(nameof(Back), 3f);
+    }
+
+    /// <summary>Stops only the first effect channel (the spray's hiss), then back to the map.</summary>
+    public override void Back()
+    {
+        SoundManager.instance?.StopSfx();
+        SceneLoader.Load(SceneCatalog.Menu);
+    }
+}

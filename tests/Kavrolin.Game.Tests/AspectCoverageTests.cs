@@ -1,0 +1,69 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>
+/// Every piece of every puzzle, whole, at its start place and at its place (and so on its straight
+/// way between them), lies inside what the camera shows at every window shape from 4:3 to 21:9.
+/// </summary>
+public class AspectCoverageTests
+{
+    public static readonly TheoryData<int, int> Shapes = new() { { 1024, 768 }, { 1920, 1080 }, { 2340, 1080 }, { 2560, 1080 } };
+
+    /// <summary>The view the puzzle camera shows on a screen of that size.</summary>
+    static (Vector2 min, Vector2 max) View(int w, int h)
+    {
+        float a = w / (float)h;
+        float size = a >= 2 ? 10.5f / w * h : a >= 1.6f ? 5.5f : 8f / w * h;
+        float half = size * a;
+        return (new Vector2(-half, -6), new Vector2(half, 2 * size - 6));
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Every_piece_of_every_puzzle_stays_in_view(int w, int h)
+    {
+        using var g = new GameHost(firstScene: null);
+        var (vmin, vmax) = View(w, h);
+        var outside = new List<string>();
+        int checkedPieces = 0;
+        foreach (var scene in GameSetup.Registered.Where(e => e.Kind == SceneKind.Puzzle))
+        {
+            foreach (var path in g.World.Resources.TemplatePaths.Where(p => p.StartsWith($"Prefabs/{scene.Name}/{scene.Name}-", StringComparison.Ordinal)).Order())
+            {
+                var t = Resources.LoadTemplate(path)!;
+                var piece = t.GetComponent<DraggablePiece>();
+                var sprite = t.GetComponent<SpriteRenderer>()?.sprite;
+                if (piece == null || sprite == null) continue;
+                var (min, max) = sprite.LocalRect;
+                var scale = new Vector2(t.transform.localScale.X, t.transform.localScale.Y);
+                foreach (var (where, at) in new[] { ("start", piece.firstPosition), ("place", piece.destPosition) })
+                {
+                    var lo = new Vector2(at.X, at.Y) + min * scale;
+                    var hi = new Vector2(at.X, at.Y) + max * scale;
+                    if (lo.X < vmin.X - 1e-3f || lo.Y < vmin.Y - 1e-3f || hi.X > vmax.X + 1e-3f || hi.Y > vmax.Y + 1e-3f)
+                        outside.Add($"{path} at its {where}: {lo}..{hi}");
+                }
+                checkedPieces++;
+            }
+        }
+        Assert.True(checkedPieces >= 18, $"only {checkedPieces} pieces were found");
+        Assert.True(outside.Count == 0, $"view {vmin}..{vmax}:\n" + string.Join("\n", outside));
+    }
+
+    [Fact]
+    public void A_window_given_another_shape_during_a_puzzle_gets_its_camera_fitted_again()
+    {
+        using var g = PuzzlePlay.Open("Winch");
+        var cam = g.World.MainCamera!;
+        Assert.Equal(5.5f, cam.orthographicSize, 3);
+        g.World.Screen.Resize(700, 900);                          // portrait
+        g.Host.Frame();
+        Assert.Equal(8f / 700 * 900, cam.orthographicSize, 3);    // 16 units wide
+        Assert.Equal(cam.orthographicSize - 6, cam.transform.position.Y, 3);
+        g.World.Screen.Resize(2560, 1080);
+        g.Host.Frame();
+        Assert.Equal(10.5f / 2560 * 1080, cam.orthographicSize, 3);
+    }
+}
