@@ -33,13 +33,16 @@ public static class SceneBench
         {
             using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
             DirectEntry.Open(host.World, scene);
+            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { isPlaying: true }, 5);
             // Every group in turn: each piece that can be taken is dragged home by the middle of its collider.
             var mgr = SceneObject.FindComponent<GameManagerBase>()!;
             while (mgr.isPlaying && host.Time < 120)
             {
                 var piece = mgr.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.transform.localScale.X > 0 &&
                     p.GetComponent<Collider2D>() is { enabled: true } && p.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle });
-                if (piece == null) { host.Frame(); continue; }
+                host.Frame();
+                // A piece made in this frame switches its collider off on its first frame: look again after it.
+                if (piece == null || piece.IsDestroyed || piece.GetComponent<Collider2D>() is not { enabled: true }) continue;
                 var ctl = piece.GetComponent<DraggablePiece>()!;
                 var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
                 var to = ctl.destPosition + grip - ctl.FingerOffset;
