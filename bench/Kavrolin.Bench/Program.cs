@@ -11,6 +11,8 @@ switch (command)
         return SoundExport.Run(AssetsFolder(), args[1]);
     case "scenes":
         SceneBench.Run(AssetsFolder());
+        GroupedSceneBench.Run(AssetsFolder());
+        BoardBench.Run(AssetsFolder());
         break;
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
@@ -20,6 +22,8 @@ switch (command)
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
+        GroupedSceneBench.Run(AssetsFolder());
+        BoardBench.Run(AssetsFolder());
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
         StartupBench.Window();

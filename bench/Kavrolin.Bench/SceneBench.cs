@@ -11,14 +11,17 @@ public static class SceneBench
     public static void Run(string assets)
     {
         Log.ToConsole = false;
-        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Garden" })
+        foreach (var scene in new[] { "AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Garden", "Mixer", "Park" })
         {
             using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
             DirectEntry.Open(host.World, scene);
-            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { NumberOfPieces: > 0 } m && m.ShapePieces.Count == m.NumberOfPieces
-                && (m is not ShapeManager generic || generic.destination != null) && m.ShapePieces.All(p => p.GetComponent<Collider2D>()!.enabled), 40);
-            host.RunFor(1.0); // every piece on its start place
+            // Every piece built (a new one may have its collider on until its first frame), then every one takeable.
+            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { NumberOfPieces: > 0 } m && m.ShapePieces.Count == m.NumberOfPieces, 40);
+            host.Frame();
             var mgr = SceneObject.FindComponent<GameManagerBase>()!;
+            host.RunUntil(() => mgr.ShapePieces.All(p => p.GetComponent<Collider2D>()!.enabled) &&
+                (mgr is not ShapeManager generic || generic.destination != null), 40);
+            host.RunFor(1.0); // every piece on its start place
             foreach (var piece in mgr.ShapePieces.ToList())
             {
                 var ctl = piece.GetComponent<DraggablePiece>()!;
@@ -27,33 +30,12 @@ public static class SceneBench
                 host.DragFromTo(from, new Vector2(to.X, to.Y), 0.3);
                 host.RunFor(0.5);
             }
-            TimeFinish(host, scene);
-        }
-        foreach (var scene in new[] { "Birds", "WC" })
-        {
-            using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
-            DirectEntry.Open(host.World, scene);
-            host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { isPlaying: true }, 5);
-            // Every group in turn: each piece that can be taken is dragged home by the middle of its collider.
-            var mgr = SceneObject.FindComponent<GameManagerBase>()!;
-            while (mgr.isPlaying && host.Time < 120)
-            {
-                var piece = mgr.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.transform.localScale.X > 0 &&
-                    p.GetComponent<Collider2D>() is { enabled: true } && p.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle });
-                host.Frame();
-                // A piece made in this frame switches its collider off on its first frame: look again after it.
-                if (piece == null || piece.IsDestroyed || piece.GetComponent<Collider2D>() is not { enabled: true }) continue;
-                var ctl = piece.GetComponent<DraggablePiece>()!;
-                var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
-                var to = ctl.destPosition + grip - ctl.FingerOffset;
-                host.DragFromTo(new Vector2(piece.transform.position.X + grip.X, piece.transform.position.Y + grip.Y), new Vector2(to.X, to.Y), 0.3);
-            }
-            TimeFinish(host, scene);
+            ReportFinish(host, scene);
         }
     }
 
-    /// <summary>The finish: every frame timed until the scene hands back to the menu.</summary>
-    static void TimeFinish(HeadlessHost host, string scene)
+    /// <summary>The finish: every frame timed until the scene hands back to the menu; the median, p99 and busiest second.</summary>
+    public static void ReportFinish(HeadlessHost host, string scene)
     {
         var times = new List<(double at, double ms)>();
         var sw = new Stopwatch();

@@ -10,7 +10,7 @@ namespace Kavrolin.Desktop;
 /// after that much game time, KAVROLIN_TEST_TONE=1 plays a one-second 440 Hz tone, and
 /// KAVROLIN_HIDE=Name,Name leaves out what those objects draw (the tests' "plain background").
 /// KAVROLIN_AUTOSOLVE=1 lets a puzzle play itself. The settings meant for the game itself
-/// (KAVROLIN_MENU_MAP, _MENU_CAMERA_X, _MENU_NIGHT, _MENU_DIALOG, KAVROLIN_BOARD_AIDS) become its
+/// (KAVROLIN_MENU_MAP, _MENU_CAMERA_X, _MENU_NIGHT, _MENU_DIALOG, KAVROLIN_BOARD_AIDS, _BOARD_PICTURE) become its
 /// <see cref="DevelopmentSettings"/>, handed to it through the world's services.
 /// </summary>
 public sealed record HostOptions
@@ -49,6 +49,7 @@ public sealed record HostOptions
                 MenuNight = On(env("KAVROLIN_MENU_NIGHT")),
                 MenuDialog = NonEmpty(env("KAVROLIN_MENU_DIALOG")),
                 BoardRecordingAids = On(env("KAVROLIN_BOARD_AIDS")),
+                BoardPicture = NonEmpty(env("KAVROLIN_BOARD_PICTURE")),
             },
         };
         if (Seconds(env("KAVROLIN_SCREENSHOT_AFTER")) is double after) o = o with { ScreenshotAfter = after };

@@ -7,9 +7,14 @@ using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
 using Kavrolin.Game.Scenes.Birds;
+using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
+using Kavrolin.Game.Scenes.Clothes;
 using Kavrolin.Game.Scenes.Garden;
+using Kavrolin.Game.Scenes.Meals;
+using Kavrolin.Game.Scenes.Mixer;
+using Kavrolin.Game.Scenes.Park;
 using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
 
@@ -33,10 +38,15 @@ public static class GameSetup
         [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
         [BoxScene.Name] = BoxScene.Register,
         [BridgeScene.Name] = BridgeScene.Register,
+        [SceneCatalog.Loader] = BoardScenes.Register,
         [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
         [BirdsScene.Name] = BirdsScene.Register,
         [WCScene.Name] = WCScene.Register,
+        [MealsScene.Name] = MealsScene.Register,
+        [ClothesScene.Name] = ClothesScene.Register,
+        [MixerScene.Name] = MixerScene.Register,
+        [ParkScene.Name] = ParkScene.Register,
     };
 
     /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>

@@ -7,7 +7,7 @@ namespace Kavrolin.Game.Tests;
 /// <summary>The whole game from start-up: splash, main menu, map, the built puzzles played through and back.</summary>
 public class FullLoopTests
 {
-    static float CamX(GameHost g) => g.World.MainCamera!.transform.position.X;
+    internal static float CamX(GameHost g) => g.World.MainCamera!.transform.position.X;
 
     /// <summary>Drags the map so that the world x comes to the middle of the view, holding still before letting go.</summary>
     internal static void PanTo(GameHost g, float x)

@@ -17,8 +17,11 @@ public static class PuzzlePlay
 
     public static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 
-    /// <summary>Where everything a child needs must lie: inside the narrowest view (16 × 11 units) with a margin.</summary>
-    public static readonly Bounds Reach = new(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 4.4f, 0));
+    /// <summary>
+    /// Where everything a child needs must lie: inside what every window shape from 4:3 to 21:9 shows
+    /// (16 units wide at 4:3, its top at y = 2.86 at 21:9), with a margin at the sides and the bottom.
+    /// </summary>
+    public static readonly Bounds Reach = new(new Vector3(-7.6f, -5.6f, 0), new Vector3(7.6f, 2.86f, 0));
 
     /// <summary>The Home button's corner at the top left of the narrowest view.</summary>
     public static readonly Bounds HomeArea = new(new Vector3(-10.5f, 3f, 0), new Vector3(-6.3f, 5f, 0));

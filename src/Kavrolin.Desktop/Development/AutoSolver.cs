@@ -1,53 +1,88 @@
 using System.Numerics;
 using Kavrolin.Engine;
 using Kavrolin.Game;
+using Kavrolin.Game.Scenes.Board;
+using Kavrolin.Game.Scenes.Meals;
 
 namespace Kavrolin.Desktop.Development;
 
 /// <summary>
 /// Development aid (KAVROLIN_AUTOSOLVE=1): plays a puzzle by itself through the ordinary pointer
-/// path, dragging a piece home once a second (in a generic puzzle the marked one, in a themed puzzle
-/// the first that can be taken), so the finish can be watched and photographed without a hand on the mouse.
+/// path, dragging a piece home about once a second (the marked one in the generic scenes), so the
+/// finish can be watched and photographed without a hand on the mouse. On the picture board it takes
+/// the next piece resting on its start place; in the meal it taps the food the scene waits for.
 /// </summary>
 public sealed class AutoSolver
 {
-    int frame;
-    int step = -1;
+    /// <summary>Seconds of game time a drag takes, and the pause before the next; game time, so a slow
+    /// machine plays the same timeline.</summary>
+    const double DragTime = 0.4, PauseTime = 0.6;
+    double dragStart = -1, waitUntil = PauseTime;
     Vector2 from, to;
-    const int DragFrames = 24, PauseFrames = 36;
+    bool arrived;
 
     /// <summary>Replaces the frame's pointer while a scripted drag is under way.</summary>
     public void Apply(InputFrame input)
     {
         if (!World.HasCurrent) return;
         var cam = Camera.main;
-        var m = SceneObject.FindComponent<GameManagerBase>();
-        if (cam == null || m == null || m.IsDestroyed || !m.isPlaying) { step = -1; return; }
-        if (m is ShapeManager generic && (generic.destination == null || !generic.destination.activeSelf)) { step = -1; return; }
-        frame++;
-        if (step < 0)
+        if (cam == null) { dragStart = -1; return; }
+        double now = World.Current.Clock.Time;
+        if (dragStart < 0)
         {
-            if (frame < PauseFrames) return;
-            var piece = m.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && Takeable(p) &&
-                (m is not ShapeManager g || p.name == g.destination!.name));
-            var ctl = piece?.GetComponent<DraggablePiece>();
-            if (piece == null || ctl == null) return;
-            // Held by the middle of its collider, which is where a child would take it.
-            var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
-            from = Screen(cam, piece.transform.position + grip);
-            to = Screen(cam, ctl.destPosition + grip - ctl.FingerOffset);
-            step = 0;
+            if (now < waitUntil) return;
+            if (NextDrag() is not var (piece, dest, hold)) { waitUntil = now + PauseTime; return; }
+            from = Screen(cam, piece);
+            to = Screen(cam, dest - hold);
+            dragStart = now;
         }
-        step++;
-        input.PointerHeld = step <= DragFrames;
-        // The press lands on the piece itself, the last held frame on the destination.
-        input.PointerPosition = Vector2.Lerp(from, to, Math.Min(1f, (step - 1) / (float)(DragFrames - 1)));
-        if (step > DragFrames) { step = -1; frame = 0; }
+        // The finger reaches the place and is held there for a frame before it is lifted, so the
+        // piece is dragged all the way home whatever the frame rate.
+        float progress = (float)Math.Min(1, (now - dragStart) / DragTime);
+        input.PointerPosition = Vector2.Lerp(from, to, progress);
+        input.PointerHeld = !arrived;
+        if (arrived) { dragStart = -1; arrived = false; waitUntil = now + PauseTime; }
+        else arrived = progress >= 1;
     }
 
-    static bool Takeable(SceneObject piece) =>
-        piece.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle } &&
-        piece.GetComponent<Collider2D>() is { enabled: true } && piece.transform.localScale.X > 0;
+    /// <summary>
+    /// The next piece to take home and its place: in a generic scene the marked piece, elsewhere the
+    /// first piece that waits and can be taken (the themed scenes take any order).
+    /// </summary>
+    static (Vector3 at, Vector3 dest, Vector3 hold)? NextDrag()
+    {
+        if (ShapeManagerShapePlacer.instance is { IsDestroyed: false } board)
+        {
+            var next = board.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.GetComponent<ShapeInfo>() is { isPlaced: false } i &&
+                Vector3.Distance(p.transform.position, i.firstPosition) < 1e-3f);
+            var info = next?.GetComponent<ShapeInfo>();
+            if (next == null || info == null) return null;
+            return (next.transform.position, info.destPosition, new Vector3(DragAndDrop.HoldOffset, 0));
+        }
+        if (ShapeManager.instance is { IsDestroyed: false } m)
+        {
+            if (m.destination == null || !m.destination.activeSelf) return null;
+            var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);
+            var ctl = piece?.GetComponent<PuzzlePiecesController>();
+            if (piece == null || ctl == null || ctl.puzzlePiecesState != PuzzlePiecesState.Idle || piece.GetComponent<BoxCollider2D>()?.enabled != true) return null;
+            return (piece.transform.position, ctl.destPosition, DraggablePiece.UpLeft);
+        }
+        var manager = SceneObject.FindComponent<GameManagerBase>();
+        if (manager == null || !manager.isPlaying) return null;
+        foreach (var p in manager.ShapePieces)
+        {
+            if (p.IsDestroyed || p.GetComponent<DraggablePiece>() is not { puzzlePiecesState: PuzzlePiecesState.Idle } d) continue;
+            if (p.GetComponent<Collider2D>() is not { enabled: true } c || p.transform.localScale.X == 0) continue;
+            // Held by the middle of its collider, where a child would take it, and as far from the
+            // finger as that scene holds its pieces.
+            var grip = c.bounds.center - p.transform.position;
+            return (p.transform.position + grip, d.destPosition + grip, d.FingerOffset);
+        }
+        // A tap is a drag that stays where it began.
+        if (SceneObject.FindComponent<DomatesWhenClick>() is { firstClick: false } food)
+            return (food.transform.position, food.transform.position + DraggablePiece.UpLeft, DraggablePiece.UpLeft);
+        return null;
+    }
 
     static Vector2 Screen(Camera cam, Vector3 world)
     {

@@ -123,14 +123,20 @@ public sealed class ResourceStore
         }));
     }
 
-    /// <summary>Rasterises every SVG under Sprites/ in parallel; returns how many there are.</summary>
+    /// <summary>Folders (resource paths such as "Sprites/Board") whose sprites are made only when asked for, never by a preload.</summary>
+    public HashSet<string> OnDemandSpriteFolders { get; } = new();
+
+    /// <summary>Rasterises every SVG under Sprites/ (but the on-demand folders) in parallel; returns how many it made.</summary>
     public int PreloadAllSprites()
     {
         var dir = Path.Combine(AssetsRoot, "Sprites");
         if (!Directory.Exists(dir)) return 0;
-        var files = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories);
-        Parallel.ForEach(files, f => LoadSprite(Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/')[..^4]));
-        return files.Length;
+        var paths = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/')[..^4])
+            .Where(p => !OnDemandSpriteFolders.Any(d => p.StartsWith(d + "/", StringComparison.Ordinal)))
+            .ToArray();
+        Parallel.ForEach(paths, p => LoadSprite(p));
+        return paths.Length;
     }
 
     /// <summary>Starts rasterising every sprite in the background; scenes that need one first get it at once.</summary>

@@ -25,6 +25,8 @@ public sealed record DevelopmentSettings
     public string? MenuDialog { get; init; }
     /// <summary>Show the board's position-recording aids.</summary>
     public bool BoardRecordingAids { get; init; }
+    /// <summary>The picture the board opens when it is opened by itself: "category/name".</summary>
+    public string? BoardPicture { get; init; }
 
     /// <summary>The settings the world was given, or <see cref="None"/>.</summary>
     public static DevelopmentSettings Current =>

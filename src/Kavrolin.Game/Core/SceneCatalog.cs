@@ -66,8 +66,9 @@ public static class SceneCatalog
         Puzzle("Meals", 18.2f, -0.6f),
         Puzzle("WC", 23.4f, -2.9f),
         Puzzle("Clothes", 28.6f, -2.6f),
-        new(Loader, SceneKind.Board, null, ["Sprites/Board"]),
-        new(Board, SceneKind.Board, null, ["Sprites/Board"]),
+        // The board's own art; its pictures (Sprites/Board/<category>/…) are made one by one when shown.
+        new(Loader, SceneKind.Board, null, ["Sprites/Board/Scene"]),
+        new(Board, SceneKind.Board, null, ["Sprites/Board/Scene"]),
     ];
 
     /// <summary>The twelve puzzle scenes in map order.</summary>

@@ -119,6 +119,7 @@ public static class MenuScene
         var play = Sprite("PlayButton", "play_button", new Vector3(0, 0.35f - Ground, 0), root, 6);
         play.AddComponent<CircleCollider2D>(c => c.radius = 1.55f);
         play.AddComponent<PlayButton>();
+        BoardButton.Add(root, new Vector3(3.4f, 0.15f - Ground, 0));
 
         // The bear lifts the hamburger in both paws; its soft arms reach from the shoulders to the paws.
         const float S = CharacterScale;

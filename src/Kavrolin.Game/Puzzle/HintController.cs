@@ -72,11 +72,14 @@ public sealed class HintController : Component
         Show();
         transform.position = Below;
         Tweens.Move(gameObject, firstPos, 1f).OnComplete(() =>
-            Tweens.Scale(gameObject, new Vector3(0.7f, 0.7f, 0.7f), 0.6f).SetEase(Ease.OutCirc).PingPong(1).OnComplete(() =>
-            {
-                Hide();
-                transform.position = firstPos;
-            }));
+            Tweens.Scale(gameObject, new Vector3(0.7f, 0.7f, 0.7f), 0.6f).SetEase(Ease.OutCirc).PingPong(1)
+                // The pulse itself sets the scale: while a piece is held it keeps the pointer unseen.
+                .OnUpdate(_ => { if (hideHint) Hide(); })
+                .OnComplete(() =>
+                {
+                    Hide();
+                    transform.position = firstPos;
+                }));
     }
 
     void Show() { if (!hideHint) transform.localScale = Visible; }

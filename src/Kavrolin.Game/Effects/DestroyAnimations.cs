@@ -1,0 +1,13 @@
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Effects;
+
+/// <summary>A trigger zone that removes whatever falls into it (set below the view, it clears the missed pieces).</summary>
+public sealed class DestroyAnimations : Component
+{
+    protected override void OnTriggerEnter2D(Collider2D other)
+    {
+        Log.Info("DestroyAnimations " + other.gameObject.name);
+        SceneObject.Destroy(other.gameObject);
+    }
+}

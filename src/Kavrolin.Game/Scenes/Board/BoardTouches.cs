@@ -1,0 +1,29 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Scenes.Board;
+
+/// <summary>
+/// The touches of this frame as the board's drag managers read them: the device's touches when there
+/// are any, otherwise the primary pointer (the mouse, or the headless host's pointer) as one touch.
+/// </summary>
+public static class BoardTouches
+{
+    public static IReadOnlyList<TouchPoint> Current()
+    {
+        if (Input.touchCount > 0) return Input.Touches;
+        if (Input.PointerDown) return [new TouchPoint(0, Input.PointerPosition, TouchPhase.Began)];
+        if (Input.PointerUp) return [new TouchPoint(0, Input.PointerPosition, TouchPhase.Ended)];
+        if (Input.PointerHeld)
+            return [new TouchPoint(0, Input.PointerPosition, World.Current.Input.PointerDelta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary)];
+        return [];
+    }
+
+    /// <summary>A screen point in world units under the main camera (z = 0).</summary>
+    public static Vector3 ToWorld(Vector2 screen)
+    {
+        var cam = Camera.main;
+        var w = cam?.ScreenToWorld(screen) ?? screen;
+        return new Vector3(w, 0);
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Board;
+
+/// <summary>
+/// The board's drag manager: a touch on a piece takes it with a dark copy under it as its shadow, the
+/// piece follows the finger a little up and to the left of it, snaps onto its destination as soon as
+/// it comes within reach, and flies back to its start place when let go anywhere else. Placed pieces
+/// stay where they are.
+/// </summary>
+public sealed class DragAndDrop : Component
+{
+    public SceneObject? pieceTodrag;
+    public Vector3 GOcenter;
+    public Vector3 touchPosition;
+    public Vector3 offset;
+    public Vector3 newGOCenter;
+    public Vector3 destPosition;
+    public Vector3 firstPosition;
+    public SceneObject? shadowgo;
+    public ShapeInfo? si;
+    public bool draggingMode;
+    public bool isPlaced;
+    public bool shadow;
+    /// <summary>Compared with the squared distance from the piece to its destination.</summary>
+    public float dragTreshold = 0.2f;
+
+    public const string PieceTag = "ShapePiece";
+    /// <summary>Where the held piece sits from the finger: up and to the left, so the finger does not hide it.</summary>
+    public static readonly Vector2 HoldOffset = new(-0.4f, 0.4f);
+    public static readonly Color ShadowColor = new(0, 0, 0, 0.35f);
+    public const int ShadowOrder = 2, HeldOrder = 3, RestOrder = 1;
+    public static readonly Vector3 ShadowOffset = new(0.05f, -0.05f, 0);
+    public const float BackTime = 0.4f;
+
+    protected override void Update()
+    {
+        foreach (var touch in BoardTouches.Current())
+        {
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: Began(touch.position); break;
+                case TouchPhase.Moved: Moved(touch.position); break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled: Ended(); break;
+            }
+        }
+    }
+
+    void Began(Vector2 screen)
+    {
+        if (World.Current.UI.IsPointerOverUI(screen)) return;
+        var at = BoardTouches.ToWorld(screen);
+        var hit = World.Current.Physics.TopmostColliderAt(new Vector2(at.X, at.Y));
+        if (hit == null || hit.gameObject.tag != PieceTag) return;
+        var info = hit.gameObject.GetComponent<ShapeInfo>();
+        if (info == null) return;
+        isPlaced = info.isPlaced;
+        pieceTodrag = hit.gameObject;
+        si = info;
+        destPosition = info.destPosition;
+        firstPosition = info.firstPosition;
+        GOcenter = pieceTodrag.transform.position;
+        touchPosition = at;
+        offset = touchPosition - GOcenter;
+        draggingMode = !isPlaced;
+        if (isPlaced) return;
+        // Caught while it still flies (the throw to its start place, a flight back): the finger wins.
+        Tweens.CancelMoves(pieceTodrag);
+        info.draggingMode = true;
+        if (!shadow) AddShadow(pieceTodrag);
+    }
+
+    void AddShadow(SceneObject piece)
+    {
+        var r = piece.GetComponent<SpriteRenderer>();
+        shadowgo = new SceneObject("shadow", piece);
+        shadowgo.transform.localPosition = ShadowOffset;
+        // A plain dark picture: no collider and no tag, so no finger can take the shadow itself.
+        shadowgo.AddComponent<SpriteRenderer>(s =>
+        {
+            s.sprite = r?.sprite;
+            s.color = ShadowColor;
+            s.sortingLayerName = r?.sortingLayerName ?? "Default";
+            s.sortingOrder = ShadowOrder;
+        });
+        if (r != null) r.sortingOrder = HeldOrder;
+        shadow = true;
+    }
+
+    void Moved(Vector2 screen)
+    {
+        if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed || si == null || si.isPlaced) return;
+        touchPosition = BoardTouches.ToWorld(screen);
+        newGOCenter = touchPosition - offset;
+        pieceTodrag.transform.position = new Vector3(newGOCenter.X + HoldOffset.X, newGOCenter.Y + HoldOffset.Y, GOcenter.Z);
+        var p = pieceTodrag.transform.position;
+        float d2 = new Vector2(p.X - destPosition.X, p.Y - destPosition.Y).LengthSquared();
+        if (d2 <= dragTreshold) Place();
+    }
+
+    void Place()
+    {
+        draggingMode = false;
+        isPlaced = true;
+        si!.isPlaced = true;
+        si.draggingMode = false;
+        pieceTodrag!.transform.position = new Vector3(destPosition.X, destPosition.Y, 0.1f);
+        SoundManager.instance?.PlayPlace();
+        ShapeManager.instance?.CheckGameIsOver();
+        ShapeManagerShapePlacer.instance?.PiecePlaced();
+    }
+
+    void Ended()
+    {
+        if (!isPlaced && draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
+        {
+            draggingMode = false;
+            if (si != null) si.draggingMode = false;
+            Tweens.Move(pieceTodrag, firstPosition, BackTime).SetEase(Ease.OutBack);
+            SoundManager.instance?.PlayWrong();
+        }
+        if (pieceTodrag != null)
+        {
+            Log.Info("shadow removing");
+            SceneObject.Destroy(shadowgo);
+            shadowgo = null;
+            var r = pieceTodrag.IsDestroyed ? null : pieceTodrag.GetComponent<SpriteRenderer>();
+            if (r != null) r.sortingOrder = RestOrder;
+            shadow = false;
+            pieceTodrag = null;
+        }
+        draggingMode = false;
+    }
+}

@@ -1,0 +1,50 @@
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+
+namespace Kavrolin.Game.Scenes.Board;
+
+/// <summary>
+/// The chooser's pictures by category, kept for the whole run: each list holds the pictures of one
+/// category of the game data, in the data's order, made when the chooser first shows the category.
+/// </summary>
+public sealed class ShapeInfoController : Component
+{
+    public static ShapeInfoController? instance;
+
+    public List<Sprite> fruitsSprites = new();
+    public List<Sprite> fruits2Sprites = new();
+    public List<Sprite> drinksSprites = new();
+    public List<Sprite> foodsSprites = new();
+    public List<Sprite> vegSprites = new();
+    public List<Sprite> veg2Sprites = new();
+    public List<Sprite> dessertsSprites = new();
+    public List<Sprite> breakFastSprites = new();
+
+    /// <summary>Lists for categories other than the eight above.</summary>
+    readonly Dictionary<string, List<Sprite>> others = new();
+
+    protected override void Awake()
+    {
+        if (instance != null && !instance.IsDestroyed && instance != this)
+        {
+            SceneObject.DestroyImmediate(gameObject);
+            return;
+        }
+        instance = this;
+        if (gameObject.Parent == null) SceneObject.DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>The list that holds a category's pictures.</summary>
+    public List<Sprite> SpritesOf(string category) => category switch
+    {
+        "fruits" => fruitsSprites,
+        "fruits2" => fruits2Sprites,
+        "drinks" => drinksSprites,
+        "foods" => foodsSprites,
+        "vegetables" => vegSprites,
+        "vegetables2" => veg2Sprites,
+        "desserts" => dessertsSprites,
+        "breakfast" => breakFastSprites,
+        _ => others.TryGetValue(category, out var l) ? l : others[category] = new List<Sprite>(),
+    };
+}

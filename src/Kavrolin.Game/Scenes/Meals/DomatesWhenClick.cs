@@ -1,0 +1,72 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Meals;
+
+/// <summary>
+/// The tomato and the steak: shown when their group is due, they call for the pointing hint every
+/// 4 s until the child taps them; the tap cuts them, their three pieces fly out, and the food swells
+/// and fades away.
+/// </summary>
+public sealed class DomatesWhenClick : Component
+{
+    /// <summary>The group this food starts (4 for the tomato, 5 for the steak).</summary>
+    public int index;
+    public bool firstClick;
+    public bool startHinting;
+    public float firstHintDuration = 4;
+    public float RepeatHintDuration = 4;
+
+    protected override void OnEnable()
+    {
+        startHinting = true;
+        SoundManager.instance?.PlayPuzzlePieceAppear(7);
+        // Nothing is held when the food comes: the pointer may show again, so its hint is seen.
+        if (HintController.instance != null) HintController.instance.hideHint = false;
+    }
+
+    protected override void Update()
+    {
+        if (firstClick) return;
+        if (!startHinting)
+        {
+            if (firstHintDuration < 0)
+            {
+                ShowHint();
+                firstHintDuration = 4;
+                RepeatHintDuration = 4;
+                startHinting = true;
+            }
+            else firstHintDuration -= Time.deltaTime;
+        }
+        if (startHinting)
+        {
+            if (RepeatHintDuration < 0)
+            {
+                Log.Info("repeat hint");
+                ShowHint();
+                RepeatHintDuration = 4;
+            }
+            else RepeatHintDuration -= Time.deltaTime;
+        }
+    }
+
+    public void ShowHint() => HintController.instance?.ShowHintForMealsBreak(transform.position);
+
+    /// <summary>The first tap cuts the food; it keeps its collider while it fades, and later taps do nothing.</summary>
+    protected override void OnPointerDown()
+    {
+        if (firstClick) return;
+        firstClick = true;
+        GameManagerForMealsScene.instance?.InitializeShapeGroupForParcali(index, transform.position);
+        SoundManager.instance?.PlaySfx("mealsscenecut");
+        var r = GetComponent<SpriteRenderer>();
+        Tweens.Value(gameObject, 1f, 0f, 0.5f, v =>
+        {
+            if (r != null) r.color = r.color.WithAlpha(v);
+            transform.localScale = new Vector3(2 - v, 2 - v, 0);
+        }).SetEase(Ease.OutBack).OnComplete(() => gameObject.SetActive(false));
+    }
+}

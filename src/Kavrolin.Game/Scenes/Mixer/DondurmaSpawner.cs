@@ -1,0 +1,26 @@
+using System.Numerics;
+using Kavrolin.Engine;
+
+namespace Kavrolin.Game.Scenes.Mixer;
+
+/// <summary>The mouth of the mixer's chute: throws <see cref="Count"/> ice creams at once.</summary>
+public sealed class DondurmaSpawner : Component
+{
+    public static DondurmaSpawner? instance;
+
+    public int Count;
+    /// <summary>The ice cream to copy (an active template, so its copies show).</summary>
+    public SceneObject? dondurma;
+
+    protected override void Awake() => instance = this;
+
+    public void SpawnDondurma()
+    {
+        if (Count <= 0 || dondurma == null) return;
+        for (int i = 0; i < Count; i++)
+        {
+            var copy = SceneObject.Instantiate(dondurma, transform.position, Quaternion.Identity);
+            copy.GetComponent<KulahtakidondurmaMoveController>()?.Move();
+        }
+    }
+}

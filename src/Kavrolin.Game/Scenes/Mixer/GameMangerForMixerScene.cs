@@ -1,0 +1,140 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Mixer;
+
+/// <summary>
+/// The Mixer scene's manager: lays the five gears out on the mixer, throws them to their start
+/// places, runs the hints until the first gear is home, and after the last one plays the finish: the
+/// gears pulse, bubbles fall, the mixer runs with its gears turning and throws ice creams, the bear
+/// eats two of the three in his stand and laughs, and the mixer drives off to the left.
+/// </summary>
+public sealed class GameMangerForMixerScene : ThemedGameManager
+{
+    public static GameMangerForMixerScene? instance;
+
+    /// <summary>Seconds from the last gear's arrival to <see cref="GameOver"/>.</summary>
+    public const float GameOverDelay = 3f;
+
+    public SceneObject? dp1, dp2, dp3;
+    /// <summary>The bear's laughing mouth.</summary>
+    public SceneObject? ayiAgiz;
+    /// <summary>The mixer truck; its children "teker1" to "teker3" are its wheels.</summary>
+    public SceneObject? mixer;
+
+    /// <summary>Local x the mixer drives off to, out of sight on the left.</summary>
+    public const float DriveOffX = -20f;
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        StartSequence(InitializeShape());
+        SoundManager.instance?.PauseMenuMusic();
+        SoundManager.instance?.PauseMapMusic();
+    }
+
+    IEnumerator<Wait?> InitializeShape()
+    {
+        isPlaying = true;
+        yield return Wait.Seconds(0.7f);
+        shapeName = MixerScene.Name;
+        NumberOfPieces = 5;
+        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.7f, p => p.destPosition)));
+        firstHintDuration = 9;
+        Invoke(nameof(SuffleshapePieces), 0.8f);
+    }
+
+    /// <summary>Every gear grows to 1.5 times its size on its way to its start place, turns once there, then wobbles and may be taken.</summary>
+    void SuffleshapePieces()
+    {
+        foreach (var piece in ShapePieces)
+        {
+            if (piece.IsDestroyed) continue;
+            var p = piece;
+            var ctl = p.GetComponent<MixerPuzzlePiecesController>();
+            if (ctl == null) continue;
+            Tweens.Scale(p, new Vector3(1.5f, 1.5f, 0), 1f).SetEase(Ease.OutQuint);
+            Tweens.Move(p, ctl.firstPosition, 1f).SetEase(Ease.OutQuint).OnComplete(() =>
+            {
+                SoundManager.instance?.PlayTurnAraund();
+                Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
+            });
+        }
+    }
+
+    /// <summary>Counts a placement for callers outside the pieces (the pieces count themselves).</summary>
+    public void CheckGameIsOver()
+    {
+        NumberOfPlacedPieces++;
+        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), GameOverDelay);
+    }
+
+    public void GameOver()
+    {
+        RecordFinish();
+        StartSequence(animateWhenGameFinis());
+    }
+
+    IEnumerator<Wait?> animateWhenGameFinis()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(CelebrationPrelude()));
+
+        MixerAnimationController.current?.StartAnimation();
+        for (int i = 0; i < ShapePieces.Count; i++)
+        {
+            var p = ShapePieces[i];
+            if (p.IsDestroyed) continue;
+            if (mixer != null) p.transform.SetParent(mixer.transform, worldPositionStays: true);
+            Tweens.RotateAround(p, Vector3.UnitZ, i % 2 == 0 ? -360f : 360f, 4f).Repeat();
+        }
+        yield return Wait.Seconds(3f);
+
+        dp1?.SetActive(true);
+        dp2?.SetActive(true);
+        dp3?.SetActive(true);
+        yield return Wait.Seconds(6f);
+
+        foreach (var p in ShapePieces)
+            if (!p.IsDestroyed) Tweens.Cancel(p);
+        SoundManager.instance?.PlaySfx2("dondurma");
+        dp2?.SetActive(false);
+        yield return Wait.Seconds(1.5f);
+
+        SoundManager.instance?.PlaySfx2("dondurma");
+        dp3?.SetActive(false);
+        yield return Wait.Seconds(0.5f);
+
+        PieceMotion.Show(ayiAgiz, "the bear's laugh");
+        SoundManager.instance?.PlaySfx3("bearlaugh2");
+        yield return Wait.Seconds(1f);
+
+        SoundManager.instance?.PlaySfx("03_P_Giraffe_truck");
+        foreach (var wheel in new[] { "teker1", "teker2", "teker3" })
+            if (PieceNames.Child(mixer, wheel) is { } w)
+                Tweens.RotateAround(w, Vector3.UnitZ, -360f, 3f).Repeat();
+        if (mixer != null)
+            Tweens.MoveLocalX(mixer, DriveOffX, 4f).OnComplete(() => SoundManager.instance?.StopSfx(0.3f));
+        yield return Wait.Seconds(5f);
+
+        Invoke(nameof(Back), 3f);
+    }
+
+    /// <summary>Each gear in turn swells and shrinks back, drawn above the others while it does.</summary>
+    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ShapePieces, NumberOfPieces, raiseOrderTo: 10);
+
+    /// <summary>Only the first effect channel is stopped: the mixer's last sounds die away on the map.</summary>
+    public override void Back()
+    {
+        SoundManager.instance?.StopSfx();
+        SceneLoader.Load(SceneCatalog.Menu);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Mixer;
+
+/// <summary>
+/// A gear of the mixer: waits on its start place at one and a half times its size, wobbling; dragged
+/// within a quarter of its width of its place it shrinks back to its own size onto its axle with a
+/// sparkle. Gears go in any order.
+/// </summary>
+public sealed class MixerPuzzlePiecesController : DraggablePiece
+{
+    /// <summary>Degrees of the turn <see cref="AnimateWhenClick"/> makes.</summary>
+    public float dondurmeDerecesi;
+    /// <summary>Seconds that turn takes.</summary>
+    public float dondurmeSuresi;
+
+    protected override float ReachFactor => 0.25f;
+    protected override PieceMoment ReachMeasuredAt => PieceMoment.FirstFrame;
+    protected override PieceMoment ColliderOffAt => PieceMoment.FirstFrame;
+    protected override Vector3 ShadowOffset => new(-0.05f, -0.05f, 0);
+    protected override int? RestOrder => 8;
+    protected override WobbleRestart WobbleAfterDrop => WobbleRestart.OnArrival;
+
+    protected override void PlaceObject()
+    {
+        puzzlePiecesState = PuzzlePiecesState.Placed;
+        deActivateShadow();
+        Tweens.Scale(gameObject, new Vector3(1, 1, 0), 0.4f).SetEase(Ease.OutBack);
+        Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).SetDelay(0).OnComplete(() =>
+        {
+            PuzzleSceneKit.Sparkle(transform.position);
+            var m = GameMangerForMixerScene.instance;
+            if (m == null || m.IsDestroyed) return;
+            m.NumberOfPlacedPieces++;
+            if (m.NumberOfPlacedPieces == m.NumberOfPieces) m.Invoke(nameof(GameMangerForMixerScene.GameOver), GameMangerForMixerScene.GameOverDelay);
+            m.firstClick = true;
+        });
+    }
+
+    /// <summary>A turn of the gear by <see cref="dondurmeDerecesi"/> with the curtain's swish.</summary>
+    public void AnimateWhenClick()
+    {
+        SoundManager.instance?.PlaySfx("AnimalEffects/perde");
+        Tweens.RotateAround(gameObject, Vector3.UnitZ, dondurmeDerecesi, dondurmeSuresi).SetEase(Ease.InOutCubic)
+            .OnComplete(() => SoundManager.instance?.StopSfx());
+    }
+}

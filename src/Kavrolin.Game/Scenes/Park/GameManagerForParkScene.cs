@@ -1,0 +1,130 @@
+using System.Numerics;
+using Kavrolin.Engine;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Scenes.Park;
+
+/// <summary>
+/// The Park scene's manager: the six animals appear on their places and turn once, the child seats
+/// them in the ride car in any order, and when the last safety bar is up the car takes them for a
+/// ride: off to the left, round the big roller coaster, and back in from the right.
+/// </summary>
+public sealed class GameManagerForParkScene : ThemedGameManager
+{
+    public static GameManagerForParkScene? instance;
+
+    /// <summary>Seconds from the last bar's rise to <see cref="GameOver"/>.</summary>
+    public const float GameOverDelay = 1f;
+    /// <summary>How far the car drives off to the left, and how far right of its place it comes back from.</summary>
+    public const float DriveDistance = 16f;
+    /// <summary>Seconds the ride on the roller coaster lasts.</summary>
+    public const float RideTime = 8f;
+
+    /// <summary>The animals in the car, element n − 1 for piece n; each has the children "goz" and "cubuk".</summary>
+    public SceneObject[] ArabadakiHayvanlar = [];
+    /// <summary>The ride car, with its ride animation (disabled until the ride).</summary>
+    public SceneObject? Arac;
+    /// <summary>Seconds each of the car's two drives takes.</summary>
+    public float timeLoop;
+
+    protected override void Awake()
+    {
+        instance = this;
+        base.Awake();
+    }
+
+    protected override void Start()
+    {
+        StartSequence(InitializeShape());
+        SoundManager.instance?.PauseMenuMusic();
+        SoundManager.instance?.PauseMapMusic();
+    }
+
+    IEnumerator<Wait?> InitializeShape()
+    {
+        isPlaying = true;
+        yield return Wait.Seconds(0.7f);
+        shapeName = ParkScene.Name;
+        NumberOfPieces = 6;
+        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.7f, p => p.firstPosition)));
+        firstHintDuration = 9;
+        Invoke(nameof(SuffleshapePieces), 0.8f);
+    }
+
+    /// <summary>The animals turn once where they stand, then wobble and may be taken.</summary>
+    void SuffleshapePieces()
+    {
+        SoundManager.instance?.PlayWrong();
+        foreach (var piece in ShapePieces)
+        {
+            if (piece.IsDestroyed) continue;
+            var p = piece;
+            SoundManager.instance?.PlayTurnAraund();
+            Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
+        }
+    }
+
+    /// <summary>Counts a seat for callers outside the pieces (the pieces count themselves).</summary>
+    public void CheckGameIsOver()
+    {
+        NumberOfPlacedPieces++;
+        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), GameOverDelay);
+    }
+
+    public void GameOver()
+    {
+        isPlaying = false;
+        StartSequence(PlayAnimationWhenFinish());
+        RecordFinish();
+    }
+
+    IEnumerator<Wait?> PlayAnimationWhenFinish()
+    {
+        yield return Wait.Seconds(0.5f);
+        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(CelebrationPrelude()));
+        if (Arac == null)
+        {
+            Log.Info("The park has no ride car");
+            yield return Wait.Seconds(2 * timeLoop + 1 + RideTime);
+            Invoke(nameof(Back), 3f);
+            yield break;
+        }
+
+        SoundManager.instance?.PlaySfx2("11_P_rollercoaster_start");
+        var at = Arac.transform.position;
+        float toLeftSide = at.X - DriveDistance;
+        Tweens.MoveLocalX(Arac, toLeftSide, timeLoop).SetDelay(0.4f);
+        yield return Wait.Seconds(timeLoop + 1);
+
+        SetRideEnabled(true);
+        SoundManager.instance?.PlaySfx3("11_P_rollercoaster_move");
+        yield return Wait.Seconds(RideTime);
+
+        SetRideEnabled(false);
+        Arac.transform.position = new Vector3(-toLeftSide, at.Y, 0);
+        Arac.transform.localScale = new Vector3(1, 1, 0);
+        Arac.transform.localRotation = Quaternion.Identity;
+        SoundManager.instance?.PlaySfx2("11_P_rollercoaster_start");
+        Tweens.MoveLocalX(Arac, at.X, timeLoop);
+        yield return Wait.Seconds(timeLoop);
+
+        Invoke(nameof(Back), 3f);
+    }
+
+    /// <summary>Each animal in the car in turn swells and shrinks back, drawn above its neighbours while it does.</summary>
+    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ArabadakiHayvanlar, NumberOfPieces, raiseOrderTo: 10);
+
+    void SetRideEnabled(bool on)
+    {
+        if (Arac?.GetComponent<RideAnimation>() is { } ride) ride.enabled = on;
+    }
+
+    /// <summary>Only the first effect channel is stopped: the ride's last sounds die away on the map.</summary>
+    public override void Back()
+    {
+        SoundManager.instance?.StopSfx();
+        SceneLoader.Load(SceneCatalog.Menu);
+    }
+}
