@@ -14,3 +14,5 @@ global using Kavrolin.Game.Scenes.Clothes;
 global using Kavrolin.Game.Scenes.Garden;
 global using Kavrolin.Game.Scenes.Meals;
 global using Kavrolin.Game.Scenes.Winch;
+global using Kavrolin.Game.Scenes.Birds;
+global using Kavrolin.Game.Scenes.WC;

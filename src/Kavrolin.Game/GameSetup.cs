@@ -6,6 +6,7 @@ using Kavrolin.Game.Menu;
 using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.Birds;
 using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Box;
 using Kavrolin.Game.Scenes.Bridge;
@@ -14,6 +15,7 @@ using Kavrolin.Game.Scenes.Garden;
 using Kavrolin.Game.Scenes.Meals;
 using Kavrolin.Game.Scenes.Mixer;
 using Kavrolin.Game.Scenes.Park;
+using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
 
 namespace Kavrolin.Game;
@@ -39,6 +41,8 @@ public static class GameSetup
         [SceneCatalog.Loader] = BoardScenes.Register,
         [GardenScene.Name] = GardenScene.Register,
         [WinchScene.Name] = WinchScene.Register,
+        [BirdsScene.Name] = BirdsScene.Register,
+        [WCScene.Name] = WCScene.Register,
         [MealsScene.Name] = MealsScene.Register,
         [ClothesScene.Name] = ClothesScene.Register,
         [MixerScene.Name] = MixerScene.Register,

@@ -17,3 +17,5 @@ global using Kavrolin.Game.Scenes.Mixer;
 global using Kavrolin.Game.Scenes.Park;
 global using Kavrolin.Game.Scenes.Winch;
 global using Kavrolin.Game.Scenes.Board;
+global using Kavrolin.Game.Scenes.Birds;
+global using Kavrolin.Game.Scenes.WC;

@@ -103,13 +103,15 @@ public static class PuzzlePlay
             var t = Resources.LoadTemplate(path);
             Assert.True(t != null, $"no template {path}");
             var ctl = t.GetComponent<DraggablePiece>()!;
-            var size = t.GetComponent<SpriteRenderer>()!.sprite!.UnitSize * t.transform.localScale.X;
-            return (ctl.firstPosition, ctl.destPosition, size);
+            // The sprite's own rectangle about its pivot, at the template's scale.
+            var (min, max) = t.GetComponent<SpriteRenderer>()!.sprite!.LocalRect;
+            float scale = t.transform.localScale.X;
+            var box = new Bounds(ctl.firstPosition + new Vector3(min * scale, 0), ctl.firstPosition + new Vector3(max * scale, 0));
+            return (ctl.firstPosition, ctl.destPosition, box);
         }).ToArray();
 
-        foreach (var (first, dest, size) in pieces)
+        foreach (var (first, dest, box) in pieces)
         {
-            var box = new Bounds(new Vector3(XY(first) - size / 2, 0), new Vector3(XY(first) + size / 2, 0));
             Assert.True(Inside(box, Reach), $"{first} is out of reach");
             Assert.False(box.Intersects2D(HomeArea), $"{first} lies under the Home button");
             Assert.True(Vector3.Distance(first, dest) >= minFromPlace, $"{first} is too near its place {dest}");
@@ -117,10 +119,10 @@ public static class PuzzlePlay
         for (int i = 0; i < pieces.Length; i++)
             for (int j = i + 1; j < pieces.Length; j++)
             {
-                var (a, sa) = (pieces[i].firstPosition, pieces[i].size);
-                var (b, sb) = (pieces[j].firstPosition, pieces[j].size);
+                var (a, ba) = (pieces[i].firstPosition, pieces[i].box);
+                var (b, bb) = (pieces[j].firstPosition, pieces[j].box);
                 Assert.True(Vector3.Distance(a, b) >= minApart, $"pieces {i + 1} and {j + 1} start too close");
-                bool overlap = MathF.Abs(a.X - b.X) < (sa.X + sb.X) / 2 && MathF.Abs(a.Y - b.Y) < (sa.Y + sb.Y) / 2;
+                bool overlap = ba.min.X < bb.max.X && bb.min.X < ba.max.X && ba.min.Y < bb.max.Y && bb.min.Y < ba.max.Y;
                 Assert.False(overlap, $"pieces {i + 1} and {j + 1} overlap at their start places");
             }
     }

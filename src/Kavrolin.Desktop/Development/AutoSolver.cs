@@ -72,8 +72,11 @@ public sealed class AutoSolver
         foreach (var p in manager.ShapePieces)
         {
             if (p.IsDestroyed || p.GetComponent<DraggablePiece>() is not { puzzlePiecesState: PuzzlePiecesState.Idle } d) continue;
-            if (p.GetComponent<Collider2D>()?.enabled != true) continue;
-            return (p.transform.position, d.destPosition, DraggablePiece.UpLeft);
+            if (p.GetComponent<Collider2D>() is not { enabled: true } c || p.transform.localScale.X == 0) continue;
+            // Held by the middle of its collider, where a child would take it, and as far from the
+            // finger as that scene holds its pieces.
+            var grip = c.bounds.center - p.transform.position;
+            return (p.transform.position + grip, d.destPosition + grip, d.FingerOffset);
         }
         // A tap is a drag that stays where it began.
         if (SceneObject.FindComponent<DomatesWhenClick>() is { firstClick: false } food)

@@ -54,6 +54,8 @@ public abstract class DraggablePiece : Component
 
     /// <summary>Where the held piece sits relative to where the finger holds it.</summary>
     protected virtual Vector3 HoldOffset => UpLeft;
+    /// <summary>The piece's <see cref="HoldOffset"/>, for tools that drag pieces by themselves.</summary>
+    public Vector3 FingerOffset => HoldOffset;
     /// <summary><see cref="dragTreshold"/> is this share of the width of the collider's bounds.</summary>
     protected virtual float ReachFactor => 0.5f;
     protected virtual PieceMoment ReachMeasuredAt => PieceMoment.Creation;

@@ -18,7 +18,10 @@ public static class PieceMotion
         return t;
     }
 
-    /// <summary>Fades the alpha of the object's sprite (and of the sprites of <paramref name="alsoSprites"/>) from one value to another.</summary>
+    /// <summary>
+    /// Fades the alpha of the object's sprite (and of the sprites of <paramref name="alsoSprites"/>) from
+    /// one value to another; an easing that overshoots is held within 0 and 1.
+    /// </summary>
     public static Tween Fade(SceneObject o, float from, float to, float time, Ease ease, params SceneObject?[] alsoSprites)
     {
         var renderers = new List<SpriteRenderer>();
@@ -30,7 +33,7 @@ public static class PieceMotion
             foreach (var sr in renderers)
             {
                 var c = sr.color;
-                c.a = v;
+                c.a = Math.Clamp(v, 0f, 1f);
                 sr.color = c;
             }
         }).SetEase(ease);

@@ -93,9 +93,12 @@ public abstract class GroupedWaveManager : ThemedGameManager
     /// <paramref name="count"/> one every <paramref name="beat"/> seconds after <paramref name="firstWait"/>,
     /// each at its template's start place (or where <paramref name="at"/> says), unrotated, named S-i,
     /// with appear sound i (7 for the last, or what <paramref name="appearSound"/> gives).
+    /// <paramref name="afterEach"/> sees each new piece with its index once it is in the list, before the
+    /// wait for the next one (a scene's extra step for every piece of a group).
     /// </summary>
     protected IEnumerator<Wait?> BuildGroup(int group, int count, float firstWait = 0.7f, float beat = 0.6f,
-        Func<DraggablePiece, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true)
+        Func<DraggablePiece, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true,
+        Action<SceneObject, int>? afterEach = null)
     {
         ShapePieces.Clear();
         isPlaying = true;
@@ -110,6 +113,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
                 made.name = shapeName + "-" + i;
                 SoundManager.instance?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
                 ShapePieces.Add(made);
+                afterEach?.Invoke(made, i);
             }
             if (i < count || waitAfterLast) yield return Wait.Seconds(beat);
         }
