@@ -24,7 +24,7 @@ public class FullLoopTests
     }
 
     [Fact]
-    public void From_the_splash_through_the_puzzles_and_back_to_the_map_each_time()
+    public void From_the_splash_through_all_twelve_puzzles_and_back_to_the_map_each_time()
     {
         DataController.camareLastPosition = Vector3.Zero;
         using var g = new GameHost();
@@ -38,11 +38,17 @@ public class FullLoopTests
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
 
         static Action<GameHost> Single(int pieces) => h => { WaitUntilPlayable(h, pieces, 40); PlaceAll(h); };
+        static void Grouped(GameHost h)
+        {
+            Assert.True(h.Host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { isPlaying: true }, 5));
+            GroupedScenesFromTheMapTests.Solve(h);
+        }
         var puzzles = new (string scene, Action<GameHost> play)[]
         {
             ("ArabaYukleme", Single(4)), ("AnimalHouse", Single(4)), ("Bridge", Single(5)), ("Winch", Single(5)),
             ("Box", Single(4)), ("Garden", Single(5)), ("Mixer", Single(5)), ("Park", Single(6)),
-            ("Meals", MealsSceneTests.PlayThrough), ("Clothes", ClothesSceneTests.PlayThrough),
+            ("Birds", Grouped), ("Meals", MealsSceneTests.PlayThrough),
+            ("WC", Grouped), ("Clothes", ClothesSceneTests.PlayThrough),
         };
         foreach (var (scene, play) in puzzles)
         {
@@ -67,7 +73,7 @@ public class FullLoopTests
             Assert.Equal(Vector3.One, tick.transform.localScale);
         }
         Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount")); // only the generic puzzles count
-        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu", "Mixer", "Menu", "Park", "Menu", "Meals", "Menu", "Clothes", "Menu"],
+        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu", "Mixer", "Menu", "Park", "Menu", "Birds", "Menu", "Meals", "Menu", "WC", "Menu", "Clothes", "Menu"],
             g.World.SceneHistory);
     }
 }

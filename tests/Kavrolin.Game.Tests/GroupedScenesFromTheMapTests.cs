@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Tests;
 public class GroupedScenesFromTheMapTests
 {
     /// <summary>Drags every piece that can be taken home by the middle of its collider until play ends.</summary>
-    static void Solve(GameHost g, double timeout = 120)
+    internal static void Solve(GameHost g, double timeout = 120)
     {
         var m = SceneObject.FindComponent<GameManagerBase>()!;
         double end = g.Host.Time + timeout;
