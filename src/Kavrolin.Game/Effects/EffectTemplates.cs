@@ -27,7 +27,7 @@ public static class EffectTemplates
     public static readonly string[] BubblePictures =
     [
         "Sprites/Characters/bear", "Sprites/Characters/monkey", "Sprites/Characters/rat", "Sprites/Characters/wolf",
-        "Sprites/AnimalHouse/elephant", "Sprites/AnimalHouse/goat", "Sprites/AnimalHouse/cat", "Sprites/AnimalHouse/bird",
+        "Sprites/Characters/elephant", "Sprites/Characters/goat", "Sprites/Characters/cat", "Sprites/Characters/bird",
     ];
 
     public static void Register(World world)

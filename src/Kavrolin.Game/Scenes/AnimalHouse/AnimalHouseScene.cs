@@ -81,7 +81,7 @@ public static class AnimalHouseScene
     {
         var centre = new Vector3(h.window, 0);
         PuzzleSceneKit.Sprite("room", Art + "room" + n, centre, house, order: RoomOrder);
-        PuzzleSceneKit.Sprite("animal", Art + h.animal, centre, house, order: AnimalOrder);
+        PuzzleSceneKit.Sprite("animal", "Sprites/Characters/" + h.animal, centre, house, order: AnimalOrder);
         if (n < 4)
         {
             var side = new Vector3(h.windowSize.X / 2, 0, 0);
