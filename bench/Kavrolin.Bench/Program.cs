@@ -9,6 +9,8 @@ switch (command)
         break;
     case "sounds" when args.Length >= 2:
         return SoundExport.Run(AssetsFolder(), args[1]);
+    case "empty-window":
+        return EmptyWindow.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20, args.Skip(2).ToArray());
     case "scenes":
         SceneBench.Run(AssetsFolder());
         break;

@@ -10,19 +10,17 @@ namespace Kavrolin.Desktop;
 /// <summary>The MonoGame window that runs one world: input in, one engine step, the draw list out.</summary>
 public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 {
-    /// <summary>Longest step handed to the engine; a longer stall (loading, a dragged window) is cut short.</summary>
-    const float MaxStep = 0.1f;
-
     readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
     readonly PointerTracker pointer = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameStats stats = new();
-    readonly DrawList drawList = new();
     World? world;
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
+    SdlWindowState? windowState;
+    FrameLoop? loop;
     bool backReleased, f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
@@ -43,7 +41,10 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
         windowedWidth = options.Width;
         windowedHeight = options.Height;
+        // The frame loop paces the frames itself (60 Hz when the swap does not wait for the display)
+        // and sleeps while the window is hidden, so MonoGame neither waits nor sleeps on its own.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Kavrolin";
         Window.AllowUserResizing = true;
@@ -89,6 +90,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
+        windowState = SdlWindowState.TryCreate(Window.Handle);
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -110,6 +112,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         });
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
+        loop = new FrameLoop(world, new SystemFrameClock());
         GameSetup.Register(world, startSounds: false);
         if (options.FirstScene is string wanted && world.HasScene(wanted))
         {
@@ -151,6 +154,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != world.Screen.width || pp.BackBufferHeight != world.Screen.height)
         {
             world.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+            loop?.Invalidate();
             // Labels follow the new size by themselves; sprites are made again when the scale moved a lot.
             float scale = pp.BackBufferHeight / 1080f, current = world.Resources.ArtScale;
             if (scale > current * 1.2f || scale < current / 1.2f)
@@ -185,11 +189,17 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        base.Update(gameTime);
+        if (world == null || loop == null) return;
+        if (exiting || world.QuitRequested) { Exit(); return; }
+        // The window shows only after the first frame; until then it counts as visible.
+        loop.Visible = windowState == null || loop.Presents == 0 || windowState.Visible;
+        if (!loop.BeginFrame()) { SuppressDraw(); return; }
+        // Input that arrived while the frame waited for its slot belongs to this frame.
+        windowState?.PumpEvents();
+        if (windowState?.TakeDamage() == true) loop.Invalidate();
         frameStart = Stopwatch.GetTimestamp();
         stats.FrameStarted(frameStart);
-        base.Update(gameTime);
-        if (world == null) return;
-        if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
         // The test tone waits until start-up work is over and frames come steadily.
         if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && spritesLoading?.IsCompleted == true && SoundLibrary.IsReady) { testTonePlayed = true; TestTone.Play(world); }
@@ -211,8 +221,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         backReleased = false;
         autoSolver?.Apply(frame);
 
-        float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);
-        world.Step(dt, frame);
+        loop.Step(frame);
 
         if (world.QuitRequested || exiting) { Exit(); return; }
         double t = SceneTime();
@@ -245,19 +254,34 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         return w.Clock.Time - sceneOpenedAt.Value;
     }
 
+    /// <summary>Draws only frames that differ from the one on screen (or that the window lost).</summary>
+    protected override bool BeginDraw()
+    {
+        if (world == null || renderer == null || loop == null) return false;
+        if (capturePending && !captured) loop.Invalidate();
+        if (!loop.BeginDraw())
+        {
+            stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            return false;
+        }
+        return base.BeginDraw();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        if (world == null || renderer == null) return;
-        world.BuildDrawList(drawList);
-        renderer.Draw(drawList);
+        if (world == null || renderer == null || loop == null) return;
+        presenter ??= presenterChecked ? null : FindPresenter();
+        var pp = GraphicsDevice.PresentationParameters;
+        var whole = new PixelRect(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Where only part of the frame changed, only that part is drawn and sent to the window; the
+        // rest of the back buffer still holds the last frame. That needs a back buffer drawn whole since
+        // the last swap (a swap may hand over another buffer), and a region worth the saving.
+        if (renderer.FreeRetired() > 0) swapsOwed = 2;
+        swapThisFrame = presenter == null || loop.WholeFrame || swapsOwed > 0;
+        bool part = !swapThisFrame && !drawWholeAfterSwap && loop.Damage.Area * 2 < whole.Area;
+        presentRegion = part ? loop.Damage : whole;
+        renderer.Draw(loop.Pending, presentRegion);
         base.Draw(gameTime);
-        if (!firstFrameLogged)
-        {
-            firstFrameLogged = true;
-            StartBackgroundWork();
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
-        }
         if (capturePending && !captured)
         {
             captured = true;
@@ -265,7 +289,45 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Capture();
             world.Quit();
         }
+    }
+
+    GlxPresenter? presenter;
+    bool presenterChecked, swapThisFrame, drawWholeAfterSwap;
+    int swapsOwed;
+    PixelRect presentRegion;
+
+    GlxPresenter? FindPresenter()
+    {
+        presenterChecked = true;
+        var p = GlxPresenter.TryCreate(GraphicsDevice.Adapter.Description);
+        Log.Info(p != null
+            ? "Software renderer: frames are drawn and presented only where they changed"
+            : "Frames are drawn and presented whole");
+        return p;
+    }
+
+    protected override void EndDraw()
+    {
+        if (swapThisFrame || presenter == null)
+        {
+            base.EndDraw();
+            drawWholeAfterSwap = presenter != null;
+            if (swapsOwed > 0) swapsOwed--;
+        }
+        else
+        {
+            presenter.Present(presentRegion.X, presentRegion.Y, presentRegion.Width, presentRegion.Height);
+            drawWholeAfterSwap = false;
+        }
+        loop?.Presented();
         stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            StartBackgroundWork();
+        }
     }
 
     void Capture()
@@ -277,8 +339,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"Screenshot {w}x{h} at {world!.Clock.Time:0.###} s saved to {options.ScreenshotPath}");
             if (options.DrawListPath != null)
             {
-                FrameCapture.WriteDrawList(options.DrawListPath, drawList);
-                Log.Info($"Draw list of {drawList.Items.Count} items saved to {options.DrawListPath}");
+                FrameCapture.WriteDrawList(options.DrawListPath, loop!.Pending);
+                Log.Info($"Draw list of {loop.Pending.Items.Count} items saved to {options.DrawListPath}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
@@ -296,9 +358,11 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        Log.Info(stats.Summary());
+        Log.Info(stats.Summary(loop));
         sdl?.Dispose();
         sdl = null;
+        windowState?.Dispose();
+        windowState = null;
         renderer?.Dispose();
         renderer = null;
         world?.Dispose();
@@ -318,14 +382,16 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 }
 
 /// <summary>
-/// Frame times, summarised at exit: the host's own time (input, engine step, draw list, GL calls) and
-/// the whole frame from one update to the next, which also holds the buffer swap where a software
-/// renderer does its drawing.
+/// Frame figures, summarised at exit: engine steps, frames presented and frames left out because they
+/// showed nothing new; the host's own time per frame (input, engine step, draw list, GL calls, and for
+/// presented frames the buffer swap, where a software renderer does its drawing); the time from one
+/// frame to the next.
 /// </summary>
 sealed class FrameStats
 {
     readonly List<double> host = new();
     readonly List<double> whole = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
     long lastStart;
 
     public void FrameStarted(long timestamp)
@@ -339,12 +405,14 @@ sealed class FrameStats
         if (host.Count < 100_000) host.Add(milliseconds);
     }
 
-    public string Summary()
+    public string Summary(FrameLoop? loop)
     {
-        if (host.Count == 0) return "Frames: none drawn";
+        if (host.Count == 0 || loop == null) return "Frames: none drawn";
         long peak;
         using (var self = Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
-        return $"Frames: {host.Count}; host time {Describe(host)}; whole frame {Describe(whole)}; peak working set {peak / (1024 * 1024)} MB";
+        double seconds = wall.Elapsed.TotalSeconds;
+        return $"Frames: {loop.Presents} presented, {loop.Unchanged} unchanged and not presented, {loop.Steps} steps in {seconds:0.0} s " +
+            $"({loop.Presents / seconds:0.0} presented a second); host time {Describe(host)}; whole frame {Describe(whole)}; peak working set {peak / (1024 * 1024)} MB";
     }
 
     static string Describe(List<double> ms)

@@ -66,7 +66,7 @@ sealed class SdlEventHook : IDisposable
     }
 
     /// <summary>The SDL that this process already has loaded (MonoGame's), found by its file.</summary>
-    static IntPtr FindSdl()
+    internal static IntPtr FindSdl()
     {
         var candidates = new List<string>();
         if (OperatingSystem.IsLinux())

@@ -16,6 +16,11 @@ public struct DrawItem
     /// <summary>What drew it (tests and tools): the object's name.</summary>
     public SceneObject? Owner;
     public bool IsUI;
+
+    /// <summary>Draws the same pixels as another item: same image, corners, texture corners and tint.</summary>
+    public readonly bool Looks(in DrawItem o) =>
+        ReferenceEquals(Image, o.Image) && C0 == o.C0 && C1 == o.C1 && C2 == o.C2 && C3 == o.C3 &&
+        Uv0 == o.Uv0 && Uv1 == o.Uv1 && Tint == o.Tint;
 }
 
 /// <summary>What a frame shows: the clear colour, world sprites in draw order, then the interface.</summary>
@@ -24,6 +29,18 @@ public sealed class DrawList
     public Color ClearColor = Color.FromHex("#8FD3FF");
     public readonly List<DrawItem> Items = new();
     public int Width, Height;
+
+    /// <summary>Shows exactly what another list shows (same size, clear colour and items in order).</summary>
+    public bool SameAs(DrawList other)
+    {
+        if (Width != other.Width || Height != other.Height || ClearColor != other.ClearColor) return false;
+        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
+        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.Items);
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!a[i].Looks(b[i])) return false;
+        return true;
+    }
 }
 
 public sealed partial class World

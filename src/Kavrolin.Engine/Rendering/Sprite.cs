@@ -19,6 +19,18 @@ public sealed class RgbaImage
     public void ReleasePixels() => Pixels = [];
 
     public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0;
+
+    /// <summary>Every pixel is fully opaque: drawn at full alpha it needs no blending.</summary>
+    public bool IsOpaque { get; init; }
+
+    /// <summary>Nothing will draw this picture again: a renderer may free its copy at once.</summary>
+    public bool Retired { get; private set; }
+
+    public void Retire()
+    {
+        Retired = true;
+        Pixels = [];
+    }
 }
 
 /// <summary>
