@@ -59,15 +59,18 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false);
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
-        spritesLoading = world.Resources.PreloadAllSpritesInBackground();
-        spritesLoading.ContinueWith(t =>
-            Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
+        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
+        spritesLoading = world.PrepareScene(MenuSceneName);
+        spritesLoading.ContinueWith(_ =>
+            Log.Info($"Rasterised the sprites of '{MenuSceneName}' at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     bool firstFrameLogged, testTonePlayed;
     int framesRun;
-    Task<int>? spritesLoading;
+    Task? spritesLoading;
+    /// <summary>The scene the splash hands over to.</summary>
+    const string MenuSceneName = "Menu";
     readonly AutoSolver? autoSolver = Environment.GetEnvironmentVariable("KAVROLIN_AUTOSOLVE") == "1" ? new AutoSolver() : null;
 
     protected override void Initialize()
@@ -109,6 +112,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
+            SceneSpritesInBackground = true,
         });
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
@@ -291,6 +295,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         }
     }
 
+    Scene? shownScene;
+    long lastAsked;
     GlxPresenter? presenter;
     bool presenterChecked, swapThisFrame, drawWholeAfterSwap;
     int swapsOwed;
@@ -321,6 +327,17 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         }
         loop?.Presented();
         stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        if (world != null && world.ActiveScene != shownScene)
+        {
+            shownScene = world.ActiveScene;
+            if (world.SceneAskedAt != 0 && world.SceneAskedAt > lastAsked)
+            {
+                lastAsked = world.SceneAskedAt;
+                double sprites = Stopwatch.GetElapsedTime(world.SceneAskedAt, world.SceneSpritesReadyAt).TotalMilliseconds;
+                Log.Info($"Scene '{shownScene.name}' on screen {Stopwatch.GetElapsedTime(world.SceneAskedAt).TotalMilliseconds:0} ms after it was asked for " +
+                    $"(its sprites ready after {sprites:0} ms; {world.Resources.MadeSpriteCount} sprites held)");
+            }
+        }
         if (!firstFrameLogged)
         {
             firstFrameLogged = true;

@@ -29,5 +29,18 @@ public static class GameSetup
         WinchScene.Register(world);
         // Development scene: the drawing path end to end (open it with KAVROLIN_SCENE=Demo).
         world.RegisterScene(DemoScene.Name, DemoScene.Build);
+        foreach (var (scene, folders) in SceneSprites) world.Resources.SetSceneSprites(scene, folders);
     }
+
+    /// <summary>The sprite folders each scene shows: made when the scene is asked for, let go when no scene shows them.</summary>
+    static readonly (string scene, string[] folders)[] SceneSprites =
+    [
+        (StartupScene.Name, ["Startup"]),
+        (MenuScene.Name, ["Menu", "UI", "Common", "Characters"]),
+        ("AnimalHouse", ["AnimalHouse", "Characters", "Common", "UI"]),
+        ("ArabaYukleme", ["ArabaYukleme", "Truck", "Characters", "Common", "UI"]),
+        ("Bridge", ["Bridge", "Truck", "Characters", "Common", "UI"]),
+        ("Winch", ["Winch", "Characters", "Common", "UI"]),
+        (DemoScene.Name, ["Demo", "Characters"]),
+    ];
 }

@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string assetsRoot, Action<World>? setup = null, int width = 1920, int height = 1080,
         int seed = 1, float framesPerSecond = 60, FakePlatform? platform = null, string? preferencesFile = null,
         string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null,
-        IAudioOutput? audio = null)
+        IAudioOutput? audio = null, bool sceneSpritesInBackground = false)
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Sprites = sprites ?? new MeasuringSpriteRasterizer(),
             Text = text ?? new NullTextRasterizer(),
             Audio = audio ?? new SilentAudioOutput(),
+            SceneSpritesInBackground = sceneSpritesInBackground,
         });
         if (audio is CaptureAudioOutput capture) capture.Clock = () => World.Clock.Time;
         setup?.Invoke(World);

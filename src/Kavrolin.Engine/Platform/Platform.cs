@@ -77,4 +77,10 @@ public sealed class WorldServices
     /// <summary>Pixels of raster per design pixel of art (window height / 1080 on the desktop).</summary>
     public float ArtScale { get; init; } = 1f;
     public int? Seed { get; init; }
+    /// <summary>
+    /// A scene asked for opens once its sprites have been made on worker threads, the current scene
+    /// going on meanwhile (the desktop). Off (tests, tools), they are made when the scene opens, in the
+    /// same frame.
+    /// </summary>
+    public bool SceneSpritesInBackground { get; init; }
 }

@@ -63,6 +63,7 @@ public sealed partial class World
             foreach (var c in live)
             {
                 if (c is not SpriteRenderer r || !r.isActiveAndEnabled || r.sprite == null || r.sprite.IsEmpty) continue;
+                if (r.sprite.Freed) { Resources.Revive(r.sprite); continue; }
                 sortScratch.Add((r, SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
             }
             sortScratch.Sort(static (a, b) =>

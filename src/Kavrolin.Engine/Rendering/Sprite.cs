@@ -54,6 +54,9 @@ public sealed class Sprite
     public float PixelsPerUnit { get; }
     public RgbaImage? Image { get; internal set; }
 
+    /// <summary>Its picture was let go (no scene in use showed it); the resources make it again when it is shown.</summary>
+    public bool Freed { get; internal set; }
+
     /// <summary>Size in world units.</summary>
     public Vector2 UnitSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
 
