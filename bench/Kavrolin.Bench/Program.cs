@@ -11,6 +11,9 @@ switch (command)
         return SoundExport.Run(AssetsFolder(), args[1]);
     case "empty-window":
         return EmptyWindow.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20, args.Skip(2).ToArray());
+    case "alloc":
+        AllocationBench.Run(AssetsFolder());
+        break;
     case "scenes":
         SceneBench.Run(AssetsFolder());
         break;

@@ -64,6 +64,8 @@ public sealed partial class World
             {
                 if (c is not SpriteRenderer r || !r.isActiveAndEnabled || r.sprite == null || r.sprite.IsEmpty) continue;
                 if (r.sprite.Freed) { Resources.Revive(r.sprite); continue; }
+                // Nothing that cannot be seen is drawn: no picture, fully transparent.
+                if (r.sprite.Image == null || r.color.a <= 0) continue;
                 sortScratch.Add((r, SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
             }
             sortScratch.Sort(static (a, b) =>
@@ -77,10 +79,33 @@ public sealed partial class World
                 return a.r.gameObject.creationIndex.CompareTo(b.r.gameObject.creationIndex);
             });
             foreach (var (r, _, _) in sortScratch)
-                list.Items.Add(SpriteItem(r, cam));
+            {
+                var item = SpriteItem(r, cam);
+                if (Visible(item, list.Width, list.Height)) list.Items.Add(item);
+            }
         }
+        int firstUi = list.Items.Count;
         UI.AppendDrawItems(this, list.Items);
+        // Interface quads with nothing to show or outside the screen are dropped too.
+        int kept = firstUi;
+        for (int i = firstUi; i < list.Items.Count; i++)
+        {
+            var item = list.Items[i];
+            if (item.Image != null && item.Tint.a > 0 && Visible(item, list.Width, list.Height)) list.Items[kept++] = item;
+        }
+        list.Items.RemoveRange(kept, list.Items.Count - kept);
         return list;
+    }
+
+    /// <summary>The quad covers some area of the screen (not squashed flat, not wholly outside it).</summary>
+    static bool Visible(in DrawItem item, int width, int height)
+    {
+        var a = item.C0; var b = item.C1; var c = item.C2; var d = item.C3;
+        float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+        if (!(MathF.Abs(cross) > 1e-4f)) return false;
+        float x0 = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), x1 = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        float y0 = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)), y1 = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return x1 > 0 && y1 > 0 && x0 < width && y0 < height;
     }
 
     static DrawItem SpriteItem(SpriteRenderer r, Camera cam)

@@ -128,7 +128,11 @@ public abstract class UIGraphic : Component, IColored
         {
             float a = 1;
             for (var t = transform; t != null; t = t.parent)
-                foreach (var g in t.gameObject.GetComponents<CanvasGroup>()) a *= g.alpha;
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is CanvasGroup g && !g.destroyed) a *= g.alpha;
+            }
             return a;
         }
     }
@@ -138,8 +142,11 @@ public abstract class UIGraphic : Component, IColored
         get
         {
             for (var t = transform; t != null; t = t.parent)
-                foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
-                    if (!g.blocksRaycasts) return false;
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is CanvasGroup g && !g.destroyed && !g.blocksRaycasts) return false;
+            }
             return true;
         }
     }
@@ -227,12 +234,17 @@ public sealed class UIText : UIGraphic
     {
         if (string.IsNullOrEmpty(text)) return;
         var (min, max) = Rect.ScreenRect;
-        var req = new TextRequest(text, World.Current.Resources.ResolveFont(font), fontSize * scale, bold,
-            Math.Max(1, max.X - min.X), alignment, visualOrder, string.IsNullOrEmpty(language) ? null : language);
-        if (Rendered == null || lastRequest != req)
+        string family = World.Current.Resources.ResolveFont(font);
+        float size = fontSize * scale, width = Math.Max(1, max.X - min.X);
+        string? lang = string.IsNullOrEmpty(language) ? null : language;
+        // A request is made (and the text drawn again) only when something it depends on changed.
+        var last = lastRequest;
+        if (Rendered == null || last == null || !ReferenceEquals(last.Text, text) && last.Text != text || last.Family != family ||
+            last.PixelSize != size || last.Bold != bold || last.MaxWidth != width || last.Align != alignment ||
+            last.VisualOrder != visualOrder || last.Language != lang)
         {
-            lastRequest = req;
-            Rendered = World.Current.Services.Text.Render(req);
+            lastRequest = new TextRequest(text, family, size, bold, width, alignment, visualOrder, lang);
+            Rendered = World.Current.Services.Text.Render(lastRequest);
         }
         var tint = color.WithAlpha(color.a * GroupAlpha);
         if (tint.a <= 0 || Rendered.Image == null) return;
