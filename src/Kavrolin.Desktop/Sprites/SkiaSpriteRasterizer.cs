@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kavrolin.Engine;
 using SkiaSharp;
 using Svg.Skia;
@@ -46,19 +47,29 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
         var picture = svg.Picture ?? throw new FormatException("the SVG could not be drawn");
         var (w, h) = RasterSize(info.Width, info.Height, scale, MaxTextureSize);
         var imageInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(imageInfo);
-        using (var canvas = new SKCanvas(bitmap))
+        // Drawn straight into the image's own buffer: no second copy of the pixels on the way.
+        var pixels = new byte[w * h * 4];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(imageInfo, pin.AddrOfPinnedObject(), w * 4)) throw new InvalidOperationException("no bitmap for the raster");
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(w / info.Width, h / info.Height);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = new byte[w * h * 4];
-        var span = bitmap.GetPixelSpan();
-        int row = w * 4, stride = bitmap.RowBytes;
-        for (int y = 0; y < h; y++) span.Slice(y * stride, row).CopyTo(pixels.AsSpan(y * row, row));
-        return new RgbaImage(w, h, pixels);
+        finally { pin.Free(); }
+        return new RgbaImage(w, h, pixels) { IsOpaque = AllOpaque(pixels) };
+    }
+
+    /// <summary>Every pixel has full alpha.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return rgba.Length > 0;
     }
 }
 
