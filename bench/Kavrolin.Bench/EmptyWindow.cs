@@ -27,6 +27,8 @@ public sealed class EmptyWindow : Microsoft.Xna.Framework.Game
     SpriteBatch? batch;
     BasicEffect? effect;
 
+    static EmptyWindow() => Kavrolin.Desktop.SoftwareRenderer.PrepareEnvironment();
+
     public EmptyWindow(int width, int height, double seconds)
     {
         this.seconds = seconds;

@@ -20,17 +20,21 @@ switch (command)
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
-        StartupBench.Window();
+        WindowBench.Run();
+        break;
+    case "window":
+        WindowBench.Run();
         break;
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
-        StartupBench.Window();
+        AllocationBench.Run(AssetsFolder());
+        WindowBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|startup|sounds <folder>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|sounds <folder>|empty-window <seconds>]");
         return 2;
 }
 return 0;

@@ -27,6 +27,10 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     string? directScene;
     double? sceneOpenedAt;
 
+    // Before MonoGame opens the window and its GL context (the base constructor), so that a software
+    // renderer reads it when it starts.
+    static KavrolinGame() => SoftwareRenderer.PrepareEnvironment();
+
     public KavrolinGame(HostOptions options)
     {
         this.options = options;
@@ -226,6 +230,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         autoSolver?.Apply(frame);
 
         loop.Step(frame);
+        WriteFrameCounts();
 
         if (world.QuitRequested || exiting) { Exit(); return; }
         double t = SceneTime();
@@ -236,6 +241,21 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"Exiting after {t:0.##} s of game time (KAVROLIN_EXIT_AFTER)");
             world.Quit();
         }
+    }
+
+    /// <summary>Development setting for the bench: KAVROLIN_FRAME_COUNTS names a file that holds, rewritten
+    /// once a second, the frames presented, the engine steps and the frames left out as unchanged.</summary>
+    readonly string? frameCountsFile = Environment.GetEnvironmentVariable("KAVROLIN_FRAME_COUNTS") is { Length: > 0 } f ? f : null;
+    double frameCountsWritten;
+
+    void WriteFrameCounts()
+    {
+        if (frameCountsFile == null || loop == null) return;
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - frameCountsWritten < 1) return;
+        frameCountsWritten = now;
+        try { File.WriteAllText(frameCountsFile, $"{now:0.000} {loop.Presents} {loop.Steps} {loop.Unchanged}"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -282,9 +302,13 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         // the last swap (a swap may hand over another buffer), and a region worth the saving.
         if (renderer.FreeRetired() > 0) swapsOwed = 2;
         swapThisFrame = presenter == null || loop.WholeFrame || swapsOwed > 0;
-        bool part = !swapThisFrame && !drawWholeAfterSwap && loop.Damage.Area * 2 < whole.Area;
-        presentRegion = part ? loop.Damage : whole;
-        renderer.Draw(loop.Pending, presentRegion);
+        long area = 0;
+        foreach (var r in loop.DamageRects) area += r.Area;
+        bool part = !swapThisFrame && !drawWholeAfterSwap && area * 2 < whole.Area;
+        presentRegions.Clear();
+        if (part) presentRegions.AddRange(loop.DamageRects);
+        else presentRegions.Add(whole);
+        foreach (var r in presentRegions) renderer.Draw(loop.Pending, r);
         base.Draw(gameTime);
         if (capturePending && !captured)
         {
@@ -300,7 +324,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     GlxPresenter? presenter;
     bool presenterChecked, swapThisFrame, drawWholeAfterSwap;
     int swapsOwed;
-    PixelRect presentRegion;
+    readonly List<PixelRect> presentRegions = new();
 
     GlxPresenter? FindPresenter()
     {
@@ -322,7 +346,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            presenter.Present(presentRegion.X, presentRegion.Y, presentRegion.Width, presentRegion.Height);
+            foreach (var r in presentRegions) presenter.Present(r.X, r.Y, r.Width, r.Height);
             drawWholeAfterSwap = false;
         }
         loop?.Presented();

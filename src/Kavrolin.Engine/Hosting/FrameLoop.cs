@@ -174,7 +174,13 @@ public sealed class FrameLoop
         if (hidden) return false;
         world.BuildDrawList(pending);
         WholeFrame = invalid;
-        Damage = invalid ? new PixelRect(0, 0, pending.Width, pending.Height) : DrawDamage.Between(shown, pending);
+        if (invalid)
+        {
+            Damage = new PixelRect(0, 0, pending.Width, pending.Height);
+            damageRects.Clear();
+            damageRects.Add(Damage);
+        }
+        else Damage = DrawDamage.Between(shown, pending, damageRects);
         if (Damage.IsEmpty)
         {
             Unchanged++;
@@ -183,8 +189,10 @@ public sealed class FrameLoop
         return true;
     }
 
-    /// <summary>Where the pending frame differs from the one on screen.</summary>
+    /// <summary>Where the pending frame differs from the one on screen: all of it, and in a few rectangles.</summary>
     public PixelRect Damage { get; private set; }
+    public IReadOnlyList<PixelRect> DamageRects => damageRects;
+    readonly List<PixelRect> damageRects = new();
 
     /// <summary>The pending frame must be drawn and presented whole.</summary>
     public bool WholeFrame { get; private set; }

@@ -20,6 +20,9 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return new PixelRect(x, y, Math.Max(Right, o.Right) - x, Math.Max(Top, o.Top) - y);
     }
 
+    /// <summary>Grown by <paramref name="d"/> pixels on every side.</summary>
+    public PixelRect Inflate(int d) => IsEmpty ? this : new PixelRect(X - d, Y - d, Width + 2 * d, Height + 2 * d);
+
     public bool Intersects(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Top && o.Y < Top;
 
     /// <summary>The pixels an item can touch (a pixel more on every side), within a screen of the given size.</summary>
@@ -48,12 +51,29 @@ public static class DrawDamage
     /// <summary>How far ahead a match is looked for when items were added or taken out.</summary>
     const int LookAhead = 16;
 
+    /// <summary>Most separate rectangles the damage is kept in; beyond that the closest ones are merged.</summary>
+    public const int MaxRects = 6;
+
     /// <summary>The region of <paramref name="now"/> that differs from <paramref name="before"/>; empty when they look the same.</summary>
-    public static PixelRect Between(DrawList before, DrawList now)
+    public static PixelRect Between(DrawList before, DrawList now) => Between(before, now, null);
+
+    /// <summary>
+    /// As <see cref="Between(DrawList, DrawList)"/>, and fills <paramref name="rects"/> with a few
+    /// rectangles that together cover the damage (changes far apart stay apart).
+    /// </summary>
+    public static PixelRect Between(DrawList before, DrawList now, List<PixelRect>? rects)
+    {
+        rects?.Clear();
+        var total = Collect(before, now, rects);
+        if (rects != null && rects.Count == 0 && !total.IsEmpty) rects.Add(total);
+        return total;
+    }
+
+    static PixelRect Collect(DrawList before, DrawList now, List<PixelRect>? rects)
     {
         int w = now.Width, h = now.Height;
         var full = new PixelRect(0, 0, w, h);
-        if (before.Width != w || before.Height != h || before.ClearColor != now.ClearColor) return full;
+        if (before.Width != w || before.Height != h || before.ClearColor != now.ClearColor) { rects?.Add(full); return full; }
         var a = CollectionsMarshal.AsSpan(before.Items);
         var b = CollectionsMarshal.AsSpan(now.Items);
         var damage = PixelRect.Empty;
@@ -65,20 +85,53 @@ public static class DrawDamage
             int m = Find(b, j + 1, a[i]);
             if (k >= 0 && (m < 0 || k - i <= m - j))
             {
-                for (; i < k; i++) damage = damage.Union(PixelRect.Around(a[i], w, h));
+                for (; i < k; i++) Add(ref damage, rects, PixelRect.Around(a[i], w, h));
             }
             else if (m >= 0)
             {
-                for (; j < m; j++) damage = damage.Union(PixelRect.Around(b[j], w, h));
+                for (; j < m; j++) Add(ref damage, rects, PixelRect.Around(b[j], w, h));
             }
             else
             {
-                damage = damage.Union(PixelRect.Around(a[i++], w, h)).Union(PixelRect.Around(b[j++], w, h));
+                Add(ref damage, rects, PixelRect.Around(a[i++], w, h));
+                Add(ref damage, rects, PixelRect.Around(b[j++], w, h));
             }
         }
-        for (; i < a.Length; i++) damage = damage.Union(PixelRect.Around(a[i], w, h));
-        for (; j < b.Length; j++) damage = damage.Union(PixelRect.Around(b[j], w, h));
+        for (; i < a.Length; i++) Add(ref damage, rects, PixelRect.Around(a[i], w, h));
+        for (; j < b.Length; j++) Add(ref damage, rects, PixelRect.Around(b[j], w, h));
         return damage;
+    }
+
+    /// <summary>Rectangles this close are drawn as one.</summary>
+    const int Near = 16;
+
+    static void Add(ref PixelRect damage, List<PixelRect>? rects, PixelRect r)
+    {
+        if (r.IsEmpty) return;
+        damage = damage.Union(r);
+        if (rects == null) return;
+        for (int i = rects.Count - 1; i >= 0; i--)
+        {
+            if (!rects[i].Inflate(Near).Intersects(r)) continue;
+            r = r.Union(rects[i]);
+            rects.RemoveAt(i);
+            i = rects.Count; // the grown rectangle may reach others now
+        }
+        rects.Add(r);
+        while (rects.Count > MaxRects)
+        {
+            // Merge the two whose union adds the least area.
+            long best = long.MaxValue; int bi = 0, bj = 1;
+            for (int x = 0; x < rects.Count; x++)
+                for (int y = x + 1; y < rects.Count; y++)
+                {
+                    long grow = rects[x].Union(rects[y]).Area - rects[x].Area - rects[y].Area;
+                    if (grow < best) { best = grow; bi = x; bj = y; }
+                }
+            var merged = rects[bi].Union(rects[bj]);
+            rects.RemoveAt(bj);
+            rects[bi] = merged;
+        }
     }
 
     static int Find(ReadOnlySpan<DrawItem> items, int from, in DrawItem wanted)
