@@ -35,7 +35,12 @@ public static class StartupBench
     {
         Log.ToConsole = false;
         var sw = Stopwatch.StartNew();
+        long before = GC.GetTotalMemory(true);
         var clips = SoundBank.Generate(Path.Combine(assets, "Sounds"));
-        Console.WriteLine($"sound synthesis of {clips.Count} clips: {sw.ElapsedMilliseconds} ms (parallel, first run in this process)");
+        long ms = sw.ElapsedMilliseconds;
+        long held = GC.GetTotalMemory(true) - before;
+        Console.WriteLine($"sound synthesis of {clips.Count} clips: {ms} ms (parallel, first run in this process); " +
+            $"the clips hold {clips.Values.Sum(c => c.Bytes) / (1024.0 * 1024):0.0} MB of samples, {held / (1024.0 * 1024):0.0} MB of managed memory stays in use");
+        GC.KeepAlive(clips);
     }
 }

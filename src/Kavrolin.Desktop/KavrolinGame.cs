@@ -231,6 +231,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
         loop.Step(frame);
         WriteFrameCounts();
+        TidyMemory();
 
         if (world.QuitRequested || exiting) { Exit(); return; }
         double t = SceneTime();
@@ -247,6 +248,24 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     /// once a second, the frames presented, the engine steps and the frames left out as unchanged.</summary>
     readonly string? frameCountsFile = Environment.GetEnvironmentVariable("KAVROLIN_FRAME_COUNTS") is { Length: > 0 } f ? f : null;
     double frameCountsWritten;
+
+    double tidyAt = double.NaN;
+
+    /// <summary>
+    /// Once a scene is up and its pictures are on the GPU, the making of it (SVG parsing, rasters
+    /// copied out, the sounds' scratch buffers) has left garbage behind: one full, compacting collection
+    /// then gives that memory back to the system instead of keeping it as the process's for good.
+    /// </summary>
+    void TidyMemory()
+    {
+        if (double.IsNaN(tidyAt) || clock.Elapsed.TotalSeconds < tidyAt || (spritesLoading != null && !spritesLoading.IsCompleted) || !SoundLibrary.IsReady) return;
+        tidyAt = double.NaN;
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetTotalMemory(false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"Memory tidied after '{world?.ActiveScene.name}' opened in {sw.ElapsedMilliseconds} ms: managed heap {before >> 20} -> {GC.GetTotalMemory(false) >> 20} MB");
+    }
 
     void WriteFrameCounts()
     {
@@ -354,6 +373,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world != null && world.ActiveScene != shownScene)
         {
             shownScene = world.ActiveScene;
+            tidyAt = clock.Elapsed.TotalSeconds + 1.5;
             if (world.SceneAskedAt != 0 && world.SceneAskedAt > lastAsked)
             {
                 lastAsked = world.SceneAskedAt;
