@@ -55,8 +55,9 @@ public static class WindowBench
     static Launch Bench(params string[] args) =>
         new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.Bench.dll"), .. args], []);
 
+    /// <summary>The game to measure: this build's, or another's named by KAVROLIN_BENCH_GAME (before and after a change).</summary>
     static Launch Game(params (string, string)[] env) =>
-        new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
+        new("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
 
     sealed class Running : IDisposable
     {

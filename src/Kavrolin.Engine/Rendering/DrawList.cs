@@ -112,6 +112,7 @@ public sealed partial class World
     {
         var s = r.sprite!;
         var (min, max) = s.LocalRect;
+        var size = max - min;
         var m = r.transform.localToWorldMatrix;
         Vector2 P(float x, float y)
         {
@@ -119,12 +120,18 @@ public sealed partial class World
             var sp = cam.WorldToScreenPoint(w);
             return new Vector2(sp.X, sp.Y);
         }
+        // The quad covers the part of the sprite its picture holds, mirrored with the sprite when flipped.
+        var a = s.Area;
+        float a0 = r.flipX ? 1 - a.U1 : a.U0, a1 = r.flipX ? 1 - a.U0 : a.U1;
+        float b0 = r.flipY ? 1 - a.V1 : a.V0, b1 = r.flipY ? 1 - a.V0 : a.V1;
+        float x0 = min.X + a0 * size.X, x1 = min.X + a1 * size.X;
+        float top = max.Y - b0 * size.Y, bottom = max.Y - b1 * size.Y;
         float u0 = r.flipX ? 1 : 0, u1 = r.flipX ? 0 : 1;
         float v0 = r.flipY ? 1 : 0, v1 = r.flipY ? 0 : 1;
         return new DrawItem
         {
             Image = s.Image,
-            C0 = P(min.X, min.Y), C1 = P(max.X, min.Y), C2 = P(max.X, max.Y), C3 = P(min.X, max.Y),
+            C0 = P(x0, bottom), C1 = P(x1, bottom), C2 = P(x1, top), C3 = P(x0, top),
             Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v1),
             Tint = r.color,
             Owner = r.gameObject,

@@ -39,12 +39,26 @@ public sealed class RgbaImage
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, float width, float height, Vector2 pivot, float pixelsPerUnit = 100f, RgbaImage? image = null)
+    public Sprite(string name, float width, float height, Vector2 pivot, float pixelsPerUnit = 100f, RgbaImage? image = null, ImageArea? area = null)
     {
         this.name = name;
         Width = width; Height = height; Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
         Image = image;
+        Area = area ?? ImageArea.Whole;
+    }
+
+    /// <summary>
+    /// The part of the sprite its picture covers: the raster keeps only what is not fully transparent,
+    /// while the sprite's size and pivot stay those of the whole art.
+    /// </summary>
+    public ImageArea Area { get; private set; }
+
+    /// <summary>Puts in a new picture with the part of the sprite it covers.</summary>
+    internal void SetPicture(RgbaImage? image, ImageArea area)
+    {
+        Image = image;
+        Area = area;
     }
 
     public string name { get; }
@@ -75,6 +89,16 @@ public sealed class Sprite
     public static Sprite Empty(string name) => new(name, 0, 0, new Vector2(0.5f, 0.5f));
 
     public bool IsEmpty => Width <= 0 || Height <= 0;
+}
+
+/// <summary>
+/// A rectangle of a sprite in fractions of its size, from its top-left corner (u right, v down), as
+/// texture coordinates run.
+/// </summary>
+public readonly record struct ImageArea(float U0, float V0, float U1, float V1)
+{
+    public static ImageArea Whole => new(0, 0, 1, 1);
+    public bool IsWhole => U0 <= 0 && V0 <= 0 && U1 >= 1 && V1 >= 1;
 }
 
 /// <summary>Axis-aligned box in world space.</summary>

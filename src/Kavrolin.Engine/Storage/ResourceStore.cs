@@ -135,7 +135,7 @@ public sealed class ResourceStore
             if (e.Made) return e.Sprite!;
             var fresh = Rasterize(e.Path);
             if (e.Sprite == null) e.Sprite = fresh;
-            else e.Sprite.Image = fresh.Image;
+            else e.Sprite.SetPicture(fresh.Image, fresh.Area);
             e.Sprite.Freed = false;
             e.Freed = false;
             return e.Sprite;
@@ -325,7 +325,7 @@ public sealed class ResourceStore
                 if (e.Made && fresh.Image != null)
                 {
                     var old = e.Sprite!.Image;
-                    e.Sprite.Image = fresh.Image;
+                    e.Sprite.SetPicture(fresh.Image, fresh.Area);
                     old?.Retire();
                 }
         }));
