@@ -75,6 +75,8 @@ public sealed class EmptyWindow : Microsoft.Xna.Framework.Game
     protected override void Draw(GameTime gameTime)
     {
         GraphicsDevice.Clear(new Microsoft.Xna.Framework.Color(0x8F, 0xD3, 0xFF));
+        if (frames == 0)
+            Console.WriteLine($"empty window: first frame {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after the process started");
         if (texture != null)
         {
             var blend = Blend ? BlendState.AlphaBlend : BlendState.Opaque;

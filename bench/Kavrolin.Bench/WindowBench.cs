@@ -173,6 +173,8 @@ public static class WindowBench
         if (launch.Args.Contains("empty-window"))
         {
             var done = r.WaitFor(@"empty window: \d+ frames", seconds + 10)?.line ?? "";
+            var firstFrame = r.WaitFor("empty window: first frame", 1)?.line;
+            if (firstFrame != null) Console.WriteLine(firstFrame);
             var m = Regex.Match(done, @"(\d+) frames in ([\d.]+) s");
             fps = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
