@@ -1,7 +1,6 @@
 using System.Runtime.CompilerServices;
 using Kavrolin.Engine;
 using Microsoft.Xna.Framework.Graphics;
-using DrawItem = Kavrolin.Engine.DrawItem;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
@@ -76,9 +75,10 @@ public sealed class QuadRenderer : IDisposable
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = rasterizer;
 
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+
         Texture2D? batchTexture = null;
-        BlendState? batchBlend = null;
-        SamplerState? batchSampler = null;
         int quads = 0;
         var items = list.Items;
         for (int n = 0; n < items.Count; n++)
@@ -89,15 +89,10 @@ public sealed class QuadRenderer : IDisposable
             if (!PixelRect.Around(item, w, h).Intersects(region)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
-            var blend = OpaqueDraws && item.Image.IsOpaque && item.Tint.a >= 1 ? BlendState.Opaque : BlendState.AlphaBlend;
-            bool exact = NearestDraws && DrawnAtRasterSize(ref item);
-            var sampler = exact ? SamplerState.PointClamp : SamplerState.LinearClamp;
-            if (tex != batchTexture || blend != batchBlend || sampler != batchSampler || quads == MaxQuadsPerBatch)
+            if (tex != batchTexture || quads == MaxQuadsPerBatch)
             {
-                Flush(batchTexture, batchBlend, batchSampler, quads);
+                Flush(batchTexture, quads);
                 batchTexture = tex;
-                batchBlend = blend;
-                batchSampler = sampler;
                 quads = 0;
             }
             var color = Premultiplied(item.Tint);
@@ -109,42 +104,14 @@ public sealed class QuadRenderer : IDisposable
             vertices[v + 3] = Vertex(item.C3, color, item.Uv0.X, item.Uv0.Y);
             quads++;
         }
-        Flush(batchTexture, batchBlend, batchSampler, quads);
+        Flush(batchTexture, quads);
         if (++frames % 120 == 0) ReleaseUnused();
     }
-
-    /// <summary>Opaque pictures drawn at full alpha replace what is under them instead of blending.</summary>
-    public bool OpaqueDraws { get; set; } = true;
-
-    /// <summary>Quads drawn upright at their picture's own size take the nearest pixel (no filtering to do).</summary>
-    public bool NearestDraws { get; set; } = true;
 
     static PixelRect Clip(PixelRect r, int w, int h)
     {
         int x0 = Math.Clamp(r.X, 0, w), y0 = Math.Clamp(r.Y, 0, h), x1 = Math.Clamp(r.Right, 0, w), y1 = Math.Clamp(r.Top, 0, h);
         return new PixelRect(x0, y0, x1 - x0, y1 - y0);
-    }
-
-    /// <summary>
-    /// True when the quad is upright and as big as the part of the picture it shows, within half a pixel
-    /// each way; its corners are then put on whole pixels, so that each pixel takes exactly one texel.
-    /// </summary>
-    public static bool DrawnAtRasterSize(ref DrawItem item)
-    {
-        var img = item.Image!;
-        if (item.C0.Y != item.C1.Y || item.C2.Y != item.C3.Y || item.C0.X != item.C3.X || item.C1.X != item.C2.X) return false;
-        float qw = item.C1.X - item.C0.X, qh = item.C3.Y - item.C0.Y;
-        float tw = (item.Uv1.X - item.Uv0.X) * img.Width, th = (item.Uv1.Y - item.Uv0.Y) * img.Height;
-        // A mirrored picture has a negative span on one side and the quad the same way round.
-        if (MathF.Abs(MathF.Abs(qw) - MathF.Abs(tw)) > 0.5f || MathF.Abs(MathF.Abs(qh) - MathF.Abs(th)) > 0.5f) return false;
-        if (qw <= 0 || qh <= 0) return false;
-        float x0 = MathF.Round(item.C0.X), y0 = MathF.Round(item.C0.Y);
-        float x1 = x0 + MathF.Round(MathF.Abs(tw)), y1 = y0 + MathF.Round(MathF.Abs(th));
-        item.C0 = new System.Numerics.Vector2(x0, y0);
-        item.C1 = new System.Numerics.Vector2(x1, y0);
-        item.C2 = new System.Numerics.Vector2(x1, y1);
-        item.C3 = new System.Numerics.Vector2(x0, y1);
-        return true;
     }
 
     static VertexPositionColorTexture Vertex(System.Numerics.Vector2 p, XnaColor c, float u, float v) =>
@@ -158,11 +125,9 @@ public sealed class QuadRenderer : IDisposable
         return new XnaColor(B(t.r * a), B(t.g * a), B(t.b * a), B(a));
     }
 
-    void Flush(Texture2D? texture, BlendState? blend, SamplerState? sampler, int quads)
+    void Flush(Texture2D? texture, int quads)
     {
         if (texture == null || quads == 0) return;
-        device.BlendState = blend ?? BlendState.AlphaBlend;
-        device.SamplerStates[0] = sampler ?? SamplerState.LinearClamp;
         effect.Texture = texture;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
