@@ -187,9 +187,6 @@ public sealed class QuadRenderer : IDisposable
         return n;
     }
 
-    /// <summary>Looks for textures to free now (a scene closed and its pictures were let go).</summary>
-    public void CollectNow() => ReleaseUnused();
-
     public void Dispose()
     {
         foreach (var (_, t) in uploaded) t.Dispose();

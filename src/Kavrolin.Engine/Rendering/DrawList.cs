@@ -29,18 +29,6 @@ public sealed class DrawList
     public Color ClearColor = Color.FromHex("#8FD3FF");
     public readonly List<DrawItem> Items = new();
     public int Width, Height;
-
-    /// <summary>Shows exactly what another list shows (same size, clear colour and items in order).</summary>
-    public bool SameAs(DrawList other)
-    {
-        if (Width != other.Width || Height != other.Height || ClearColor != other.ClearColor) return false;
-        var a = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Items);
-        var b = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.Items);
-        if (a.Length != b.Length) return false;
-        for (int i = 0; i < a.Length; i++)
-            if (!a[i].Looks(b[i])) return false;
-        return true;
-    }
 }
 
 public sealed partial class World

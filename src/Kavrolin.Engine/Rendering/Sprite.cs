@@ -20,7 +20,7 @@ public sealed class RgbaImage
 
     public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0;
 
-    /// <summary>Every pixel is fully opaque: drawn at full alpha it needs no blending.</summary>
+    /// <summary>Every pixel is fully opaque (the rasteriser has no margin to cut away).</summary>
     public bool IsOpaque { get; init; }
 
     /// <summary>Nothing will draw this picture again: a renderer may free its copy at once.</summary>

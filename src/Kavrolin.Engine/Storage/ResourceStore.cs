@@ -198,9 +198,6 @@ public sealed class ResourceStore
     public void SetSceneSprites(string scene, params string[] folders) =>
         sceneFolders[scene] = folders.Select(f => "Sprites/" + (f.StartsWith("Sprites/", StringComparison.Ordinal) ? f[8..] : f).Trim('/') + "/").ToArray();
 
-    public IReadOnlyList<string> SceneSpriteFolders(string scene) =>
-        sceneFolders.TryGetValue(scene, out var f) ? f : [];
-
     bool IsInFolders(string scene, string path)
     {
         if (!sceneFolders.TryGetValue(scene, out var folders)) return false;
