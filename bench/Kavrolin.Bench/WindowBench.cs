@@ -42,7 +42,8 @@ public static class WindowBench
         if (HasXdotool())
         {
             Hidden(warm);
-            foreach (var (scene, cameraX, buttonX, buttonY) in new[] { ("Bridge", -22f, -23.4f, -0.6f), ("Winch", -18f, -18.2f, -2.9f), ("AnimalHouse", -14f, -13.0f, -0.6f), ("ArabaYukleme", -27.5f, -28.6f, -2.6f) })
+            // Scene buttons that the map's camera can bring to the middle of a 16:9 window.
+            foreach (var (scene, cameraX, buttonX, buttonY) in new[] { ("Bridge", -22f, -23.4f, -0.6f), ("Winch", -18f, -18.2f, -2.9f), ("AnimalHouse", -14f, -13.0f, -0.6f) })
                 Tap(scene, cameraX, buttonX, buttonY);
         }
         else Console.WriteLine("hidden window, scene button taps: skipped (xdotool not installed)");
