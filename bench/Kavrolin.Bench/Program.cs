@@ -9,6 +9,11 @@ switch (command)
         break;
     case "sounds" when args.Length >= 2:
         return SoundExport.Run(AssetsFolder(), args[1]);
+    case "empty-window":
+        return EmptyWindow.Run(args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20, args.Skip(2).ToArray());
+    case "alloc":
+        AllocationBench.Run(AssetsFolder());
+        break;
     case "scenes":
         SceneBench.Run(AssetsFolder());
         GroupedSceneBench.Run(AssetsFolder());
@@ -17,7 +22,10 @@ switch (command)
     case "startup":
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
-        StartupBench.Window();
+        WindowBench.Run();
+        break;
+    case "window":
+        WindowBench.Run();
         break;
     case "all":
         EngineBench.Run();
@@ -26,10 +34,11 @@ switch (command)
         BoardBench.Run(AssetsFolder());
         StartupBench.Rasterisation(AssetsFolder());
         StartupBench.Sounds(AssetsFolder());
-        StartupBench.Window();
+        AllocationBench.Run(AssetsFolder());
+        WindowBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|startup|sounds <folder>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|sounds <folder>|empty-window <seconds>]");
         return 2;
 }
 return 0;

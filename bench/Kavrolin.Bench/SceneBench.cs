@@ -57,3 +57,43 @@ public static class SceneBench
         Console.WriteLine($"{scene} finish: {times.Count} frames, median {sorted[sorted.Length / 2]:0.000} ms, p99 {sorted[(int)(sorted.Length * 0.99)]:0.000} ms; busiest second at +{worstAt:0.0} s: median {worst:0.000} ms");
     }
 }
+
+/// <summary>Measures sprites and gives each a one-pixel picture, so that draw lists hold what a window would draw.</summary>
+sealed class TinyPictures : ISpriteRasterizer
+{
+    readonly MeasuringSpriteRasterizer measure = new();
+
+    public Sprite Rasterize(string name, string svgPath, float scale)
+    {
+        var s = measure.Rasterize(name, svgPath, scale);
+        return s.IsEmpty ? s : new Sprite(name, s.Width, s.Height, s.Pivot, s.PixelsPerUnit, new RgbaImage(1, 1, new byte[4]));
+    }
+}
+
+/// <summary>Main-thread garbage per frame (engine step and draw list) in the menu, the map and each scene.</summary>
+public static class AllocationBench
+{
+    public static void Run(string assets)
+    {
+        Log.ToConsole = false;
+        foreach (var scene in new[] { "Menu", "AnimalHouse", "ArabaYukleme", "Bridge", "Winch" })
+        {
+            using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true), width: 1280, height: 720, sprites: new TinyPictures());
+            DirectEntry.Open(host.World, scene);
+            host.RunUntil(() => host.SceneName == scene, 30);
+            host.RunFor(8);
+            var list = new DrawList();
+            const int frames = 600;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++)
+            {
+                host.Frame();
+                host.World.BuildDrawList(list);
+            }
+            double ms = sw.Elapsed.TotalMilliseconds / frames;
+            long bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / frames;
+            Console.WriteLine($"{scene}: {bytes} bytes allocated a frame on the main thread; step + draw list {ms:0.000} ms a frame ({list.Items.Count} items)");
+        }
+    }
+}

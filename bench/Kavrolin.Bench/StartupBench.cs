@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.RegularExpressions;
 using Kavrolin.Desktop;
 using Kavrolin.Engine;
 
@@ -16,32 +15,32 @@ public static class StartupBench
             var (count, ms) = SvgBench.RasterizeAll(assets, scale);
             Console.WriteLine($"SVG rasterisation of {count} sprites at scale {scale:0.###}: {ms:0} ms (parallel)");
         }
+        // What each scene's folders cost when it opens, at the 720-line window's scale.
+        foreach (var folder in Directory.GetDirectories(Path.Combine(assets, "Sprites")).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var files = Directory.GetFiles(folder, "*.svg", SearchOption.AllDirectories);
+            var rasterizer = new SkiaSpriteRasterizer();
+            var sw = Stopwatch.StartNew();
+            long bytes = 0;
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = ResourceStore.RasterParallelism }, f =>
+            {
+                var img = rasterizer.Rasterize(Path.GetFileNameWithoutExtension(f), f, 720 / 1080f).Image;
+                if (img != null) Interlocked.Add(ref bytes, img.Pixels.LongLength);
+            });
+            Console.WriteLine($"  folder {Path.GetFileName(folder)}: {files.Length} sprites in {sw.ElapsedMilliseconds} ms on {ResourceStore.RasterParallelism} threads, {bytes / (1024.0 * 1024):0.0} MB of pixels");
+        }
     }
 
     public static void Sounds(string assets)
     {
         Log.ToConsole = false;
         var sw = Stopwatch.StartNew();
+        long before = GC.GetTotalMemory(true);
         var clips = SoundBank.Generate(Path.Combine(assets, "Sounds"));
-        Console.WriteLine($"sound synthesis of {clips.Count} clips: {sw.ElapsedMilliseconds} ms (parallel, first run in this process)");
-    }
-
-    /// <summary>Runs the desktop game for a few seconds on the current DISPLAY and reads its own figures.</summary>
-    public static void Window()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("window start-up: skipped (no DISPLAY)");
-            return;
-        }
-        var dll = Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.Environment["KAVROLIN_EXIT_AFTER"] = "8";
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(60_000);
-        foreach (var line in output.Split('\n'))
-            if (Regex.IsMatch(line, "First frame|Rasterised|Frames:")) Console.WriteLine("window: " + line.Trim());
+        long ms = sw.ElapsedMilliseconds;
+        long held = GC.GetTotalMemory(true) - before;
+        Console.WriteLine($"sound synthesis of {clips.Count} clips: {ms} ms (parallel, first run in this process); " +
+            $"the clips hold {clips.Values.Sum(c => c.Bytes) / (1024.0 * 1024):0.0} MB of samples, {held / (1024.0 * 1024):0.0} MB of managed memory stays in use");
+        GC.KeepAlive(clips);
     }
 }

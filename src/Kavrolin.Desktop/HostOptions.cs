@@ -27,6 +27,10 @@ public sealed record HostOptions
     public bool TestTone { get; init; }
     public IReadOnlySet<string> HiddenOwners { get; init; } = new HashSet<string>();
     public bool AutoSolve { get; init; }
+    /// <summary>KAVROLIN_FRAME_COUNTS: a file the bench reads, rewritten with the frames run and presented.</summary>
+    public string? FrameCountsFile { get; init; }
+    /// <summary>KAVROLIN_FULL_PRESENT=1: always present whole frames (no partial copies on a software renderer).</summary>
+    public bool FullPresent { get; init; }
     public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
@@ -42,6 +46,8 @@ public sealed record HostOptions
             TestTone = env("KAVROLIN_TEST_TONE")?.Trim() is "1" or "true" or "yes",
             HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
+            FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
+            FullPresent = On(env("KAVROLIN_FULL_PRESENT")),
             Game = new DevelopmentSettings
             {
                 MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),

@@ -12,25 +12,27 @@ namespace Kavrolin.Desktop;
 /// <summary>The MonoGame window that runs one world: input in, one engine step, the draw list out.</summary>
 public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 {
-    /// <summary>Longest step handed to the engine; a longer stall (loading, a dragged window) is cut short.</summary>
-    const float MaxStep = 0.1f;
-
     readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
     readonly PointerTracker pointer = new();
     readonly Stopwatch clock = Stopwatch.StartNew();
     readonly FrameStats stats = new();
-    readonly DrawList drawList = new();
     World? world;
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     SdlEventHook? sdl;
     readonly List<IDisposable> signals = new();
+    SdlWindowState? windowState;
+    FrameLoop? loop;
     bool f11Down, wasActive = true, capturePending, captured, exiting;
     int windowedWidth, windowedHeight;
     long frameStart;
     string? directScene;
     double? sceneOpenedAt;
+
+    // Before MonoGame opens the window and its GL context (the base constructor), so that a software
+    // renderer reads it when it starts.
+    static KavrolinGame() => SoftwareRenderer.PrepareEnvironment();
 
     public KavrolinGame(HostOptions options)
     {
@@ -46,7 +48,10 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         };
         windowedWidth = options.Width;
         windowedHeight = options.Height;
+        // The frame loop paces the frames itself (60 Hz when the swap does not wait for the display)
+        // and sleeps while the window is hidden, so MonoGame neither waits nor sleeps on its own.
         IsFixedTimeStep = false;
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = "Kavrolin";
         Window.AllowUserResizing = true;
@@ -79,15 +84,16 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false);
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
-        spritesLoading = world.Resources.PreloadAllSpritesInBackground();
-        spritesLoading.ContinueWith(t =>
-            Log.Info($"Rasterised {t.Result} sprites at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
+        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
+        spritesLoading = world.PrepareScene(SceneCatalog.Menu);
+        spritesLoading.ContinueWith(_ =>
+            Log.Info($"Rasterised the sprites of '{SceneCatalog.Menu}' at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
     bool firstFrameLogged, testTonePlayed;
     int framesRun;
-    Task<int>? spritesLoading;
+    Task? spritesLoading;
     AutoSolver? autoSolver;
     WindowIcon? windowIcon;
 
@@ -124,6 +130,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
+        windowState = SdlWindowState.TryCreate(Window.Handle);
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -145,11 +152,13 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
             Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
+            SceneSpritesInBackground = true,
         });
         world.Screen.fullScreen = graphics.IsFullScreen;
         if (options.AutoSolve) autoSolver = new AutoSolver();
         // Sounds and the other scenes' sprites are made in the background once the first frame is on
         // screen (StartBackgroundWork); the first scene rasterises what it shows at once.
+        loop = new FrameLoop(world, new SystemFrameClock());
         GameSetup.Register(world, startSounds: false);
         // The drawing-path check scene is a development scene of this host, not a scene of the game.
         if (options.FirstScene == DemoScene.Name) world.RegisterScene(DemoScene.Name, DemoScene.Build);
@@ -193,6 +202,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (pp.BackBufferWidth != world.Screen.width || pp.BackBufferHeight != world.Screen.height)
         {
             world.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+            loop?.Invalidate();
             // Labels follow the new size by themselves; sprites are made again when the scale moved a lot.
             float scale = pp.BackBufferHeight / 1080f, current = world.Resources.ArtScale;
             if (scale > current * 1.2f || scale < current / 1.2f)
@@ -227,11 +237,17 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     protected override void Update(GameTime gameTime)
     {
+        base.Update(gameTime);
+        if (world == null || loop == null) return;
+        if (exiting || world.QuitRequested) { Exit(); return; }
+        // The window shows only after the first frame; until then it counts as visible.
+        loop.Visible = windowState == null || loop.Presents == 0 || windowState.Visible;
+        if (!loop.BeginFrame()) { SuppressDraw(); return; }
+        // Input that arrived while the frame waited for its slot belongs to this frame.
+        windowState?.PumpEvents();
+        if (windowState?.TakeDamage() == true) loop.Invalidate();
         frameStart = Stopwatch.GetTimestamp();
         stats.FrameStarted(frameStart);
-        base.Update(gameTime);
-        if (world == null) return;
-        if (exiting || world.QuitRequested) { Exit(); return; }
         SyncScreenSize();
         if (windowIcon?.TryApply(Window.Handle) == true) windowIcon = null;
         // The test tone waits until start-up work is over and frames come steadily.
@@ -255,8 +271,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         frame.BackHeld = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
         autoSolver?.Apply(frame);
 
-        float dt = Math.Min((float)gameTime.ElapsedGameTime.TotalSeconds, MaxStep);
-        world.Step(dt, frame);
+        loop.Step(frame);
+        WriteFrameCounts();
+        TidyMemory();
 
         if (world.QuitRequested || exiting) { Exit(); return; }
         double t = SceneTime();
@@ -267,6 +284,39 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"Exiting after {t:0.##} s of game time (KAVROLIN_EXIT_AFTER)");
             world.Quit();
         }
+    }
+
+    /// <summary>Development setting for the bench: KAVROLIN_FRAME_COUNTS names a file that holds, rewritten
+    /// once a second, the frames presented, the engine steps and the frames left out as unchanged.</summary>
+    string? frameCountsFile => options.FrameCountsFile;
+    double frameCountsWritten;
+
+    double tidyAt = double.NaN;
+
+    /// <summary>
+    /// Once a scene is up and its pictures are on the GPU, the making of it (SVG parsing, rasters
+    /// copied out, the sounds' scratch buffers) has left garbage behind: one full, compacting collection
+    /// then gives that memory back to the system instead of keeping it as the process's for good.
+    /// </summary>
+    void TidyMemory()
+    {
+        if (double.IsNaN(tidyAt) || clock.Elapsed.TotalSeconds < tidyAt || (spritesLoading != null && !spritesLoading.IsCompleted) || !SoundLibrary.IsReady) return;
+        tidyAt = double.NaN;
+        var sw = Stopwatch.StartNew();
+        long before = GC.GetTotalMemory(false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info($"Memory tidied after '{world?.ActiveScene.name}' opened in {sw.ElapsedMilliseconds} ms: managed heap {before >> 20} -> {GC.GetTotalMemory(false) >> 20} MB");
+    }
+
+    void WriteFrameCounts()
+    {
+        if (frameCountsFile == null || loop == null) return;
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - frameCountsWritten < 1) return;
+        frameCountsWritten = now;
+        try { File.WriteAllText(frameCountsFile, $"{now:0.000} {loop.Presents} {loop.Steps} {loop.Unchanged}"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>
@@ -289,19 +339,38 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         return w.Clock.Time - sceneOpenedAt.Value;
     }
 
+    /// <summary>Draws only frames that differ from the one on screen (or that the window lost).</summary>
+    protected override bool BeginDraw()
+    {
+        if (world == null || renderer == null || loop == null) return false;
+        if (capturePending && !captured) loop.Invalidate();
+        if (!loop.BeginDraw())
+        {
+            stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+            return false;
+        }
+        return base.BeginDraw();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
-        if (world == null || renderer == null) return;
-        world.BuildDrawList(drawList);
-        renderer.Draw(drawList);
+        if (world == null || renderer == null || loop == null) return;
+        presenter ??= presenterChecked ? null : FindPresenter();
+        var pp = GraphicsDevice.PresentationParameters;
+        var whole = new PixelRect(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
+        // Where only part of the frame changed, only that part is drawn and sent to the window; the
+        // rest of the back buffer still holds the last frame. That needs a back buffer drawn whole since
+        // the last swap (a swap may hand over another buffer), and a region worth the saving.
+        if (renderer.FreeRetired() > 0) swapsOwed = 2;
+        swapThisFrame = presenter == null || loop.WholeFrame || swapsOwed > 0;
+        long area = 0;
+        foreach (var r in loop.DamageRects) area += r.Area;
+        bool part = !swapThisFrame && !drawWholeAfterSwap && area * 2 < whole.Area;
+        presentRegions.Clear();
+        if (part) presentRegions.AddRange(loop.DamageRects);
+        else presentRegions.Add(whole);
+        foreach (var r in presentRegions) renderer.Draw(loop.Pending, r);
         base.Draw(gameTime);
-        if (!firstFrameLogged)
-        {
-            firstFrameLogged = true;
-            StartBackgroundWork();
-            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
-        }
         if (capturePending && !captured)
         {
             captured = true;
@@ -309,7 +378,59 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Capture();
             world.Quit();
         }
+    }
+
+    Scene? shownScene;
+    long lastAsked;
+    GlxPresenter? presenter;
+    bool presenterChecked, swapThisFrame, drawWholeAfterSwap;
+    int swapsOwed;
+    readonly List<PixelRect> presentRegions = new();
+
+    GlxPresenter? FindPresenter()
+    {
+        presenterChecked = true;
+        var p = options.FullPresent ? null : GlxPresenter.TryCreate(GraphicsDevice.Adapter.Description);
+        Log.Info(p != null
+            ? "Software renderer: frames are drawn and presented only where they changed"
+            : "Frames are drawn and presented whole");
+        return p;
+    }
+
+    protected override void EndDraw()
+    {
+        if (swapThisFrame || presenter == null)
+        {
+            base.EndDraw();
+            drawWholeAfterSwap = presenter != null;
+            if (swapsOwed > 0) swapsOwed--;
+        }
+        else
+        {
+            foreach (var r in presentRegions) presenter.Present(r.X, r.Y, r.Width, r.Height);
+            drawWholeAfterSwap = false;
+        }
+        loop?.Presented();
         stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
+        if (world != null && world.ActiveScene != shownScene)
+        {
+            shownScene = world.ActiveScene;
+            tidyAt = clock.Elapsed.TotalSeconds + 1.5;
+            if (world.SceneAskedAt != 0 && world.SceneAskedAt > lastAsked)
+            {
+                lastAsked = world.SceneAskedAt;
+                double sprites = Stopwatch.GetElapsedTime(world.SceneAskedAt, world.SceneSpritesReadyAt).TotalMilliseconds;
+                Log.Info($"Scene '{shownScene.name}' on screen {Stopwatch.GetElapsedTime(world.SceneAskedAt).TotalMilliseconds:0} ms after it was asked for " +
+                    $"(its sprites ready after {sprites:0} ms; {world.Resources.MadeSpriteCount} sprites held)");
+            }
+        }
+        if (!firstFrameLogged)
+        {
+            firstFrameLogged = true;
+            var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
+            StartBackgroundWork();
+        }
     }
 
     void Capture()
@@ -321,8 +442,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"Screenshot {w}x{h} at {world!.Clock.Time:0.###} s saved to {options.ScreenshotPath}");
             if (options.DrawListPath != null)
             {
-                FrameCapture.WriteDrawList(options.DrawListPath, drawList);
-                Log.Info($"Draw list of {drawList.Items.Count} items saved to {options.DrawListPath}");
+                FrameCapture.WriteDrawList(options.DrawListPath, loop!.Pending);
+                Log.Info($"Draw list of {loop.Pending.Items.Count} items saved to {options.DrawListPath}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
@@ -340,9 +461,11 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     protected override void UnloadContent()
     {
-        Log.Info(stats.Summary());
+        Log.Info(stats.Summary(loop));
         sdl?.Dispose();
         sdl = null;
+        windowState?.Dispose();
+        windowState = null;
         renderer?.Dispose();
         renderer = null;
         world?.Dispose();
@@ -362,14 +485,16 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 }
 
 /// <summary>
-/// Frame times, summarised at exit: the host's own time (input, engine step, draw list, GL calls) and
-/// the whole frame from one update to the next, which also holds the buffer swap where a software
-/// renderer does its drawing.
+/// Frame figures, summarised at exit: engine steps, frames presented and frames left out because they
+/// showed nothing new; the host's own time per frame (input, engine step, draw list, GL calls, and for
+/// presented frames the buffer swap, where a software renderer does its drawing); the time from one
+/// frame to the next.
 /// </summary>
 sealed class FrameStats
 {
     readonly List<double> host = new();
     readonly List<double> whole = new();
+    readonly Stopwatch wall = Stopwatch.StartNew();
     long lastStart;
 
     public void FrameStarted(long timestamp)
@@ -383,12 +508,14 @@ sealed class FrameStats
         if (host.Count < 100_000) host.Add(milliseconds);
     }
 
-    public string Summary()
+    public string Summary(FrameLoop? loop)
     {
-        if (host.Count == 0) return "Frames: none drawn";
+        if (host.Count == 0 || loop == null) return "Frames: none drawn";
         long peak;
         using (var self = Process.GetCurrentProcess()) peak = self.PeakWorkingSet64;
-        return $"Frames: {host.Count}; host time {Describe(host)}; whole frame {Describe(whole)}; peak working set {peak / (1024 * 1024)} MB";
+        double seconds = wall.Elapsed.TotalSeconds;
+        return $"Frames: {loop.Presents} presented, {loop.Unchanged} unchanged and not presented, {loop.Steps} steps in {seconds:0.0} s " +
+            $"({loop.Presents / seconds:0.0} presented a second); host time {Describe(host)}; whole frame {Describe(whole)}; peak working set {peak / (1024 * 1024)} MB";
     }
 
     static string Describe(List<double> ms)

@@ -64,6 +64,10 @@ public static class GameSetup
         MenuDialogs.RegisterTemplates(world);
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");
         DirectEntry.Register(world);
-        foreach (var entry in Registered) Builders[entry.Name](world);
+        foreach (var entry in Registered)
+        {
+            Builders[entry.Name](world);
+            world.Resources.SetSceneSprites(entry.Name, [.. entry.SpriteFolders]);
+        }
     }
 }

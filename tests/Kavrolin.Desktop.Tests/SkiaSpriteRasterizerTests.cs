@@ -46,12 +46,13 @@ public sealed class SkiaSpriteRasterizerTests : IDisposable
         Assert.Equal((0, 0), (blue[0], blue[1]));
         Assert.InRange(blue[3], 126, 129);
         Assert.InRange(blue[2], blue[3] - 1, blue[3] + 1);
-        // Rows go top to bottom: a bar at the top shows in the first rows.
+        // Rows go top to bottom: a bar at the top shows in the first rows (and the empty rest is cut off).
         var bar = new SkiaSpriteRasterizer().Rasterize("Test/bar", Svg("bar", """
             <svg xmlns="http://www.w3.org/2000/svg" width="40" height="40"><rect x="0" y="0" width="40" height="10" fill="#00FF00"/></svg>
             """), 1f);
+        Assert.Equal(new ImageArea(0, 0, 1, 11 / 40f), bar.Area);
         Assert.Equal([0, 255, 0, 255], Pixel(bar.Image!, 20, 2));
-        Assert.Equal([0, 0, 0, 0], Pixel(bar.Image!, 20, 30));
+        Assert.Equal([0, 0, 0, 0], Pixel(bar.Image!, 20, 10));
     }
 
     [Theory]
@@ -100,5 +101,32 @@ public sealed class SkiaSpriteRasterizerTests : IDisposable
         Assert.Equal(2, count);
         Assert.True(ms > 0);
         Assert.Equal((0, 0.0), SvgBench.RasterizeAll(Path.Combine(dir, "nowhere"), 1f));
+    }
+
+    [Fact]
+    public void Transparent_margins_are_cut_off_keeping_a_pixel_and_the_sprite_keeps_its_size_and_pivot()
+    {
+        // A 40 x 20 picture with a solid square in it, away from every edge.
+        var path = Svg("island", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20" data-pivot="0 0">
+              <rect x="10" y="4" width="8" height="6" fill="#00FF00"/>
+            </svg>
+            """);
+        var sprite = new SkiaSpriteRasterizer().Rasterize("island", path, 1f);
+        Assert.Equal((40f, 20f, new Vector2(0, 0)), (sprite.Width, sprite.Height, sprite.Pivot));
+        var img = sprite.Image!;
+        Assert.Equal((10, 8), (img.Width, img.Height));
+        Assert.Equal(new ImageArea(9 / 40f, 3 / 20f, 19 / 40f, 11 / 20f), sprite.Area);
+        Assert.Equal(0, Pixel(img, 0, 0)[3]);
+        Assert.Equal(new byte[] { 0, 255, 0, 255 }, Pixel(img, 1, 1));
+        Assert.False(img.IsOpaque);
+
+        // An opaque picture, and one with hardly any margin, are kept whole.
+        var full = new SkiaSpriteRasterizer().Rasterize("full", Svg("full", """
+            <svg xmlns="http://www.w3.org/2000/svg" width="40" height="20"><rect width="40" height="20" fill="#123456"/></svg>
+            """), 1f);
+        Assert.True(full.Image!.IsOpaque);
+        Assert.True(full.Area.IsWhole);
+        Assert.Equal((40, 20), (full.Image.Width, full.Image.Height));
     }
 }

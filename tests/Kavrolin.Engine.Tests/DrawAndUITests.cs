@@ -131,4 +131,36 @@ public class DrawAndUITests
         Assert.Equal(2, heard.Count);
         Assert.Equal(0.8f, slider.value);
     }
+
+    [Fact]
+    public void A_sprite_whose_picture_covers_part_of_it_is_drawn_there_mirrored_with_it_and_in_the_interface_too()
+    {
+        using var t = new TestWorld();
+        // 100 x 100 design pixels; the picture holds the middle of the left half.
+        var partial = new Sprite("part", 100, 100, new Vector2(0.5f, 0.5f), 100, new RgbaImage(1, 1, new byte[4]), new ImageArea(0.1f, 0.25f, 0.5f, 0.75f));
+        var o = new SceneObject("s");
+        var r = o.AddComponent<SpriteRenderer>(x => x.sprite = partial);
+        t.Host.Frame();
+        var item = t.World.BuildDrawList().Items.Single();
+        // The whole sprite would span 910..1010 across and 490..590 up the test screen.
+        Approx.Equal(new Vector3(920, 515, 0), new Vector3(item.C0, 0), 0.01f);
+        Approx.Equal(new Vector3(960, 565, 0), new Vector3(item.C2, 0), 0.01f);
+        r.flipX = true;
+        item = t.World.BuildDrawList().Items.Single();
+        Approx.Equal(new Vector3(960, 515, 0), new Vector3(item.C0, 0), 0.01f);
+        Approx.Equal(new Vector3(1000, 565, 0), new Vector3(item.C2, 0), 0.01f);
+        Assert.Equal((1f, 0f), (item.Uv0.X, item.Uv1.X));
+        o.SetActive(false);
+
+        var canvasObj = new SceneObject("Canvas");
+        canvasObj.AddComponent<Canvas>();
+        var b = new SceneObject("Image", canvasObj);
+        b.AddComponent<UIRect>(x => x.At(new Vector2(0, 0), new Vector2(0, 0), new Vector2(200, 200), new Vector2(0, 0)));
+        b.AddComponent<UIImage>(i => i.sprite = partial);
+        t.Host.Frame();
+        var ui = t.World.BuildDrawList().Items.Single(i => i.IsUI);
+        Approx.Equal(new Vector3(20, 50, 0), new Vector3(ui.C0, 0), 0.01f);
+        Approx.Equal(new Vector3(100, 150, 0), new Vector3(ui.C2, 0), 0.01f);
+        Assert.Equal((Vector2.Zero, Vector2.One), (ui.Uv0, ui.Uv1));
+    }
 }

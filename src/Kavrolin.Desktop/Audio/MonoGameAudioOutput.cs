@@ -60,6 +60,20 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         if (instance.State != SoundState.Playing) instance.Play();
     }
 
+    public void Pause()
+    {
+        if (instance.IsDisposed) return;
+        try { instance.Pause(); } catch (InvalidOperationException) { }
+        queue.Pause();
+    }
+
+    public void Resume()
+    {
+        if (instance.IsDisposed) return;
+        queue.Resume(clock.Elapsed.TotalSeconds);
+        try { instance.Resume(); } catch (InvalidOperationException) { }
+    }
+
     /// <summary>Float samples to little-endian signed 16 bit, clamped to [-1, 1] (NaN becomes silence).</summary>
     public static void ToPcm16(ReadOnlySpan<float> samples, int count, Span<byte> output)
     {
@@ -104,6 +118,7 @@ public sealed class AudioQueue
     double estimate;          // frames queued at the device, as of lastTime
     double lastTime = double.NaN;
     double carry;             // fraction of a frame of real time not asked for yet
+    bool paused;
 
     /// <summary>Frames believed to be queued after the last call.</summary>
     public double Queued => estimate;
@@ -125,6 +140,18 @@ public sealed class AudioQueue
         if (lower > Limit) return 0;
         int want = Math.Max((int)Math.Round(Target - estimate), passed);
         return Math.Clamp(want, 0, MaxChunk);
+    }
+
+    /// <summary>The device stopped playing: what is queued stays queued until <see cref="Resume"/>.</summary>
+    public void Pause() => paused = true;
+
+    /// <summary>The device plays again at <paramref name="now"/>; the paused time did not drain the queue.</summary>
+    public void Resume(double now)
+    {
+        if (!paused) return;
+        paused = false;
+        lastTime = now;
+        carry = 0;
     }
 
     public void Submitted(int frames)

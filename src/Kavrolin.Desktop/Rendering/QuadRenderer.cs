@@ -52,19 +52,30 @@ public sealed class QuadRenderer : IDisposable
     /// <summary>Names of objects whose items are left out (a test hook; empty in play).</summary>
     public IReadOnlySet<string> HiddenOwners { get; set; } = new HashSet<string>();
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the whole list over the whole back buffer.</summary>
+    public void Draw(DrawList list) =>
+        Draw(list, new PixelRect(0, 0, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight));
+
+    /// <summary>
+    /// Draws the list inside <paramref name="region"/> only (engine pixels, origin bottom left): the rest
+    /// of the back buffer keeps what it holds. Items that do not reach the region are left out.
+    /// </summary>
+    public void Draw(DrawList list, PixelRect region)
     {
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
-        // After a switch to or from fullscreen the viewport can keep the old size: always cover the back buffer.
-        if (device.Viewport.Width != w || device.Viewport.Height != h || device.Viewport.X != 0 || device.Viewport.Y != 0)
-            device.Viewport = new Viewport(0, 0, w, h);
+        region = Clip(region, w, h);
+        if (region.IsEmpty) return;
+        // The viewport is the region, so the clear and every quad stay inside it. (After a switch to or
+        // from fullscreen the device's viewport can keep an old size, so it is always set.)
+        device.Viewport = new Viewport(region.X, h - region.Top, region.Width, region.Height);
         var c = list.ClearColor;
         device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
         // Engine screen pixels: origin bottom left, y up.
-        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
-        device.BlendState = BlendState.AlphaBlend;
+        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(region.X, region.Right, region.Y, region.Top, -1, 1);
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = rasterizer;
+
+        device.BlendState = BlendState.AlphaBlend;
         device.SamplerStates[0] = SamplerState.LinearClamp;
 
         Texture2D? batchTexture = null;
@@ -75,6 +86,7 @@ public sealed class QuadRenderer : IDisposable
             var item = items[n];
             if (item.Image == null || item.Tint.a <= 0) continue;
             if (HiddenOwners.Count > 0 && item.Owner != null && HiddenOwners.Contains(item.Owner.name)) continue;
+            if (!PixelRect.Around(item, w, h).Intersects(region)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
             if (tex != batchTexture || quads == MaxQuadsPerBatch)
@@ -94,6 +106,12 @@ public sealed class QuadRenderer : IDisposable
         }
         Flush(batchTexture, quads);
         if (++frames % 120 == 0) ReleaseUnused();
+    }
+
+    static PixelRect Clip(PixelRect r, int w, int h)
+    {
+        int x0 = Math.Clamp(r.X, 0, w), y0 = Math.Clamp(r.Y, 0, h), x1 = Math.Clamp(r.Right, 0, w), y1 = Math.Clamp(r.Top, 0, h);
+        return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
     static VertexPositionColorTexture Vertex(System.Numerics.Vector2 p, XnaColor c, float u, float v) =>
@@ -143,21 +161,37 @@ public sealed class QuadRenderer : IDisposable
         return tex;
     }
 
-    /// <summary>Frees the textures of images nobody holds any more (old labels, replaced art).</summary>
+    /// <summary>Frees the textures of images nobody holds any more (old labels, replaced art) or that were retired.</summary>
     void ReleaseUnused()
     {
         for (int i = uploaded.Count - 1; i >= 0; i--)
         {
-            if (uploaded[i].image.TryGetTarget(out _)) continue;
-            uploaded[i].texture.Dispose();
+            if (uploaded[i].image.TryGetTarget(out var img) && !img.Retired) continue;
+            retired.Add(uploaded[i].texture);
+            if (img != null) textures.Remove(img);
             uploaded.RemoveAt(i);
         }
+    }
+
+    readonly List<Texture2D> retired = new();
+
+    /// <summary>
+    /// Frees the textures of pictures let go; returns how many. MonoGame gives a disposed texture's
+    /// memory back only at the second buffer swap after it, so the caller swaps twice.
+    /// </summary>
+    public int FreeRetired()
+    {
+        int n = retired.Count;
+        foreach (var t in retired) t.Dispose();
+        retired.Clear();
+        return n;
     }
 
     public void Dispose()
     {
         foreach (var (_, t) in uploaded) t.Dispose();
         uploaded.Clear();
+        FreeRetired();
         effect.Dispose();
         rasterizer.Dispose();
     }

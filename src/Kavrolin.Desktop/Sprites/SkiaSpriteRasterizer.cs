@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Kavrolin.Engine;
 using SkiaSharp;
 using Svg.Skia;
@@ -19,8 +20,8 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
         try
         {
             var info = SvgInfo.Read(svgPath);
-            var image = Render(svgPath, info, scale);
-            return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image);
+            var (image, area) = Trimmed(Render(svgPath, info, scale));
+            return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image, area);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -46,19 +47,62 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
         var picture = svg.Picture ?? throw new FormatException("the SVG could not be drawn");
         var (w, h) = RasterSize(info.Width, info.Height, scale, MaxTextureSize);
         var imageInfo = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var bitmap = new SKBitmap(imageInfo);
-        using (var canvas = new SKCanvas(bitmap))
+        // Drawn straight into the image's own buffer: no second copy of the pixels on the way.
+        var pixels = new byte[w * h * 4];
+        var pin = GCHandle.Alloc(pixels, GCHandleType.Pinned);
+        try
         {
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(imageInfo, pin.AddrOfPinnedObject(), w * 4)) throw new InvalidOperationException("no bitmap for the raster");
+            using var canvas = new SKCanvas(bitmap);
             canvas.Clear(SKColors.Transparent);
             canvas.Scale(w / info.Width, h / info.Height);
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        var pixels = new byte[w * h * 4];
-        var span = bitmap.GetPixelSpan();
-        int row = w * 4, stride = bitmap.RowBytes;
-        for (int y = 0; y < h; y++) span.Slice(y * stride, row).CopyTo(pixels.AsSpan(y * row, row));
-        return new RgbaImage(w, h, pixels);
+        finally { pin.Free(); }
+        return new RgbaImage(w, h, pixels) { IsOpaque = AllOpaque(pixels) };
+    }
+
+    /// <summary>
+    /// Cuts away the fully transparent margins of a raster, keeping one transparent pixel round what is
+    /// left so that its edges filter as before; the area tells which part of the sprite the picture
+    /// still covers. Pictures with little to cut are kept whole.
+    /// </summary>
+    public static (RgbaImage image, ImageArea area) Trimmed(RgbaImage image)
+    {
+        if (image.IsOpaque) return (image, ImageArea.Whole);
+        int w = image.Width, h = image.Height;
+        var px = image.Pixels;
+        int x0 = w, x1 = -1, y0 = h, y1 = -1;
+        for (int y = 0; y < h; y++)
+        {
+            int row = y * w * 4;
+            int first = -1, last = -1;
+            for (int x = 0; x < w; x++)
+                if (px[row + x * 4 + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            for (int x = w - 1; x >= first; x--)
+                if (px[row + x * 4 + 3] != 0) { last = x; break; }
+            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
+            y0 = Math.Min(y0, y); y1 = y;
+        }
+        if (x1 < 0) return (new RgbaImage(1, 1, new byte[4]), new ImageArea(0, 0, 1f / w, 1f / h));
+        x0 = Math.Max(0, x0 - 1); y0 = Math.Max(0, y0 - 1);
+        x1 = Math.Min(w - 1, x1 + 1); y1 = Math.Min(h - 1, y1 + 1);
+        int cw = x1 - x0 + 1, ch = y1 - y0 + 1;
+        if ((long)cw * ch > (long)w * h * 9 / 10) return (image, ImageArea.Whole);
+        var cut = new byte[cw * ch * 4];
+        for (int y = 0; y < ch; y++) Array.Copy(px, ((y0 + y) * w + x0) * 4, cut, y * cw * 4, cw * 4);
+        return (new RgbaImage(cw, ch, cut), new ImageArea(x0 / (float)w, y0 / (float)h, (x1 + 1) / (float)w, (y1 + 1) / (float)h));
+    }
+
+    /// <summary>Every pixel has full alpha.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255) return false;
+        return rgba.Length > 0;
     }
 }
 

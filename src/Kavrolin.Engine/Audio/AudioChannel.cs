@@ -134,7 +134,7 @@ public sealed class AudioChannel : Component
     static bool MixVoice(Voice v, float[] buffer, int from, int frames, int outRate, float gain)
     {
         var c = v.Clip;
-        var s = c.Samples;
+        var s = c.Pcm;
         int n = c.Frames;
         if (n == 0) return false;
         double step = c.SampleRate / (double)outRate;

@@ -1,23 +1,79 @@
 namespace Kavrolin.Engine;
 
-/// <summary>PCM sound held in memory: interleaved float samples in [-1, 1].</summary>
+/// <summary>
+/// PCM sound held in memory, interleaved, in [-1, 1]: as 16-bit samples (the game's synthesised
+/// sounds, half the memory of floats) or as floats (clips read from float files, tests).
+/// </summary>
 public sealed class AudioClip
 {
+    readonly float[]? floats;
+    readonly short[]? pcm;
+    float[]? decoded;
+
+    /// <summary>A clip that keeps its float samples as they are.</summary>
     public AudioClip(string name, int sampleRate, int channels, float[] samples)
+        : this(name, sampleRate, channels, samples, null) { }
+
+    AudioClip(string name, int sampleRate, int channels, float[]? floats, short[]? pcm)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         this.name = name;
         SampleRate = sampleRate;
         Channels = channels;
-        Samples = samples;
+        this.floats = floats;
+        this.pcm = pcm;
     }
+
+    /// <summary>A clip stored as 16-bit samples (values beyond ±1 are clipped, NaN is silence).</summary>
+    public static AudioClip Pcm16(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
+    {
+        var q = new short[samples.Length];
+        for (int i = 0; i < q.Length; i++)
+        {
+            float v = samples[i];
+            if (!(v >= -1f)) v = float.IsNaN(v) ? 0f : -1f;
+            else if (v > 1f) v = 1f;
+            q[i] = (short)MathF.Round(v * Scale);
+        }
+        return new AudioClip(name, sampleRate, channels, null, q);
+    }
+
+    const float Scale = 32767f;
 
     public string name { get; set; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public float[] Samples { get; }
-    public int Frames => Samples.Length / Channels;
+
+    /// <summary>The samples for mixing, read as floats whatever they are stored as.</summary>
+    public SampleView Pcm => new(floats, pcm);
+
+    /// <summary>The samples as floats (tools and tests; a 16-bit clip is decoded once, on first use).</summary>
+    public float[] Samples => floats ?? (decoded ??= Decode());
+
+    float[] Decode()
+    {
+        var f = new float[pcm!.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] / Scale;
+        return f;
+    }
+
+    public int SampleCount => floats?.Length ?? pcm!.Length;
+    public int Frames => SampleCount / Channels;
     /// <summary>Length in seconds.</summary>
     public float length => (float)Frames / SampleRate;
+    /// <summary>Bytes its samples take.</summary>
+    public long Bytes => floats != null ? floats.LongLength * 4 : pcm!.LongLength * 2;
+
+    /// <summary>Samples of a clip read as floats in [-1, 1].</summary>
+    public readonly struct SampleView
+    {
+        readonly float[]? floats;
+        readonly short[]? pcm;
+
+        internal SampleView(float[]? floats, short[]? pcm) { this.floats = floats; this.pcm = pcm; }
+
+        public float this[int i] => pcm != null ? pcm[i] * (1f / Scale) : floats![i];
+        public int Length => pcm?.Length ?? floats!.Length;
+    }
 }

@@ -8,6 +8,9 @@ public interface IAudioOutput : IDisposable
     /// <summary>Frames the output wants now to keep its queue full (0 when it has enough).</summary>
     int FramesWanted { get; }
     void Submit(float[] stereo, int frames);
+    /// <summary>Stops playing what is queued, keeping it for <see cref="Resume"/> (the window was hidden).</summary>
+    void Pause() { }
+    void Resume() { }
 }
 
 /// <summary>No sound device: time still passes, nothing is heard.</summary>
@@ -47,8 +50,26 @@ public sealed class AudioMixer : IDisposable
     internal void Register(AudioChannel c) { if (!channels.Contains(c)) channels.Add(c); }
     internal void Unregister(AudioChannel c) => channels.Remove(c);
 
+    /// <summary>The sound stands still (the window is hidden); nothing is mixed until <see cref="Resume"/>.</summary>
+    public bool Paused { get; private set; }
+
+    public void Pause()
+    {
+        if (Paused) return;
+        Paused = true;
+        Output.Pause();
+    }
+
+    public void Resume()
+    {
+        if (!Paused) return;
+        Paused = false;
+        Output.Resume();
+    }
+
     internal void Tick(float dt)
     {
+        if (Paused) return;
         int want = Output.FramesWanted;
         if (want <= 0)
         {

@@ -22,7 +22,7 @@ public static class WavFile
     public static void Write(Stream stream, AudioClip clip)
     {
         int channels = clip.Channels;
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.SampleCount * 2;
         var bytes = new byte[44 + dataBytes];
         var s = bytes.AsSpan();
         Encoding.ASCII.GetBytes("RIFF", s);
@@ -38,7 +38,7 @@ public static class WavFile
         BinaryPrimitives.WriteUInt16LittleEndian(s[34..], 16);
         Encoding.ASCII.GetBytes("data", s[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
-        var samples = clip.Samples;
+        var samples = clip.Pcm;
         for (int i = 0; i < samples.Length; i++)
         {
             float v = samples[i];

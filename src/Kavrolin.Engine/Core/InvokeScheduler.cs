@@ -20,6 +20,7 @@ public sealed class InvokeScheduler
     static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
     readonly World world;
     readonly List<Entry> entries = new();
+    readonly List<Entry> due = new();
     long order;
 
     internal InvokeScheduler(World world) { this.world = world; }
@@ -57,8 +58,21 @@ public sealed class InvokeScheduler
     {
         if (entries.Count == 0) return;
         // Calls come due in order of their time, then of scheduling; calls scheduled while firing
-        // wait for the next frame.
-        var due = entries.Where(e => !e.Cancelled && e.Due <= now + 1e-6).OrderBy(e => e.Due).ThenBy(e => e.Order).ToList();
+        // wait for the next frame. Most frames nothing is due, and nothing is allocated.
+        due.Clear();
+        bool stale = false;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var e = entries[i];
+            if (e.Cancelled || e.Owner.IsDestroyed) stale = true;
+            else if (e.Due <= now + 1e-6) due.Add(e);
+        }
+        if (due.Count == 0)
+        {
+            if (stale) entries.RemoveAll(static e => e.Cancelled || e.Owner.IsDestroyed);
+            return;
+        }
+        due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Order.CompareTo(b.Order));
         foreach (var e in due)
         {
             if (e.Cancelled) continue;

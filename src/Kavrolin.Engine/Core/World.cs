@@ -99,7 +99,23 @@ public sealed partial class World : IDisposable
 
     // ------------------------------------------------------------------ scenes
 
-    public void RegisterScene(string name, Action builder) => sceneBuilders[name] = builder;
+    /// <summary>
+    /// Registers a scene by name with its builder and the sprite folders it shows (such as "Menu",
+    /// "Characters": every SVG under assets/Sprites/Menu …). Those sprites are made when the scene is
+    /// asked for, before it opens, and let go again once no scene in use shows them.
+    /// </summary>
+    public void RegisterScene(string name, Action builder, params string[] spriteFolders)
+    {
+        sceneBuilders[name] = builder;
+        if (spriteFolders.Length > 0) Resources.SetSceneSprites(name, spriteFolders);
+    }
+
+    /// <summary>Starts making a scene's sprites in the background, ahead of asking for the scene.</summary>
+    public Task PrepareScene(string name) => Resources.PrepareScene(name);
+
+    /// <summary>When the scene now pending was asked for (a stopwatch timestamp), and when its sprites were ready.</summary>
+    public long SceneAskedAt { get; private set; }
+    public long SceneSpritesReadyAt { get; private set; }
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
@@ -112,6 +128,10 @@ public sealed partial class World : IDisposable
             return;
         }
         pendingScene = name;
+        SceneAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        // On the desktop the scene's pictures are made on worker threads while the current scene
+        // goes on; the switch waits for them (see EndOfFrame).
+        if (Services.SceneSpritesInBackground) Resources.PrepareScene(name);
     }
 
     /// <summary>Loads a scene right away (used for the first scene, before the first frame).</summary>
@@ -123,18 +143,35 @@ public sealed partial class World : IDisposable
             return;
         }
         pendingScene = null;
+        // Asked for by LoadScene, the scene's sprites were made before this; a scene opened at once
+        // (the first one) makes with the background loader what it shows first.
+        if (!Services.SceneSpritesInBackground) Resources.PrepareSceneNow(name);
+        SceneSpritesReadyAt = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         ActiveScene = new Scene(name);
         SceneHistory.Add(name);
         if (MainCamera != null && MainCamera.IsDestroyed) MainCamera = null;
+        Resources.SceneInUse(name);
         deferDepth++;
         try { builder(); }
         finally { deferDepth--; }
         if (deferDepth == 0)
             foreach (var root in ActiveScene.Roots.ToArray())
                 if (root.activeSelf) Activate(root);
+        Resources.FreeUnused(name, SpritesShown());
+    }
+
+    /// <summary>The sprites that live renderers and images hold now.</summary>
+    IEnumerable<Sprite> SpritesShown()
+    {
+        foreach (var c in live)
+        {
+            if (c.destroyed) continue;
+            if (c is SpriteRenderer { sprite: { } s }) yield return s;
+            else if (c is UIImage { sprite: { } u }) yield return u;
+        }
     }
 
     public void KeepAcrossLoads(SceneObject obj)
@@ -334,7 +371,8 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in list) DestroyNow(o);
         }
-        if (pendingScene != null) LoadSceneNow(pendingScene);
+        if (pendingScene != null && (!Services.SceneSpritesInBackground || Resources.IsSceneReady(pendingScene)))
+            LoadSceneNow(pendingScene);
         live.RemoveAll(static c => c.destroyed);
     }
 

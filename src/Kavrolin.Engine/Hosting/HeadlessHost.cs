@@ -14,7 +14,7 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string assetsRoot, Action<World>? setup = null, int width = 1920, int height = 1080,
         int seed = 1, float framesPerSecond = 60, FakePlatform? platform = null, string? preferencesFile = null,
         string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null,
-        IAudioOutput? audio = null, bool containFaults = false)
+        IAudioOutput? audio = null, bool containFaults = false, bool sceneSpritesInBackground = false)
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             Sprites = sprites ?? new MeasuringSpriteRasterizer(),
             Text = text ?? new NullTextRasterizer(),
             Audio = audio ?? new SilentAudioOutput(),
+            SceneSpritesInBackground = sceneSpritesInBackground,
         });
         // A fault in a component fails the test, unless the test asks for the shipping behaviour.
         World.RethrowFaults = !containFaults;

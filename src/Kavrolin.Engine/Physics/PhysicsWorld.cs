@@ -5,7 +5,7 @@ namespace Kavrolin.Engine;
 public sealed class PhysicsWorld
 {
     readonly World world;
-    readonly HashSet<(Collider2D, Collider2D)> touching = new();
+    HashSet<(Collider2D, Collider2D)> touching = new();
 
     internal PhysicsWorld(World world) { this.world = world; }
 
@@ -18,20 +18,36 @@ public sealed class PhysicsWorld
             if (c is T t && t.isActiveAndEnabled) yield return t;
     }
 
+    // Kept between steps, so that a step makes no garbage.
+    readonly List<Rigidbody2D> bodies2D = new();
+    readonly List<Rigidbody3D> bodies3D = new();
+    readonly List<Collider2D> cols = new();
+    HashSet<(Collider2D, Collider2D)> now = new();
+
+    void Gather<T>(List<T> into) where T : Component
+    {
+        into.Clear();
+        var live = world.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is T t && t.isActiveAndEnabled) into.Add(t);
+    }
+
     internal void Step(float dt)
     {
-        foreach (var b in Live<Rigidbody2D>().ToArray()) b.Integrate(dt, gravity);
-        foreach (var b in Live<Rigidbody3D>().ToArray()) b.Integrate(dt, gravity3D);
+        Gather(bodies2D);
+        foreach (var b in bodies2D) b.Integrate(dt, gravity);
+        Gather(bodies3D);
+        foreach (var b in bodies3D) b.Integrate(dt, gravity3D);
         DetectTriggers();
     }
 
     void DetectTriggers()
     {
-        var cols = Live<Collider2D>().ToArray();
-        var now = new HashSet<(Collider2D, Collider2D)>();
-        for (int i = 0; i < cols.Length; i++)
+        Gather(cols);
+        now.Clear();
+        for (int i = 0; i < cols.Count; i++)
         {
-            for (int j = i + 1; j < cols.Length; j++)
+            for (int j = i + 1; j < cols.Count; j++)
             {
                 var a = cols[i]; var b = cols[j];
                 if (!a.isTrigger && !b.isTrigger) continue;
@@ -45,8 +61,7 @@ public sealed class PhysicsWorld
                 Notify(b, a);
             }
         }
-        touching.Clear();
-        touching.UnionWith(now);
+        (touching, now) = (now, touching);
     }
 
     static void Notify(Collider2D self, Collider2D other)

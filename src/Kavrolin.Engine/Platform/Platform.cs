@@ -79,4 +79,10 @@ public sealed class WorldServices
     public int? Seed { get; init; }
     /// <summary>Services of the layers above (settings they hand down), found by type.</summary>
     public IReadOnlyDictionary<Type, object> Extras { get; init; } = new Dictionary<Type, object>();
+    /// <summary>
+    /// A scene asked for opens once its sprites have been made on worker threads, the current scene
+    /// going on meanwhile (the desktop). Off (tests, tools), they are made when the scene opens, in the
+    /// same frame.
+    /// </summary>
+    public bool SceneSpritesInBackground { get; init; }
 }

@@ -19,6 +19,18 @@ public sealed class RgbaImage
     public void ReleasePixels() => Pixels = [];
 
     public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0;
+
+    /// <summary>Every pixel is fully opaque (the rasteriser has no margin to cut away).</summary>
+    public bool IsOpaque { get; init; }
+
+    /// <summary>Nothing will draw this picture again: a renderer may free its copy at once.</summary>
+    public bool Retired { get; private set; }
+
+    public void Retire()
+    {
+        Retired = true;
+        Pixels = [];
+    }
 }
 
 /// <summary>
@@ -27,12 +39,26 @@ public sealed class RgbaImage
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, float width, float height, Vector2 pivot, float pixelsPerUnit = 100f, RgbaImage? image = null)
+    public Sprite(string name, float width, float height, Vector2 pivot, float pixelsPerUnit = 100f, RgbaImage? image = null, ImageArea? area = null)
     {
         this.name = name;
         Width = width; Height = height; Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit <= 0 ? 100f : pixelsPerUnit;
         Image = image;
+        Area = area ?? ImageArea.Whole;
+    }
+
+    /// <summary>
+    /// The part of the sprite its picture covers: the raster keeps only what is not fully transparent,
+    /// while the sprite's size and pivot stay those of the whole art.
+    /// </summary>
+    public ImageArea Area { get; private set; }
+
+    /// <summary>Puts in a new picture with the part of the sprite it covers.</summary>
+    internal void SetPicture(RgbaImage? image, ImageArea area)
+    {
+        Image = image;
+        Area = area;
     }
 
     public string name { get; }
@@ -41,6 +67,9 @@ public sealed class Sprite
     public Vector2 Pivot { get; }
     public float PixelsPerUnit { get; }
     public RgbaImage? Image { get; internal set; }
+
+    /// <summary>Its picture was let go (no scene in use showed it); the resources make it again when it is shown.</summary>
+    public bool Freed { get; internal set; }
 
     /// <summary>Size in world units.</summary>
     public Vector2 UnitSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
@@ -60,6 +89,16 @@ public sealed class Sprite
     public static Sprite Empty(string name) => new(name, 0, 0, new Vector2(0.5f, 0.5f));
 
     public bool IsEmpty => Width <= 0 || Height <= 0;
+}
+
+/// <summary>
+/// A rectangle of a sprite in fractions of its size, from its top-left corner (u right, v down), as
+/// texture coordinates run.
+/// </summary>
+public readonly record struct ImageArea(float U0, float V0, float U1, float V1)
+{
+    public static ImageArea Whole => new(0, 0, 1, 1);
+    public bool IsWhole => U0 <= 0 && V0 <= 0 && U1 >= 1 && V1 >= 1;
 }
 
 /// <summary>Axis-aligned box in world space.</summary>

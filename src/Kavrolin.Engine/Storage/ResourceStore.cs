@@ -11,7 +11,6 @@ public sealed class ResourceStore
 {
     readonly World world;
     readonly WorldServices services;
-    readonly ConcurrentDictionary<string, Lazy<Sprite>> sprites = new();
     readonly Dictionary<string, AudioClip> audio = new();
     readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
     readonly Dictionary<string, SceneObject> templates = new();
@@ -77,16 +76,83 @@ public sealed class ResourceStore
 
     // ---- sprites
 
+    /// <summary>One sprite path: its sprite once made (kept for its identity), and whether its picture was let go.</summary>
+    sealed class SpriteEntry(string path)
+    {
+        public readonly string Path = path;
+        public Sprite? Sprite;
+        public bool Freed;
+        /// <summary>The picture is there (or, headless, the sprite was measured and not let go).</summary>
+        public bool Made => Sprite != null && !Freed;
+    }
+
+    readonly ConcurrentDictionary<string, SpriteEntry> sprites = new();
+    readonly Dictionary<string, string[]> sceneFolders = new();
+    readonly Dictionary<string, HashSet<string>> sceneExtras = new();
+    readonly Dictionary<string, string[]> folderFiles = new();
+    readonly Dictionary<string, Task> preparing = new();
+    string? sceneInUse;
+
+    /// <summary>Most sprites rasterised at once: enough to fill a few cores, few enough that the
+    /// rasteriser's temporary bitmaps keep the memory peak close to what the sprites hold.</summary>
+    public static int RasterParallelism { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+
     string SvgFile(string path) => Path.Combine(AssetsRoot, path + ".svg");
 
     /// <summary>
-    /// The sprite at the path, rasterised on first use (once, even when a background preload asks for
-    /// it at the same time); an empty sprite and a log line when the file is missing.
+    /// The sprite at the path, rasterised on first use (once, even when a background preparation asks
+    /// for it at the same time); an empty sprite and a log line when the file is missing. A sprite whose
+    /// picture was let go is made again, and stays the same object.
     /// </summary>
     public Sprite LoadSprite(string path)
     {
-        var lazy = sprites.GetOrAdd(path, p => new Lazy<Sprite>(() => Rasterize(p), LazyThreadSafetyMode.ExecutionAndPublication));
-        return lazy.Value;
+        var e = sprites.GetOrAdd(path, static p => new SpriteEntry(p));
+        if (e.Made) { Note(path); return e.Sprite!; }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var sprite = Make(e);
+        // A scene that names its sprite folders is told about the sprites it shows from elsewhere.
+        if (sceneInUse != null && sceneFolders.ContainsKey(sceneInUse) && !IsSceneSprite(sceneInUse, path))
+            Log.Info($"Sprite '{path}' is not among the sprites of scene '{sceneInUse}'; made when asked for ({watch.ElapsedMilliseconds} ms)");
+        Note(path);
+        return sprite;
+    }
+
+    /// <summary>Remembers that the scene in use showed this sprite, so that it is made with the scene next time.</summary>
+    void Note(string path)
+    {
+        if (sceneInUse == null || IsInFolders(sceneInUse, path)) return;
+        lock (sceneExtras)
+        {
+            if (!sceneExtras.TryGetValue(sceneInUse, out var set)) sceneExtras[sceneInUse] = set = new HashSet<string>();
+            set.Add(path);
+        }
+    }
+
+    Sprite Make(SpriteEntry e)
+    {
+        lock (e)
+        {
+            if (e.Made) return e.Sprite!;
+            var fresh = Rasterize(e.Path);
+            if (e.Sprite == null) e.Sprite = fresh;
+            else e.Sprite.SetPicture(fresh.Image, fresh.Area);
+            e.Sprite.Freed = false;
+            e.Freed = false;
+            return e.Sprite;
+        }
+    }
+
+    void Free(SpriteEntry e)
+    {
+        lock (e)
+        {
+            if (e.Sprite == null || e.Freed) return;
+            var image = e.Sprite.Image;
+            e.Sprite.Image = null;
+            e.Sprite.Freed = true;
+            e.Freed = true;
+            image?.Retire();
+        }
     }
 
     Sprite Rasterize(string path)
@@ -101,46 +167,177 @@ public sealed class ResourceStore
     /// <summary>The sprite, rasterised on a worker thread (at once when it is made already).</summary>
     public Task<Sprite> LoadSpriteInBackground(string path)
     {
-        if (sprites.TryGetValue(path, out var lazy) && lazy.IsValueCreated) return Task.FromResult(lazy.Value);
-        return Task.Run(() => LoadSprite(path));
+        if (sprites.TryGetValue(path, out var e) && e.Made) { Note(path); return Task.FromResult(e.Sprite!); }
+        Note(path);
+        return Task.Run(() => Make(sprites.GetOrAdd(path, static p => new SpriteEntry(p))));
     }
+
+    /// <summary>A sprite whose picture was let go while something still shows it gets it back in the background.</summary>
+    internal void Revive(Sprite sprite)
+    {
+        if (!sprites.TryGetValue(sprite.name, out var e) || e.Sprite != sprite || !e.Freed) return;
+        Note(sprite.name);
+        lock (reviving)
+            if (!reviving.Add(sprite.name)) return;
+        Task.Run(() =>
+        {
+            try { Make(e); }
+            finally { lock (reviving) reviving.Remove(sprite.name); }
+        });
+    }
+
+    readonly HashSet<string> reviving = new();
+
+    // ---- sprites of scenes
+
+    /// <summary>
+    /// Names the sprite folders a scene shows ("Menu" or "Sprites/Menu": every SVG under it). Their
+    /// sprites are made when the scene is asked for, before it opens, and let go when no scene in use
+    /// shows them.
+    /// </summary>
+    public void SetSceneSprites(string scene, params string[] folders) =>
+        sceneFolders[scene] = folders.Select(f => "Sprites/" + (f.StartsWith("Sprites/", StringComparison.Ordinal) ? f[8..] : f).Trim('/') + "/").ToArray();
+
+    bool IsInFolders(string scene, string path)
+    {
+        if (!sceneFolders.TryGetValue(scene, out var folders)) return false;
+        foreach (var f in folders)
+            if (path.StartsWith(f, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    bool IsSceneSprite(string scene, string path)
+    {
+        if (IsInFolders(scene, path)) return true;
+        lock (sceneExtras) return sceneExtras.TryGetValue(scene, out var set) && set.Contains(path);
+    }
+
+    /// <summary>Every sprite path the scene shows: its folders' files and what it was seen to show before.</summary>
+    List<string> ScenePaths(string scene)
+    {
+        var paths = new List<string>();
+        if (sceneFolders.TryGetValue(scene, out var folders))
+            foreach (var f in folders) paths.AddRange(FolderFiles(f));
+        lock (sceneExtras)
+            if (sceneExtras.TryGetValue(scene, out var set)) paths.AddRange(set);
+        return paths;
+    }
+
+    string[] FolderFiles(string folder)
+    {
+        lock (folderFiles)
+        {
+            if (folderFiles.TryGetValue(folder, out var files)) return files;
+            var dir = Path.Combine(AssetsRoot, folder);
+            files = Directory.Exists(dir)
+                ? Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories)
+                    .Select(f => Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/')[..^4]).OrderBy(f => f, StringComparer.Ordinal).ToArray()
+                : [];
+            folderFiles[folder] = files;
+            return files;
+        }
+    }
+
+    /// <summary>Starts making the scene's sprites on worker threads (a scene about to open, or the next one).</summary>
+    public Task PrepareScene(string scene)
+    {
+        lock (preparing)
+        {
+            if (preparing.TryGetValue(scene, out var t) && !t.IsCompleted) return t;
+            var todo = ScenePaths(scene).Where(p => !(sprites.TryGetValue(p, out var e) && e.Made)).ToArray();
+            if (todo.Length == 0) return Task.CompletedTask;
+            t = Task.Run(() => MakeAll(todo));
+            preparing[scene] = t;
+            return t;
+        }
+    }
+
+    /// <summary>The scene's sprites are all made (or it has none).</summary>
+    public bool IsSceneReady(string scene)
+    {
+        lock (preparing)
+            if (preparing.TryGetValue(scene, out var t) && !t.IsCompleted) return false;
+        foreach (var p in ScenePaths(scene))
+            if (!(sprites.TryGetValue(p, out var e) && e.Made)) return false;
+        return true;
+    }
+
+    void MakeAll(IReadOnlyList<string> paths) =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = RasterParallelism },
+            p => Make(sprites.GetOrAdd(p, static q => new SpriteEntry(q))));
+
+    /// <summary>Makes the scene's sprites now, on a few threads, before its builder runs.</summary>
+    internal void PrepareSceneNow(string scene)
+    {
+        Task? t;
+        lock (preparing) preparing.TryGetValue(scene, out t);
+        t?.Wait();
+        var todo = ScenePaths(scene).Where(p => !(sprites.TryGetValue(p, out var e) && e.Made)).ToArray();
+        if (todo.Length > 0) MakeAll(todo);
+    }
+
+    /// <summary>The scene being built or shown; sprites loaded now are counted as its own.</summary>
+    internal void SceneInUse(string? scene) => sceneInUse = scene;
+
+    /// <summary>
+    /// The scene opened: lets go of every picture that neither it nor anything still alive shows.
+    /// Returns how many were let go.
+    /// </summary>
+    internal int FreeUnused(string scene, IEnumerable<Sprite> stillShown)
+    {
+        var keep = new HashSet<string>(ScenePaths(scene), StringComparer.Ordinal);
+        foreach (var s in stillShown) keep.Add(s.name);
+        int freed = 0;
+        foreach (var e in sprites.Values)
+        {
+            if (!e.Made || e.Sprite!.Image == null || keep.Contains(e.Path)) continue;
+            Free(e);
+            freed++;
+        }
+        return freed;
+    }
+
+    /// <summary>Sprites whose pictures are held now.</summary>
+    public int MadeSpriteCount => sprites.Values.Count(e => e.Made && e.Sprite!.Image != null);
+
+    /// <summary>True when the sprite at the path has its picture (headless: has been measured and not let go).</summary>
+    public bool IsSpriteMade(string path) => sprites.TryGetValue(path, out var e) && e.Made;
 
     /// <summary>
     /// Makes every sprite again at a new scale (the window grew or shrank a lot), on worker threads.
     /// Each sprite keeps its identity and size; its picture is swapped when the new raster is ready.
+    /// Pictures let go stay so, and are made at the new scale when next needed.
     /// </summary>
     public Task RerasterizeAll(float scale)
     {
         if (scale <= 0 || !float.IsFinite(scale)) return Task.CompletedTask;
         ArtScale = scale;
-        var made = sprites.ToArray().Where(p => p.Value.IsValueCreated && !p.Value.Value.IsEmpty).ToArray();
-        return Task.Run(() => Parallel.ForEach(made, p =>
+        var made = sprites.Values.Where(e => e.Made && !e.Sprite!.IsEmpty).ToArray();
+        return Task.Run(() => Parallel.ForEach(made, new ParallelOptions { MaxDegreeOfParallelism = RasterParallelism }, e =>
         {
-            var file = SvgFile(p.Key);
+            var file = SvgFile(e.Path);
             if (!File.Exists(file)) return;
-            var fresh = services.Sprites.Rasterize(p.Key, file, scale);
-            if (fresh.Image != null) p.Value.Value.Image = fresh.Image;
+            var fresh = services.Sprites.Rasterize(e.Path, file, scale);
+            lock (e)
+                if (e.Made && fresh.Image != null)
+                {
+                    var old = e.Sprite!.Image;
+                    e.Sprite.SetPicture(fresh.Image, fresh.Area);
+                    old?.Retire();
+                }
         }));
     }
 
     /// <summary>Folders (resource paths such as "Sprites/Board") whose sprites are made only when asked for, never by a preload.</summary>
     public HashSet<string> OnDemandSpriteFolders { get; } = new();
 
-    /// <summary>Rasterises every SVG under Sprites/ (but the on-demand folders) in parallel; returns how many it made.</summary>
+    /// <summary>Rasterises every SVG under Sprites/ but the on-demand folders (tools and benches); returns how many it made.</summary>
     public int PreloadAllSprites()
     {
-        var dir = Path.Combine(AssetsRoot, "Sprites");
-        if (!Directory.Exists(dir)) return 0;
-        var paths = Directory.GetFiles(dir, "*.svg", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(AssetsRoot, f).Replace('\\', '/')[..^4])
-            .Where(p => !OnDemandSpriteFolders.Any(d => p.StartsWith(d + "/", StringComparison.Ordinal)))
-            .ToArray();
-        Parallel.ForEach(paths, p => LoadSprite(p));
-        return paths.Length;
+        var all = FolderFiles("Sprites/").Where(p => !OnDemandSpriteFolders.Any(d => p.StartsWith(d + "/", StringComparison.Ordinal))).ToArray();
+        MakeAll(all);
+        return all.Length;
     }
-
-    /// <summary>Starts rasterising every sprite in the background; scenes that need one first get it at once.</summary>
-    public Task<int> PreloadAllSpritesInBackground() => Task.Run(PreloadAllSprites);
 
     public int SpriteCount => sprites.Count;
 

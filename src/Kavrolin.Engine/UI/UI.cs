@@ -131,7 +131,11 @@ public abstract class UIGraphic : Component, IColored
         {
             float a = 1;
             for (var t = transform; t != null; t = t.parent)
-                foreach (var g in t.gameObject.GetComponents<CanvasGroup>()) a *= g.alpha;
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is CanvasGroup g && !g.destroyed) a *= g.alpha;
+            }
             return a;
         }
     }
@@ -141,13 +145,34 @@ public abstract class UIGraphic : Component, IColored
         get
         {
             for (var t = transform; t != null; t = t.parent)
-                foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
-                    if (!g.blocksRaycasts) return false;
+            {
+                var comps = t.gameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is CanvasGroup g && !g.destroyed && !g.blocksRaycasts) return false;
+            }
             return true;
         }
     }
 
     internal abstract void AppendDrawItems(List<DrawItem> items, float scale);
+
+    /// <summary>
+    /// A screen rectangle showing the part of the sprite between two points of it (fractions of its
+    /// size from the top left), cut to the part its picture covers and mapped onto that picture.
+    /// </summary>
+    internal static void AddSpriteQuad(List<DrawItem> items, Sprite sprite, Vector2 min, Vector2 max, Vector2 part0, Vector2 part1, Color tint, SceneObject owner)
+    {
+        var a = sprite.Area;
+        if (a.IsWhole) { AddQuad(items, sprite.Image, min, max, part0, part1, tint, owner); return; }
+        float pu0 = Math.Max(part0.X, a.U0), pu1 = Math.Min(part1.X, a.U1);
+        float pv0 = Math.Max(part0.Y, a.V0), pv1 = Math.Min(part1.Y, a.V1);
+        if (pu1 <= pu0 || pv1 <= pv0 || part1.X <= part0.X || part1.Y <= part0.Y) return;
+        float X(float u) => min.X + (u - part0.X) / (part1.X - part0.X) * (max.X - min.X);
+        float Y(float v) => max.Y - (v - part0.Y) / (part1.Y - part0.Y) * (max.Y - min.Y);
+        float du = a.U1 - a.U0, dv = a.V1 - a.V0;
+        AddQuad(items, sprite.Image, new Vector2(X(pu0), Y(pv1)), new Vector2(X(pu1), Y(pv0)),
+            new Vector2((pu0 - a.U0) / du, (pv0 - a.V0) / dv), new Vector2((pu1 - a.U0) / du, (pv1 - a.V0) / dv), tint, owner);
+    }
 
     internal static void AddQuad(List<DrawItem> items, RgbaImage? img, Vector2 min, Vector2 max, Vector2 uv0, Vector2 uv1, Color tint, SceneObject owner)
     {
@@ -188,7 +213,7 @@ public sealed class UIImage : UIGraphic
         if (sliceBorder <= 0 || sprite.Image == null)
         {
             float u1 = fillAmount < 1f ? Math.Clamp(fillAmount, 0, 1) : 1;
-            AddQuad(items, sprite.Image, min, max, Vector2.Zero, new Vector2(u1, 1), tint, gameObject);
+            AddSpriteQuad(items, sprite, min, max, Vector2.Zero, new Vector2(u1, 1), tint, gameObject);
             return;
         }
         // Nine slices: corners keep their size, edges and centre stretch.
@@ -201,7 +226,7 @@ public sealed class UIImage : UIGraphic
         float[] vs = [0, bv, 1 - bv, 1];
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-                AddQuad(items, sprite.Image, new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]),
+                AddSpriteQuad(items, sprite, new Vector2(xs[i], ys[j + 1]), new Vector2(xs[i + 1], ys[j]),
                     new Vector2(us[i], vs[j]), new Vector2(us[i + 1], vs[j + 1]), tint, gameObject);
     }
 }
@@ -230,12 +255,17 @@ public sealed class UIText : UIGraphic
     {
         if (string.IsNullOrEmpty(text)) return;
         var (min, max) = Rect.ScreenRect;
-        var req = new TextRequest(text, World.Current.Resources.ResolveFont(font), fontSize * scale, bold,
-            Math.Max(1, max.X - min.X), alignment, visualOrder, string.IsNullOrEmpty(language) ? null : language);
-        if (Rendered == null || lastRequest != req)
+        string family = World.Current.Resources.ResolveFont(font);
+        float size = fontSize * scale, width = Math.Max(1, max.X - min.X);
+        string? lang = string.IsNullOrEmpty(language) ? null : language;
+        // A request is made (and the text drawn again) only when something it depends on changed.
+        var last = lastRequest;
+        if (Rendered == null || last == null || !ReferenceEquals(last.Text, text) && last.Text != text || last.Family != family ||
+            last.PixelSize != size || last.Bold != bold || last.MaxWidth != width || last.Align != alignment ||
+            last.VisualOrder != visualOrder || last.Language != lang)
         {
-            lastRequest = req;
-            Rendered = World.Current.Services.Text.Render(req);
+            lastRequest = new TextRequest(text, family, size, bold, width, alignment, visualOrder, lang);
+            Rendered = World.Current.Services.Text.Render(lastRequest);
         }
         var tint = color.WithAlpha(color.a * GroupAlpha);
         if (tint.a <= 0 || Rendered.Image == null) return;

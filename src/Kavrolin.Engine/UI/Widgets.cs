@@ -115,16 +115,30 @@ public sealed class UISystem
     Vector2 pressStart;
     bool dragged;
 
-    internal IEnumerable<Canvas> Canvases(World w) =>
-        w.LiveComponents.OfType<Canvas>().Where(c => c.isActiveAndEnabled).OrderBy(c => c.sortingOrder).ThenBy(c => c.gameObject.creationIndex);
+    readonly List<Canvas> canvases = new();
+
+    /// <summary>The active canvases, back to front (a list kept between frames: no garbage each frame).</summary>
+    internal List<Canvas> Canvases(World w)
+    {
+        canvases.Clear();
+        var live = w.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is Canvas c && c.isActiveAndEnabled) canvases.Add(c);
+        canvases.Sort(static (a, b) =>
+        {
+            int k = a.sortingOrder.CompareTo(b.sortingOrder);
+            return k != 0 ? k : a.gameObject.creationIndex.CompareTo(b.gameObject.creationIndex);
+        });
+        return canvases;
+    }
 
     /// <summary>Graphics under a screen point, topmost first.</summary>
     public List<UIGraphic> RaycastAll(Vector2 screen)
     {
         var w = World.Current;
         var hits = new List<UIGraphic>();
-        foreach (var canvas in Canvases(w))
-            Collect(canvas.gameObject, screen, hits);
+        var all = Canvases(w);
+        for (int i = 0; i < all.Count; i++) Collect(all[i].gameObject, screen, hits);
         hits.Reverse();
         return hits;
     }
@@ -132,10 +146,12 @@ public sealed class UISystem
     static void Collect(SceneObject o, Vector2 screen, List<UIGraphic> hits)
     {
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.enabled && g.raycastTarget && g.BlocksRaycasts && g.Rect.Contains(screen))
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.enabled && g.raycastTarget && g.BlocksRaycasts && g.Rect.Contains(screen))
                 hits.Add(g);
-        foreach (var ch in o.transform.Children) Collect(ch.gameObject, screen, hits);
+        var children = o.transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].gameObject, screen, hits);
     }
 
     /// <summary>True when any interface element lies under the screen point.</summary>
@@ -207,15 +223,20 @@ public sealed class UISystem
 
     internal void AppendDrawItems(World w, List<DrawItem> items)
     {
-        foreach (var canvas in Canvases(w))
-            Draw(canvas.gameObject, items, canvas.ScaleFactor);
+        var all = Canvases(w);
+        for (int i = 0; i < all.Count; i++) Draw(all[i].gameObject, items, all[i].ScaleFactor);
     }
 
     static void Draw(SceneObject o, List<DrawItem> items, float scale)
     {
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var c in o.Components)
-            if (c is UIGraphic g && g.enabled && g.awoken) g.AppendDrawItems(items, scale);
-        foreach (var ch in o.transform.Children) Draw(ch.gameObject, items, scale);
+        // A group faded out hides everything under it: nothing there can be seen.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is CanvasGroup { alpha: <= 0 } && !comps[i].destroyed) return;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UIGraphic g && g.enabled && g.awoken) g.AppendDrawItems(items, scale);
+        var children = o.transform.Children;
+        for (int i = 0; i < children.Count; i++) Draw(children[i].gameObject, items, scale);
     }
 }

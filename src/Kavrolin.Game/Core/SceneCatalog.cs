@@ -43,17 +43,17 @@ public static class SceneCatalog
     public const string Board = "Main";
     public const string ProgressSuffix = "-recentlyFinish";
 
-    /// <summary>Sprite folders that the start-up scene and the menu show; they stay made for the whole run.</summary>
-    public static readonly IReadOnlyList<string> ResidentSpriteFolders = ["Sprites/Startup", "Sprites/Menu", "Sprites/UI", "Sprites/Common", "Sprites/Characters"];
+    /// <summary>What every puzzle shows besides its own art: the characters, the shared pieces of the kit, the interface.</summary>
+    static readonly string[] Shared = ["Sprites/Characters", "Sprites/Common", "Sprites/UI"];
 
     static SceneEntry Puzzle(string name, float mapX, float mapY, params string[] extraFolders) =>
-        new(name, SceneKind.Puzzle, new Vector2(mapX, mapY), ["Sprites/" + name, .. extraFolders]);
+        new(name, SceneKind.Puzzle, new Vector2(mapX, mapY), ["Sprites/" + name, .. extraFolders, .. Shared]);
 
     /// <summary>All scenes. The puzzles are listed in the order of their buttons along the map's path, left to right.</summary>
     public static readonly IReadOnlyList<SceneEntry> All =
     [
         new(Startup, SceneKind.Startup, null, ["Sprites/Startup"]),
-        new(Menu, SceneKind.Menu, null, ["Sprites/Menu", "Sprites/UI"]),
+        new(Menu, SceneKind.Menu, null, ["Sprites/Menu", .. Shared]),
         Puzzle("ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
         Puzzle("Bridge", -23.4f, -0.6f, "Sprites/Truck"),
         Puzzle("Winch", -18.2f, -2.9f),
@@ -67,8 +67,8 @@ public static class SceneCatalog
         Puzzle("WC", 23.4f, -2.9f),
         Puzzle("Clothes", 28.6f, -2.6f),
         // The board's own art; its pictures (Sprites/Board/<category>/…) are made one by one when shown.
-        new(Loader, SceneKind.Board, null, ["Sprites/Board/Scene"]),
-        new(Board, SceneKind.Board, null, ["Sprites/Board/Scene"]),
+        new(Loader, SceneKind.Board, null, ["Sprites/Board/Scene", .. Shared]),
+        new(Board, SceneKind.Board, null, ["Sprites/Board/Scene", .. Shared]),
     ];
 
     /// <summary>The twelve puzzle scenes in map order.</summary>

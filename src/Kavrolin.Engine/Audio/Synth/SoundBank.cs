@@ -4,7 +4,7 @@ namespace Kavrolin.Engine;
 
 /// <summary>
 /// Every sound of the game, synthesised from the text recipes (*.snd) under a folder.
-/// Clips are 44100 Hz mono. A faulty recipe costs only its own sound (one log line).
+/// Clips are 44100 Hz mono, held as 16-bit samples. A faulty recipe costs only its own sound (one log line).
 /// </summary>
 public static class SoundBank
 {
@@ -134,7 +134,7 @@ public static class SoundBank
     {
         try
         {
-            return new AudioClip(def.Name, SampleRate, 1, SynthRenderer.Render(def, parallel));
+            return AudioClip.Pcm16(def.Name, SampleRate, 1, SynthRenderer.Render(def, parallel));
         }
         catch (RecipeException e)
         {

@@ -60,9 +60,9 @@ internal static class SynthRenderer
 
         // A loop is rendered with its full ring-out, which is then folded onto its start.
         int n = def.Loop ? (int)Math.Ceiling(total * SampleRate) + 1 : (int)Math.Round(total * SampleRate);
-        // A loop's working buffer is only scratch, so it comes from the shared pool.
-        float[] buf = def.Loop ? ArrayPool<float>.Shared.Rent(n) : new float[n];
-        if (def.Loop) Array.Clear(buf, 0, n);
+        // Scratch buffers are plain arrays, not the shared pool's: the pool would keep tens of
+        // megabytes of the music's buffers for the whole run after the sounds are made.
+        float[] buf = new float[n];
 
         // Every occurrence of every voice, with its random variations drawn in recipe order and a
         // noise seed of its own, so occurrences can be rendered in any order, even in parallel.
@@ -107,8 +107,7 @@ internal static class SynthRenderer
                     to = Math.Max(to, Math.Min(n, o.Start + (int)Math.Ceiling(o.Voice.Length * SampleRate)));
                 }
                 if (to <= from) { parts[g] = (0, 0, []); return; }
-                var local = ArrayPool<float>.Shared.Rent(to - from);
-                Array.Clear(local, 0, to - from);
+                var local = new float[to - from];
                 for (int i = lo; i < hi; i++) RenderVoice(occurrences[i], local, from, to - from);
                 parts[g] = (from, to - from, local);
             });
@@ -117,7 +116,6 @@ internal static class SynthRenderer
                 if (length == 0) continue;
                 var dst = buf.AsSpan(from, length);
                 for (int i = 0; i < dst.Length; i++) dst[i] += data[i];
-                ArrayPool<float>.Shared.Return(data);
             }
         }
 
@@ -126,7 +124,6 @@ internal static class SynthRenderer
         {
             result = new float[loopLen];
             for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
-            ArrayPool<float>.Shared.Return(buf);
         }
         else
         {

@@ -1,0 +1,273 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Kavrolin.Bench;
+
+/// <summary>
+/// The real window on the current DISPLAY, read from the outside through /proc: frames presented a
+/// second, processor time a second split into the main thread and the rest (the renderer's threads,
+/// sound, the runtime), RSS and peak RSS, in the main menu, the map and each puzzle scene, each beside
+/// the figures of an empty window (clear and present at 60 Hz, in a host like the game's) of the same
+/// run; the start-up; and, where xdotool is installed, a scene button tapped on the map and a hidden window.
+/// </summary>
+public static class WindowBench
+{
+    const string Size = "1280x720";
+    static readonly string[] Puzzles = ["AnimalHouse", "ArabaYukleme", "Bridge", "Winch"];
+
+    [DllImport("libc")] static extern long sysconf(int name);
+    static readonly double Tick = 1.0 / Math.Max(1, OperatingSystem.IsLinux() ? sysconf(2) : 100); // _SC_CLK_TCK
+
+    public static void Run(double seconds = 12, double warm = 6)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            Console.WriteLine("window: skipped (no DISPLAY, or not Linux)");
+            return;
+        }
+        var dir = AppContext.BaseDirectory;
+        Console.WriteLine($"window {Size}, {seconds:0} s measured after {warm:0} s in each case; processor time in cores (seconds a second)");
+        var empty = Measure("empty window", Bench("empty-window", (warm + seconds + 3).ToString(CultureInfo.InvariantCulture)), warm, seconds);
+        Print(empty, null);
+        Print(Measure("main menu", Game(("KAVROLIN_SCENE", "Menu")), warm, seconds), empty);
+        Print(Measure("map", Game(("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1")), warm, seconds), empty);
+        foreach (var scene in Puzzles)
+        {
+            Print(Measure(scene + " (waiting for the child)", Game(("KAVROLIN_SCENE", scene)), warm, seconds), empty);
+            Print(Measure(scene + " (playing itself, finish)", Game(("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1")), warm, seconds), empty);
+        }
+        StartUp();
+        if (HasXdotool())
+        {
+            Hidden(warm);
+            // Scene buttons that the map's camera can bring to the middle of a 16:9 window.
+            foreach (var (scene, cameraX, buttonX, buttonY) in new[] { ("Bridge", -22f, -23.4f, -0.6f), ("Winch", -18f, -18.2f, -2.9f), ("AnimalHouse", -14f, -13.0f, -0.6f) })
+                Tap(scene, cameraX, buttonX, buttonY);
+        }
+        else Console.WriteLine("hidden window, scene button taps: skipped (xdotool not installed)");
+    }
+
+    // ------------------------------------------------------------------ processes
+
+    sealed record Launch(string File, string[] Args, (string, string)[] Env);
+
+    static Launch Bench(params string[] args) =>
+        new("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.Bench.dll"), .. args], []);
+
+    /// <summary>The game to measure: this build's, or another's named by KAVROLIN_BENCH_GAME (before and after a change).</summary>
+    static Launch Game(params (string, string)[] env) =>
+        new("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
+
+    sealed class Running : IDisposable
+    {
+        public required Process Process;
+        public required string Home;
+        public readonly List<(double at, string line)> Lines = new();
+        public readonly Stopwatch Since = Stopwatch.StartNew();
+        public string CountsFile => Path.Combine(Home, "frames.txt");
+
+        public (double at, string line)? WaitFor(string pattern, double timeout)
+        {
+            var deadline = Since.Elapsed.TotalSeconds + timeout;
+            while (Since.Elapsed.TotalSeconds < deadline)
+            {
+                lock (Lines)
+                    foreach (var l in Lines)
+                        if (Regex.IsMatch(l.line, pattern)) return l;
+                if (Process.HasExited) return null;
+                Thread.Sleep(5);
+            }
+            return null;
+        }
+
+        public void Dispose()
+        {
+            try { if (!Process.HasExited) { Process.Kill(); Process.WaitForExit(5000); } } catch (InvalidOperationException) { }
+            Process.Dispose();
+            try { Directory.Delete(Home, true); } catch (IOException) { }
+        }
+    }
+
+    static Running Start(Launch l)
+    {
+        var home = Directory.CreateTempSubdirectory("kavrolin-bench-").FullName;
+        var psi = new ProcessStartInfo(l.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in l.Args) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = home;
+        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["KAVROLIN_SIZE"] = Size;
+        psi.Environment["KAVROLIN_FRAME_COUNTS"] = Path.Combine(home, "frames.txt");
+        foreach (var (k, v) in l.Env) psi.Environment[k] = v;
+        var r = new Running { Process = Process.Start(psi)!, Home = home };
+        void Read(string? line) { if (line != null) lock (r.Lines) r.Lines.Add((r.Since.Elapsed.TotalSeconds, line)); }
+        r.Process.OutputDataReceived += (_, e) => Read(e.Data);
+        r.Process.ErrorDataReceived += (_, e) => Read(e.Data);
+        r.Process.BeginOutputReadLine();
+        r.Process.BeginErrorReadLine();
+        return r;
+    }
+
+    // ------------------------------------------------------------------ /proc
+
+    sealed record Sample(double Wall, double Main, double Rest, double RssMb, double PeakMb, long Presents);
+
+    static Sample Read(Running r)
+    {
+        int pid = r.Process.Id;
+        double main = 0;
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/task/{pid}/stat");
+            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            main = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
+        double rest = ProcessCpu(r) - main;
+        // The process's own figure holds the threads that ended too; the rest is all but the main thread.
+        double rss = 0, peak = 0;
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb(line) / 1024;
+            else if (line.StartsWith("VmHWM:", StringComparison.Ordinal)) peak = Kb(line) / 1024;
+        }
+        long presents = -1;
+        try
+        {
+            var counts = File.ReadAllText(r.CountsFile).Split(' ');
+            presents = long.Parse(counts[1], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
+        return new Sample(r.Since.Elapsed.TotalSeconds, main, rest, rss, peak, presents);
+    }
+
+    static double Kb(string line) => double.Parse(Regex.Match(line, @"\d+").Value, CultureInfo.InvariantCulture);
+
+    static double ProcessCpu(Running r)
+    {
+        var stat = File.ReadAllText($"/proc/{r.Process.Id}/stat");
+        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
+    }
+
+    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note);
+
+    static Figures Measure(string name, Launch launch, double warm, double seconds)
+    {
+        using var r = Start(launch);
+        Thread.Sleep(TimeSpan.FromSeconds(warm));
+        if (r.Process.HasExited) return new Figures(name, 0, 0, 0, 0, 0, 0, "the process ended early");
+        var first = Read(r);
+        var previous = first;
+        double busiest = 0;
+        for (int i = 0; i < (int)seconds; i++)
+        {
+            Thread.Sleep(1000);
+            var s = Read(r);
+            busiest = Math.Max(busiest, (s.Main + s.Rest - previous.Main - previous.Rest) / (s.Wall - previous.Wall));
+            previous = s;
+        }
+        var last = previous;
+        double dt = last.Wall - first.Wall;
+        double fps;
+        if (launch.Args.Contains("empty-window"))
+        {
+            var done = r.WaitFor(@"empty window: \d+ frames", seconds + 10)?.line ?? "";
+            var firstFrame = r.WaitFor("empty window: first frame", 1)?.line;
+            if (firstFrame != null) Console.WriteLine(firstFrame);
+            var m = Regex.Match(done, @"(\d+) frames in ([\d.]+) s");
+            fps = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
+        }
+        else fps = first.Presents >= 0 && last.Presents >= 0 ? (last.Presents - first.Presents) / dt : double.NaN;
+        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, "");
+    }
+
+    static void Print(Figures f, Figures? empty)
+    {
+        double cpu = f.Main + f.Rest;
+        var text = $"{f.Name}: {f.Fps:0.0} fps presented, CPU {cpu:0.000} (main thread {f.Main:0.000}, rest {f.Rest:0.000}), busiest second {f.Busiest:0.000}, RSS {f.RssMb:0} MB, peak {f.PeakMb:0} MB";
+        if (empty != null && empty.Main + empty.Rest > 0)
+            text += $"; beside the empty window: CPU x{cpu / (empty.Main + empty.Rest):0.00}, busiest x{f.Busiest / (empty.Main + empty.Rest):0.00}, RSS {f.RssMb - empty.RssMb:+0;-0} MB, peak {f.PeakMb - empty.PeakMb:+0;-0} MB";
+        if (f.Note.Length > 0) text += " (" + f.Note + ")";
+        Console.WriteLine(text);
+    }
+
+    // ------------------------------------------------------------------ start-up, hiding, taps
+
+    static void StartUp()
+    {
+        using var r = Start(Game());
+        var first = r.WaitFor("First frame drawn", 30);
+        var menu = r.WaitFor("Scene 'Menu' on screen", 40);
+        double cpuAtMenu = menu != null && !r.Process.HasExited ? ProcessCpu(r) : double.NaN;
+        var firstMs = first is { } f ? Regex.Match(f.line, @"(\d+) ms").Groups[1].Value : "?";
+        Console.WriteLine($"start-up: first (splash) frame {firstMs} ms after the process started; main menu on screen at +{menu?.at:0.00} s, " +
+            $"{cpuAtMenu:0.00} s of CPU from the process start to then");
+    }
+
+    static bool HasXdotool() => Environment.GetEnvironmentVariable("PATH")?.Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))) == true;
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(5000);
+        return o.Trim();
+    }
+
+    static string? WindowOf(Running r)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            var ids = Xdotool("search", "--pid", r.Process.Id.ToString(CultureInfo.InvariantCulture));
+            var id = ids.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
+            if (id != null) return id;
+            Thread.Sleep(100);
+        }
+        return null;
+    }
+
+    static void Hidden(double warm)
+    {
+        using var r = Start(Game(("KAVROLIN_SCENE", "Menu")));
+        Thread.Sleep(TimeSpan.FromSeconds(warm));
+        var id = WindowOf(r);
+        if (id == null) { Console.WriteLine("hidden window: no window found"); return; }
+        Xdotool("windowunmap", id);
+        Thread.Sleep(1000);
+        var a = Read(r);
+        Thread.Sleep(5000);
+        var b = Read(r);
+        Xdotool("windowmap", id);
+        var shown = r.WaitFor("Window shown", 5);
+        Console.WriteLine($"hidden window (unmapped): CPU {(b.Main + b.Rest - a.Main - a.Rest) / (b.Wall - a.Wall):0.0000}, {b.Presents - a.Presents} frames presented; " +
+            $"{(shown != null ? "the game went on when shown again" : "no sign of it going on when shown")}");
+    }
+
+    static void Tap(string scene, float cameraX, float buttonX, float buttonY)
+    {
+        using var r = Start(Game(("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"),
+            ("KAVROLIN_MENU_CAMERA_X", cameraX.ToString(CultureInfo.InvariantCulture))));
+        if (r.WaitFor("Scene 'Menu' on screen|First frame drawn", 30) == null) { Console.WriteLine($"tap {scene}: the menu did not show"); return; }
+        Thread.Sleep(4000);
+        var id = WindowOf(r);
+        if (id == null) { Console.WriteLine($"tap {scene}: no window found"); return; }
+        // The map's camera shows 11 units of height (orthographic size 5.5) over the window's 720 pixels.
+        const double PixelsPerUnit = 720 / 11.0;
+        int x = (int)Math.Round(640 + (buttonX - cameraX) * PixelsPerUnit), y = (int)Math.Round(360 - buttonY * PixelsPerUnit);
+        double cpu0 = ProcessCpu(r);
+        double tapped = r.Since.Elapsed.TotalSeconds;
+        Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
+        var on = r.WaitFor($"Scene '{scene}' on screen", 10);
+        if (on == null) { Console.WriteLine($"tap {scene}: the scene did not open"); return; }
+        double cpu = ProcessCpu(r) - cpu0;
+        var m = Regex.Match(on.Value.line, @"on screen (\d+) ms after it was asked for \(its sprites ready after (\d+) ms");
+        Thread.Sleep(1500);
+        var s = Read(r);
+        Console.WriteLine($"tap {scene}: first frame of the scene {(on.Value.at - tapped) * 1000:0} ms after the tap (the button's press animation takes 600 ms of it); " +
+            $"{m.Groups[1].Value} ms from the scene being asked for (sprites ready after {m.Groups[2].Value} ms); CPU {cpu:0.00} s from tap to scene; RSS then {s.RssMb:0} MB, peak {s.PeakMb:0} MB");
+    }
+}
