@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Scenes.Board;
 
 namespace Kavrolin.Bench;

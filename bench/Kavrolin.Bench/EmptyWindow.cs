@@ -1,6 +1,6 @@
-using Kavrolin.Engine;
-using Microsoft.Xna.Framework;
+using Kavrolin.Engine.Hosting;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework;
 
 namespace Kavrolin.Bench;
 
@@ -27,7 +27,7 @@ public sealed class EmptyWindow : Microsoft.Xna.Framework.Game
     SpriteBatch? batch;
     BasicEffect? effect;
 
-    static EmptyWindow() => Kavrolin.Desktop.SoftwareRenderer.PrepareEnvironment();
+    static EmptyWindow() => Kavrolin.Desktop.Rendering.SoftwareRenderer.PrepareEnvironment();
 
     public EmptyWindow(int width, int height, double seconds)
     {

@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Bench;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Bench;
 

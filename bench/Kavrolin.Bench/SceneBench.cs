@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Bench;
 

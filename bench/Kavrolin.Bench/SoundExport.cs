@@ -1,5 +1,6 @@
 using System.Diagnostics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio.Synth;
+using Kavrolin.Engine.Audio;
 
 namespace Kavrolin.Bench;
 

@@ -1,6 +1,8 @@
 using System.Diagnostics;
-using Kavrolin.Desktop;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Sprites;
+using Kavrolin.Engine.Audio.Synth;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Bench;
 

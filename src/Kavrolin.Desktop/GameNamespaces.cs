@@ -1,12 +1,3 @@
 global using Kavrolin.Game;
 global using Kavrolin.Game.Core;
-global using Kavrolin.Game.Dialogs;
-global using Kavrolin.Game.Effects;
-global using Kavrolin.Game.Menu;
-global using Kavrolin.Game.Props;
 global using Kavrolin.Game.Puzzle;
-global using Kavrolin.Game.Startup;
-global using Kavrolin.Game.Scenes.AnimalHouse;
-global using Kavrolin.Game.Scenes.ArabaYukleme;
-global using Kavrolin.Game.Scenes.Bridge;
-global using Kavrolin.Game.Scenes.Winch;

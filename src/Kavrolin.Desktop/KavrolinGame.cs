@@ -1,11 +1,19 @@
 using System.Diagnostics;
-using Kavrolin.Engine;
-using Kavrolin.Game;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework;
 
 using Kavrolin.Desktop.Development;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Desktop.Audio;
+using Kavrolin.Desktop.Interaction;
+using Kavrolin.Desktop.Platform;
+using Kavrolin.Desktop.Rendering;
+using Kavrolin.Desktop.Sprites;
+using Kavrolin.Desktop.Text;
 
 namespace Kavrolin.Desktop;
 
@@ -407,8 +415,15 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         }
         else
         {
-            foreach (var r in presentRegions) presenter.Present(r.X, r.Y, r.Width, r.Height);
+            var pp = GraphicsDevice.PresentationParameters;
+            foreach (var r in presentRegions) presenter.Present(r.X, r.Y, r.Width, r.Height, pp.BackBufferWidth, pp.BackBufferHeight);
             drawWholeAfterSwap = false;
+            if (presenter.Failed)
+            {
+                // Whole frames from now on, starting with this one.
+                presenter = null;
+                base.EndDraw();
+            }
         }
         loop?.Presented();
         stats.Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);

@@ -1,5 +1,5 @@
 using Kavrolin.Desktop;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
 // The desktop host: a resizable window running the game, F11 for fullscreen, Escape as the back key.
 var cli = CommandLine.Parse(args);

@@ -1,9 +1,9 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Dialogs;
 using Kavrolin.Game.Effects;
 using Kavrolin.Game.Menu;
-using Kavrolin.Game.Startup;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
 using Kavrolin.Game.Scenes.Birds;
@@ -17,6 +17,7 @@ using Kavrolin.Game.Scenes.Mixer;
 using Kavrolin.Game.Scenes.Park;
 using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
+using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game;
 

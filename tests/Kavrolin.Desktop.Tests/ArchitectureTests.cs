@@ -1,5 +1,4 @@
 using Mono.Cecil;
-using Mono.Cecil.Cil;
 
 namespace Kavrolin.Desktop.Tests;
 
@@ -110,18 +109,26 @@ public class ArchitectureTests
     public void The_rules_name_what_is_forbidden(string from, string to, bool forbidden) =>
         Assert.Equal(forbidden, Forbidden(from, to) != null);
 
-    /// <summary>Each folder of the game's source is one room: its files declare the folder's namespace.</summary>
-    [Fact]
-    public void Every_source_file_of_the_game_declares_its_folders_namespace()
+    /// <summary>
+    /// Each folder of the source is one room: its files declare the folder's namespace (files with
+    /// no types of their own, such as the program's entry and lists of usings, declare none).
+    /// </summary>
+    [Theory]
+    [InlineData("Kavrolin.Engine")]
+    [InlineData("Kavrolin.Game")]
+    [InlineData("Kavrolin.Desktop")]
+    public void Every_source_file_declares_its_folders_namespace(string project)
     {
-        var src = Path.Combine(Repo, "src", "Kavrolin.Game");
+        var src = Path.Combine(Repo, "src", project);
         var wrong = new List<string>();
         foreach (var file in Directory.GetFiles(src, "*.cs", SearchOption.AllDirectories))
         {
             var rel = Path.GetRelativePath(src, Path.GetDirectoryName(file)!);
             if (rel.Split(Path.DirectorySeparatorChar)[0] is "obj" or "bin") continue;
-            var ns = rel == "." ? "Kavrolin.Game" : "Kavrolin.Game." + rel.Replace(Path.DirectorySeparatorChar, '.');
-            if (!File.ReadLines(file).Any(l => l.Trim() == $"namespace {ns};")) wrong.Add(Path.GetRelativePath(src, file));
+            var lines = File.ReadLines(file).ToList();
+            if (!lines.Any(l => l.StartsWith("namespace ", StringComparison.Ordinal))) continue;
+            var ns = rel == "." ? project : project + "." + rel.Replace(Path.DirectorySeparatorChar, '.');
+            if (!lines.Any(l => l.Trim() == $"namespace {ns};")) wrong.Add(Path.GetRelativePath(src, file));
         }
         Assert.True(wrong.Count == 0, "not in their folder's namespace: " + string.Join(", ", wrong));
     }

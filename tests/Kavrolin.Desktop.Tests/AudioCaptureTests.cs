@@ -1,4 +1,4 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
 
 namespace Kavrolin.Desktop.Tests;
 

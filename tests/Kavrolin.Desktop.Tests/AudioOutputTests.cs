@@ -1,4 +1,5 @@
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Audio;
+using Kavrolin.Engine.Audio;
 
 namespace Kavrolin.Desktop.Tests;
 

@@ -1,5 +1,7 @@
 using Kavrolin.Desktop.Development;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Interaction;
 
 namespace Kavrolin.Desktop.Tests;
 

@@ -1,3 +1,4 @@
+using Kavrolin.Desktop.Text;
 namespace Kavrolin.Desktop.Tests;
 
 public sealed class CommandLineTests

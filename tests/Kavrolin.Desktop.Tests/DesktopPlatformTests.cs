@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Platform;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Desktop.Tests;
 

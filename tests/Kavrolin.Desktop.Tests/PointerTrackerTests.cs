@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Interaction;
+using Kavrolin.Engine.Interaction;
 
 namespace Kavrolin.Desktop.Tests;
 

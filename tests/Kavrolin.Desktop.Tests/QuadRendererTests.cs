@@ -1,3 +1,4 @@
+using Kavrolin.Desktop.Rendering;
 namespace Kavrolin.Desktop.Tests;
 
 public sealed class QuadRendererTests
@@ -9,7 +10,7 @@ public sealed class QuadRendererTests
     [InlineData(2f, -1f, 0.5f, 1.5f, 255, 0, 128, 255)]
     public void Tints_are_premultiplied_for_premultiplied_images(float r, float g, float b, float a, int er, int eg, int eb, int ea)
     {
-        var c = QuadRenderer.Premultiplied(new Kavrolin.Engine.Color(r, g, b, a));
+        var c = QuadRenderer.Premultiplied(new Kavrolin.Engine.Rendering.Color(r, g, b, a));
         Assert.Equal((er, eg, eb, ea), (c.R, c.G, c.B, c.A));
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Sprites;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Desktop.Tests;
 

@@ -1,5 +1,9 @@
-using Kavrolin.Engine;
 using Kavrolin.Desktop.Development;
+using Kavrolin.Desktop.Text;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Text;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Desktop.Tests;
 

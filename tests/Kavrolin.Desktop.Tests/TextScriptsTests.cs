@@ -1,4 +1,5 @@
 using Kavrolin.Desktop.Development;
+using Kavrolin.Desktop.Text;
 
 namespace Kavrolin.Desktop.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Kavrolin.Engine.Text;
 
 namespace Kavrolin.Engine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Engine.Tests;
 
@@ -52,7 +54,7 @@ public class DrawAndUITests
         item = t.World.BuildDrawList().Items.Single();
         Approx.Equal(new Vector3(1110, 490, 0), new Vector3(item.C0, 0), 0.01f); // bottom-left went to the bottom-right
 
-        o.GetComponent<SpriteRenderer>()!.sprite = global::Kavrolin.Engine.Sprite.Empty("none");
+        o.GetComponent<SpriteRenderer>()!.sprite = global::Kavrolin.Engine.Rendering.Sprite.Empty("none");
         Assert.Empty(t.World.BuildDrawList().Items);
     }
 

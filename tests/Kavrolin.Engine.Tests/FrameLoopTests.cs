@@ -1,5 +1,9 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Engine.Tests;
 

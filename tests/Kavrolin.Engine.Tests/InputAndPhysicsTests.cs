@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Engine.Tests;
 

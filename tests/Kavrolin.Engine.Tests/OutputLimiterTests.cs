@@ -1,4 +1,6 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
 
 namespace Kavrolin.Engine.Tests;
 

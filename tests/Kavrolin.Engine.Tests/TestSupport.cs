@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Rendering;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

@@ -1,6 +1,5 @@
-using System.Numerics;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

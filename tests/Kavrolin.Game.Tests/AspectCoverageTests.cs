@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

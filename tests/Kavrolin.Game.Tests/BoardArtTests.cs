@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,7 +1,13 @@
 using System.Numerics;
-using System.Text.Json;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Tests;
 

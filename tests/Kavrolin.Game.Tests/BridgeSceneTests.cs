@@ -1,5 +1,5 @@
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

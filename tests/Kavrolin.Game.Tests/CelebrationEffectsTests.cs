@@ -1,6 +1,9 @@
 using System.Numerics;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

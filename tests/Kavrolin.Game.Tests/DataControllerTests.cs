@@ -1,5 +1,8 @@
 using System.Text.Json;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Text;
 
 namespace Kavrolin.Game.Tests;
 

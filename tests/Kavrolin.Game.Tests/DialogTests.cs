@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Tests;
 

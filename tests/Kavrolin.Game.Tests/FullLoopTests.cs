@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,5 +1,4 @@
 using System.Text;
-using Kavrolin.Game;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,4 +1,6 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Platform;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 

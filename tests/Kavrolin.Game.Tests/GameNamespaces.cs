@@ -1,4 +1,3 @@
-global using Kavrolin.Game;
 global using Kavrolin.Game.Core;
 global using Kavrolin.Game.Dialogs;
 global using Kavrolin.Game.Effects;

@@ -1,6 +1,10 @@
 using System.Numerics;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Tests;
 

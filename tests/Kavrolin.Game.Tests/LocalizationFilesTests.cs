@@ -1,7 +1,6 @@
 using System.Reflection;
-using System.Text;
 using System.Text.Json;
-using Kavrolin.Game;
+using System.Text;
 
 namespace Kavrolin.Game.Tests;
 

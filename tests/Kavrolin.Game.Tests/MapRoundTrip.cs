@@ -1,4 +1,3 @@
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 
 namespace Kavrolin.Game.Tests;

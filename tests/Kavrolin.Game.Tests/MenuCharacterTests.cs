@@ -1,5 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Game.Tests;
 

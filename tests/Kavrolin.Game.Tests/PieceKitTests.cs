@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,4 +1,7 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Hosting;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Game.Tests;
 

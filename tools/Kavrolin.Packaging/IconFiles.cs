@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
-using Kavrolin.Desktop;
+using Kavrolin.Desktop.Platform;
 using SkiaSharp;
 
 namespace Kavrolin.Packaging;

@@ -17,7 +17,7 @@ var assets = Path.Combine(root, "assets");
 var texts = AppTexts.Load(Path.Combine(assets, "Config", "languages"));
 Directory.CreateDirectory(output);
 
-var icon = Path.Combine(assets, Kavrolin.Desktop.WindowIcon.File);
+var icon = Path.Combine(assets, Kavrolin.Desktop.Platform.WindowIcon.File);
 IconFiles.WriteHicolor(icon, Path.Combine(output, "icons", "hicolor"), AppIdentity.Id);
 IconFiles.WriteIco(icon, Path.Combine(output, "Kavrolin.ico"));
 IconFiles.WriteIcns(icon, Path.Combine(output, "Kavrolin.icns"));

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Audio;
 
 /// <summary>
 /// Keeps the ALSA library's own error printing off the console. When there is no sound card, ALSA

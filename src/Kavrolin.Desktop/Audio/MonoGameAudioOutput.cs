@@ -1,7 +1,8 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
 using Microsoft.Xna.Framework.Audio;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Audio;
 
 /// <summary>
 /// Plays the engine's mix through a MonoGame DynamicSoundEffectInstance (44100 Hz, stereo, 16 bit),

@@ -1,6 +1,7 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Audio;
 
 /// <summary>The KAVROLIN_TEST_TONE hook: one second of 440 Hz through an ordinary engine channel.</summary>
 public static class TestTone

@@ -1,6 +1,8 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Meals;
 

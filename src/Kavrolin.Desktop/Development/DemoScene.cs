@@ -1,5 +1,12 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Text;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Desktop.Development;
 

@@ -1,6 +1,6 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Platform;
 
 /// <summary>
 /// The folder where the game keeps its preferences, game data and log. When it cannot be written

@@ -2,9 +2,10 @@ using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Platform;
 
 /// <summary>The desktop's answers to what the game asks of its system.</summary>
 public sealed class DesktopPlatform : IPlatformServices

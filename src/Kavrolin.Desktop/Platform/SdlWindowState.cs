@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Interaction;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Platform;
 
 /// <summary>
 /// Whether the window can be seen (not minimised, not hidden) and whether its pixels were lost

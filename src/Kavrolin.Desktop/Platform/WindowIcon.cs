@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Desktop.Interaction;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Platform;
 
 /// <summary>
 /// The game's icon ("Icon/kavrolin.svg" under the assets) on the window's title bar and task bar. It is

@@ -1,9 +1,9 @@
 using System.Text.Json;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Rendering;
 using Microsoft.Xna.Framework.Graphics;
 using SkiaSharp;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Rendering;
 
 /// <summary>Saves the back buffer as a PNG and the frame's draw list as JSON (the desktop tests read both).</summary>
 public static class FrameCapture
@@ -76,7 +76,7 @@ public static class FrameCapture
         w.WriteEndArray();
     }
 
-    static void WriteColor(Utf8JsonWriter w, string name, Kavrolin.Engine.Color c)
+    static void WriteColor(Utf8JsonWriter w, string name, Kavrolin.Engine.Rendering.Color c)
     {
         w.WriteStartArray(name);
         w.WriteNumberValue(Math.Round(c.r, 4));

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
-using Kavrolin.Engine;
 using Microsoft.Xna.Framework.Graphics;
 using XnaColor = Microsoft.Xna.Framework.Color;
 using XnaMatrix = Microsoft.Xna.Framework.Matrix;
 using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Rendering;
 
 /// <summary>
 /// Draws a draw list as textured quads, in order, batching neighbours that share a texture.
@@ -118,7 +119,7 @@ public sealed class QuadRenderer : IDisposable
         new(new XnaVector3(p.X, p.Y, 0), c, new XnaVector2(u, v));
 
     /// <summary>A straight-alpha tint as the premultiplied vertex colour (r·a, g·a, b·a, a).</summary>
-    public static XnaColor Premultiplied(Kavrolin.Engine.Color t)
+    public static XnaColor Premultiplied(Kavrolin.Engine.Rendering.Color t)
     {
         float a = Math.Clamp(t.a, 0, 1);
         static int B(float v) => float.IsNaN(v) ? 0 : (int)MathF.Round(Math.Clamp(v, 0, 1) * 255f);

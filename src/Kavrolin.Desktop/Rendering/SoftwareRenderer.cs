@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Rendering;
 
 /// <summary>
 /// Settings for Mesa's software renderer (llvmpipe), which draws on the processor when there is no

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 using SkiaSharp;
 using Svg.Skia;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Sprites;
 
 /// <summary>
 /// Rasterises SVG art with Svg.Skia at design size × scale into premultiplied RGBA8 pixels.

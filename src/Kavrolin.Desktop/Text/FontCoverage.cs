@@ -1,7 +1,7 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 using SkiaSharp;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Text;
 
 /// <summary>
 /// Which interface languages have their Noto family on this system. The labels still show without it

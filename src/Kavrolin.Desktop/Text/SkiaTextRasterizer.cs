@@ -1,9 +1,11 @@
 using HarfBuzzSharp;
-using Kavrolin.Engine;
-using SkiaSharp;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.UI;
 using SkiaSharp.HarfBuzz;
+using SkiaSharp;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Text;
 
 /// <summary>
 /// Shapes labels with HarfBuzz and draws them white (premultiplied) into an image just big enough for

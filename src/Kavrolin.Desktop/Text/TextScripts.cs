@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Text;
 
 /// <summary>The writing systems the game's sixteen languages use, as far as fonts care.</summary>
 public enum TextScript { Common, Inherited, Latin, Arabic, Devanagari, Han, Kana, Hangul, Other }

@@ -1,4 +1,5 @@
-namespace Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+namespace Kavrolin.Engine.Audio;
 
 public enum SoundAction { Play, PlayDelayed, PlayOneShot, Stop, Pause, UnPause }
 

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio;
 
 /// <summary>
 /// PCM sound held in memory, interleaved, in [-1, 1]: as 16-bit samples (the game's synthesised

@@ -1,4 +1,5 @@
-namespace Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+namespace Kavrolin.Engine.Audio;
 
 /// <summary>Where mixed sound goes. The desktop host plays it; tests may capture it.</summary>
 public interface IAudioOutput : IDisposable

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio;
 
 /// <summary>
 /// The last stage of the mix: a look-ahead peak limiter on the stereo output that keeps every

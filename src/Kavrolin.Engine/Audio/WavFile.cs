@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio;
 
 /// <summary>
 /// RIFF/WAVE files: writes 16-bit PCM from a clip; reads 8/16/24/32-bit PCM and 32/64-bit float

@@ -1,4 +1,5 @@
-namespace Kavrolin.Engine;
+using Kavrolin.Engine.Physics;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. Lifecycle: Awake when the object is first live and active,

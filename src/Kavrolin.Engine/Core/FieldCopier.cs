@@ -1,8 +1,8 @@
-using System.Collections;
 using System.Collections.Concurrent;
+using System.Collections;
 using System.Reflection;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>Marks a non-public field that clones copy like a public one.</summary>
 [AttributeUsage(AttributeTargets.Field)]

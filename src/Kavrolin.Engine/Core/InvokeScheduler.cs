@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>Calls parameterless methods of components by name after a delay, once or repeatedly.</summary>
 public sealed class InvokeScheduler

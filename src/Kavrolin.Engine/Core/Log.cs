@@ -1,6 +1,4 @@
-using System.Collections.Concurrent;
-
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>
 /// The development log: plain lines, one per message, to the console, an optional file,

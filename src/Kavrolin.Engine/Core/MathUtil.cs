@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 public static class MathUtil
 {

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>A set of root objects that is loaded and replaced as a whole.</summary>
 public sealed class Scene

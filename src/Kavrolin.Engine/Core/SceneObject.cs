@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>A node of a scene: name, tag, active flag, transform and components.</summary>
 public sealed class SceneObject

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>What a timed sequence waits for before its next step. A null wait is one frame.</summary>
 public abstract class Wait

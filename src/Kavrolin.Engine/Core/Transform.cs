@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>
 /// Position, rotation and scale of a scene object relative to its parent.

@@ -1,6 +1,14 @@
 using System.Numerics;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>
 /// One running game: its scenes, objects, clock, random source and services.

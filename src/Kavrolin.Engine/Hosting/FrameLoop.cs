@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Hosting;
 
 /// <summary>The host's clock: monotonic seconds, and a sleep that gives the processor away.</summary>
 public interface IFrameClock

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Hosting;
 
 /// <summary>
 /// Runs a world without window, GPU or sound card on a fake clock at a fixed frame rate, with

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Physics;
 
 /// <summary>A 2D shape in the object's local xy plane, placed by the object's world matrix.</summary>
 public abstract class Collider2D : Component

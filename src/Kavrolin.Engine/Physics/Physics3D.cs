@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Physics;
 
 /// <summary>Simple 3D shapes for ray and sphere casts.</summary>
 public abstract class Collider3D : Component

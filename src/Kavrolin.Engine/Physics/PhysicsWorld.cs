@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Physics;
 
 public sealed class PhysicsWorld
 {

@@ -1,4 +1,8 @@
-namespace Kavrolin.Engine;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.UI;
+namespace Kavrolin.Engine.Platform;
 
 /// <summary>What the game asks of the system it runs on.</summary>
 public interface IPlatformServices

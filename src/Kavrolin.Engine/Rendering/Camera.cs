@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>
 /// Orthographic camera looking down +z. Screen coordinates are pixels with the origin at the

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>Straight (not premultiplied) RGBA colour, components 0..1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>A rectangle of whole screen pixels, origin at the bottom left.</summary>
 public readonly record struct PixelRect(int X, int Y, int Width, int Height)

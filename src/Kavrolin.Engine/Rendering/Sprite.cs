@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>Premultiplied RGBA8 pixels, rows top to bottom.</summary>
 public sealed class RgbaImage

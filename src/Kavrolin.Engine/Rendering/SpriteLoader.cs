@@ -1,4 +1,5 @@
-namespace Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>
 /// Gives its object's sprite renderer a sprite that is rasterised on a worker thread, so that a scene

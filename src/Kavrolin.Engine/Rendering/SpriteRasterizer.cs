@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using System.Xml;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>Turns an SVG file into a sprite for the current window scale.</summary>
 public interface ISpriteRasterizer

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Rendering;
 
 /// <summary>The sorting layers, back to front. The game may replace the list at start.</summary>
 public static class SortingLayers

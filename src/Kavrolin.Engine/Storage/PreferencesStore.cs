@@ -1,8 +1,9 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Storage;
 
 /// <summary>
 /// Integer, float and string values by key. Kept in memory; <see cref="Save"/> writes them as JSON

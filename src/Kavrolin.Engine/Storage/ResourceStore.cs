@@ -1,6 +1,10 @@
 using System.Collections.Concurrent;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Storage;
 
 /// <summary>
 /// The game's resources by path: text ("Config/configdata" → Config/configdata.json), sprites

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Text;
 
 /// <summary>
 /// Prepares logical-order Arabic text for a renderer that draws code points strictly left to right and does

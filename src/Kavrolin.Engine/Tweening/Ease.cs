@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Tweening;
 
 /// <summary>Easing curves after Robert Penner's equations.</summary>
 public enum Ease

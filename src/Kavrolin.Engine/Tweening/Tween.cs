@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Tweening;
 
 public enum LoopMode { Once, PingPong, Repeat }
 
@@ -279,7 +281,7 @@ public static class Tweens
         {
             if (target == null) return static _ => { };
             var from = target.color;
-            return v => target.color = Engine.Color.Lerp(from, to, v);
+            return v => target.color = Kavrolin.Engine.Rendering.Color.Lerp(from, to, v);
         });
     }
 

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.UI;
 
 /// <summary>Screen-space root of an interface. Its rect is the screen measured in reference pixels.</summary>
 public sealed class Canvas : Component

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.UI;
 
 /// <summary>Interface elements that take presses. The event system calls these on the topmost hit.</summary>
 public interface IUIPointerHandler

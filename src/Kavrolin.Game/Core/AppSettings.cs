@@ -1,11 +1,6 @@
 using System.Text.Json;
-using Kavrolin.Engine;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Core;
 

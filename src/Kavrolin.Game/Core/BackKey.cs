@@ -1,4 +1,5 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 
 namespace Kavrolin.Game.Core;
 

@@ -1,12 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using Kavrolin.Engine;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Text;
 
 namespace Kavrolin.Game.Core;
 

@@ -1,9 +1,3 @@
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
 namespace Kavrolin.Game.Core;
 
 /// <summary>
@@ -30,5 +24,5 @@ public sealed record DevelopmentSettings
 
     /// <summary>The settings the world was given, or <see cref="None"/>.</summary>
     public static DevelopmentSettings Current =>
-        Engine.World.HasCurrent ? Engine.World.Current.GetService<DevelopmentSettings>() ?? None : None;
+        Kavrolin.Engine.Core.World.HasCurrent ? Kavrolin.Engine.Core.World.Current.GetService<DevelopmentSettings>() ?? None : None;
 }

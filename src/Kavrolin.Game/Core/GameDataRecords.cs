@@ -1,11 +1,5 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using System.Text.Json;
 
 namespace Kavrolin.Game.Core;
 

@@ -1,9 +1,3 @@
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
 namespace Kavrolin.Game.Core;
 
 /// <summary>

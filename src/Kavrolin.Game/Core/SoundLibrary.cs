@@ -1,10 +1,6 @@
-using Kavrolin.Engine;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Audio.Synth;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Core;
 

@@ -1,10 +1,5 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game.Dialogs;
 

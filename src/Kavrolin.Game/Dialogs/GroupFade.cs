@@ -1,10 +1,6 @@
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Dialogs;
 

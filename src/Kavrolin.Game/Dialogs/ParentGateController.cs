@@ -1,10 +1,8 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
 using Kavrolin.Game.Menu;
-using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game.Dialogs;
 

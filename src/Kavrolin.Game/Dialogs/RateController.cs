@@ -1,11 +1,10 @@
 using System.Net;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
 using Kavrolin.Game.Menu;
-using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game.Dialogs;
 

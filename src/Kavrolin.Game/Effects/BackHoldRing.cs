@@ -1,6 +1,9 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Effects;
 

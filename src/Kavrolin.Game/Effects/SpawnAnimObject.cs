@@ -1,11 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Effects;
 

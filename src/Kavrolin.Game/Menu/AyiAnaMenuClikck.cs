@@ -1,10 +1,4 @@
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Menu;
 

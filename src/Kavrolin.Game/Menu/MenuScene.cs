@@ -1,12 +1,13 @@
-using System.Globalization;
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
 using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Game.Effects;
+using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Menu;
 

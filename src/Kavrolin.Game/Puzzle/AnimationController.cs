@@ -1,11 +1,6 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Puzzle;
 

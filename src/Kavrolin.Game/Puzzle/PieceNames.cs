@@ -1,4 +1,4 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Puzzle;
 

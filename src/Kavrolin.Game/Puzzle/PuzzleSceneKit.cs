@@ -1,11 +1,11 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game.Puzzle;
 
@@ -19,7 +19,7 @@ public static class PuzzleSceneKit
     {
         var cam = new SceneObject("Main Camera");
         cam.transform.position = new Vector3(0, -0.5f, -10);
-        cam.AddComponent<Engine.Camera>(c => { c.orthographicSize = 5.5f; c.backgroundColor = Color.FromHex(sky); });
+        cam.AddComponent<Kavrolin.Engine.Rendering.Camera>(c => { c.orthographicSize = 5.5f; c.backgroundColor = Color.FromHex(sky); });
         return cam;
     }
 

@@ -1,10 +1,5 @@
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Puzzle;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Puzzle;

@@ -1,10 +1,6 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
 
 namespace Kavrolin.Game.Startup;
 

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 /// <summary>
 /// A value over time given by breakpoints (seconds from the voice's start). Before the first point

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 /// <summary>Small deterministic random source (xorshift) so every render of a recipe is identical.</summary>
 internal struct SynthRandom

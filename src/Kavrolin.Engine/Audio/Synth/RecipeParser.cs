@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 /// <summary>A fault in a recipe, with the line it was found on (0 when it concerns the whole sound).</summary>
 internal sealed class RecipeException(int line, string message) : Exception(message)

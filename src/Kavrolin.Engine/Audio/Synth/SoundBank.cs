@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 /// <summary>
 /// Every sound of the game, synthesised from the text recipes (*.snd) under a folder.

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 internal enum VoiceKind { Tone, Noise, Vowel }
 

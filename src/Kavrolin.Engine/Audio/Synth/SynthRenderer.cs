@@ -1,7 +1,6 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Audio.Synth;
 
 /// <summary>
 /// Turns a parsed recipe into samples. Controls (pitch, envelope, filter cut-offs, formants) are

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Scenes.Board;

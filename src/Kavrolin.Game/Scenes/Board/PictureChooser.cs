@@ -1,7 +1,12 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Text;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Board;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Menu;
 
 namespace Kavrolin.Game.Scenes.Board;

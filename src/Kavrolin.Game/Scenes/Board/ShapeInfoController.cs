@@ -1,5 +1,5 @@
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Scenes.Board;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Effects;
 using Kavrolin.Game.Puzzle;

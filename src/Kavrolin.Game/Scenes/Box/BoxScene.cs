@@ -1,6 +1,5 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
 using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Box;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
 

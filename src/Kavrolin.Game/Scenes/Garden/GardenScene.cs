@@ -1,6 +1,8 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Effects;
 using Kavrolin.Game.Puzzle;
 

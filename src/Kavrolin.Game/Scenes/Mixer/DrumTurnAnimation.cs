@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Scenes.Mixer;
 

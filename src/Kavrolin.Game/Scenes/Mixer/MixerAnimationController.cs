@@ -1,6 +1,6 @@
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
-using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Mixer;
 

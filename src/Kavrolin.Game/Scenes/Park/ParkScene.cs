@@ -1,5 +1,6 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Park;

@@ -1,12 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
-using Kavrolin.Game.Core;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Puzzle;
-using Kavrolin.Game.Effects;
-using Kavrolin.Game.Props;
-using Kavrolin.Game.Menu;
-using Kavrolin.Game.Dialogs;
-using Kavrolin.Game.Startup;
 
 namespace Kavrolin.Game.Scenes.Winch;
 

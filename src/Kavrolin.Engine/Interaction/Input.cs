@@ -1,6 +1,8 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
-namespace Kavrolin.Engine;
+namespace Kavrolin.Engine.Interaction;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Interaction;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Interaction;
 
 public enum PointerSource { None, Mouse, Touch }
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Kavrolin.Engine;
+using Kavrolin.Engine.Core;
 
-namespace Kavrolin.Desktop;
+namespace Kavrolin.Desktop.Interaction;
 
 /// <summary>
 /// Watches SDL's event queue for mouse buttons, mouse moves and fingers as they arrive, through the SDL library
