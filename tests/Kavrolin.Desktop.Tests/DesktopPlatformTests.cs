@@ -43,6 +43,18 @@ public sealed class DesktopPlatformTests : IDisposable
     public void Linux_keeps_data_in_the_XDG_data_folder(string? xdg, string expected) =>
         Assert.Equal(expected, DesktopPlatform.DataFolder(_ => xdg, OSPlatform.Linux, "/home/kid", "/home/kid/.config"));
 
+    [Theory]
+    [InlineData("/home/nobody", "/home/nobody/.local/share/Kavrolin")]
+    [InlineData(null, null)]
+    [InlineData("relative", null)]
+    public void Without_a_usable_home_folder_the_data_folder_is_still_absolute(string? homeVariable, string? expected)
+    {
+        var folder = DesktopPlatform.DataFolder(k => k == "HOME" ? homeVariable : null, OSPlatform.Linux, "", "");
+        Assert.True(Path.IsPathRooted(folder), folder);
+        if (expected != null) Assert.Equal(expected, folder);
+        Assert.True(Path.IsPathRooted(DesktopPlatform.DataFolder(_ => null, OSPlatform.Windows, "", "")));
+    }
+
     [Fact]
     public void Other_systems_keep_data_in_the_application_data_folder() =>
         Assert.Equal(Path.Combine("C:/Users/kid/AppData/Roaming", "Kavrolin"),

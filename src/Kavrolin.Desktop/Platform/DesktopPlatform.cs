@@ -79,9 +79,16 @@ public sealed class DesktopPlatform : IPlatformServices
             var xdg = env("XDG_DATA_HOME");
             // The XDG rules ignore a relative path.
             if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "Kavrolin");
+            // No usable home folder (HOME unset or naming a folder that is not there): HOME as it is
+            // written when it is absolute, never a folder relative to wherever the game was started.
+            if (!Path.IsPathRooted(home))
+            {
+                var h = env("HOME");
+                home = !string.IsNullOrWhiteSpace(h) && Path.IsPathRooted(h) ? h : Path.GetTempPath();
+            }
             return Path.Combine(home, ".local", "share", "Kavrolin");
         }
-        return Path.Combine(appData, "Kavrolin");
+        return Path.Combine(string.IsNullOrWhiteSpace(appData) ? Path.GetTempPath() : appData, "Kavrolin");
     }
 
     static string ReadDeviceModel()
