@@ -42,6 +42,32 @@ public abstract class ThemedGameManager : GameManagerBase
         }
     }
 
+    /// <summary>
+    /// The single-wave build: play starts, then after <paramref name="firstWait"/> the scene's word and
+    /// piece count are set and every piece is built (see <see cref="BuildPieces"/>); the first hint's
+    /// countdown is set to 9 s and "SuffleshapePieces" is called by name <paramref name="shuffleAfter"/>
+    /// seconds later.
+    /// </summary>
+    protected IEnumerator<Wait?> BuildSingleWave(string scene, int count, float beat, Func<DraggablePiece, Vector3> at,
+        float turnDegrees = 0, float firstWait = 0.7f, float shuffleAfter = 0.8f)
+    {
+        isPlaying = true;
+        yield return Wait.Seconds(firstWait);
+        shapeName = scene;
+        NumberOfPieces = count;
+        yield return Wait.For(StartSequence(BuildPieces(count, beat, at, turnDegrees)));
+        firstHintDuration = 9;
+        Invoke("SuffleshapePieces", shuffleAfter);
+    }
+
+    /// <summary>What every themed manager does on its first frame: start its build and quiet the menu's and the map's music.</summary>
+    protected void StartBuild(IEnumerator<Wait?> build)
+    {
+        StartSequence(build);
+        SoundManager.instance?.PauseMenuMusic();
+        SoundManager.instance?.PauseMapMusic();
+    }
+
     /// <summary>Lets the child take the piece: its wobble starts and its collider is switched on.</summary>
     public static void MakeTakeable(SceneObject piece, bool wobble = true)
     {

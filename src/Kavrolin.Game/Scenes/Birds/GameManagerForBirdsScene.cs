@@ -37,9 +37,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
     {
         if (DataController.instance != null) DataController.instance.sceneName = BirdsScene.Name;
         NumberOfPlacedPiecesGroups = 1;
-        StartSequence(InitializeShapeGroup(1));
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        StartBuild(InitializeShapeGroup(1));
     }
 
     /// <summary>Builds group <paramref name="GroupNo"/>: five pieces on their start places, 0.6 s apart, then the spin.</summary>

@@ -31,23 +31,9 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
         base.Awake();
     }
 
-    protected override void Start()
-    {
-        StartSequence(InitializeShape());
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
-    }
+    protected override void Start() => StartBuild(InitializeShape());
 
-    IEnumerator<Wait?> InitializeShape()
-    {
-        isPlaying = true;
-        yield return Wait.Seconds(0.7f);
-        shapeName = BoxPuzzlePiecesController.Word;
-        NumberOfPieces = 4;
-        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.6f, p => p.destPosition, turnDegrees: -45f)));
-        firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.8f);
-    }
+    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(BoxPuzzlePiecesController.Word, 4, 0.6f, p => p.destPosition, turnDegrees: -45f);
 
     /// <summary>Every block spins a turn and a bit (405°) onto its start place; it may be taken when it arrives.</summary>
     void SuffleshapePieces()

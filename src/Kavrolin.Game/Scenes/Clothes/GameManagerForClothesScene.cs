@@ -39,9 +39,7 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     {
         if (DataController.instance != null) DataController.instance.sceneName = Word;
         NumberOfPlacedPiecesGroups = 1;
-        StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        StartBuild(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
     }
 
     /// <summary>A group: garments at 0.5, 1.1, 1.7 and 2.3 s on freshly shuffled start places, the spin at 3.3 s.</summary>

@@ -28,23 +28,9 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
         base.Awake();
     }
 
-    protected override void Start()
-    {
-        StartSequence(InitializeShape());
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
-    }
+    protected override void Start() => StartBuild(InitializeShape());
 
-    IEnumerator<Wait?> InitializeShape()
-    {
-        isPlaying = true;
-        yield return Wait.Seconds(0.7f);
-        shapeName = TohumMoveController.Word;
-        NumberOfPieces = 5;
-        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.6f, p => p.destPosition)));
-        firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.8f);
-    }
+    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(TohumMoveController.Word, 5, 0.6f, p => p.destPosition);
 
     /// <summary>
     /// The seeds jump to their start places and start to wobble. A seed the child has already planted,

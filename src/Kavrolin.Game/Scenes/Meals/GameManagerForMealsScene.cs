@@ -42,9 +42,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     protected override void Start()
     {
         NumberOfPlacedPiecesGroups = 1;
-        StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        StartBuild(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
     }
 
     /// <summary>The words and counts of a build, and a fresh shuffle of the start places.</summary>

@@ -35,23 +35,9 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
         base.Awake();
     }
 
-    protected override void Start()
-    {
-        StartSequence(InitializeShape());
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
-    }
+    protected override void Start() => StartBuild(InitializeShape());
 
-    IEnumerator<Wait?> InitializeShape()
-    {
-        isPlaying = true;
-        yield return Wait.Seconds(0.7f);
-        shapeName = MixerScene.Name;
-        NumberOfPieces = 5;
-        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.7f, p => p.destPosition)));
-        firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.8f);
-    }
+    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(MixerScene.Name, 5, 0.7f, p => p.destPosition);
 
     /// <summary>Every gear grows to 1.5 times its size on its way to its start place, turns once there, then wobbles and may be taken.</summary>
     void SuffleshapePieces()

@@ -36,23 +36,9 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         base.Awake();
     }
 
-    protected override void Start()
-    {
-        StartSequence(InitializeShape());
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
-    }
+    protected override void Start() => StartBuild(InitializeShape());
 
-    IEnumerator<Wait?> InitializeShape()
-    {
-        isPlaying = true;
-        yield return Wait.Seconds(0.7f);
-        shapeName = ParkScene.Name;
-        NumberOfPieces = 6;
-        yield return Wait.For(StartSequence(BuildPieces(NumberOfPieces, 0.7f, p => p.firstPosition)));
-        firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.8f);
-    }
+    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(ParkScene.Name, 6, 0.7f, p => p.firstPosition);
 
     /// <summary>The animals turn once where they stand, then wobble and may be taken.</summary>
     void SuffleshapePieces()

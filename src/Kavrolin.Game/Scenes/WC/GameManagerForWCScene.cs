@@ -37,9 +37,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
     {
         if (DataController.instance != null) DataController.instance.sceneName = WCScene.Name;
         NumberOfPlacedPiecesGroups = 1;
-        StartSequence(InitializeShapeGroup(1));
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        StartBuild(InitializeShapeGroup(1));
     }
 
     protected override void Update()
