@@ -9,8 +9,31 @@ namespace Kavrolin.Game.Scenes.Board;
 /// The touches of this frame as the board's drag managers read them: the device's touches when there
 /// are any, otherwise the primary pointer (the mouse, or the headless host's pointer) as one touch.
 /// </summary>
+/// <summary>What a board component does with the finger's press, move and release.</summary>
+public interface IBoardTouchHandler
+{
+    void Began(Vector2 screen);
+    void Moved(Vector2 screen);
+    void Ended();
+}
+
 public static class BoardTouches
 {
+    /// <summary>Hands this frame's touches (or the mouse as one) to the handler, phase by phase.</summary>
+    public static void Dispatch(IBoardTouchHandler handler)
+    {
+        foreach (var touch in Current())
+        {
+            switch (touch.phase)
+            {
+                case TouchPhase.Began: handler.Began(touch.position); break;
+                case TouchPhase.Moved: handler.Moved(touch.position); break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled: handler.Ended(); break;
+            }
+        }
+    }
+
     public static IReadOnlyList<TouchPoint> Current()
     {
         if (Input.touchCount > 0) return Input.Touches;

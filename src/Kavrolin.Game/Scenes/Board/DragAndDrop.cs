@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// it comes within reach, and flies back to its start place when let go anywhere else. Placed pieces
 /// stay where they are.
 /// </summary>
-public sealed class DragAndDrop : Component
+public sealed class DragAndDrop : Component, IBoardTouchHandler
 {
     public SceneObject? pieceTodrag;
     public Vector3 GOcenter;
@@ -41,19 +41,10 @@ public sealed class DragAndDrop : Component
 
     protected override void Update()
     {
-        foreach (var touch in BoardTouches.Current())
-        {
-            switch (touch.phase)
-            {
-                case TouchPhase.Began: Began(touch.position); break;
-                case TouchPhase.Moved: Moved(touch.position); break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled: Ended(); break;
-            }
-        }
+        BoardTouches.Dispatch(this);
     }
 
-    void Began(Vector2 screen)
+    public void Began(Vector2 screen)
     {
         if (World.Current.UI.IsPointerOverUI(screen)) return;
         var at = BoardTouches.ToWorld(screen);
@@ -94,7 +85,7 @@ public sealed class DragAndDrop : Component
         shadow = true;
     }
 
-    void Moved(Vector2 screen)
+    public void Moved(Vector2 screen)
     {
         if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed || si == null || si.isPlaced) return;
         touchPosition = BoardTouches.ToWorld(screen);
@@ -117,7 +108,7 @@ public sealed class DragAndDrop : Component
         ShapeManagerShapePlacer.instance?.PiecePlaced();
     }
 
-    void Ended()
+    public void Ended()
     {
         if (!isPlaced && draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
         {

@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// it is the one the manager's destination marker names. Where no generic game manager exists it does
 /// nothing.
 /// </summary>
-public sealed class DragAndDropManager : Component
+public sealed class DragAndDropManager : Component, IBoardTouchHandler
 {
     public SceneObject? pieceTodrag;
     public Vector3 GOcenter;
@@ -41,19 +41,10 @@ public sealed class DragAndDropManager : Component
         var manager = ShapeManager.instance;
         if (manager == null || manager.IsDestroyed) return;
         dragTreshold = manager.threshold;
-        foreach (var touch in BoardTouches.Current())
-        {
-            switch (touch.phase)
-            {
-                case TouchPhase.Began: Began(touch.position); break;
-                case TouchPhase.Moved: Moved(touch.position, manager); break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled: Ended(); break;
-            }
-        }
+        BoardTouches.Dispatch(this);
     }
 
-    void Began(Vector2 screen)
+    public void Began(Vector2 screen)
     {
         var at = BoardTouches.ToWorld(screen);
         var hit = World.Current.Physics.TopmostColliderAt(new Vector2(at.X, at.Y));
@@ -72,8 +63,10 @@ public sealed class DragAndDropManager : Component
         piece.activateShadow();
     }
 
-    void Moved(Vector2 screen, ShapeManager manager)
+    public void Moved(Vector2 screen)
     {
+        var manager = ShapeManager.instance;
+        if (manager == null || manager.IsDestroyed) return;
         if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed || piece == null) return;
         touchPosition = BoardTouches.ToWorld(screen);
         newGOCenter = touchPosition - offset;
@@ -91,7 +84,7 @@ public sealed class DragAndDropManager : Component
         });
     }
 
-    void Ended()
+    public void Ended()
     {
         if (!isPlaced && draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed && piece != null)
         {

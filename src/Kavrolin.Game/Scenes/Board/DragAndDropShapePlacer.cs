@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// A recording aid: drags any board piece freely (placed or not, no target, no snapping) so that its
 /// place can then be recorded. Only one of it and <see cref="DragAndDrop"/> is switched on at a time.
 /// </summary>
-public sealed class DragAndDropShapePlacer : Component
+public sealed class DragAndDropShapePlacer : Component, IBoardTouchHandler
 {
     public SceneObject? pieceTodrag;
     public Vector3 GOcenter;
@@ -20,19 +20,10 @@ public sealed class DragAndDropShapePlacer : Component
 
     protected override void Update()
     {
-        foreach (var touch in BoardTouches.Current())
-        {
-            switch (touch.phase)
-            {
-                case TouchPhase.Began: Began(touch.position); break;
-                case TouchPhase.Moved: Moved(touch.position); break;
-                case TouchPhase.Ended:
-                case TouchPhase.Canceled: Ended(); break;
-            }
-        }
+        BoardTouches.Dispatch(this);
     }
 
-    void Began(Vector2 screen)
+    public void Began(Vector2 screen)
     {
         if (World.Current.UI.IsPointerOverUI(screen)) return;
         touchPosition = BoardTouches.ToWorld(screen);
@@ -46,7 +37,7 @@ public sealed class DragAndDropShapePlacer : Component
         draggingMode = true;
     }
 
-    void Moved(Vector2 screen)
+    public void Moved(Vector2 screen)
     {
         if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed) return;
         touchPosition = BoardTouches.ToWorld(screen);
@@ -54,7 +45,7 @@ public sealed class DragAndDropShapePlacer : Component
         pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, -0.01f);
     }
 
-    void Ended()
+    public void Ended()
     {
         if (draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
             pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, 0);
