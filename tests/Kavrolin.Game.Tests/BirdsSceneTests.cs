@@ -17,19 +17,12 @@ public class BirdsSceneTests
     static GameManagerForBirdsScene M => GameManagerForBirdsScene.instance!;
     static PuzzlePiecesMove P(SceneObject piece) => piece.GetComponent<PuzzlePiecesMove>()!;
 
-    /// <summary>Grabs the piece in the middle of its collider and drags it so that it ends on the target.</summary>
-    static void Drag(GameHost g, SceneObject piece, Vector3 target, bool release = true)
-    {
-        var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
-        g.Host.DragFromTo(XY(piece.transform.position + grip), XY(target + grip - UpRight), 0.3, release);
-    }
-
     static void PlaceGroup(GameHost g, IEnumerable<int> order)
     {
         var pieces = M.ShapePieces.ToList();
         foreach (int n in order)
         {
-            Drag(g, pieces[n - 1], P(pieces[n - 1]).destPosition);
+            DragByCollider(g, pieces[n - 1], P(pieces[n - 1]).destPosition);
             Assert.Equal(PuzzlePiecesState.Placed, P(pieces[n - 1]).puzzlePiecesState);
             g.Host.RunFor(0.5);
         }
@@ -71,7 +64,7 @@ public class BirdsSceneTests
         g.Host.RunFor(0.5);
         var first = M.ShapePieces[0];
         Assert.All(M.ShapePieces, p => Assert.False(p.GetComponent<Collider2D>()!.enabled));
-        Drag(g, first, P(first).destPosition);
+        DragByCollider(g, first, P(first).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, P(first).puzzlePiecesState);
         Assert.Equal(P(first).firstPosition, first.transform.position);
 
@@ -79,7 +72,7 @@ public class BirdsSceneTests
         WaitUntilPlayable(g, 5, 2);
         Assert.All(M.ShapePieces, p => Assert.InRange(p.transform.eulerAngles.Z, 3.8f, 4.01f));
         var ctl = P(first);
-        Drag(g, first, ctl.firstPosition + new Vector3(2, 2, 0), release: false);
+        DragByCollider(g, first, ctl.firstPosition + new Vector3(2, 2, 0), release: false);
         Assert.Equal(PuzzlePiecesState.PickedUp, ctl.puzzlePiecesState);
         // Held up and to the right of the finger.
         var finger = new Vector3(g.Host.ScreenToWorld(Input.PointerPosition), 0);
@@ -105,7 +98,7 @@ public class BirdsSceneTests
 
         // Piece 3 first: two place chimes in the same frame, then its nest's front and back appear.
         var p3 = group1[2];
-        Drag(g, p3, P(p3).destPosition, release: false);
+        DragByCollider(g, p3, P(p3).destPosition, release: false);
         Assert.Equal(PuzzlePiecesState.Placed, P(p3).puzzlePiecesState);
         var chimes = g.Host.Sounds.Where(s => s.Clip == "place").ToList();
         Assert.Equal(2, chimes.Count);
@@ -128,7 +121,7 @@ public class BirdsSceneTests
 
         PlaceGroup(g, [5, 1, 4]);
         Assert.Equal(4, M.NumberOfPlacedPieces);
-        Drag(g, group1[1], P(group1[1]).destPosition);
+        DragByCollider(g, group1[1], P(group1[1]).destPosition);
         Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 2, 1));
         double counted = g.Host.Time;
         Assert.Equal(0, M.NumberOfPlacedPieces);
@@ -186,7 +179,7 @@ public class BirdsSceneTests
         PlaceGroup(g, [1, 2, 3, 4, 5]);
         WaitUntilPlayable(g, 5);
         PlaceGroup(g, [5, 4, 3, 2]);
-        Drag(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
+        DragByCollider(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
         Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 3, 2));
         double counted = g.Host.Time;
         var key = Scene + SceneCatalog.ProgressSuffix;

@@ -14,17 +14,8 @@ public class BoxSceneTests
 
     static GameManagerForBoxScene M => GameManagerForBoxScene.instance!;
 
-    /// <summary>The turn of an object about z, in degrees (−180..180].</summary>
-    static float TurnZ(SceneObject o)
-    {
-        var r = o.transform.right;
-        return MathF.Atan2(r.Y, r.X) * 180 / MathF.PI;
-    }
 
-    static void Near(Vector3 expected, Vector3 actual, float tol = 0.01f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
-    static List<SoundRequest> SoundsFrom(GameHost g, int index) => g.Host.Sounds.Skip(index).ToList();
 
     /// <summary>Drags block n onto its hole without letting go; returns the time of the snap (the frame of its place sounds).</summary>
     static double Snap(GameHost g, int n)

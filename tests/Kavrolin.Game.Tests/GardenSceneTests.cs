@@ -14,16 +14,8 @@ public class GardenSceneTests
 
     static GameManagerForGardenScene M => GameManagerForGardenScene.instance!;
 
-    static float TurnZ(SceneObject o)
-    {
-        var r = o.transform.right;
-        return MathF.Atan2(r.Y, r.X) * 180 / MathF.PI;
-    }
 
-    static void Near(Vector3 expected, Vector3 actual, float tol = 0.01f) =>
-        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
 
-    static List<SoundRequest> SoundsFrom(GameHost g, int index) => g.Host.Sounds.Skip(index).ToList();
 
     static bool Wobbling(SceneObject seed) => Tweens.IsTweening(seed) && !seed.IsDestroyed;
 

@@ -20,8 +20,7 @@ public class GroupedScenesFromTheMapTests
             g.Host.Frame();
             // A piece made in this frame switches its collider off on its first frame: look again after it.
             if (piece == null || piece.IsDestroyed || piece.GetComponent<Collider2D>() is not { enabled: true }) continue;
-            var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
-            g.Host.DragFromTo(XY(piece.transform.position + grip), XY(Piece(piece).destPosition + grip - Piece(piece).FingerOffset), 0.3);
+            DragByCollider(g, piece, Piece(piece).destPosition);
             Assert.Equal(PuzzlePiecesState.Placed, Piece(piece).puzzlePiecesState);
         }
         Assert.False(m.isPlaying, "the scene was not finished");

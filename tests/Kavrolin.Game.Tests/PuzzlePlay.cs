@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrolin.Engine.Audio;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Platform;
@@ -58,6 +59,26 @@ public static class PuzzlePlay
         var to = XY(target - (holdOffset ?? DraggablePiece.UpLeft));
         g.Host.DragFromTo(from, to, 0.3, release);
     }
+
+    /// <summary>Grabs the piece in the middle of its collider and drags it so that it ends on the target (the scene's own hold offset allowed for).</summary>
+    public static void DragByCollider(GameHost g, SceneObject piece, Vector3 target, bool release = true)
+    {
+        var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
+        g.Host.DragFromTo(XY(piece.transform.position + grip), XY(target + grip - Piece(piece).FingerOffset), 0.3, release);
+    }
+
+    /// <summary>The turn of an object about z, in degrees (−180..180].</summary>
+    public static float TurnZ(SceneObject o)
+    {
+        var r = o.transform.right;
+        return MathF.Atan2(r.Y, r.X) * 180 / MathF.PI;
+    }
+
+    public static void Near(Vector3 expected, Vector3 actual, float tol = 0.01f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tol, $"expected {expected}, got {actual}");
+
+    /// <summary>The sounds asked for from the index-th request on.</summary>
+    public static List<SoundRequest> SoundsFrom(GameHost g, int index) => g.Host.Sounds.Skip(index).ToList();
 
     public static PuzzlePiecesController Ctl(SceneObject piece) => piece.GetComponent<PuzzlePiecesController>()!;
 

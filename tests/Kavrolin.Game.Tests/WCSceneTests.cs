@@ -14,13 +14,6 @@ public class WCSceneTests
     static GameManagerForWCScene M => GameManagerForWCScene.instance!;
     static WCPuzzlePiecesController P(SceneObject piece) => piece.GetComponent<WCPuzzlePiecesController>()!;
 
-    /// <summary>Grabs the piece in the middle of its collider and drags it so that it ends on the target.</summary>
-    static void Drag(GameHost g, SceneObject piece, Vector3 target, bool release = true)
-    {
-        var grip = piece.GetComponent<Collider2D>()!.bounds.center - piece.transform.position;
-        g.Host.DragFromTo(XY(piece.transform.position + grip), XY(target + grip - DraggablePiece.UpLeft), 0.3, release);
-    }
-
     /// <summary>Places the group's pieces in this order, each until it has been counted.</summary>
     static void PlaceGroup(GameHost g, IEnumerable<int> order)
     {
@@ -28,7 +21,7 @@ public class WCSceneTests
         foreach (int n in order)
         {
             int placedBefore = M.NumberOfPlacedPieces, group = M.NumberOfPlacedPiecesGroups;
-            Drag(g, pieces[n - 1], P(pieces[n - 1]).destPosition);
+            DragByCollider(g, pieces[n - 1], P(pieces[n - 1]).destPosition);
             Assert.Equal(PuzzlePiecesState.Placed, P(pieces[n - 1]).puzzlePiecesState);
             Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPieces != placedBefore || M.NumberOfPlacedPiecesGroups != group, 3));
         }
@@ -73,7 +66,7 @@ public class WCSceneTests
         // The swaps: 4.3, 4.9, 5.5 and 6.1 s, with appear sounds 4 to 7; no piece can be taken before its own.
         var swapped = new double[4];
         var wc1 = M.ShapePieces[0];
-        Drag(g, wc1, P(wc1).destPosition);
+        DragByCollider(g, wc1, P(wc1).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, P(wc1).puzzlePiecesState);
         Assert.True(g.Host.RunUntil(() =>
         {
@@ -92,7 +85,7 @@ public class WCSceneTests
         Assert.Equal(["Puzzle_piece_appear_04", "Puzzle_piece_appear_05", "Puzzle_piece_appear_06", "Puzzle_piece_appear_07"], swapSounds.Select(s => s.Clip));
 
         // A piece that was made hidden still has a shadow of its own size when held.
-        Drag(g, wc1, P(wc1).firstPosition + new Vector3(0, 1.5f, 0), release: false);
+        DragByCollider(g, wc1, P(wc1).firstPosition + new Vector3(0, 1.5f, 0), release: false);
         var shadow = P(wc1).shadow1!;
         Assert.True(shadow.activeSelf);
         Assert.Equal(Box(wc1).size.X, Box(shadow).size.X, 3);
@@ -124,7 +117,7 @@ public class WCSceneTests
         var wolf = pieces[1];
         var curtain = g.Host.Find("WC2/perde")!;
         Assert.Equal(WCScene.CurtainOpen, curtain.transform.localScale.X, 3);
-        Drag(g, wolf, P(wolf).destPosition, release: false);
+        DragByCollider(g, wolf, P(wolf).destPosition, release: false);
         double snap = g.Host.Time;
         Assert.Contains("placed :WC-2", g.Host.LogLines);
         g.Host.PointerUp();
@@ -153,7 +146,7 @@ public class WCSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
         PlaceGroup(g, [4, 2, 1]);
-        Drag(g, M.ShapePieces[2], P(M.ShapePieces[2]).destPosition);
+        DragByCollider(g, M.ShapePieces[2], P(M.ShapePieces[2]).destPosition);
         Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 2, 3));
         double counted = g.Host.Time;
         Assert.Equal(2, M.GroupNoField);
@@ -169,11 +162,11 @@ public class WCSceneTests
         Assert.InRange(g.Host.Time - appears[3].Time, 0.55, 0.65);
         Assert.All(M.ShapePieces, p => Assert.Equal(1f, p.transform.localScale.X));
         g.Host.RunFor(0.3);
-        Drag(g, roll, P(roll).destPosition);
+        DragByCollider(g, roll, P(roll).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, P(roll).puzzlePiecesState);
         WaitUntilPlayable(g, 4, 2);
 
-        Drag(g, roll, P(roll).destPosition, release: false);
+        DragByCollider(g, roll, P(roll).destPosition, release: false);
         double snap = g.Host.Time;
         g.Host.PointerUp();
         Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPieces == 1, 3));
@@ -213,7 +206,7 @@ public class WCSceneTests
         PlaceGroup(g, [1, 2, 3, 4]);
         WaitUntilPlayable(g, 4);
         PlaceGroup(g, [2, 3, 4]);
-        Drag(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
+        DragByCollider(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
         Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 3, 3));
         counted = g.Host.Time;
         return g;
