@@ -51,7 +51,9 @@ public sealed class BackHoldRing : Component
     {
         float target = World.Current.Platform.IsAndroid ? 0 : Input.BackHoldProgress;
         // It fills with the hold and drains quickly (a quarter of a second) when the key is let go.
+        float before = shown;
         shown = target >= shown ? target : Math.Max(target, shown - Time.deltaTime * 4f);
+        if (shown == before) return; // nothing to change (almost always: the key is up)
         for (int i = 0; i < beads.Length; i++)
         {
             float lit = Math.Clamp(shown * beads.Length - i, 0, 1);

@@ -13,7 +13,10 @@ public sealed class ViewCorner : Component
     /// <summary>How far in from the right and the top edge the object's centre sits, in world units.</summary>
     public Vector2 inset = new(1.6f, 1.55f);
 
+    (Vector3 at, float size, float aspect) placedFor;
+
     protected override void Start() => Place();
+    // Placed again only when the view changed (a resize fits the camera again).
     protected override void LateUpdate() => Place();
 
     public void Place()
@@ -21,6 +24,9 @@ public sealed class ViewCorner : Component
         var cam = Camera.main;
         if (cam == null) return;
         var c = cam.transform.position;
+        var key = (c, cam.orthographicSize, cam.aspect);
+        if (placedFor == key) return;
+        placedFor = key;
         float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
         transform.position = new Vector3(c.X + halfW - inset.X, c.Y + halfH - inset.Y, transform.position.Z);
     }

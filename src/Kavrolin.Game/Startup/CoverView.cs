@@ -10,6 +10,9 @@ public sealed class CoverView : Component
     /// <summary>How much the picture overlaps the view's edges (a share of its size).</summary>
     public float overscan = 0.02f;
 
+    (Vector3 at, float size, float aspect, Sprite? sprite) fitted;
+
+    // Fitted again only when the view or the picture changed (a resize, the picture arriving).
     protected override void LateUpdate() => Fit();
 
     protected override void Start() => Fit();
@@ -19,6 +22,9 @@ public sealed class CoverView : Component
         var cam = Camera.main;
         var sprite = GetComponent<SpriteRenderer>()?.sprite;
         if (cam == null || sprite == null || sprite.IsEmpty) return;
+        var key = (cam.transform.position, cam.orthographicSize, cam.aspect, sprite);
+        if (fitted == key) return;
+        fitted = key;
         float viewH = 2 * cam.orthographicSize, viewW = viewH * cam.aspect;
         var size = sprite.UnitSize;
         float k = Math.Max(viewW / size.X, viewH / size.Y) * (1 + overscan);
