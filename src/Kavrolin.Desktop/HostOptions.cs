@@ -29,8 +29,9 @@ public sealed record HostOptions
     public bool AutoSolve { get; init; }
     /// <summary>KAVROLIN_FRAME_COUNTS: a file the bench reads, rewritten with the frames run and presented.</summary>
     public string? FrameCountsFile { get; init; }
-    /// <summary>KAVROLIN_FULL_PRESENT=1: always present whole frames (no partial copies on a software renderer).</summary>
-    public bool FullPresent { get; init; }
+    /// <summary>KAVROLIN_PARTIAL_PRESENT=1: on a software renderer draw and copy only the changed rectangles
+    /// (off by default until the copies are shown to equal the whole frame).</summary>
+    public bool PartialPresent { get; init; }
     public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
@@ -47,7 +48,7 @@ public sealed record HostOptions
             HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
-            FullPresent = On(env("KAVROLIN_FULL_PRESENT")),
+            PartialPresent = On(env("KAVROLIN_PARTIAL_PRESENT")),
             Game = new DevelopmentSettings
             {
                 MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),

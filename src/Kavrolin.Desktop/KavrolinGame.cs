@@ -398,7 +398,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     GlxPresenter? FindPresenter()
     {
         presenterChecked = true;
-        var p = options.FullPresent ? null : GlxPresenter.TryCreate(GraphicsDevice.Adapter.Description);
+        var p = !options.PartialPresent ? null : GlxPresenter.TryCreate(GraphicsDevice.Adapter.Description);
         Log.Info(p != null
             ? "Software renderer: frames are drawn and presented only where they changed"
             : "Frames are drawn and presented whole");
