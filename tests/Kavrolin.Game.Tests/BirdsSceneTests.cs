@@ -55,7 +55,7 @@ public class BirdsSceneTests
         {
             Assert.Equal(P(p).firstPosition, p.transform.position);
             // The reach is a quarter of the collider's width, measured on the first frame.
-            Assert.Equal(0.25f * p.GetComponent<Collider2D>()!.bounds.size.X, P(p).dragTreshold, 4);
+            Assert.Equal(0.25f * p.GetComponent<Collider2D>()!.bounds.size.X, P(p).snapReachSquared, 4);
         }
 
         // The spin starts 0.4 s after the last piece's 0.6 s pause; while it runs nothing can be taken.

@@ -76,7 +76,7 @@ public class BoxSceneTests
             Assert.False(Tweens.IsTweening(p), $"{p.name} moves while it waits");
         }
         // The reach was measured when the block was made, on its turned collider.
-        Assert.Equal(0.5f * 1.8f * MathF.Sqrt(2), Piece(first).dragTreshold, 2);
+        Assert.Equal(0.5f * 1.8f * MathF.Sqrt(2), Piece(first).snapReachSquared, 2);
     }
 
     [Fact]

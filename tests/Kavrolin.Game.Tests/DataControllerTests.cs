@@ -24,13 +24,34 @@ public class DataControllerTests
         Assert.All(DataController.PuzzleScenes, s => Assert.Equal(0, p.GetInt(s + "-recentlyFinish", -1)));
         Assert.Equal(DataController.PuzzleScenes.Select(s => "setSceneDefaults " + s + "-recentlyFinish"),
             g.Host.LogLines.Where(l => l.StartsWith("setSceneDefaults ")));
-        Assert.Equal((1f, 1f), (dc.musicVolumeValue, dc.soundVolumeValue));
+        Assert.Equal((1f, 1f), (dc.Settings.Music.Value, dc.Settings.Effects.Value));
         Assert.Equal(1f, SceneObject.Find("SoundManager/bg_menu_audio_source")!.GetComponent<AudioChannel>()!.volume);
         Assert.NotNull(dc.gamingData);
         Assert.True(File.Exists(g.PrefsFile)); // the scene defaults ask for a write
         Assert.Equal(16, dc.languagesNativeNames.Count);
         Assert.Equal(ArabicShaper.Shape("العربية"), dc.languagesNativeNames["ar"]);
         Assert.Equal("Pусский", dc.languagesNativeNames["ru"]);
+    }
+
+    [Fact]
+    public void A_setting_tells_its_followers_at_once_and_the_store_only_when_asked_and_only_a_change()
+    {
+        var store = new Kavrolin.Engine.Storage.PreferencesStore(null);
+        var music = new VolumeSetting("bgMusic");
+        music.Load(store);
+        store.Save();
+        var heard = new List<float>();
+        var binding = music.Bind(heard.Add);
+        music.Set(0.5f);
+        music.Set(0.5f);
+        Assert.Equal([1f, 0.5f], heard);
+        Assert.Equal(1f, store.GetFloat("bgMusic"));        // not stored while the slider moves
+        Assert.True(music.Store(store));
+        Assert.Equal(0.5f, store.GetFloat("bgMusic"));
+        Assert.False(music.Store(store));                   // nothing new to write
+        binding.Dispose();
+        music.Set(0f);
+        Assert.Equal(2, heard.Count);
     }
 
     [Fact]
@@ -86,9 +107,9 @@ public class DataControllerTests
             Assert.Equal(0, dc.puzzleFinishCount);
             Assert.Equal(10, g.Host.Prefs.GetInt("FinishPuzzleCount"));
             dc.toogleLevel();
-            Assert.Equal("hard", dc.level);
+            Assert.Equal("hard", dc.Settings.BoardLevel.Value);
             dc.toogleLevel();
-            Assert.Equal(("easy", "easy"), (dc.level, g.Host.Prefs.GetString("level")));
+            Assert.Equal(("easy", "easy"), (dc.Settings.BoardLevel.Value, g.Host.Prefs.GetString("level")));
         }
     }
 
@@ -111,13 +132,13 @@ public class DataControllerTests
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
         {
             var dc = Started(g);
-            Assert.Equal((code, code), (dc.language, g.Host.Prefs.GetString("language")));
+            Assert.Equal((code, code), (dc.Settings.Language.Value, g.Host.Prefs.GetString("language")));
             Assert.NotEqual(DataController.MissingText, dc.GetLocalizedValue(LocalizationKeys.All[0]));
             g.Host.Prefs.Save();
         }
         platform.SystemLanguage = "tr-TR";
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
-            Assert.Equal(code, Started(g).language);
+            Assert.Equal(code, Started(g).Settings.Language.Value);
     }
 
     [Fact]
@@ -177,13 +198,13 @@ public class DataControllerTests
         using var g = new GameHost(platform: platform, prefsFile: prefs);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         var dc = DataController.instance!;
-        Assert.Equal((1f, 0f), (dc.musicVolumeValue, dc.soundVolumeValue));
+        Assert.Equal((1f, 0f), (dc.Settings.Music.Value, dc.Settings.Effects.Value));
         Assert.Equal(0, g.Host.Prefs.GetInt("Box-recentlyFinish"));
         Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.Equal(2, g.Host.Prefs.GetInt("Bridge-recentlyFinish"));   // the good progress is kept
         Assert.Equal(0, g.Host.Prefs.GetInt("Winch-recentlyFinish"));    // dropped, then seeded again
         Assert.Equal(0, dc.puzzleFinishCount);
-        Assert.Equal("tr", dc.language);
+        Assert.Equal("tr", dc.Settings.Language.Value);
         Assert.Equal("tr", g.Host.Prefs.GetString("language"));
         Assert.Single(g.Host.LogLines, l => l.Contains("is not one of the game's languages"));
         Assert.All(g.Host.LogLines, l => Assert.True(l.Length < 300, "a log line carries the whole stored code"));

@@ -285,7 +285,7 @@ public class DialogTests
     public void The_drag_threshold_grows_with_screen_density_without_growing_at_every_visit_and_a_dragged_press_is_no_click(float dpi, int expected)
     {
         using var g = MenuHost.Open(beforeStart: h => h.World.Screen.SetDpi(dpi));
-        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+        Assert.Equal(expected, g.World.UI.PixelDragThreshold);
 
         // The settings button: a press that slides less than the threshold and back still opens the gate;
         // one that slides farther (and comes back) does not.
@@ -308,7 +308,17 @@ public class DialogTests
             SceneLoader.Load("Menu");
             g.Host.RunFrames(3);
         }
-        Assert.Equal(expected, g.World.UI.pixelDragThreshold);
+        Assert.Equal(expected, g.World.UI.PixelDragThreshold);
+    }
+
+    [Fact]
+    public void A_puzzle_opened_directly_has_the_density_scaled_drag_threshold_too()
+    {
+        using var g = new GameHost(firstScene: null, extraSetup: w => w.Screen.SetDpi(320));
+        DirectEntry.Open(g.World, "Bridge");
+        g.Host.RunFrames(3);
+        Assert.Equal("Bridge", g.Host.SceneName);
+        Assert.Equal(20, g.World.UI.PixelDragThreshold);
     }
 
     [Fact]

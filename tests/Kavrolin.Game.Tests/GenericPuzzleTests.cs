@@ -97,7 +97,7 @@ public class GenericPuzzleTests
 
         // Dropped a little too far away: back to the start; caught again on the way, it can be dragged at once.
         var dest2 = Ctl(p2).destPosition;
-        float reach = MathF.Sqrt(Ctl(p2).dragTreshold);
+        float reach = Ctl(p2).SnapReach;
         DragPieceTo(g, p2, dest2 + new Vector3(reach + 0.3f, 0, 0));
         Assert.Equal(PuzzlePiecesState.Idle, Ctl(p2).puzzlePiecesState);
         g.Host.RunFor(0.1);
@@ -111,7 +111,7 @@ public class GenericPuzzleTests
         using var g = OpenFixture();
         WaitUntilPlayable(g, 4);
         var p1 = ShapeManager.instance!.ShapePieces[0];
-        Assert.Equal(1f, Ctl(p1).dragTreshold, 3); // the pieces are 2 units wide
+        Assert.Equal(1f, Ctl(p1).snapReachSquared, 3); // the pieces are 2 units wide
     }
 
     [Fact]

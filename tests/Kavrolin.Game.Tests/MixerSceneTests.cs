@@ -41,9 +41,9 @@ public class MixerSceneTests
             Assert.False(pieces[i].GetComponent<Collider2D>()!.enabled);
             // The reach is a quarter of the gear's width at its own size.
             var c = pieces[i].GetComponent<CircleCollider2D>()!;
-            Assert.Equal(0.25f * c.bounds.size.X, Gear(pieces[i]).dragTreshold, 4);
+            Assert.Equal(0.25f * c.bounds.size.X, Gear(pieces[i]).snapReachSquared, 4);
         }
-        Assert.Equal(0.4f, Gear(pieces[0]).dragTreshold, 3); // a big gear is 1.6 units across
+        Assert.Equal(0.4f, Gear(pieces[0]).snapReachSquared, 3); // a big gear is 1.6 units across
 
         // 0.7 s after the last gear, then 0.8 s, the gears set off; each arrives 1 s later at 1.5 times its size.
         Assert.True(g.Host.RunUntil(() => g.Host.SoundsNamed("TurnAraund").Any(), 5));

@@ -58,7 +58,7 @@ public class ParkSceneTests
         {
             Assert.Equal($"Park-{i + 1}", pieces[i].name);
             Assert.False(pieces[i].GetComponent<Collider2D>()!.enabled);
-            Assert.Equal(0.5f * pieces[i].GetComponent<BoxCollider2D>()!.bounds.size.X, Animal(pieces[i]).dragTreshold, 4);
+            Assert.Equal(0.5f * pieces[i].GetComponent<BoxCollider2D>()!.bounds.size.X, Animal(pieces[i]).snapReachSquared, 4);
             Assert.Same(M.ArabadakiHayvanlar[i], Animal(pieces[i]).ArabadakiHayvan);
             Assert.Equal(i + 1, Animal(pieces[i]).ArabadakiHayvanIndex);
         }

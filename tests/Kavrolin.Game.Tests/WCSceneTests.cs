@@ -59,8 +59,8 @@ public class WCSceneTests
             Assert.Equal(P(piece).firstPosition, M.ShapePiecesWCFirst[i].transform.position);
             // Measured when the piece was made, before it was hidden: half its collider's width at full size.
             var size = piece.GetComponent<BoxCollider2D>()!.size;
-            Assert.Equal(0.5f * size.X, P(piece).dragTreshold, 4);
-            Assert.True(P(piece).dragTreshold > 0.5f);
+            Assert.Equal(0.5f * size.X, P(piece).snapReachSquared, 4);
+            Assert.True(P(piece).snapReachSquared > 0.5f);
         }
 
         // The swaps: 4.3, 4.9, 5.5 and 6.1 s, with appear sounds 4 to 7; no piece can be taken before its own.

@@ -50,7 +50,7 @@ public sealed partial class World : IDisposable
         Prefs = new PreferencesStore(services.PreferencesFile);
         Audio = new AudioMixer(this);
         Screen = new ScreenInfo(services.ScreenWidth, services.ScreenHeight, services.Dpi);
-        UI = new UISystem();
+        UI = new UISystem(Screen);
     }
 
     public WorldServices Services { get; }

@@ -107,12 +107,16 @@ public sealed class UISlider : Component, IUIPointerHandler
 }
 
 /// <summary>The interface's event system: hit tests, press routing, drawing order.</summary>
-public sealed class UISystem
+public sealed class UISystem(ScreenInfo screen)
 {
     /// <summary>The drag threshold at 160 dots per inch.</summary>
     public const int BaseDragThreshold = 10;
-    /// <summary>Pixels a press may move before it counts as a drag: a button let go after a drag does not click.</summary>
-    public int pixelDragThreshold = BaseDragThreshold;
+
+    /// <summary>
+    /// Pixels a press may move before it counts as a drag (a button let go after a drag does not
+    /// click): the base value at 160 dots per inch, grown with the screen's density, never smaller.
+    /// </summary>
+    public int PixelDragThreshold => Math.Max(BaseDragThreshold, (int)(screen.dpi * BaseDragThreshold / 160));
     IUIPointerHandler? pressed;
     Component? pressedComponent;
     Vector2 pressStart;
@@ -195,7 +199,7 @@ public sealed class UISystem
         }
         else if (input.PointerHeld && pressed != null && pressedComponent is { IsDestroyed: false })
         {
-            if (Vector2.Distance(input.PointerPosition, pressStart) > pixelDragThreshold) dragged = true;
+            if (Vector2.Distance(input.PointerPosition, pressStart) > PixelDragThreshold) dragged = true;
             pressed.OnUIDrag(input.PointerPosition);
         }
         if (input.PointerUp && pressed != null)

@@ -24,31 +24,26 @@ public sealed class DataController : Component, IQuitListener
     public string gameDataFileName = "data.json";
     public string? selectedShapeName;
     public string? selectedCategory;
-    public string? level;
     public bool ShowRateScreenRihgtNow;
     public bool isShownRateScreenBefore;
     public bool RateFromCounter;
     public int puzzleFinishCount;
     public int isShownRateScreen;
-    public string language = "en";
     public string? sceneName;
     public Dictionary<string, string> languagesNativeNames = new();
-    public float musicVolumeValue;
-    public float soundVolumeValue;
     public static Vector3 camareLastPosition;
     Dictionary<string, string> localizedText = new();
     public Screens ActiveScreen = Screens.HomeScreen;
     public bool isReady;
     public bool isFirstLunchMainMenu = true;
 
-    /// <summary>The sixteen interface languages with their own names, in the settings screen's order.</summary>
-    public static readonly (string code, string name)[] Languages =
-    [
-        ("en_us", "English(US)"), ("en_uk", "English(UK)"), ("ru", "Pусский"), ("it", "Italiano"),
-        ("de", "Deutsch"), ("es", "Español"), ("zh_s", "中文 (简体)"), ("zh_t", "中文 (繁體)"),
-        ("fr", "Français"), ("ar", "العربية"), ("in", "Indonesia"), ("pt", "Português"),
-        ("tr", "Türkçe"), ("ja", "日本語"), ("ko", "한국어"), ("hi", "हिन्दी"),
-    ];
+    const string FinishCountKey = "FinishPuzzleCount";
+    const string RateShownKey = "isShownRateScreen";
+    /// <summary>Finished puzzles after which the rate dialog opens by itself.</summary>
+    const int FinishesBeforeRatePrompt = 10;
+
+    /// <summary>The volumes, the language, the board's level and the progress, each bound to what shows, applies and stores it.</summary>
+    public PlayerSettings Settings { get; } = new(() => World.Current.Platform.SystemLanguage, PuzzleScenes);
 
     protected override void Awake()
     {
@@ -67,190 +62,89 @@ public sealed class DataController : Component, IQuitListener
 
     protected override void Start()
     {
-        InitSoundAndMusic();
-        if (!Prefs.HasKey("level")) Prefs.SetString("level", "easy");
-        level = Prefs.GetString("level", "easy");
-        if (!Prefs.HasKey("isShownRateScreen")) Prefs.SetInt("isShownRateScreen", 0);
-        isShownRateScreen = Prefs.GetInt("isShownRateScreen", 0);
-        if (isShownRateScreen != 0)
-        {
-            isShownRateScreenBefore = true;
-        }
-        else
-        {
-            if (!Prefs.HasKey("FinishPuzzleCount")) Prefs.SetInt("FinishPuzzleCount", 0);
-            puzzleFinishCount = Prefs.GetInt("FinishPuzzleCount", 0);
-            if (puzzleFinishCount < 0)
-            {
-                Log.Info($"Preferences: 'FinishPuzzleCount' was {puzzleFinishCount}; set to 0");
-                puzzleFinishCount = 0;
-                Prefs.SetInt("FinishPuzzleCount", 0);
-            }
-            ShowRateScreenRihgtNow = false;
-        }
-        SetLanguagesNativeNames();
+        LoadRatePromptCount();
+        Settings.Load(World.Current.Prefs);
+        FollowWithSoundService();
+        languagesNativeNames = LanguageSetting.NativeNames();
         StartSequence(LoadGameData());
         LoadLocalizationData();
-        setSceneDefaults();
         isReady = true;
     }
 
-    /// <summary>A stored volume, kept within 0 to 1 (a value outside is corrected and logged).</summary>
-    static float Volume(string key)
+    void LoadRatePromptCount()
     {
-        float v = Prefs.GetFloat(key, 1f);
-        if (v is >= 0 and <= 1) return v;
-        float fixedValue = float.IsNaN(v) ? 1f : Math.Clamp(v, 0, 1);
-        Log.Info($"Preferences: '{key}' was {v.ToString(System.Globalization.CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}");
-        Prefs.SetFloat(key, fixedValue);
-        return fixedValue;
+        if (!Prefs.HasKey(RateShownKey)) Prefs.SetInt(RateShownKey, 0);
+        isShownRateScreen = Prefs.GetInt(RateShownKey, 0);
+        if (isShownRateScreen != 0)
+        {
+            isShownRateScreenBefore = true;
+            return;
+        }
+        if (!Prefs.HasKey(FinishCountKey)) Prefs.SetInt(FinishCountKey, 0);
+        puzzleFinishCount = Prefs.GetInt(FinishCountKey, 0);
+        if (puzzleFinishCount < 0)
+        {
+            Log.Info($"Preferences: '{FinishCountKey}' was {puzzleFinishCount}; set to 0");
+            puzzleFinishCount = 0;
+            Prefs.SetInt(FinishCountKey, 0);
+        }
+        ShowRateScreenRihgtNow = false;
     }
 
-    public void InitSoundAndMusic()
+    /// <summary>The sound service's channels follow the two volumes from now on.</summary>
+    void FollowWithSoundService()
     {
-        if (!Prefs.HasKey("bgMusic")) Prefs.SetFloat("bgMusic", 1f);
-        if (!Prefs.HasKey("soundEffects")) Prefs.SetFloat("soundEffects", 1f);
-        musicVolumeValue = Volume("bgMusic");
-        soundVolumeValue = Volume("soundEffects");
         var sm = SoundManager.instance;
         if (sm == null || sm.IsDestroyed)
         {
             Log.Info("InitSoundAndMusic: there is no sound service; volumes not applied");
             return;
         }
-        sm.setSoundEffectsVolume(soundVolumeValue);
-        sm.setBgMusicVolume(musicVolumeValue);
+        Settings.Effects.Bind(sm.setSoundEffectsVolume);
+        Settings.Music.Bind(sm.setBgMusicVolume);
     }
 
+    /// <summary>Switches the picture board between easy and hard, stored at once.</summary>
     public void toogleLevel()
     {
-        var next = Prefs.GetString("level", "easy") == "easy" ? "hard" : "easy";
-        level = next;
-        Prefs.SetString("level", next);
+        var level = Settings.BoardLevel;
+        level.Set(level.Value == "easy" ? "hard" : "easy");
+        level.Store(World.Current.Prefs);
     }
 
-    public void setSceneDefaults()
-    {
-        foreach (var name in PuzzleScenes)
-        {
-            var key = name + RecentlyFinishSuffix;
-            if (!Prefs.HasKey(key))
-            {
-                Log.Info("setSceneDefaults " + key);
-                Prefs.SetInt(key, 0);
-            }
-            else if (Prefs.GetInt(key) == 1)
-            {
-                Prefs.SetInt(key, 2);
-            }
-            else if (Prefs.GetInt(key) is < 0 or > 2)
-            {
-                // Outside the three states: a value above means finished (ticked), one below never finished.
-                int corrected = Prefs.GetInt(key) > 2 ? 2 : 0;
-                Log.Info($"Preferences: '{key}' was {Prefs.GetInt(key)}; set to {corrected}");
-                Prefs.SetInt(key, corrected);
-            }
-        }
-        Prefs.Save();
-    }
+    public int IsSceneRecentlyFinish(string scene) => Settings.Progress.StateOf(World.Current.Prefs, scene);
 
-    public int IsSceneRecentlyFinish(string scene) => Prefs.GetInt(scene + RecentlyFinishSuffix, 0);
-
-    public void SetSceneFinish(string scene)
-    {
-        var key = scene + RecentlyFinishSuffix;
-        int v = Prefs.GetInt(key, 0);
-        Prefs.SetInt(key, v == 0 ? 1 : 2);
-        Log.Info("SetSceneFinish " + key + " :" + Prefs.GetInt(key));
-        Prefs.Save();
-    }
+    public void SetSceneFinish(string scene) => Settings.Progress.MarkFinished(World.Current.Prefs, scene);
 
     public void IncreaseFinishPuzzleCount()
     {
-        if (puzzleFinishCount <= 9) puzzleFinishCount++;
-        if (puzzleFinishCount == 10) ShowRateScreenRihgtNow = true;
-        Prefs.SetInt("FinishPuzzleCount", puzzleFinishCount);
+        if (puzzleFinishCount < FinishesBeforeRatePrompt) puzzleFinishCount++;
+        if (puzzleFinishCount == FinishesBeforeRatePrompt) ShowRateScreenRihgtNow = true;
+        Prefs.SetInt(FinishCountKey, puzzleFinishCount);
         Prefs.Save(); // a crash or a kill later must not lose it
     }
 
     public void SetShowRateScreenValues()
     {
         isShownRateScreenBefore = true;
-        Prefs.SetInt("isShownRateScreen", 1);
+        Prefs.SetInt(RateShownKey, 1);
         Prefs.Save();
     }
 
     // ------------------------------------------------------------------ languages
 
-    public void SetLanguagesNativeNames()
-    {
-        languagesNativeNames = new Dictionary<string, string>();
-        foreach (var (code, name) in Languages)
-            languagesNativeNames[code] = code == "ar" ? ArabicShaper.Shape(name, showTashkeel: true, easternDigits: true) : name;
-    }
-
-    /// <summary>The language code for a system culture name; "en_us" for anything the game has no texts for.</summary>
-    public static string CodeForSystemLanguage(string culture)
-    {
-        var c = (culture ?? "").Replace('_', '-').ToLowerInvariant();
-        var primary = c.Split('-')[0];
-        if (primary == "zh")
-        {
-            bool traditional = c.Contains("hant") || c.EndsWith("-tw") || c.EndsWith("-hk") || c.EndsWith("-mo");
-            return traditional ? "zh_t" : "zh_s";
-        }
-        return primary switch
-        {
-            "en" => "en_us",
-            "ru" => "ru",
-            "it" => "it",
-            "de" => "de",
-            "es" => "es",
-            "fr" => "fr",
-            "ar" => "ar",
-            "id" or "in" => "in",
-            "pt" => "pt",
-            "tr" => "tr",
-            "ko" => "ko",
-            "ja" => "ja",
-            _ => "en_us",
-        };
-    }
-
-    public void setLanguage()
-    {
-        var detected = CodeForSystemLanguage(World.Current.Platform.SystemLanguage);
-        if (!Prefs.HasKey("language")) Prefs.SetString("language", detected);
-        var stored = Prefs.GetString("language", "en_us");
-        if (!Languages.Any(l => l.code == stored))
-        {
-            // A damaged or foreign value: say so once, shortened, and use the system's language.
-            var shown = stored.Length > 24 ? stored[..24] + "…" : stored;
-            Log.Info($"Stored language '{shown}' is not one of the game's languages; using '{detected}'");
-            Prefs.SetString("language", detected);
-            stored = detected;
-        }
-        language = stored;
-    }
-
-    public void setLanguage(string lang)
-    {
-        Prefs.SetString("language", lang);
-        language = lang;
-    }
-
     public void LoadLocalizationData()
     {
-        setLanguage();
-        var data = ReadLocalization(language);
-        if (data == null && language != "en_us")
+        var data = ReadLocalization(Settings.Language.Value);
+        var language = Settings.Language.Value;
+        if (data == null && language != LanguageSetting.English)
         {
             Log.Info($"Falling back to the English texts for '{language}'");
-            data = ReadLocalization("en_us");
+            data = ReadLocalization(LanguageSetting.English);
         }
         localizedText = new Dictionary<string, string>();
         if (data == null) return;
-        bool shape = language == "ar";
+        bool shape = Settings.Language.RightToLeft;
         foreach (var item in data.items)
         {
             if (item?.key == null) continue;

@@ -15,7 +15,8 @@ public sealed class LocalizedText : Component
         if (label == null || dc == null) return;
         label.text = dc.GetLocalizedValue(key);
         // Arabic texts were shaped when they were loaded: they are in visual order already.
-        label.visualOrder = dc.language == "ar";
-        label.language = dc.language;
+        var language = dc.Settings.Language;
+        label.visualOrder = language.RightToLeft;
+        label.language = language.Value;
     }
 }

@@ -189,15 +189,15 @@ public static class MenuDialogs
         native.alignment = TextAlign.Left;
 
         var list = Node("Languages", box, r => r.At(new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(1440, 380)));
-        for (int i = 0; i < DataController.Languages.Length; i++)
+        for (int i = 0; i < LanguageSetting.Languages.Length; i++)
         {
-            var (code, name) = DataController.Languages[i];
+            var (code, name) = LanguageSetting.Languages[i];
             int col = i % 4, row = i / 4;
             var entry = Node(code, list, r => r.At(new Vector2(0.5f, 1), new Vector2(-540 + col * 360, -50 - row * 95), new Vector2(340, 84)));
             Image(entry, "Sprites/UI/entry", 50);
             var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 70), 38);
-            label.text = code == "ar" ? ArabicShaper.Shape(name) : name;
-            label.visualOrder = code == "ar";
+            label.text = code == LanguageSetting.Arabic ? ArabicShaper.Shape(name) : name;
+            label.visualOrder = code == LanguageSetting.Arabic;
             label.language = code;
             string c = code;
             entry.AddComponent<UIButton>().AddListener(() => StartLevel.instance?.SelectLanguage(c));

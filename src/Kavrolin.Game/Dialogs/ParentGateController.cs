@@ -70,7 +70,7 @@ public sealed class ParentGateController : Component
         if (Answer2 != null) Answer2.text = answers[1].choice.ToString();
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
         // Arabic asks with its own question mark.
-        if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.language == "ar" ? "؟" : "?");
+        if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.Settings.Language.RightToLeft == true ? "؟" : "?");
     }
 
     protected override void Update()

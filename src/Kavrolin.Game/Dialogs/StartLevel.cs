@@ -11,7 +11,7 @@ namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
 /// The settings screen (volumes and language) and the menu scene's chores: the back key for every
-/// screen, the Arabic display font, the density-scaled drag threshold and the automatic rate prompt.
+/// screen, the Arabic display font and the automatic rate prompt.
 /// </summary>
 public sealed class StartLevel : Component
 {
@@ -44,10 +44,6 @@ public sealed class StartLevel : Component
     protected override void Start()
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
-        var ui = World.Current.UI;
-        // From the base value each time, so it does not grow with every visit of the menu.
-        const int t = UISystem.BaseDragThreshold;
-        ui.pixelDragThreshold = Math.Max(t, (int)(World.Current.Screen.dpi * t / 160));
         var dc = DataController.instance;
         if (dc != null && !dc.isShownRateScreenBefore && dc.ShowRateScreenRihgtNow)
         {
@@ -55,16 +51,39 @@ public sealed class StartLevel : Component
             dc.SetShowRateScreenValues();
             dc.RateFromCounter = true;
         }
-        if (dc?.language == "ar")
+        if (dc?.Settings.Language.RightToLeft == true)
         {
             MirrorForRightToLeft();
             KGPrimaryPenmanship2 = ArabicFontPath;
             foreach (var label in new[] { GameTitle, RateTitle, RateText })
                 if (label != null) { label.font = ArabicFontPath; label.bold = true; }
         }
-        musicSlider?.AddListener(OnMusicSliderValueChanged);
-        soundSlider?.AddListener(OnSoundSliderValueChanged);
+        if (dc != null)
+        {
+            var settings = dc.Settings;
+            BindVolume(settings.Music, musicSlider, bgButton, () => (bgMusicOn, bgMusicOff));
+            BindVolume(settings.Effects, soundSlider, soundButton, () => (soundOn, soundOff));
+        }
         SettingsScreen?.gameObject.SetActive(false);
+    }
+
+    readonly List<IDisposable> bindings = new();
+
+    /// <summary>The slider sets the volume as it moves; the slider and the icon (on or off) show it.</summary>
+    void BindVolume(VolumeSetting volume, UISlider? slider, UIImage? icon, Func<(Sprite? on, Sprite? off)> sprites)
+    {
+        slider?.AddListener(() => volume.Set(slider.value));
+        bindings.Add(volume.Bind(v =>
+        {
+            slider?.SetValueWithoutNotify(v);
+            if (icon != null) icon.sprite = v == 0 ? sprites().off : sprites().on;
+        }));
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var b in bindings) b.Dispose();
+        bindings.Clear();
     }
 
     /// <summary>The rows of the three screens whose order is read from the start of a line.</summary>
@@ -117,12 +136,9 @@ public sealed class StartLevel : Component
         if (dc == null) return;
         dc.ActiveScreen = Screens.SettingsScreen;
         SettingsScreen?.gameObject.SetActive(true);
-        if (bgButton != null) bgButton.sprite = dc.musicVolumeValue == 0 ? bgMusicOff : bgMusicOn;
-        musicSlider?.SetValueWithoutNotify(dc.musicVolumeValue);
-        if (soundButton != null) soundButton.sprite = dc.soundVolumeValue == 0 ? soundOff : soundOn;
-        soundSlider?.SetValueWithoutNotify(dc.soundVolumeValue);
-        SelectLanguage(dc.language);
-        PlaceRing(dc.language);
+        var language = dc.Settings.Language.Value;
+        SelectLanguage(language);
+        PlaceRing(language);
         Slide(-1000, 0, Ease.OutBack, null);
     }
 
@@ -154,10 +170,10 @@ public sealed class StartLevel : Component
         if (NativeNamesofSelectedLanguage != null && dc.languagesNativeNames.TryGetValue(lang, out var name))
         {
             NativeNamesofSelectedLanguage.text = name;
-            NativeNamesofSelectedLanguage.visualOrder = lang == "ar";
+            NativeNamesofSelectedLanguage.visualOrder = lang == LanguageSetting.Arabic;
             NativeNamesofSelectedLanguage.language = lang;
         }
-        dc.language = lang;
+        dc.Settings.Language.Set(lang);
         PlaceRing(lang);
     }
 
@@ -170,37 +186,18 @@ public sealed class StartLevel : Component
         UICircleObject.transform.localPosition = new Vector3(45, 0, 0);
     }
 
-    public void OnMusicSliderValueChanged()
-    {
-        var dc = DataController.instance;
-        if (musicSlider == null || dc == null) return;
-        float v = musicSlider.value;
-        SoundManager.instance?.setBgMusicVolume(v);
-        dc.musicVolumeValue = v;
-        if (bgButton != null) bgButton.sprite = v == 0 ? bgMusicOff : bgMusicOn;
-    }
-
-    public void OnSoundSliderValueChanged()
-    {
-        var dc = DataController.instance;
-        if (soundSlider == null || dc == null) return;
-        float v = soundSlider.value;
-        SoundManager.instance?.setSoundEffectsVolume(v);
-        dc.soundVolumeValue = v;
-        if (soundButton != null) soundButton.sprite = v == 0 ? soundOff : soundOn;
-    }
-
     public void OnSettingsScreenClosed()
     {
         var dc = DataController.instance;
         if (dc == null) return;
-        if (dc.musicVolumeValue != Prefs.GetFloat("bgMusic", 1)) Prefs.SetFloat("bgMusic", musicSlider?.value ?? dc.musicVolumeValue);
-        if (dc.soundVolumeValue != Prefs.GetFloat("soundEffects", 1)) Prefs.SetFloat("soundEffects", soundSlider?.value ?? dc.soundVolumeValue);
+        var prefs = World.Current.Prefs;
+        var settings = dc.Settings;
+        settings.Music.Store(prefs);
+        settings.Effects.Store(prefs);
         // Written now, not only at a clean quit: a kill or a logout must not lose the parent's choice.
-        if (World.Current.Prefs.Dirty) Prefs.Save();
-        if (dc.language == Prefs.GetString("language", "en_us")) return;
-        Prefs.SetString("language", dc.language);
-        Prefs.Save();
+        if (prefs.Dirty) prefs.Save();
+        if (!settings.Language.Store(prefs)) return;
+        prefs.Save();
         dc.LoadLocalizationData();
         dc.selectedCategory = "";
         dc.isFirstLunchMainMenu = true;

@@ -46,7 +46,11 @@ public abstract class DraggablePiece : Component
     public Vector3 firstPosition;
     public Vector3 destPosition;
     public PuzzlePiecesState puzzlePiecesState;
-    public float dragTreshold = 0.2f;
+    /// <summary>
+    /// The snap reach, squared (world units²): a held piece snaps once its squared distance from its
+    /// destination is at most this. <see cref="SnapReach"/> is the reach itself.
+    /// </summary>
+    public float snapReachSquared = 0.2f;
     public SceneObject? shadow1;
     protected SceneObject? temp;
     protected int OrderInLayer;
@@ -60,7 +64,9 @@ public abstract class DraggablePiece : Component
     protected virtual Vector3 HoldOffset => UpLeft;
     /// <summary>The piece's <see cref="HoldOffset"/>, for tools that drag pieces by themselves.</summary>
     public Vector3 FingerOffset => HoldOffset;
-    /// <summary><see cref="dragTreshold"/> is this share of the width of the collider's bounds.</summary>
+    /// <summary>How far from its destination a held piece snaps, in world units.</summary>
+    public float SnapReach => MathF.Sqrt(snapReachSquared);
+    /// <summary><see cref="snapReachSquared"/> is this share of the width of the collider's bounds.</summary>
     protected virtual float ReachFactor => 0.5f;
     protected virtual PieceMoment ReachMeasuredAt => PieceMoment.Creation;
     /// <summary>When the collider is switched off (the manager switches it on when the piece may be taken).</summary>
@@ -125,7 +131,7 @@ public abstract class DraggablePiece : Component
     void MeasureReach()
     {
         var c = GetComponent<Collider2D>();
-        if (c != null) dragTreshold = ReachFactor * c.bounds.size.X;
+        if (c != null) snapReachSquared = ReachFactor * c.bounds.size.X;
     }
 
     protected void SetColliderEnabled(bool on)
@@ -191,7 +197,7 @@ public abstract class DraggablePiece : Component
         if (puzzlePiecesState != PuzzlePiecesState.PickedUp) return;
         transform.position = PointerAtDepth(screenPoint.Z) + offset + HoldOffset;
         float d2 = Vector3.DistanceSquared(destPosition, transform.position);
-        if (d2 <= dragTreshold && MaySnap) Snap();
+        if (d2 <= snapReachSquared && MaySnap) Snap();
     }
 
     protected override void OnPointerUp()

@@ -28,8 +28,8 @@ public sealed class DragAndDrop : Component, IBoardTouchHandler
     public bool draggingMode;
     public bool isPlaced;
     public bool shadow;
-    /// <summary>Compared with the squared distance from the piece to its destination.</summary>
-    public float dragTreshold = 0.2f;
+    /// <summary>The snap reach, squared (world units²): compared with the squared distance from the piece to its destination.</summary>
+    public float snapReachSquared = 0.2f;
 
     public const string PieceTag = "ShapePiece";
     /// <summary>Where the held piece sits from the finger: up and to the left, so the finger does not hide it.</summary>
@@ -93,7 +93,7 @@ public sealed class DragAndDrop : Component, IBoardTouchHandler
         pieceTodrag.transform.position = new Vector3(newGOCenter.X + HoldOffset.X, newGOCenter.Y + HoldOffset.Y, GOcenter.Z);
         var p = pieceTodrag.transform.position;
         float d2 = new Vector2(p.X - destPosition.X, p.Y - destPosition.Y).LengthSquared();
-        if (d2 <= dragTreshold) Place();
+        if (d2 <= snapReachSquared) Place();
     }
 
     void Place()

@@ -24,7 +24,7 @@ public sealed class DragAndDropManager : Component, IBoardTouchHandler
     public Vector3 firstPosition;
     public bool draggingMode;
     public bool isPlaced;
-    public float dragTreshold;
+    public float snapReachSquared;
 
     public const string PieceTag = "PuzzlePiece";
     public static readonly Vector2 HoldOffset = new(-0.3f, 0.3f);
@@ -33,14 +33,14 @@ public sealed class DragAndDropManager : Component, IBoardTouchHandler
 
     protected override void Start()
     {
-        if (ShapeManager.instance is { IsDestroyed: false } m) dragTreshold = m.threshold;
+        if (ShapeManager.instance is { IsDestroyed: false } m) snapReachSquared = m.threshold;
     }
 
     protected override void FixedUpdate()
     {
         var manager = ShapeManager.instance;
         if (manager == null || manager.IsDestroyed) return;
-        dragTreshold = manager.threshold;
+        snapReachSquared = manager.threshold;
         BoardTouches.Dispatch(this);
     }
 
@@ -72,7 +72,7 @@ public sealed class DragAndDropManager : Component, IBoardTouchHandler
         newGOCenter = touchPosition - offset;
         pieceTodrag.transform.position = new Vector3(newGOCenter.X + HoldOffset.X, newGOCenter.Y + HoldOffset.Y, GOcenter.Z);
         float d2 = Vector3.DistanceSquared(pieceTodrag.transform.position, destPosition);
-        if (d2 > dragTreshold || manager.destination == null || pieceTodrag.name != manager.destination.name) return;
+        if (d2 > snapReachSquared || manager.destination == null || pieceTodrag.name != manager.destination.name) return;
         draggingMode = false;
         piece.puzzlePiecesState = PuzzlePiecesState.Placed;
         piece.deActivateShadow();

@@ -70,7 +70,7 @@ public sealed class PictureChooser : Component
         var dc = DataController.instance;
         for (int i = 0; i < DataWaitFrames && dc?.gamingData == null; i++) yield return null;
         Collect(dc?.gamingData);
-        ReadCategoryNames(dc?.language ?? "en_us");
+        ReadCategoryNames(dc?.Settings.Language.Value ?? LanguageSetting.English);
         BuildCategoryRow();
         var start = GameManager.instance?.cat;
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = dc?.selectedCategory;
@@ -124,7 +124,7 @@ public sealed class PictureChooser : Component
             {
                 var name = c?.UINames?.FirstOrDefault(n => !string.IsNullOrWhiteSpace(n));
                 if (c == null || string.IsNullOrEmpty(c.CategoryName) || name == null) continue;
-                categoryNames[c.CategoryName] = language == "ar" ? ArabicShaper.Shape(name, showTashkeel: true, easternDigits: true) : name;
+                categoryNames[c.CategoryName] = language == LanguageSetting.Arabic ? ArabicShaper.Shape(name, showTashkeel: true, easternDigits: true) : name;
             }
         }
         catch (System.Text.Json.JsonException ex)

@@ -91,7 +91,7 @@ public sealed class ShapeManagerShapePlacer : Component
         Log.Info(shapeName);
         NumberOfPieces = currentShape.shapePieces.Count;
         if (NumberOfPieces == 0) Log.Info($"Board: the picture '{shapeName}' has no pieces");
-        level = dc.level == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
+        level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         BoardArt.EnsureBoard(World.Current, currentShape);
         ShowLevelButton();
 
@@ -165,7 +165,7 @@ public sealed class ShapeManagerShapePlacer : Component
         if (dc == null) return;
         SoundManager.instance?.PlayUIButtonClick();
         dc.toogleLevel();
-        level = dc.level == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
+        level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         ShowLevelButton();
         if (currentShape == null) return;
         var holder = ShapeHolder?.GetComponent<SpriteRenderer>();
