@@ -39,6 +39,13 @@ public sealed class AudioClip
         return new AudioClip(name, sampleRate, channels, null, q);
     }
 
+    /// <summary>A clip over 16-bit samples as they are (read back from the sound cache); the array is kept, not copied.</summary>
+    public static AudioClip FromPcm16(string name, int sampleRate, int channels, short[] samples) =>
+        new(name, sampleRate, channels, null, samples);
+
+    /// <summary>The 16-bit samples of a clip stored so; null for a float clip.</summary>
+    internal short[]? Pcm16Samples => pcm;
+
     const float Scale = 32767f;
 
     public string name { get; set; }

@@ -12,13 +12,28 @@ public static class SoundBank
     public const int SampleRate = SynthRenderer.SampleRate;
     public const string RecipeExtension = ".snd";
 
+    /// <summary>
+    /// The synthesiser's version: part of every cached sound's key, so raise it with any change that
+    /// alters what a recipe renders to (a new setting's default, a filter, the noise, the fades).
+    /// </summary>
+    public const int SynthVersion = 1;
+
     /// <summary>Reads every recipe file under <paramref name="soundsDir"/> and renders all sounds in parallel.</summary>
-    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir) => Generate(soundsDir, -1);
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir) => Generate(soundsDir, null, -1);
+
+    /// <summary>
+    /// As <see cref="Generate(string)"/>, reading each sound from <paramref name="cache"/> where it holds
+    /// a sound of the same recipe and synthesiser version, and storing the ones it had to render.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache) => Generate(soundsDir, cache, -1);
 
     /// <summary>As <see cref="Generate(string)"/> on at most <paramref name="maxParallelism"/> threads
     /// (-1: all cores; 1: one thread, which measures the total work).</summary>
-    internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, int maxParallelism)
+    internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, int maxParallelism) => Generate(soundsDir, null, maxParallelism);
+
+    internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache, int maxParallelism)
     {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var jobs = new List<(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string file)>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         if (!Directory.Exists(soundsDir))
@@ -65,23 +80,70 @@ public static class SoundBank
 
         // Parsing is cheap and done first, so the renders can be ordered longest first and spread
         // over all cores with dynamic load balancing.
-        var defs = new List<(SoundDef def, double cost, string file)>();
+        var defs = new List<(SoundDef def, double cost, string file, byte[]? key)>();
         foreach (var (block, presets, file) in jobs)
         {
             var def = ParseBlock(block, presets, file);
-            if (def != null) defs.Add((def, Cost(def), file));
+            if (def != null) defs.Add((def, Cost(def), file, cache != null ? SoundCache.Key(KeyText(block, presets)) : null));
         }
         defs.Sort((x, y) => y.cost.CompareTo(x.cost));
 
         var results = new ConcurrentDictionary<string, AudioClip>(StringComparer.Ordinal);
+        int rendered = 0;
         var partitioner = Partitioner.Create(defs, EnumerablePartitionerOptions.NoBuffering);
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism };
         Parallel.ForEach(partitioner, options, job =>
         {
-            var clip = RenderSpec(job.def, job.file, maxParallelism != 1);
+            var clip = job.key != null ? cache!.TryRead(job.def.Name, job.key) : null;
+            if (clip == null)
+            {
+                clip = RenderSpec(job.def, job.file, maxParallelism != 1);
+                Interlocked.Increment(ref rendered);
+                if (clip != null && job.key != null) cache!.Write(job.key, clip);
+            }
             if (clip != null) results[job.def.Name] = clip;
         });
+        if (cache != null)
+        {
+            cache.RemoveAllBut(defs.Select(d => d.key!));
+            Log.Info($"Sounds: {defs.Count - rendered} read from the cache, {rendered} synthesised, in {watch.ElapsedMilliseconds} ms");
+        }
         return new SortedDictionary<string, AudioClip>(results, StringComparer.Ordinal);
+    }
+
+    /// <summary>
+    /// What decides a sound's samples, as text: the synthesiser's version and rate, the sound's name
+    /// (its noise seed) and commands, and every preset they use, however deep. Comments, spacing,
+    /// line numbers and presets the sound does not use leave it unchanged.
+    /// </summary>
+    internal static string KeyText(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, int version = SynthVersion)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("kavrolin-synth ").Append(version).Append(' ').Append(SampleRate).Append('\n');
+        text.Append("sound ").Append(block.Name).Append('\n');
+        var used = new SortedSet<string>(StringComparer.Ordinal);
+        void Uses(IEnumerable<string> args, int depth)
+        {
+            foreach (var a in args)
+                if (a.StartsWith("use=", StringComparison.Ordinal) && used.Add(a[4..]) && depth < 16 && presets.TryGetValue(a[4..], out var p))
+                    Uses(p.Args, depth + 1);
+        }
+        foreach (var c in block.Commands)
+        {
+            Append(text, c.Word, c.Args, c.Pattern);
+            Uses(c.Args, 0);
+        }
+        foreach (var name in used)
+            if (presets.TryGetValue(name, out var p)) Append(text, "preset " + name, p.Args, p.Pattern);
+        return text.ToString();
+    }
+
+    static void Append(System.Text.StringBuilder text, string word, List<string> args, string? pattern)
+    {
+        text.Append(word);
+        foreach (var a in args) text.Append(' ').Append(a);
+        if (pattern != null) text.Append(" : ").Append(pattern);
+        text.Append('\n');
     }
 
     static double Cost(SoundDef def)
