@@ -162,7 +162,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     void StartBackgroundWork()
     {
         if (world == null) return;
-        SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false);
+        SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false, platform?.CachePath);
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
         // The menu's pictures are made while the splash shows; every other scene's when it is asked for.

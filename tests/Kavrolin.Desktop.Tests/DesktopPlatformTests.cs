@@ -60,6 +60,20 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Equal(Path.Combine("C:/Users/kid/AppData/Roaming", "Kavrolin"),
             DesktopPlatform.DataFolder(_ => "/ignored", OSPlatform.Windows, "C:/Users/kid", "C:/Users/kid/AppData/Roaming"));
 
+    [Theory]
+    [InlineData("linux", "/cache/xdg", "/home/kid", "/cache/xdg/Kavrolin")]
+    [InlineData("linux", "relative/cache", "/home/kid", "/home/kid/.cache/Kavrolin")]
+    [InlineData("linux", null, "/home/kid", "/home/kid/.cache/Kavrolin")]
+    [InlineData("osx", "/ignored", "/Users/kid", "/Users/kid/Library/Caches/Kavrolin")]
+    [InlineData("windows", "/ignored", "C:/Users/kid", "C:/Users/kid/AppData/Local/Kavrolin/Cache")]
+    public void Sounds_are_cached_in_the_platforms_cache_folder(string os, string? xdg, string home, string expected)
+    {
+        var platform = os switch { "linux" => OSPlatform.Linux, "osx" => OSPlatform.OSX, _ => OSPlatform.Windows };
+        var folder = DesktopPlatform.CacheFolder(k => k == "XDG_CACHE_HOME" ? xdg : null, platform, home, home + "/AppData/Local");
+        Assert.Equal(expected, folder.Replace('\\', '/'));
+        Assert.True(Path.IsPathRooted(DesktopPlatform.CacheFolder(_ => null, OSPlatform.Linux, "", "")));
+    }
+
     DesktopPlatform Platform(string? opener) => new(() => { }, _ => null) { Opener = opener, OpenerWait = TimeSpan.FromSeconds(10) };
 
     string Script(string name, string body)

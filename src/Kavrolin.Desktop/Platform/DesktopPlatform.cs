@@ -20,6 +20,9 @@ public sealed class DesktopPlatform : IPlatformServices
         PersistentDataPath = DataFolder(env, System.OperatingSystem.IsLinux() ? OSPlatform.Linux : OSPlatform.Windows,
             Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
             Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+        var os = System.OperatingSystem.IsLinux() ? OSPlatform.Linux : System.OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Windows;
+        CachePath = CacheFolder(env, os, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData));
         DeviceModel = ReadDeviceModel();
         this.OperatingSystem = RuntimeInformation.OSDescription;
     }
@@ -27,6 +30,8 @@ public sealed class DesktopPlatform : IPlatformServices
     public bool IsAndroid => false;
     public string SystemLanguage { get; }
     public string PersistentDataPath { get; }
+    /// <summary>Folder for what the game can make again but keeps to start faster (the rendered sounds).</summary>
+    public string CachePath { get; }
     public string DeviceModel { get; }
     public string OperatingSystem { get; }
 
@@ -89,6 +94,24 @@ public sealed class DesktopPlatform : IPlatformServices
             return Path.Combine(home, ".local", "share", "Kavrolin");
         }
         return Path.Combine(string.IsNullOrWhiteSpace(appData) ? Path.GetTempPath() : appData, "Kavrolin");
+    }
+
+    /// <summary>
+    /// $XDG_CACHE_HOME/Kavrolin or ~/.cache/Kavrolin on Linux, ~/Library/Caches/Kavrolin on macOS, the
+    /// local application data folder's Kavrolin/Cache on Windows.
+    /// </summary>
+    public static string CacheFolder(Func<string, string?> env, OSPlatform os, string home, string localAppData)
+    {
+        if (os == OSPlatform.Windows)
+            return Path.Combine(string.IsNullOrWhiteSpace(localAppData) ? Path.GetTempPath() : localAppData, "Kavrolin", "Cache");
+        if (!Path.IsPathRooted(home))
+        {
+            var h = env("HOME");
+            home = !string.IsNullOrWhiteSpace(h) && Path.IsPathRooted(h) ? h : Path.GetTempPath();
+        }
+        if (os == OSPlatform.OSX) return Path.Combine(home, "Library", "Caches", "Kavrolin");
+        var xdg = env("XDG_CACHE_HOME");
+        return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? Path.Combine(xdg, "Kavrolin") : Path.Combine(home, ".cache", "Kavrolin");
     }
 
     static string ReadDeviceModel()

@@ -30,8 +30,12 @@ public static class SoundLibrary
 
     public static bool IsReady => Clips != null;
 
-    /// <summary>Starts generating in the background (or at once when <paramref name="wait"/>); once per assets folder.</summary>
-    public static void Begin(string assetsRoot, bool wait)
+    /// <summary>
+    /// Starts generating in the background (or at once when <paramref name="wait"/>); once per assets
+    /// folder. With a <paramref name="cacheFolder"/>, sounds rendered before are read back from it and
+    /// the ones made now are kept there for the next start.
+    /// </summary>
+    public static void Begin(string assetsRoot, bool wait, string? cacheFolder = null)
     {
         var dir = Path.Combine(assetsRoot, "Sounds");
         var info = new DirectoryInfo(dir);
@@ -40,7 +44,8 @@ public static class SoundLibrary
         {
             loadedFrom = dir;
             clips = null;
-            pending = Task.Run(() => SoundBank.Generate(dir));
+            var cache = cacheFolder != null ? new SoundCache(cacheFolder) : null;
+            pending = Task.Run(() => SoundBank.Generate(dir, cache));
         }
         if (wait) pending!.Wait();
     }
