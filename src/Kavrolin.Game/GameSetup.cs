@@ -4,6 +4,7 @@ using Kavrolin.Game.Core;
 using Kavrolin.Game.Dialogs;
 using Kavrolin.Game.Effects;
 using Kavrolin.Game.Menu;
+using Kavrolin.Game.Play;
 using Kavrolin.Game.Scenes.AnimalHouse;
 using Kavrolin.Game.Scenes.ArabaYukleme;
 using Kavrolin.Game.Scenes.Birds;
@@ -65,6 +66,7 @@ public static class GameSetup
         MenuDialogs.RegisterTemplates(world);
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");
         DirectEntry.Register(world);
+        PlayAssist.Install(world);
         foreach (var entry in Registered)
         {
             Builders[entry.Name](world);

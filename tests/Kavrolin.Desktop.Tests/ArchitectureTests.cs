@@ -72,7 +72,7 @@ public class ArchitectureTests
         bool toScene = to.StartsWith("Kavrolin.Game.Scenes.", StringComparison.Ordinal);
         if (from.StartsWith("Kavrolin.Game.Scenes.", StringComparison.Ordinal) && toScene) return "a scene uses another scene";
         if (from == "Kavrolin.Game.Core" && (toScene || to is "Kavrolin.Game.Menu" or "Kavrolin.Game.Dialogs")) return "the core uses a scene, the menu or a dialog";
-        if (from is "Kavrolin.Game.Puzzle" or "Kavrolin.Game.Props" or "Kavrolin.Game.Effects" && toScene) return "a shared room uses a scene";
+        if (from is "Kavrolin.Game.Puzzle" or "Kavrolin.Game.Props" or "Kavrolin.Game.Effects" or "Kavrolin.Game.Play" && toScene) return "a shared room uses a scene";
         return null;
     }
 

@@ -18,3 +18,4 @@ global using Kavrolin.Game.Scenes.Winch;
 global using Kavrolin.Game.Scenes.Board;
 global using Kavrolin.Game.Scenes.Birds;
 global using Kavrolin.Game.Scenes.WC;
+global using Kavrolin.Game.Play;

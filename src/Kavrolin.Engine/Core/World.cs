@@ -51,6 +51,8 @@ public sealed partial class World : IDisposable
         Audio = new AudioMixer(this);
         Screen = new ScreenInfo(services.ScreenWidth, services.ScreenHeight, services.Dpi);
         UI = new UISystem(Screen);
+        KeyPointer = new VirtualPointer(Screen);
+        InputFilters.Add(KeyPointer);
     }
 
     public WorldServices Services { get; }
@@ -86,6 +88,14 @@ public sealed partial class World : IDisposable
     public SequenceRunner Sequences { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    /// <summary>
+    /// What turns the host's input into the pointer the game sees, in order (the keyboard pointer,
+    /// the ways of playing without a drag). Each works on a copy of the host's frame.
+    /// </summary>
+    public List<IInputFilter> InputFilters { get; } = new();
+    readonly InputFrame filteredInput = new();
+    /// <summary>The pointer of the arrow keys and the game pad (the first of <see cref="InputFilters"/>).</summary>
+    public VirtualPointer KeyPointer { get; }
     public PhysicsWorld Physics { get; }
     public ResourceStore Resources { get; }
     public PreferencesStore Prefs { get; }
@@ -309,7 +319,14 @@ public sealed partial class World : IDisposable
         Clock.DeltaTime = dt;
         Clock.Time += dt;
         Clock.FrameCount++;
-        Input.BeginFrame(input ?? InputFrame.Idle, Screen, dt);
+        var frame = input ?? InputFrame.Idle;
+        if (InputFilters.Count > 0)
+        {
+            frame.CopyTo(filteredInput);
+            frame = filteredInput;
+            for (int i = 0; i < InputFilters.Count; i++) InputFilters[i].Filter(frame, dt);
+        }
+        Input.BeginFrame(frame, Screen, dt);
 
         Clock.fixedAccumulator += dt;
         int steps = 0;
@@ -451,6 +468,14 @@ public sealed partial class World : IDisposable
         if (o.IsDestroyed || !o.activeSelf) return;
         if (o.tag == tag) list.Add(o);
         foreach (var c in o.transform.Children) CollectTag(c.gameObject, tag, list);
+    }
+
+    /// <summary>Every live, enabled component of that type in the loaded scenes, in creation order, into the list.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is T t && live[i].isActiveAndEnabled) into.Add(t);
     }
 
     internal T? FindComponent<T>() where T : class

@@ -149,6 +149,30 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>The play keys held from the next frame on (a keyboard, a game pad or a switch interface).</summary>
+    public PlayKeys KeysHeld { get => input.Keys; set => input.Keys = value; }
+
+    /// <summary>The game pad's left stick from the next frame on.</summary>
+    public Vector2 Stick { get => input.Stick; set => input.Stick = value; }
+
+    /// <summary>Presses the keys for a few frames, as a switch does, and lets them go.</summary>
+    public void PressKeys(PlayKeys keys, int frames = 3)
+    {
+        input.Keys |= keys;
+        RunFrames(frames);
+        input.Keys &= ~keys;
+        Frame();
+    }
+
+    /// <summary>Holds the keys for the given time, then lets them go.</summary>
+    public void HoldKeys(PlayKeys keys, double seconds)
+    {
+        input.Keys |= keys;
+        RunFor(seconds);
+        input.Keys &= ~keys;
+        Frame();
+    }
+
     public SceneObject? Find(string nameOrPath)
     {
         return World.FindObject(nameOrPath, includeInactive: false);

@@ -8,6 +8,26 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 public readonly record struct TouchPoint(int fingerId, Vector2 position, TouchPhase phase);
 
+/// <summary>
+/// The keys a child may play with instead of a mouse or a finger, as the host reads them from the
+/// keyboard, a game pad or a switch interface (which sends keys).
+/// </summary>
+[Flags]
+public enum PlayKeys
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 4,
+    Right = 8,
+    /// <summary>Space, or the pad's A button: presses the keyboard pointer, or chooses while scanning.</summary>
+    Press = 16,
+    /// <summary>Enter: the second key a one-switch interface may send.</summary>
+    Enter = 32,
+    /// <summary>Tab: steps the highlight on for two-switch players.</summary>
+    Step = 64,
+}
+
 /// <summary>What the host saw since the last frame. Screen pixels, origin bottom left, y up.</summary>
 public sealed class InputFrame
 {
@@ -22,8 +42,25 @@ public sealed class InputFrame
     /// a hold. Auto-repeat of the key is not a press.
     /// </summary>
     public bool BackHeld;
+    /// <summary>The play keys held this frame.</summary>
+    public PlayKeys Keys;
+    /// <summary>A game pad's left stick, each axis −1 to 1, y up.</summary>
+    public Vector2 Stick;
 
     public static InputFrame Idle => new();
+
+    /// <summary>Copies this frame into another (one that input filters may change without touching the host's).</summary>
+    public void CopyTo(InputFrame c)
+    {
+        c.PointerHeld = PointerHeld;
+        c.PointerPosition = PointerPosition;
+        c.Touches.Clear();
+        c.Touches.AddRange(Touches);
+        c.BackReleased = BackReleased;
+        c.BackHeld = BackHeld;
+        c.Keys = Keys;
+        c.Stick = Stick;
+    }
 }
 
 /// <summary>The input of the current frame, with press and release edges.</summary>
@@ -47,6 +84,11 @@ public sealed class InputState
     /// <summary>How long the back key must be held for what cannot be undone (leaving a puzzle, quitting).</summary>
     public const float BackHoldSeconds = 1f;
     public IReadOnlyList<TouchPoint> Touches => touches;
+    /// <summary>The play keys held this frame.</summary>
+    public PlayKeys KeysHeld { get; private set; }
+    /// <summary>The play keys that went down this frame.</summary>
+    public PlayKeys KeysPressed { get; private set; }
+    public Vector2 Stick { get; private set; }
     public bool MultiTouchEnabled { get; set; } = true;
     /// <summary>The current press began over an interface element.</summary>
     public bool PressStartedOverUI { get; internal set; }
@@ -75,6 +117,10 @@ public sealed class InputState
         }
         backWasHeld = f.BackHeld;
         BackHoldProgress = f.BackHeld && !backHoldFired ? (float)Math.Clamp(backHeldFor / BackHoldSeconds, 0, 1) : 0;
+
+        KeysPressed = f.Keys & ~KeysHeld;
+        KeysHeld = f.Keys;
+        Stick = f.Stick;
 
         PointerHeld = f.PointerHeld;
         PointerDown = f.PointerHeld && !wasHeld;
@@ -142,6 +188,9 @@ public static class Input
     /// <summary>The pointer in world units under the main camera.</summary>
     public static Vector2 PointerWorld => Camera.main?.ScreenToWorld(S.PointerPosition) ?? S.PointerPosition;
     public static bool BackKeyReleased => S.BackKeyReleased;
+    /// <summary>True in the frame in which any of the keys went down.</summary>
+    public static bool KeyPressed(PlayKeys keys) => (S.KeysPressed & keys) != 0;
+    public static bool KeyHeld(PlayKeys keys) => (S.KeysHeld & keys) != 0;
     public static bool BackKeyHeldLong => S.BackKeyHeldLong;
     public static float BackHoldProgress => S.BackHoldProgress;
     public static IReadOnlyList<TouchPoint> Touches => S.Touches;

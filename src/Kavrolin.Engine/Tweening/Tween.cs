@@ -177,6 +177,14 @@ public sealed class TweenRunner
 
     public bool IsTweening(SceneObject obj) => running.Any(t => t.Target == obj && t.IsRunning);
 
+    /// <summary>A tween moves the object now (a turn, a scale, a fade or a value does not count).</summary>
+    public bool IsMoving(SceneObject obj)
+    {
+        foreach (var t in running)
+            if (t.Target == obj && t.Moves && t.IsRunning) return true;
+        return false;
+    }
+
     public bool IsRunning(int id) => running.Any(t => t.id == id && t.IsRunning);
 
     internal void Tick(float dt)
@@ -300,5 +308,6 @@ public static class Tweens
     public static void Cancel(SceneObject o) => Runner.CancelFor(o);
     public static void CancelMoves(SceneObject o) => Runner.CancelMovesFor(o);
     public static bool IsTweening(SceneObject o) => Runner.IsTweening(o);
+    public static bool IsMoving(SceneObject o) => Runner.IsMoving(o);
     public static bool IsRunning(int id) => Runner.IsRunning(id);
 }

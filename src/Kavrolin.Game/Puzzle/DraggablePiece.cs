@@ -39,7 +39,7 @@ public enum WobbleRestart
 /// Lifecycle: Awake (creation: reach and collider per settings), Start (first frame: state Idle,
 /// shadow made and hidden, <see cref="OnFirstFrame"/>), then the pointer handlers.
 /// </summary>
-public abstract class DraggablePiece : Component
+public abstract class DraggablePiece : Component, IPlayablePiece
 {
     protected Vector3 screenPoint;
     protected Vector3 offset;
@@ -126,7 +126,10 @@ public abstract class DraggablePiece : Component
         deActivateShadow();
         SceneObject.Destroy(temp);
         temp = null;
+        hadFirstFrame = true;
     }
+
+    bool hadFirstFrame;
 
     void MeasureReach()
     {
@@ -139,6 +142,12 @@ public abstract class DraggablePiece : Component
         var c = GetComponent<Collider2D>();
         if (c != null) c.enabled = on;
     }
+
+    public bool CanBeTaken => hadFirstFrame && puzzlePiecesState == PuzzlePiecesState.Idle && !IsHintCopy && gameObject.activeInHierarchy &&
+                              transform.localScale.X != 0 && GetComponent<Collider2D>() is { enabled: true };
+    public bool IsHome => puzzlePiecesState == PuzzlePiecesState.Placed;
+    public Vector3 Home => destPosition;
+    public float Reach => dragTreshold;
 
     /// <summary>True for the ghost copy the hint carries: it never reacts to the finger.</summary>
     protected bool IsHintCopy => transform.parent?.gameObject.GetComponent<HintController>() != null;

@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Scenes.Meals;
 /// 4 s until the child taps them; the tap cuts them, their three pieces fly out, and the food swells
 /// and fades away.
 /// </summary>
-public sealed class DomatesWhenClick : Component
+public sealed class DomatesWhenClick : Component, IPlayableTapTarget
 {
     /// <summary>The group this food starts (4 for the tomato, 5 for the steak).</summary>
     public int index;
@@ -20,6 +20,8 @@ public sealed class DomatesWhenClick : Component
     public bool startHinting;
     public float firstHintDuration = 4;
     public float RepeatHintDuration = 4;
+
+    public bool WaitsForTap => !firstClick && gameObject.activeInHierarchy;
 
     protected override void OnEnable()
     {

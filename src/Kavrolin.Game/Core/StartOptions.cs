@@ -1,0 +1,23 @@
+namespace Kavrolin.Game.Core;
+
+/// <summary>
+/// What the person who started the game asked for on its command line, for this run only: a way of
+/// playing, silence, kiosk mode, a puzzle to open. Handed to the game by the host through the world's
+/// services; the game runs with <see cref="None"/> otherwise.
+/// </summary>
+public sealed record StartOptions
+{
+    public static readonly StartOptions None = new();
+
+    /// <summary>The way of playing for this run instead of the stored one.</summary>
+    public WayOfPlaying? Play { get; init; }
+    /// <summary>No sound for this run (the stored volumes stay as they are).</summary>
+    public bool Mute { get; init; }
+    /// <summary>No key and no window button quits; only a grown-up through the gate can.</summary>
+    public bool Kiosk { get; init; }
+    /// <summary>The puzzle to open once the start-up is over, with the map behind it.</summary>
+    public string? Scene { get; init; }
+
+    public static StartOptions Current =>
+        Kavrolin.Engine.Core.World.HasCurrent ? Kavrolin.Engine.Core.World.Current.GetService<StartOptions>() ?? None : None;
+}

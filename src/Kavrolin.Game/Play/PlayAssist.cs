@@ -1,0 +1,377 @@
+using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
+
+namespace Kavrolin.Game.Play;
+
+/// <summary>
+/// The ways of playing without a drag. With tap to place, a tap on a piece lifts it and the next tap
+/// sends it home when it lands within the piece's reach of its place, or back to its start otherwise.
+/// With switch scanning a highlight steps through the pieces that may be taken, then through the
+/// places still free, and a switch press chooses. Either way the piece is then moved by a short
+/// scripted drag of the ordinary pointer, so it snaps, sounds, sparkles and flies back exactly as
+/// under a finger. With drag (or outside the puzzles) it changes nothing.
+/// </summary>
+public sealed class PlayAssist : IInputFilter
+{
+    /// <summary>How much a lifted piece grows.</summary>
+    public const float LiftScale = 1.15f;
+    /// <summary>Seconds a chosen piece takes to fly to its target.</summary>
+    public const float FlightSeconds = 0.35f;
+
+    readonly World world;
+    readonly List<IPlayablePiece> pieces = new();
+    readonly List<IPlayableTapTarget> tapTargets = new();
+    readonly List<SceneObject> scanItems = new();
+    readonly List<Vector3> places = new();
+
+    PlayAssist(World world) => this.world = world;
+
+    public static PlayAssist Install(World world)
+    {
+        var a = new PlayAssist(world);
+        world.InputFilters.Add(a);
+        return a;
+    }
+
+    public static PlayAssist? Of(World world)
+    {
+        foreach (var f in world.InputFilters) if (f is PlayAssist a) return a;
+        return null;
+    }
+
+    // ---- what the overlay shows ----
+
+    /// <summary>The lifted piece, if any.</summary>
+    public IPlayablePiece? Lifted { get; private set; }
+    /// <summary>Where the scanning highlight is (world units) and how big, or null when it shows nothing.</summary>
+    public (Vector3 At, Vector2 Size)? Highlight { get; private set; }
+    /// <summary>A scripted move is under way.</summary>
+    public bool Busy => gesture != null;
+    public WayOfPlaying Way { get; private set; }
+
+    Vector3 liftRestScale;
+    bool deviceWasHeld, swallowing;
+    PlayKeys keysBefore;
+    int scanIndex;
+    float scanTimer;
+    Gesture? gesture;
+    PlayOverlay? overlay;
+
+    public void Filter(InputFrame frame, float dt)
+    {
+        Way = DataController.instance is { IsDestroyed: false } ? PlaySettings.Way : WayOfPlaying.Drag;
+        var pressed = frame.Keys & ~keysBefore;
+        keysBefore = frame.Keys;
+        bool deviceHeld = frame.PointerHeld, deviceDown = deviceHeld && !deviceWasHeld;
+        deviceWasHeld = deviceHeld;
+
+        bool inPlay = IsPlayScene(world.ActiveScene.name);
+        if ((overlay == null || overlay.IsDestroyed) && (inPlay || world.ActiveScene.name == SceneCatalog.Menu || world.ActiveScene.name == SceneCatalog.Loader))
+            overlay = PlayOverlay.Build();
+        // In a puzzle the switch keys belong to the highlight, not to the keyboard pointer.
+        world.KeyPointer.PressEnabled = !(Way.IsScanning() && inPlay);
+
+        var cam = world.MainCamera;
+        if (!inPlay || cam == null || Way is WayOfPlaying.Drag or WayOfPlaying.Keys)
+        {
+            Drop();
+            Highlight = null;
+            gesture = null;
+            return;
+        }
+
+        if (gesture != null)
+        {
+            gesture.Step(this, frame, cam, dt);
+            if (gesture.Done)
+            {
+                gesture = null;
+                // A finger still down when the scripted move ends must not count as a new press.
+                swallowing = deviceHeld;
+            }
+            Highlight = null;
+            return;
+        }
+
+        world.FindComponents(pieces);
+        world.FindComponents(tapTargets);
+        if (Lifted != null && (Lifted.gameObject.IsDestroyed || !Lifted.CanBeTaken || Tweens.IsMoving(Lifted.gameObject))) Drop();
+
+        if (Way == WayOfPlaying.Tap) Tap(frame, cam, deviceDown);
+        else Scan(frame, cam, dt, pressed);
+    }
+
+    /// <summary>A piece a tap or a switch may lift: it may be taken and rests where it is.</summary>
+    static bool Offered(IPlayablePiece p) => p.CanBeTaken && !Tweens.IsMoving(p.gameObject);
+
+    static bool IsPlayScene(string scene) =>
+        SceneCatalog.IsPuzzle(scene) || scene == SceneCatalog.Board;
+
+    // ------------------------------------------------------------------ tap to place
+
+    void Tap(InputFrame frame, Camera cam, bool down)
+    {
+        Highlight = null;
+        if (swallowing)
+        {
+            if (!frame.PointerHeld) swallowing = false;
+            Swallow(frame);
+            return;
+        }
+        if (!down) return;
+        var screen = frame.PointerPosition;
+        if (world.UI.IsPointerOverUI(screen)) { Drop(); return; }
+        var at = cam.ScreenToWorld(screen);
+        var hit = world.Physics.TopmostColliderAt(at)?.gameObject;
+        IPlayablePiece? tapped = null;
+        foreach (var p in pieces)
+            if (p.gameObject == hit && p.CanBeTaken) { tapped = p; break; }
+        if (tapped != null && tapped != Lifted && !Offered(tapped))
+        {
+            // A piece on its way somewhere: the tap does nothing (a finger would catch it; a tap waits till it rests).
+            swallowing = true;
+            Swallow(frame);
+            return;
+        }
+
+        if (Lifted == null)
+        {
+            if (tapped == null) return; // not a piece: the tap goes on as it is (a button, the meal's food)
+            Lift(tapped);
+        }
+        else if (tapped != null && tapped != Lifted)
+        {
+            Lift(tapped);
+        }
+        else
+        {
+            var piece = Lifted;
+            Drop();
+            var home = new Vector2(piece.Home.X, piece.Home.Y);
+            bool near = Vector2.DistanceSquared(home, at) <= piece.Reach;
+            // Tapped again away from its place: it is put down where it is, with no wrong sound.
+            if (near || tapped != piece) gesture = Gesture.Carry(piece, near ? piece.Home : null);
+        }
+        swallowing = true;
+        Swallow(frame);
+    }
+
+    static void Swallow(InputFrame frame)
+    {
+        frame.PointerHeld = false;
+        frame.Touches.Clear();
+    }
+
+    // ------------------------------------------------------------------ switch scanning
+
+    void Scan(InputFrame frame, Camera cam, float dt, PlayKeys pressed)
+    {
+        bool two = Way == WayOfPlaying.TwoSwitches;
+        bool choose = (pressed & (PlayKeys.Press | PlayKeys.Enter)) != 0;
+        bool step = two && (pressed & PlayKeys.Step) != 0;
+
+        int count;
+        if (Lifted == null)
+        {
+            scanItems.Clear();
+            foreach (var p in pieces) if (Offered(p)) scanItems.Add(p.gameObject);
+            scanItems.Sort(static (a, b) => a.transform.position.X.CompareTo(b.transform.position.X));
+            foreach (var t in tapTargets) if (t.WaitsForTap) scanItems.Add(t.gameObject);
+            count = scanItems.Count;
+        }
+        else
+        {
+            CollectPlaces();
+            count = places.Count;
+        }
+        if (count == 0) { Highlight = null; scanIndex = 0; scanTimer = 0; return; }
+        if (scanIndex >= count) scanIndex = 0;
+
+        // A press chooses what the child sees highlighted now, before the highlight may step on.
+        if (choose)
+        {
+            scanTimer = 0;
+            Highlight = null;
+            if (Lifted == null)
+            {
+                var chosen = scanItems[scanIndex];
+                scanIndex = 0;
+                var piece = pieces.FirstOrDefault(p => p.gameObject == chosen);
+                if (piece != null) Lift(piece);
+                else gesture = Gesture.TapOn(chosen);
+            }
+            else
+            {
+                var place = places[scanIndex];
+                scanIndex = 0;
+                var piece = Lifted;
+                Drop();
+                gesture = Gesture.Carry(piece, place);
+            }
+            return;
+        }
+
+        if (two) { if (step) scanIndex = (scanIndex + 1) % count; }
+        else
+        {
+            scanTimer += dt;
+            if (scanTimer >= PlaySettings.ScanSeconds - 1e-4f) { scanTimer = 0; scanIndex = (scanIndex + 1) % count; }
+        }
+        Highlight = Lifted == null
+            ? (scanItems[scanIndex].transform.position, SizeOf(scanItems[scanIndex]))
+            : (places[scanIndex], SizeOf(Lifted.gameObject));
+    }
+
+    /// <summary>The places still free, left to right: those of the pieces that wait now, the lifted one's among them.</summary>
+    void CollectPlaces()
+    {
+        places.Clear();
+        foreach (var p in pieces)
+        {
+            if (p.IsHome || !(Offered(p) || p == Lifted)) continue;
+            var h = p.Home;
+            bool seen = false;
+            foreach (var q in places) if (Vector2.DistanceSquared(new(q.X, q.Y), new(h.X, h.Y)) < 0.09f) { seen = true; break; }
+            if (!seen) places.Add(h);
+        }
+        places.Sort(static (a, b) => a.X != b.X ? a.X.CompareTo(b.X) : b.Y.CompareTo(a.Y));
+    }
+
+    static Vector2 SizeOf(SceneObject o)
+    {
+        var r = o.GetComponent<SpriteRenderer>();
+        if (r != null && r.sprite != null) { var b = r.bounds; return new Vector2(b.size.X, b.size.Y); }
+        var c = o.GetComponent<Collider2D>();
+        if (c != null) { var b = c.bounds; return new Vector2(b.size.X, b.size.Y); }
+        return Vector2.One;
+    }
+
+    // ------------------------------------------------------------------ lifting
+
+    void Lift(IPlayablePiece piece)
+    {
+        Drop();
+        Lifted = piece;
+        liftRestScale = piece.gameObject.transform.localScale;
+        piece.gameObject.transform.localScale = liftRestScale * LiftScale;
+    }
+
+    /// <summary>Puts the lifted piece back to its own size (before a scripted move takes it, so it looks as under a finger).</summary>
+    void Drop()
+    {
+        if (Lifted == null) return;
+        if (!Lifted.gameObject.IsDestroyed) Lifted.gameObject.transform.localScale = liftRestScale;
+        Lifted = null;
+    }
+
+    // ------------------------------------------------------------------ the scripted move
+
+    /// <summary>
+    /// A press on the piece, a nudge so the piece takes up its place under the finger, a flight that
+    /// puts the piece (not the finger) on the target, a frame's rest and the release. Without a target
+    /// the piece is pressed and let go where it is, and goes back to its start as after any wrong drop.
+    /// </summary>
+    sealed class Gesture
+    {
+        SceneObject target = null!;
+        IPlayablePiece? piece;
+        Vector3? to;
+        int phase;
+        Vector2 pointerWorld, flightFrom, flightTo;
+        float flown;
+        public bool Done { get; private set; }
+
+        public static Gesture Carry(IPlayablePiece piece, Vector3? to) => new() { target = piece.gameObject, piece = piece, to = to };
+        public static Gesture TapOn(SceneObject o) => new() { target = o };
+
+        public void Step(PlayAssist a, InputFrame frame, Camera cam, float dt)
+        {
+            frame.Touches.Clear();
+            if (target.IsDestroyed) { Release(frame, cam); return; }
+            switch (phase)
+            {
+                case 0:
+                    if (Grip(a.world, cam, target) is not Vector2 grip) { Done = true; frame.PointerHeld = false; return; }
+                    pointerWorld = grip;
+                    Hold(frame, cam);
+                    phase = piece == null ? 4 : 1;
+                    return;
+                case 1:
+                    // One pixel, so a drag handler that waits for movement moves the piece under the finger.
+                    var s = Screen(cam, pointerWorld) + new Vector2(1, 0);
+                    pointerWorld = cam.ScreenToWorld(s);
+                    Hold(frame, cam);
+                    phase = 2;
+                    return;
+                case 2:
+                    if (piece!.IsHome || to is not Vector3 dest) { phase = 4; Hold(frame, cam); return; }
+                    var p = target.transform.position;
+                    var carry = new Vector2(p.X, p.Y) - pointerWorld;
+                    flightFrom = pointerWorld;
+                    flightTo = new Vector2(dest.X, dest.Y) - carry;
+                    flown = 0;
+                    phase = 3;
+                    goto case 3;
+                case 3:
+                    flown += dt;
+                    float t = Math.Clamp(flown / FlightSeconds, 0, 1);
+                    float eased = 1 - (1 - t) * (1 - t);
+                    pointerWorld = Vector2.Lerp(flightFrom, flightTo, eased);
+                    Hold(frame, cam);
+                    if (t >= 1 || piece!.IsHome) phase = 4;
+                    return;
+                case 4:
+                    Hold(frame, cam);
+                    phase = 5;
+                    return;
+                default:
+                    Release(frame, cam);
+                    return;
+            }
+        }
+
+        void Hold(InputFrame frame, Camera cam)
+        {
+            frame.PointerPosition = Screen(cam, pointerWorld);
+            frame.PointerHeld = true;
+        }
+
+        void Release(InputFrame frame, Camera cam)
+        {
+            frame.PointerPosition = Screen(cam, pointerWorld);
+            frame.PointerHeld = false;
+            Done = true;
+        }
+
+        static Vector2 Screen(Camera cam, Vector2 world)
+        {
+            var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+            return new Vector2(s.X, s.Y);
+        }
+
+        /// <summary>A point of the object where a press reaches it: its collider on top there, no interface over it.</summary>
+        static Vector2? Grip(World world, Camera cam, SceneObject o)
+        {
+            var c = o.GetComponent<Collider2D>();
+            if (c == null) return null;
+            var b = c.bounds;
+            var centre = new Vector2(b.center.X, b.center.Y);
+            var half = new Vector2(b.size.X, b.size.Y) * 0.35f;
+            ReadOnlySpan<Vector2> tries = [Vector2.Zero, new(-1, 0), new(1, 0), new(0, 1), new(0, -1), new(-1, 1), new(1, 1), new(-1, -1), new(1, -1)];
+            foreach (var d in tries)
+            {
+                var p = centre + d * half;
+                if (world.Physics.TopmostColliderAt(p) != c) continue;
+                if (world.UI.IsPointerOverUI(Screen(cam, p))) continue;
+                return p;
+            }
+            return null;
+        }
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
+
+namespace Kavrolin.Game.Play;
+
+/// <summary>
+/// What the ways of playing show above every scene: the large keyboard and game pad pointer, the
+/// scanning highlight ring and the glow behind a lifted piece. It lives for the whole run.
+/// </summary>
+public sealed class PlayOverlay : Component
+{
+    public const string PointerSprite = "Sprites/UI/key_pointer", RingSprite = "Sprites/UI/scan_ring", GlowSprite = "Sprites/UI/lift_glow";
+    /// <summary>The pointer's size on a 1080-pixel-high screen.</summary>
+    public static readonly Vector2 PointerSize = new(99, 120);
+    /// <summary>The ring never shrinks below this (canvas pixels), so a small piece still gets a ring seen from afar.</summary>
+    public const float MinRing = 170;
+
+    public UIRect? pointer, ring;
+    public SpriteRenderer? glow;
+    Canvas? canvas;
+
+    public static PlayOverlay Build()
+    {
+        var root = new SceneObject("PlayOverlay");
+        SceneObject.DontDestroyOnLoad(root);
+        var c = root.AddComponent<Canvas>(x => x.sortingOrder = 1000);
+
+        UIRect Image(string name, string sprite, Vector2 size, Vector2 pivot)
+        {
+            var o = new SceneObject(name, root);
+            var r = o.AddComponent<UIRect>(x => x.At(Vector2.Zero, Vector2.Zero, size, pivot));
+            o.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite(sprite); i.raycastTarget = false; i.preserveAspect = true; });
+            o.SetActive(false);
+            return r;
+        }
+
+        var ringRect = Image("ScanRing", RingSprite, new Vector2(MinRing, MinRing), new Vector2(0.5f, 0.5f));
+        // The arrow's tip is the pointer's point.
+        var pointerRect = Image("KeyPointer", PointerSprite, PointerSize, new Vector2(10 / 132f, 1 - 8 / 160f));
+        var glowObject = new SceneObject("LiftGlow");
+        SceneObject.DontDestroyOnLoad(glowObject);
+        var glowRenderer = glowObject.AddComponent<SpriteRenderer>(s => s.sprite = Resources.LoadSprite(GlowSprite));
+        glowObject.SetActive(false);
+        return root.AddComponent<PlayOverlay>(o => { o.pointer = pointerRect; o.ring = ringRect; o.glow = glowRenderer; o.canvas = c; });
+    }
+
+    protected override void Awake() => canvas ??= GetComponent<Canvas>();
+
+    protected override void LateUpdate()
+    {
+        var w = World.Current;
+        var assist = PlayAssist.Of(w);
+        float scale = canvas?.ScaleFactor ?? 1;
+
+        var keys = w.KeyPointer;
+        if (pointer != null)
+        {
+            bool show = keys.InCharge;
+            if (pointer.gameObject.activeSelf != show) pointer.gameObject.SetActive(show);
+            if (show) Place(pointer, keys.Position / scale);
+        }
+
+        var cam = w.MainCamera;
+        var highlight = assist?.Highlight;
+        if (ring != null)
+        {
+            bool show = highlight != null && cam != null;
+            if (ring.gameObject.activeSelf != show) ring.gameObject.SetActive(show);
+            if (show)
+            {
+                var (at, size) = highlight!.Value;
+                var a = cam!.WorldToScreenPoint(at);
+                var b = cam.WorldToScreenPoint(at + new Vector3(size.X, size.Y, 0));
+                float across = Math.Max(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y)) / scale * 1.25f;
+                float d = Math.Max(MinRing, across);
+                if (ring.sizeDelta.X != d) ring.sizeDelta = new Vector2(d, d);
+                Place(ring, new Vector2(a.X, a.Y) / scale);
+            }
+        }
+
+        if (glow != null)
+        {
+            var lifted = assist?.Lifted;
+            bool show = lifted != null && !lifted.gameObject.IsDestroyed;
+            if (glow.gameObject.activeSelf != show) glow.gameObject.SetActive(show);
+            if (show)
+            {
+                var piece = lifted!.gameObject;
+                var r = piece.GetComponent<SpriteRenderer>();
+                var p = piece.transform.position;
+                glow.transform.position = new Vector3(p.X, p.Y, p.Z + 0.01f);
+                float across = r?.sprite != null ? Math.Max(r.bounds.size.X, r.bounds.size.Y) : 1.5f;
+                float s = across * 1.6f / 2.4f;
+                glow.transform.localScale = new Vector3(s, s, 1);
+                if (r != null)
+                {
+                    glow.sortingLayerName = r.sortingLayerName;
+                    glow.sortingOrder = r.sortingOrder - 1;
+                }
+            }
+        }
+    }
+
+    static void Place(UIRect r, Vector2 at)
+    {
+        if (r.anchoredPosition != at) r.anchoredPosition = at;
+    }
+}

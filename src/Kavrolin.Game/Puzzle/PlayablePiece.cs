@@ -1,0 +1,28 @@
+using System.Numerics;
+using Kavrolin.Engine.Core;
+
+namespace Kavrolin.Game.Puzzle;
+
+/// <summary>
+/// What the ways of playing without a drag (tap to place, switch scanning) read of a piece: whether
+/// it may be taken now, whether it is home, where home is and how near a drop must come. They move
+/// it only through the ordinary pointer, so a piece reacts exactly as to a finger.
+/// </summary>
+public interface IPlayablePiece
+{
+    SceneObject gameObject { get; }
+    /// <summary>It waits and a press would take it.</summary>
+    bool CanBeTaken { get; }
+    bool IsHome { get; }
+    /// <summary>Its place, in world units.</summary>
+    Vector3 Home { get; }
+    /// <summary>The squared distance from its place within which a drop takes it home.</summary>
+    float Reach { get; }
+}
+
+/// <summary>Something a child taps rather than carries (the meal's tomato and steak).</summary>
+public interface IPlayableTapTarget
+{
+    SceneObject gameObject { get; }
+    bool WaitsForTap { get; }
+}

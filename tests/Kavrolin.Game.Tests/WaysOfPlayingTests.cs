@@ -1,0 +1,226 @@
+using System.Numerics;
+using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Tweening;
+using Kavrolin.Game.Scenes.Board;
+using static Kavrolin.Game.Tests.PuzzlePlay;
+
+namespace Kavrolin.Game.Tests;
+
+/// <summary>
+/// Every puzzle and the picture board played through without a drag: by taps, with one switch (no
+/// pointer at all, only a key when the highlight is on the right thing) and with two switches.
+/// </summary>
+public class WaysOfPlayingTests
+{
+    public static readonly TheoryData<string> Puzzles = new(SceneCatalog.Puzzles.Select(e => e.Name));
+
+    static PlayAssist Assist(GameHost g) => PlayAssist.Of(g.World)!;
+
+    static GameHost OpenWith(string scene, WayOfPlaying way) =>
+        Open(scene, w => w.Prefs.SetString(PlaySettings.WayKey, way.Word()));
+
+    /// <summary>What a child would take next: in the generic scenes the marked piece, elsewhere the leftmost waiting one.</summary>
+    static IPlayablePiece? Wanted(GameHost g)
+    {
+        var all = new List<IPlayablePiece>();
+        g.World.FindComponents(all);
+        var ready = all.Where(p => p.CanBeTaken && !Tweens.IsMoving(p.gameObject)).OrderBy(p => p.gameObject.transform.position.X).ToList();
+        if (ShapeManager.instance is { IsDestroyed: false, destination: { } marked })
+            return ready.FirstOrDefault(p => p.gameObject.name == marked.name);
+        return ready.FirstOrDefault();
+    }
+
+    static IPlayableTapTarget? Food(GameHost g)
+    {
+        var all = new List<IPlayableTapTarget>();
+        g.World.FindComponents(all);
+        return all.FirstOrDefault(t => t.WaitsForTap);
+    }
+
+    static bool Finished(GameHost g, string scene) =>
+        scene == SceneCatalog.Board ? ShapeManagerShapePlacer.instance is { finished: true } : g.Host.SceneName != scene;
+
+    /// <summary>Taps each piece, then its place, until the scene is done; every second tap must bring the piece home.</summary>
+    static int PlayByTaps(GameHost g, string scene, double timeout = 150)
+    {
+        int placed = 0;
+        double end = g.Host.Time + timeout;
+        while (!Finished(g, scene) && g.Host.Time < end)
+        {
+            // A piece made in this frame switches its collider off on its first frame: look after it.
+            g.Host.Frame();
+            if (Wanted(g) is { } piece)
+            {
+                g.Host.Tap(Visible(g, piece.gameObject));
+                Assert.Same(piece, Assist(g).Lifted);
+                g.Host.Tap(XY(piece.Home));
+                Assert.True(g.Host.RunUntil(() => piece.IsHome, 2), $"{piece.gameObject.name} did not go home");
+                Assert.True(g.Host.RunUntil(() => !Assist(g).Busy, 2));
+                placed++;
+                continue;
+            }
+            if (Food(g) is { } food) g.Host.Tap(XY(food.gameObject.transform.position));
+        }
+        Assert.True(Finished(g, scene), $"{scene} was not finished by taps");
+        return placed;
+    }
+
+    /// <summary>A point of the object where nothing lies over it, as a child would tap it.</summary>
+    static Vector2 Visible(GameHost g, SceneObject o)
+    {
+        var c = o.GetComponent<Collider2D>()!;
+        var b = c.bounds;
+        for (int i = 0; i <= 4; i++)
+            for (int j = 0; j <= 4; j++)
+            {
+                var p = new Vector2(b.min.X + b.size.X * (0.1f + 0.2f * i), b.min.Y + b.size.Y * (0.1f + 0.2f * j));
+                if (g.World.Physics.TopmostColliderAt(p) == c) return p;
+            }
+        throw new InvalidOperationException(o.name + " is covered everywhere");
+    }
+
+    /// <summary>Waits (one switch) or steps with Tab (two switches) until the highlight is on the point, then presses Space.</summary>
+    static void ChooseWhenHighlighted(GameHost g, Func<Vector3?> where, bool twoSwitches)
+    {
+        double end = g.Host.Time + 30;
+        while (g.Host.Time < end)
+        {
+            if (where() is not Vector3 want) { g.Host.Frame(); continue; }
+            var h = Assist(g).Highlight;
+            if (h != null && Vector2.Distance(XY(h.Value.At), XY(want)) < 0.05f)
+            {
+                g.Host.PressKeys(PlayKeys.Press, 2);
+                return;
+            }
+            if (twoSwitches) g.Host.PressKeys(PlayKeys.Step, 1);
+            else g.Host.Frame();
+        }
+        Assert.Fail("the highlight never came to " + where());
+    }
+
+    static int PlayBySwitches(GameHost g, string scene, bool twoSwitches, double timeout = 400)
+    {
+        int placed = 0;
+        double end = g.Host.Time + timeout;
+        while (!Finished(g, scene) && g.Host.Time < end)
+        {
+            // A piece made in this frame switches its collider off on its first frame: look after it.
+            g.Host.Frame();
+            if (Wanted(g) is { } piece)
+            {
+                ChooseWhenHighlighted(g, () => piece.CanBeTaken ? piece.gameObject.transform.position : null, twoSwitches);
+                Assert.Same(piece, Assist(g).Lifted);
+                ChooseWhenHighlighted(g, () => piece.Home, twoSwitches);
+                Assert.True(g.Host.RunUntil(() => piece.IsHome, 2), $"{piece.gameObject.name} did not go home");
+                Assert.True(g.Host.RunUntil(() => !Assist(g).Busy, 2));
+                placed++;
+                continue;
+            }
+            if (Food(g) is { } food)
+            {
+                ChooseWhenHighlighted(g, () => food.WaitsForTap ? food.gameObject.transform.position : null, twoSwitches);
+                g.Host.RunFrames(4);
+            }
+        }
+        Assert.True(Finished(g, scene), $"{scene} was not finished with switches");
+        return placed;
+    }
+
+    [Theory]
+    [MemberData(nameof(Puzzles))]
+    public void Every_puzzle_is_played_through_by_taps_and_reaches_the_map(string scene)
+    {
+        using var g = OpenWith(scene, WayOfPlaying.Tap);
+        int placed = PlayByTaps(g, scene);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 60), $"{scene} did not return to the map");
+        Assert.Equal(1, g.Host.Prefs.GetInt(scene + SceneCatalog.ProgressSuffix));
+        Assert.True(placed >= 4);
+    }
+
+    [Theory]
+    [MemberData(nameof(Puzzles))]
+    public void Every_puzzle_is_played_through_with_one_switch_and_no_pointer(string scene)
+    {
+        using var g = OpenWith(scene, WayOfPlaying.OneSwitch);
+        PlayBySwitches(g, scene, twoSwitches: false);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 60), $"{scene} did not return to the map");
+        Assert.Equal(1, g.Host.Prefs.GetInt(scene + SceneCatalog.ProgressSuffix));
+    }
+
+    [Theory]
+    [MemberData(nameof(Puzzles))]
+    public void Every_puzzle_is_played_through_with_two_switches(string scene)
+    {
+        using var g = OpenWith(scene, WayOfPlaying.TwoSwitches);
+        PlayBySwitches(g, scene, twoSwitches: true);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 60), $"{scene} did not return to the map");
+    }
+
+    static GameHost OpenBoard(WayOfPlaying way)
+    {
+        var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString(PlaySettings.WayKey, way.Word()));
+        DirectEntry.Open(g.World, SceneCatalog.Menu);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
+        DataController.instance!.selectedCategory = "fruits";
+        DataController.instance.selectedShapeName = "orange";
+        SceneLoader.Load(SceneCatalog.Board);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && ShapeManagerShapePlacer.instance?.ShapePieces.Count > 0, 3));
+        // The pieces show on their places first and are thrown to their start places half a second later.
+        Assert.True(g.Host.RunUntil(() => ShapeManagerShapePlacer.instance!.ShapePieces.All(p =>
+            Vector3.Distance(p.transform.position, p.GetComponent<ShapeInfo>()!.firstPosition) < 1e-3f), 3));
+        return g;
+    }
+
+    [Theory]
+    [InlineData(WayOfPlaying.Tap)]
+    [InlineData(WayOfPlaying.OneSwitch)]
+    [InlineData(WayOfPlaying.TwoSwitches)]
+    public void The_picture_board_is_finished_without_a_drag_and_returns_to_its_chooser(WayOfPlaying way)
+    {
+        using var g = OpenBoard(way);
+        int places = g.Host.SoundsNamed("place").Count();
+        int placed = way == WayOfPlaying.Tap ? PlayByTaps(g, SceneCatalog.Board) : PlayBySwitches(g, SceneCatalog.Board, way == WayOfPlaying.TwoSwitches);
+        Assert.Equal(ShapeManagerShapePlacer.instance!.ShapePieces.Count, placed);
+        Assert.Equal(places + placed, g.Host.SoundsNamed("place").Count());
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 30));
+    }
+
+    [Fact]
+    public void A_tap_away_from_the_place_sends_the_piece_back_with_the_wrong_sound_and_a_tap_on_another_piece_switches()
+    {
+        using var g = OpenWith("Box", WayOfPlaying.Tap);
+        WaitUntilPlayable(g, 4);
+        g.Host.RunFor(1);
+        var pieces = Manager.ShapePieces.Select(Piece).ToArray();
+        var (a, b) = (pieces[0], pieces[1]);
+        var restScale = a.transform.localScale;
+
+        g.Host.Tap(XY(a.GetComponent<Collider2D>()!.bounds.center));
+        Assert.Same(a, Assist(g).Lifted);
+        Assert.Equal(restScale * PlayAssist.LiftScale, a.transform.localScale);
+        Assert.Equal(PuzzlePiecesState.Idle, a.puzzlePiecesState); // lifted is not yet taken: no sound, no shadow
+
+        g.Host.Tap(XY(b.GetComponent<Collider2D>()!.bounds.center));
+        Assert.Same(b, Assist(g).Lifted);
+        Assert.Equal(restScale, a.transform.localScale);
+
+        int wrong = g.Host.SoundsNamed("wrong").Count();
+        var far = b.firstPosition + new Vector3(0, 2.5f, 0);
+        Assert.True(Vector2.DistanceSquared(XY(far), XY(b.destPosition)) > b.dragTreshold);
+        g.Host.Tap(XY(far));
+        Assert.True(g.Host.RunUntil(() => g.Host.SoundsNamed("wrong").Count() == wrong + 1, 2), "no wrong sound");
+        g.Host.RunFor(0.6);
+        Assert.Equal(PuzzlePiecesState.Idle, b.puzzlePiecesState);
+        Near(b.firstPosition, b.transform.position);
+        Assert.Null(Assist(g).Lifted);
+
+        // Near the place (within the piece's reach, not on it) counts as the place.
+        g.Host.Tap(XY(b.GetComponent<Collider2D>()!.bounds.center));
+        float off = MathF.Sqrt(b.dragTreshold) * 0.7f;
+        g.Host.Tap(XY(b.destPosition + new Vector3(off, 0, 0)));
+        Assert.True(g.Host.RunUntil(() => b.puzzlePiecesState == PuzzlePiecesState.Placed, 2));
+    }
+}
