@@ -209,7 +209,7 @@ public class WaysOfPlayingTests
 
         int wrong = g.Host.SoundsNamed("wrong").Count();
         var far = b.firstPosition + new Vector3(0, 2.5f, 0);
-        Assert.True(Vector2.DistanceSquared(XY(far), XY(b.destPosition)) > b.dragTreshold);
+        Assert.True(Vector2.DistanceSquared(XY(far), XY(b.destPosition)) > b.snapReachSquared);
         g.Host.Tap(XY(far));
         Assert.True(g.Host.RunUntil(() => g.Host.SoundsNamed("wrong").Count() == wrong + 1, 2), "no wrong sound");
         g.Host.RunFor(0.6);
@@ -219,7 +219,7 @@ public class WaysOfPlayingTests
 
         // Near the place (within the piece's reach, not on it) counts as the place.
         g.Host.Tap(XY(b.GetComponent<Collider2D>()!.bounds.center));
-        float off = MathF.Sqrt(b.dragTreshold) * 0.7f;
+        float off = MathF.Sqrt(b.snapReachSquared) * 0.7f;
         g.Host.Tap(XY(b.destPosition + new Vector3(off, 0, 0)));
         Assert.True(g.Host.RunUntil(() => b.puzzlePiecesState == PuzzlePiecesState.Placed, 2));
     }

@@ -154,7 +154,7 @@ public sealed class PlayAssist : IInputFilter
             var piece = Lifted;
             Drop();
             var home = new Vector2(piece.Home.X, piece.Home.Y);
-            bool near = Vector2.DistanceSquared(home, at) <= piece.Reach;
+            bool near = Vector2.DistanceSquared(home, at) <= piece.ReachSquared;
             // Tapped again away from its place: it is put down where it is, with no wrong sound.
             if (near || tapped != piece) gesture = Gesture.Carry(piece, near ? piece.Home : null);
         }

@@ -147,7 +147,7 @@ public abstract class DraggablePiece : Component, IPlayablePiece
                               transform.localScale.X != 0 && GetComponent<Collider2D>() is { enabled: true };
     public bool IsHome => puzzlePiecesState == PuzzlePiecesState.Placed;
     public Vector3 Home => destPosition;
-    public float Reach => dragTreshold;
+    public float ReachSquared => snapReachSquared;
 
     /// <summary>True for the ghost copy the hint carries: it never reacts to the finger.</summary>
     protected bool IsHintCopy => transform.parent?.gameObject.GetComponent<HintController>() != null;

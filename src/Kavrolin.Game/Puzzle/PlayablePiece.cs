@@ -17,7 +17,7 @@ public interface IPlayablePiece
     /// <summary>Its place, in world units.</summary>
     Vector3 Home { get; }
     /// <summary>The squared distance from its place within which a drop takes it home.</summary>
-    float Reach { get; }
+    float ReachSquared { get; }
 }
 
 /// <summary>Something a child taps rather than carries (the meal's tomato and steak).</summary>

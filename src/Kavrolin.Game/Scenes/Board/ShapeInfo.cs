@@ -17,5 +17,5 @@ public sealed class ShapeInfo : Component, IPlayablePiece
                               GetComponent<Collider2D>() is { enabled: true } && ShapeManagerShapePlacer.instance is { finished: false };
     public bool IsHome => isPlaced;
     public Vector3 Home => destPosition;
-    public float Reach => SceneObject.FindComponent<DragAndDrop>()?.dragTreshold ?? 0.2f;
+    public float ReachSquared => SceneObject.FindComponent<DragAndDrop>()?.snapReachSquared ?? 0.2f;
 }
