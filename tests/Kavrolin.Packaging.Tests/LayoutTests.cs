@@ -13,6 +13,7 @@ namespace Kavrolin.Packaging.Tests;
 [Collection(PublishedCollection.Name)]
 public sealed class LayoutTests(PublishedBuilds builds)
 {
+    const string DynamicCodeSwitch = "System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported";
     static readonly string[] GameAssemblies = ["Kavrolin.dll", "Kavrolin.Engine.dll", "Kavrolin.Game.dll"];
 
     static void HasAssets(string programFolder)
@@ -46,7 +47,9 @@ public sealed class LayoutTests(PublishedBuilds builds)
         Assert.True(Formats.IsElf(exe));
         Assert.True(IsExecutable(exe));
         HasFiles(dir, "libcoreclr.so", "libhostfxr.so", "libclrjit.so", "libSDL2-2.0.so.0", "libopenal.so", "libSkiaSharp.so", "libHarfBuzzSharp.so");
-        Assert.Contains("includedFrameworks", File.ReadAllText(Path.Combine(dir, "Kavrolin.runtimeconfig.json")));
+        var config = File.ReadAllText(Path.Combine(dir, "Kavrolin.runtimeconfig.json"));
+        Assert.Contains("includedFrameworks", config);
+        Assert.DoesNotContain(DynamicCodeSwitch, config);
         PrecompiledFor(dir, Formats.LinuxX64);
         HasAssets(dir);
 
@@ -69,6 +72,9 @@ public sealed class LayoutTests(PublishedBuilds builds)
         HasFiles(dir, "coreclr.dll", "hostfxr.dll", "clrjit.dll", "SDL2.dll", "openal.dll", "libSkiaSharp.dll", "libHarfBuzzSharp.dll");
         PrecompiledFor(dir, Formats.WindowsX64);
         HasAssets(dir);
+        // The Windows build makes no code at run time (Wine's runtime dies freeing a dynamic method).
+        var config = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "Kavrolin.runtimeconfig.json")))!;
+        Assert.False(config["runtimeOptions"]!["configProperties"]![DynamicCodeSwitch]!.GetValue<bool>());
 
         using var zip = ZipFile.OpenRead(Path.Combine(builds.Out, $"kavrolin-{builds.Version}-win-x64.zip"));
         Assert.Contains(zip.Entries, e => e.FullName == "Kavrolin/Kavrolin.exe");
