@@ -65,22 +65,23 @@ public sealed class FontCoverageTests
     {
         string[] codes = ["en_us", "en_uk", "ru", "it", "de", "es", "zh_s", "zh_t", "fr", "ar", "in", "pt", "tr", "ja", "ko", "hi"];
         Assert.Equal(codes, FontCoverage.Languages.Select(l => l.Code));
-        Assert.All(FontCoverage.Languages, l => Assert.NotEmpty(l.Families));
+        foreach (var platform in Enum.GetValues<FontPlatform>())
+            Assert.All(FontCoverage.Languages, l => Assert.NotEmpty(l.Families(platform)));
     }
 
     [Fact]
     public void The_report_names_the_languages_whose_fonts_are_missing()
     {
-        Assert.Null(FontCoverage.Report(_ => true));
+        Assert.Null(FontCoverage.Report(_ => true, FontPlatform.Linux));
 
-        var none = FontCoverage.Report(_ => false)!;
+        var none = FontCoverage.Report(_ => false, FontPlatform.Linux)!;
         Assert.All(FontCoverage.Languages, l => Assert.Contains($"({l.Code})", none));
         Assert.DoesNotContain('\n', none);
 
         // Latin and Cyrillic present, one of the Arabic families present, no CJK and no Devanagari.
         var installed = new HashSet<string> { "Noto Sans", "Noto Naskh Arabic" };
-        var some = FontCoverage.Report(installed.Contains)!;
-        Assert.Equal(["zh_s", "zh_t", "ja", "ko", "hi"], FontCoverage.Missing(installed.Contains).Select(l => l.Code));
+        var some = FontCoverage.Report(installed.Contains, FontPlatform.Linux)!;
+        Assert.Equal(["zh_s", "zh_t", "ja", "ko", "hi"], FontCoverage.Missing(installed.Contains, FontPlatform.Linux).Select(l => l.Code));
         Assert.Contains("Noto Sans CJK JP", some);
         Assert.Contains("Hindi (hi)", some);
         Assert.DoesNotContain("(de)", some);

@@ -9,20 +9,17 @@ namespace Kavrolin.Desktop.Text;
 
 /// <summary>
 /// Shapes labels with HarfBuzz and draws them white (premultiplied) into an image just big enough for
-/// the text, wrapped at the request's width. Each script gets a named family (Noto Sans for Latin and
-/// Cyrillic, Noto Sans Arabic, Noto Sans Devanagari, the regional Noto Sans CJK faces for Han, kana and
-/// hangul); a family that the system silently substitutes, or that lacks a character, falls back to
+/// the text, wrapped at the request's width. Each script gets the first installed of its families
+/// (<see cref="FontChoice"/>: on Linux Noto Sans for Latin and Cyrillic, Noto Sans Arabic, Noto Sans
+/// Devanagari and the regional Noto Sans CJK faces; on Windows and macOS the system's own after
+/// Noto); a family that the system silently substitutes, or that lacks a character, falls back to
 /// the font manager's per-character match. Text in visual order (already shaped right-to-left text)
 /// is drawn strictly left to right.
 /// </summary>
 public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 {
-    public const string DefaultFamily = "Noto Sans";
-
-    internal static readonly string[] ArabicFamilies = ["Noto Sans Arabic", "Noto Kufi Arabic", "Noto Naskh Arabic"];
-    internal static readonly string[] DevanagariFamilies = ["Noto Sans Devanagari"];
-
     readonly string? assetsRoot;
+    readonly FontPlatform platform;
     readonly HanVariant defaultHan;
     readonly object gate = new();
     readonly SKFontManager manager = SKFontManager.Default;
@@ -35,10 +32,12 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
 
     /// <param name="assetsRoot">Where font resources ("Fonts/…" with .ttf or .otf) are looked up.</param>
     /// <param name="defaultHan">The Han shapes for text that gives no hint of its own.</param>
-    public SkiaTextRasterizer(string? assetsRoot = null, HanVariant defaultHan = HanVariant.Simplified)
+    /// <param name="platform">Whose font families to look for (<see cref="FontChoice"/>); this system's by default.</param>
+    public SkiaTextRasterizer(string? assetsRoot = null, HanVariant defaultHan = HanVariant.Simplified, FontPlatform? platform = null)
     {
         this.assetsRoot = assetsRoot;
         this.defaultHan = defaultHan;
+        this.platform = platform ?? FontChoice.Current;
     }
 
     public static HanVariant HanVariantForLanguage(string? language) => TextScripts.VariantForLanguage(language);
@@ -119,9 +118,11 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
                 var tf = Family(candidate, bold);
                 if (tf != null) return tf;
             }
-            if (reported.Add("family:" + family)) Log.Info($"Font family '{family}' is not installed; using {DefaultFamily}");
+            if (reported.Add("family:" + family)) Log.Info($"Font family '{family}' is not installed; using the default face");
         }
-        return Family(DefaultFamily, bold) ?? Canon(manager.MatchFamily(null, bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default);
+        foreach (var candidate in FontChoice.Base(platform))
+            if (Family(candidate, bold) is SKTypeface tf) return tf;
+        return Canon(manager.MatchFamily(null, bold ? SKFontStyle.Bold : SKFontStyle.Normal) ?? SKTypeface.Default);
     }
 
     /// <summary>A family by name, only when the system really has it (the font manager silently substitutes).</summary>
@@ -183,19 +184,8 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         return tf;
     }
 
-    static (string[] families, string locale) ScriptFonts(ScriptRun run) => run.Script switch
-    {
-        TextScript.Arabic => (ArabicFamilies, "ar"),
-        TextScript.Devanagari => (DevanagariFamilies, "hi"),
-        TextScript.Han or TextScript.Kana or TextScript.Hangul => run.Han switch
-        {
-            HanVariant.Traditional => (["Noto Sans CJK TC"], "zh-TW"),
-            HanVariant.Japanese => (["Noto Sans CJK JP"], "ja"),
-            HanVariant.Korean => (["Noto Sans CJK KR"], "ko"),
-            _ => (["Noto Sans CJK SC"], "zh-CN"),
-        },
-        _ => ([], ""),
-    };
+    (string[] families, string locale) ScriptFonts(ScriptRun run) =>
+        (FontChoice.ForScript(run.Script, run.Han, platform), FontChoice.Locale(run.Script, run.Han));
 
     /// <summary>Splits a script run into stretches of one typeface each.</summary>
     List<(int start, int length, SKTypeface face, string locale)> FontRuns(string text, ScriptRun run, bool bold, SKTypeface baseFace, bool explicitFamily)
@@ -203,12 +193,15 @@ public sealed class SkiaTextRasterizer : ITextRasterizer, IDisposable
         var (names, locale) = ScriptFonts(run);
         var preferred = new List<SKTypeface>();
         if (explicitFamily || names.Length == 0) preferred.Add(baseFace);
+        bool anyFamily = false;
         foreach (var n in names)
         {
             var tf = Family(n, bold) ?? (bold ? Family(n, false) : null);
+            anyFamily |= tf != null;
             if (tf != null && !preferred.Contains(tf)) preferred.Add(tf);
-            else if (tf == null && reported.Add("family:" + n)) Log.Info($"Font family '{n}' is not installed; matching characters instead");
         }
+        if (names.Length > 0 && !anyFamily && reported.Add("families:" + string.Join("|", names)))
+            Log.Info($"None of the font families {string.Join(", ", names.Select(n => $"'{n}'"))} is installed; matching characters instead");
         if (!preferred.Contains(baseFace)) preferred.Add(baseFace);
 
         var result = new List<(int, int, SKTypeface, string)>();
