@@ -33,7 +33,7 @@ public class FaultTests
             healthyUpdates++;
         }
 
-        protected override void OnPointerDown() { if (where == Where.PointerDown) throw new InvalidOperationException("boom"); }
+        protected override void OnPointerDown(PointerEvent e) { if (where == Where.PointerDown) throw new InvalidOperationException("boom"); }
 
         IEnumerator<Wait?> Fail()
         {

@@ -44,6 +44,59 @@ public class InputAndPhysicsTests
         Assert.Empty(low.GetComponent<PointerProbe>()!.events);
     }
 
+    sealed class PointerLog : Component, IPointerListener
+    {
+        public readonly List<PointerEvent> heard = new();
+        public void OnPointer(in PointerEvent e) => heard.Add(e);
+    }
+
+    sealed class PressLog : Component
+    {
+        public readonly List<PointerEvent> pressed = new();
+        protected override void OnPointerDown(PointerEvent e) => pressed.Add(e);
+    }
+
+    [Fact]
+    public void Every_finger_reaches_the_listeners_and_the_3D_collider_under_it_while_the_2D_collider_follows_the_primary_pointer()
+    {
+        using var t = new TestWorld();
+        var log = new SceneObject("listener").AddComponent<PointerLog>();
+        var ball = new SceneObject("ball");
+        ball.transform.position = new Vector3(3, 1, 0);
+        ball.AddComponent<SphereCollider>(s => s.radius = 0.5f);
+        var ballPresses = ball.AddComponent<PressLog>();
+        var box = Box("box", Vector3.Zero, new Vector2(2, 2));
+        var cam = t.World.MainCamera!;
+        Vector2 S(float x, float y) { var p = cam.WorldToScreenPoint(new Vector3(x, y, 0)); return new Vector2(p.X, p.Y); }
+        void Step(bool held, params TouchPoint[] touches)
+        {
+            var f = new InputFrame { PointerHeld = held, PointerPosition = S(0, 0) };
+            f.Touches.AddRange(touches);
+            t.World.Step(1 / 60f, f);
+        }
+
+        // The first finger (also the primary pointer) on the box, a second one on the ball.
+        Step(true, new(0, S(0, 0), TouchPhase.Began), new(1, S(3, 1), TouchPhase.Began));
+        Step(true, new(0, S(0, 0), TouchPhase.Stationary), new(1, S(3.5f, 1), TouchPhase.Moved));
+        Step(false, new(0, S(0, 0), TouchPhase.Ended), new(1, S(3.5f, 1), TouchPhase.Canceled));
+
+        Assert.Equal([(0, PointerPhase.Down), (1, PointerPhase.Down), (0, PointerPhase.Drag), (1, PointerPhase.Drag), (0, PointerPhase.Up), (1, PointerPhase.Up)],
+            log.heard.Select(e => (e.PointerId, e.Phase)));
+        Assert.Equal([false, true], log.heard.Where(e => e.Phase == PointerPhase.Drag).Select(e => e.Moved));
+        Approx.Equal(new Vector3(3.5f, 1, 0), new Vector3(log.heard[3].World, 0), 1e-3f);
+
+        var press = Assert.Single(ballPresses.pressed);
+        Assert.Equal((1, ball, S(3, 1)), (press.PointerId, press.Target, press.Screen));
+        Approx.Equal(new Vector3(3, 1, 0), new Vector3(press.World, 0), 1e-3f);
+        Assert.Equal(["down", "drag", "up"], box.GetComponent<PointerProbe>()!.events);
+
+        // Without touches the mouse is the one pointer the listeners hear.
+        log.heard.Clear();
+        t.Host.Tap(new Vector2(-3, 0));
+        Assert.Equal([PointerPhase.Down, PointerPhase.Up], log.heard.Where(e => e.Phase != PointerPhase.Drag).Select(e => e.Phase));
+        Approx.Equal(new Vector3(-3, 0, 0), new Vector3(log.heard[0].World, 0), 1e-3f);
+    }
+
     [Fact]
     public void One_held_press_is_one_down_and_pointer_moves_follow_the_camera()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Tweening;
 
@@ -132,7 +133,7 @@ public class TimingTests
 public sealed class PointerProbe : Component
 {
     public readonly List<string> events = new();
-    protected override void OnPointerDown() => events.Add("down");
-    protected override void OnPointerDrag() { if (events.Count == 0 || events[^1] != "drag") events.Add("drag"); }
-    protected override void OnPointerUp() => events.Add("up");
+    protected override void OnPointerDown(PointerEvent e) => events.Add("down");
+    protected override void OnPointerDrag(PointerEvent e) { if (events.Count == 0 || events[^1] != "drag") events.Add("drag"); }
+    protected override void OnPointerUp(PointerEvent e) => events.Add("up");
 }

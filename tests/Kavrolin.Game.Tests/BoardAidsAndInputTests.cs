@@ -138,20 +138,6 @@ public class BoardAidsAndInputTests
         Assert.Equal((5f, new Vector3(0, 0, -10)), (cam.orthographicSize, cam.transform.localPosition));
     }
 
-    [Fact]
-    public void The_generic_drag_manager_does_nothing_where_there_is_no_generic_game_manager()
-    {
-        using var g = OpenBoard("grape");
-        var manager = new SceneObject("DragAndDropManager").AddComponent<DragAndDropManager>();
-        g.Host.RunFor(0.8);
-        var piece = Placer.ShapePieces[0];
-        var before = piece.transform.position;
-        g.Host.DragFromTo(XY(before), XY(before) + new Vector2(1, 1), 0.2, release: false);
-        Assert.Null(manager.pieceTodrag);
-        Assert.False(manager.draggingMode);
-        g.Host.PointerUp();
-    }
-
     // ------------------------------------------------------------------ bad input
 
     static string AssetsWithData(string json)

@@ -62,6 +62,31 @@ public class PieceKitTests
     }
 
     [Fact]
+    public void A_piece_is_taken_moved_and_let_go_by_code_as_by_a_finger()
+    {
+        using var g = Open("AnimalHouse", w => Fixture(w, false));
+        WaitUntilPlayable(g, 4);
+        var first = Piece(Manager.ShapePieces[0]);
+        var second = Piece(Manager.ShapePieces[1]);
+
+        // Let go away from its place: back to its start place, and it may be taken again.
+        second.Take(second.transform.position);
+        Assert.False(second.CanBeTaken);
+        second.MoveHeld(second.transform.position + new Vector3(0, 2, 0) - DraggablePiece.UpLeft);
+        second.LetGo();
+        Assert.True(second.CanBeTaken);
+
+        // Held by its middle and brought over its place: it snaps there.
+        first.Take(first.transform.position);
+        first.MoveHeld(Dest[0] - DraggablePiece.UpLeft);
+        Assert.Equal(PuzzlePiecesState.Placed, first.puzzlePiecesState);
+        Assert.False(first.CanBeTaken);
+        g.Host.RunFor(1);
+        Assert.Equal(PuzzlePiecesState.Placed, first.puzzlePiecesState);
+        Assert.True(Vector3.Distance(second.transform.position, second.firstPosition) < 0.01f, "the piece let go should be back on its start place");
+    }
+
+    [Fact]
     public void A_component_that_throws_in_update_is_switched_off_with_one_log_line_and_the_scene_finishes()
     {
         using var g = Open("AnimalHouse", w => Fixture(w, true), containFaults: true);

@@ -86,15 +86,15 @@ public sealed class DemoDraggable : Component
 {
     Vector2 offset;
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
         var p = transform.position;
-        offset = new Vector2(p.X, p.Y) - Input.PointerWorld;
+        offset = new Vector2(p.X, p.Y) - e.World;
     }
 
-    protected override void OnPointerDrag()
+    protected override void OnPointerDrag(PointerEvent e)
     {
-        var target = Input.PointerWorld + offset;
+        var target = e.World + offset;
         transform.position = new Vector3(target, transform.position.Z);
     }
 }

@@ -135,37 +135,106 @@ public sealed class InputState
         else if (f.Touches.Count > 0) touches.Add(f.Touches[0]);
     }
 
+    /// <summary>
+    /// The one way presses reach the game, each as a <see cref="PointerEvent"/>: first the interface;
+    /// then the primary pointer (the mouse or the first finger) to the 2D collider drawn on top under
+    /// it, which hears its press, drag and release; then every finger (the mouse when there are no
+    /// touches) to the 3D collider in front under it, which hears the press, and to every
+    /// <see cref="IPointerListener"/>.
+    /// </summary>
     internal void DispatchPointerEvents(World w)
     {
         w.UI.Dispatch(this);
+        var cam = w.MainCamera;
+        DispatchPrimary(w, cam);
+        DispatchFingers(w, cam);
+    }
+
+    void DispatchPrimary(World w, Camera? cam)
+    {
         if (PointerDown)
         {
             pressedObject = null;
-            var col = w.Physics.TopmostColliderAt(w.MainCamera?.ScreenToWorld(PointerPosition) ?? PointerPosition);
+            var at = new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: w.UI);
+            var col = w.Physics.TopmostColliderAt(at.World);
             if (col != null)
             {
                 pressedObject = col.gameObject;
-                Send(pressedObject, static c => c.RunOnPointerDown());
+                Send(pressedObject, new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, target: pressedObject, ui: w.UI));
             }
             return;
         }
         if (pressedObject == null) return;
         if (pressedObject.IsDestroyed) { pressedObject = null; return; }
-        if (PointerHeld) Send(pressedObject, static c => c.RunOnPointerDrag());
+        if (PointerHeld)
+        {
+            Send(pressedObject, new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, pressedObject, w.UI));
+        }
         else if (PointerUp)
         {
             var o = pressedObject;
             pressedObject = null;
-            Send(o, static c => c.RunOnPointerUp());
+            Send(o, new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, target: o, ui: w.UI));
         }
     }
 
-    static void Send(SceneObject o, Action<Component> call)
+    // Kept between frames, so that a frame without presses makes no garbage.
+    readonly List<PointerEvent> fingerEvents = new();
+    readonly List<IPointerListener> listeners = new();
+
+    void DispatchFingers(World w, Camera? cam)
+    {
+        fingerEvents.Clear();
+        if (touches.Count > 0)
+        {
+            foreach (var t in touches)
+            {
+                var phase = t.phase switch
+                {
+                    TouchPhase.Began => PointerPhase.Down,
+                    TouchPhase.Ended or TouchPhase.Canceled => PointerPhase.Up,
+                    _ => PointerPhase.Drag,
+                };
+                fingerEvents.Add(new PointerEvent(t.fingerId, phase, t.position, cam, t.phase == TouchPhase.Moved, ui: w.UI));
+            }
+        }
+        else if (PointerDown) fingerEvents.Add(new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: w.UI));
+        else if (PointerUp) fingerEvents.Add(new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, ui: w.UI));
+        else if (PointerHeld) fingerEvents.Add(new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, ui: w.UI));
+        if (fingerEvents.Count == 0) return;
+
+        listeners.Clear();
+        var live = w.LiveComponents;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i] is IPointerListener l && live[i].isActiveAndEnabled) listeners.Add(l);
+
+        foreach (var e in fingerEvents)
+        {
+            if (e.Phase == PointerPhase.Down && cam != null && w.Physics.Raycast(cam.ScreenPointToRay(e.Screen), out var hit))
+            {
+                var o = hit.collider.gameObject;
+                Send(o, new PointerEvent(e.PointerId, PointerPhase.Down, e.Screen, cam, target: o, ui: w.UI));
+            }
+            foreach (var l in listeners)
+            {
+                var c = (Component)l;
+                if (c.isActiveAndEnabled) l.OnPointer(e);
+            }
+        }
+    }
+
+    static void Send(SceneObject o, PointerEvent e)
     {
         foreach (var c in o.Components.ToArray())
         {
             if (o.IsDestroyed || !o.activeInHierarchy) return;
-            if (c.isActiveAndEnabled) call(c);
+            if (!c.isActiveAndEnabled) continue;
+            switch (e.Phase)
+            {
+                case PointerPhase.Down: c.RunOnPointerDown(e); break;
+                case PointerPhase.Drag: c.RunOnPointerDrag(e); break;
+                case PointerPhase.Up: c.RunOnPointerUp(e); break;
+            }
         }
     }
 

@@ -65,17 +65,10 @@ public sealed class FinishAnimate : Component
         if (rb != null) rb.velocity = new Vector3(x, v, 0);
     }
 
-    protected override void Update()
+    /// <summary>A touch or a click on the bubble pops it.</summary>
+    protected override void OnPointerDown(PointerEvent e)
     {
-        // A press of the mouse counts like a touch that began, so bubbles pop on the desktop too.
-        bool began = Input.PointerDown;
-        foreach (var t in Input.Touches) began |= t.phase == TouchPhase.Began;
-        if (!began) return;
-        var cam = Camera.main;
-        if (cam == null) return;
-        if (World.Current.Physics.Raycast(cam.ScreenPointToRay(Input.PointerPosition), out var hit)
-            && hit.collider.gameObject == gameObject && gameObject.tag == "PopObject")
-            DestroyAnim();
+        if (gameObject.tag == "PopObject") DestroyAnim();
     }
 
     public void DestroyAnim()

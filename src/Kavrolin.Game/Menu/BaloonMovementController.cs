@@ -39,12 +39,12 @@ public sealed class BaloonMovementController : Component
             .OnComplete(MoveBalloonWhenRandom).id;
     }
 
-    protected override void OnPointerDown() => ClickStartPos = Input.PointerPosition;
+    protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
-    protected override void OnPointerUp()
+    protected override void OnPointerUp(PointerEvent e)
     {
-        ClickStopPos = Input.PointerPosition;
-        if (Vector2.Distance(ClickStartPos, ClickStopPos) >= thresholddragDistance || World.Current.UI.IsPointerOverUI())
+        ClickStopPos = e.Screen;
+        if (Vector2.Distance(ClickStartPos, ClickStopPos) >= thresholddragDistance || e.OverUI)
         {
             Log.Info("drag");
             return;

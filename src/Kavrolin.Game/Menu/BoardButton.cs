@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
@@ -28,9 +29,9 @@ public sealed class BoardButton : Component
         return o;
     }
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
-        if (pressed || World.Current.UI.IsPointerOverUI()) return;
+        if (pressed || e.OverUI) return;
         pressed = true;
         SoundManager.instance?.PlaySfx("startbutton");
         Tweens.Scale(gameObject, new Vector3(1.1f, 1.1f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>

@@ -1,4 +1,5 @@
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Menu;
@@ -11,9 +12,9 @@ public sealed class FareAnaMenuclick : Component
 
     protected override void Start() => animator = GetComponent<HammerSwingAnimation>();
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
-        if (World.Current.UI.IsPointerOverUI()) return;
+        if (e.OverUI) return;
         animator?.SetTrigger("vur");
     }
 

@@ -1,13 +1,14 @@
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu monkey's animation when the monkey is tapped (not through an interface element).</summary>
 public sealed class MaymunAnaMenuClick : Component
 {
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
-        if (World.Current.UI.IsPointerOverUI()) return;
+        if (e.OverUI) return;
         AnaMenuAnimationController.instance?.MaymunKolDondur();
     }
 }

@@ -53,14 +53,12 @@ public sealed class MenuElementController : Component
 
     public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < thresholddragDistance;
 
-    public bool IsPointerOverUIObject() => World.Current.UI.IsPointerOverUI();
+    protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
-    protected override void OnPointerDown() => ClickStartPos = Input.PointerPosition;
-
-    protected override void OnPointerUp()
+    protected override void OnPointerUp(PointerEvent e)
     {
-        ClickStopPos = Input.PointerPosition;
-        if (IsInRange(ClickStartPos, ClickStopPos) && !IsPointerOverUIObject()) OpenScene();
+        ClickStopPos = e.Screen;
+        if (IsInRange(ClickStartPos, ClickStopPos) && !e.OverUI) OpenScene();
     }
 
     public void OpenScene()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
@@ -18,11 +19,9 @@ public sealed class PlayButton : Component
 
     void Pulse() => pulse = Tweens.Scale(gameObject, new Vector3(0.9f, 0.9f, 1), 0.8f).SetEase(Ease.Linear).PingPong();
 
-    public bool IsPointerOverUIObject() => World.Current.UI.IsPointerOverUI();
-
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
-        if (IsPointerOverUIObject()) return;
+        if (e.OverUI) return;
         // A second press while the first one's shrink is running opens nothing more.
         if (pressed) return;
         pressed = true;

@@ -174,26 +174,23 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         shadow1?.SetActive(false);
     }
 
-    // ---- pointer ----
+    // ---- taking, holding and letting go ----
+    // The pointer handlers below only translate a press into these steps, which code may call as well.
 
-    static Vector3 PointerAtDepth(float z)
-    {
-        var cam = Camera.main;
-        var p = Input.PointerPosition;
-        return cam == null ? new Vector3(p, 0) : cam.ScreenToWorldPoint(new Vector3(p, z));
-    }
+    /// <summary>Waits on its start place (or on its way there): a press takes it.</summary>
+    bool Waiting => !IsHintCopy && puzzlePiecesState == PuzzlePiecesState.Idle;
 
-    protected override void OnPointerDown()
+    /// <summary>
+    /// Takes the piece, held at <paramref name="grabbedAt"/> (a world point: the piece keeps its
+    /// distance from it): the pick-up sound, the shadow, the hint hidden.
+    /// </summary>
+    public void Take(Vector3 grabbedAt)
     {
-        if (IsHintCopy) return;
-        if (puzzlePiecesState == PuzzlePiecesState.Placed) { OnPressedWhilePlaced(); return; }
-        if (puzzlePiecesState != PuzzlePiecesState.Idle) return;
+        if (!Waiting) return;
         // Caught while something still moves it (its flight back, the throw to its start place): the
-        // finger wins from this frame on.
+        // hold wins from this frame on.
         Tweens.CancelMoves(gameObject);
-        var cam = Camera.main;
-        screenPoint = cam?.WorldToScreenPoint(transform.position) ?? Vector3.Zero;
-        offset = transform.position - PointerAtDepth(screenPoint.Z);
+        offset = transform.position - grabbedAt;
         puzzlePiecesState = PuzzlePiecesState.PickedUp;
         SoundManager.instance?.PlayPickUp();
         if (HintController.instance != null) HintController.instance.hideHint = true;
@@ -201,18 +198,35 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         activateShadow();
     }
 
-    protected override void OnPointerDrag()
+    /// <summary>Moves the held piece with its hold point to <paramref name="heldAt"/>; it snaps once within reach.</summary>
+    public void MoveHeld(Vector3 heldAt)
     {
         if (puzzlePiecesState != PuzzlePiecesState.PickedUp) return;
-        transform.position = PointerAtDepth(screenPoint.Z) + offset + HoldOffset;
+        transform.position = heldAt + offset + HoldOffset;
         float d2 = Vector3.DistanceSquared(destPosition, transform.position);
         if (d2 <= snapReachSquared && MaySnap) Snap();
     }
 
-    protected override void OnPointerUp()
+    /// <summary>Lets the held piece go: one not yet placed flies back to its start place.</summary>
+    public void LetGo()
     {
         if (puzzlePiecesState == PuzzlePiecesState.PickedUp) ResetObjectPosition();
     }
+
+    // ---- pointer ----
+
+    protected override void OnPointerDown(PointerEvent e)
+    {
+        if (IsHintCopy) return;
+        if (puzzlePiecesState == PuzzlePiecesState.Placed) { OnPressedWhilePlaced(); return; }
+        if (!Waiting) return;
+        screenPoint = e.Camera?.WorldToScreenPoint(transform.position) ?? Vector3.Zero;
+        Take(e.WorldAtDepth(screenPoint.Z));
+    }
+
+    protected override void OnPointerDrag(PointerEvent e) => MoveHeld(e.WorldAtDepth(screenPoint.Z));
+
+    protected override void OnPointerUp(PointerEvent e) => LetGo();
 
     /// <summary>Let go away from its place: back to the start place with the wrong sound.</summary>
     protected void ResetObjectPosition()

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// it comes within reach, and flies back to its start place when let go anywhere else. Placed pieces
 /// stay where they are.
 /// </summary>
-public sealed class DragAndDrop : Component, IBoardTouchHandler
+public sealed class DragAndDrop : Component, IPointerListener
 {
     public SceneObject? pieceTodrag;
     public Vector3 GOcenter;
@@ -39,15 +39,20 @@ public sealed class DragAndDrop : Component, IBoardTouchHandler
     public static readonly Vector3 ShadowOffset = new(0.05f, -0.05f, 0);
     public const float BackTime = 0.4f;
 
-    protected override void Update()
+    public void OnPointer(in PointerEvent e)
     {
-        BoardTouches.Dispatch(this);
+        switch (e.Phase)
+        {
+            case PointerPhase.Down: Began(e); break;
+            case PointerPhase.Drag when e.Moved: Moved(e); break;
+            case PointerPhase.Up: Ended(); break;
+        }
     }
 
-    public void Began(Vector2 screen)
+    void Began(in PointerEvent e)
     {
-        if (World.Current.UI.IsPointerOverUI(screen)) return;
-        var at = BoardTouches.ToWorld(screen);
+        if (e.OverUI) return;
+        var at = new Vector3(e.World, 0);
         var hit = World.Current.Physics.TopmostColliderAt(new Vector2(at.X, at.Y));
         if (hit == null || hit.gameObject.tag != PieceTag) return;
         var info = hit.gameObject.GetComponent<ShapeInfo>();
@@ -85,10 +90,10 @@ public sealed class DragAndDrop : Component, IBoardTouchHandler
         shadow = true;
     }
 
-    public void Moved(Vector2 screen)
+    void Moved(in PointerEvent e)
     {
         if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed || si == null || si.isPlaced) return;
-        touchPosition = BoardTouches.ToWorld(screen);
+        touchPosition = new Vector3(e.World, 0);
         newGOCenter = touchPosition - offset;
         pieceTodrag.transform.position = new Vector3(newGOCenter.X + HoldOffset.X, newGOCenter.Y + HoldOffset.Y, GOcenter.Z);
         var p = pieceTodrag.transform.position;
@@ -108,7 +113,7 @@ public sealed class DragAndDrop : Component, IBoardTouchHandler
         ShapeManagerShapePlacer.instance?.PiecePlaced();
     }
 
-    public void Ended()
+    void Ended()
     {
         if (!isPlaced && draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
         {

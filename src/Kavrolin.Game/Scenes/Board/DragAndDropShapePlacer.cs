@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// A recording aid: drags any board piece freely (placed or not, no target, no snapping) so that its
 /// place can then be recorded. Only one of it and <see cref="DragAndDrop"/> is switched on at a time.
 /// </summary>
-public sealed class DragAndDropShapePlacer : Component, IBoardTouchHandler
+public sealed class DragAndDropShapePlacer : Component, IPointerListener
 {
     public SceneObject? pieceTodrag;
     public Vector3 GOcenter;
@@ -18,15 +18,20 @@ public sealed class DragAndDropShapePlacer : Component, IBoardTouchHandler
     public Vector3 newGOCenter;
     public bool draggingMode;
 
-    protected override void Update()
+    public void OnPointer(in PointerEvent e)
     {
-        BoardTouches.Dispatch(this);
+        switch (e.Phase)
+        {
+            case PointerPhase.Down: Began(e); break;
+            case PointerPhase.Drag when e.Moved: Moved(e); break;
+            case PointerPhase.Up: Ended(); break;
+        }
     }
 
-    public void Began(Vector2 screen)
+    void Began(in PointerEvent e)
     {
-        if (World.Current.UI.IsPointerOverUI(screen)) return;
-        touchPosition = BoardTouches.ToWorld(screen);
+        if (e.OverUI) return;
+        touchPosition = new Vector3(e.World, 0);
         // The pieces carry 2D colliders: the piece drawn on top under the finger is taken.
         var hit = World.Current.Physics.TopmostColliderAt(new Vector2(touchPosition.X, touchPosition.Y));
         if (hit == null || hit.gameObject.tag != DragAndDrop.PieceTag) return;
@@ -37,15 +42,15 @@ public sealed class DragAndDropShapePlacer : Component, IBoardTouchHandler
         draggingMode = true;
     }
 
-    public void Moved(Vector2 screen)
+    void Moved(in PointerEvent e)
     {
         if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed) return;
-        touchPosition = BoardTouches.ToWorld(screen);
+        touchPosition = new Vector3(e.World, 0);
         newGOCenter = touchPosition - offset;
         pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, -0.01f);
     }
 
-    public void Ended()
+    void Ended()
     {
         if (draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
             pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, 0);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
@@ -70,7 +71,7 @@ public sealed class FiskiyeController : Component
             if (stem != null && !stem.IsDestroyed) stem.SetActive(true);
     }
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
         if (fiskiyeState != FiskiyeStates.Idle) return;
         fiskiyeState = FiskiyeStates.Watered;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
@@ -60,7 +61,7 @@ public sealed class DomatesWhenClick : Component, IPlayableTapTarget
     public void ShowHint() => HintController.instance?.ShowHintForMealsBreak(transform.position);
 
     /// <summary>The first tap cuts the food; it keeps its collider while it fades, and later taps do nothing.</summary>
-    protected override void OnPointerDown()
+    protected override void OnPointerDown(PointerEvent e)
     {
         if (firstClick) return;
         firstClick = true;
