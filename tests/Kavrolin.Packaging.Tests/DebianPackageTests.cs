@@ -62,12 +62,19 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
         Assert.DoesNotContain(".pdb\n", listing);
     }
 
+    /// <summary>The main categories of the freedesktop menu specification.</summary>
+    static readonly string[] MainCategories =
+        ["AudioVideo", "Audio", "Video", "Development", "Education", "Game", "Graphics", "Network", "Office", "Science", "Settings", "System", "Utility"];
+
     [Fact]
     public void Desktop_entry_has_the_categories_and_the_summary_in_the_sixteen_languages()
     {
         var path = Path.Combine(builds.Out, "package-files", Id + ".desktop");
         var entry = File.ReadAllLines(path).Where(l => l.Contains('=')).ToDictionary(l => l[..l.IndexOf('=')], l => l[(l.IndexOf('=') + 1)..]);
-        Assert.Equal("Game;KidsGame;Education;", entry["Categories"]);
+        // One main category, so that menus list the game once; the rest are its additional categories.
+        var categories = entry["Categories"].Split(';', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["Game"], categories.Where(MainCategories.Contains));
+        Assert.Contains("KidsGame", categories);
         Assert.Equal("kavrolin", entry["Exec"]);
         Assert.Equal(Id, entry["Icon"]);
         Assert.Equal(Text("en_us", "gameSummary"), entry["Comment"]);
@@ -79,7 +86,7 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
         {
             var (code, output) = Tools.Run("desktop-file-validate", [path]);
             Assert.True(code == 0, output);
-            Assert.DoesNotContain("error:", output);
+            Assert.True(output.Trim() == "", "desktop-file-validate has remarks:\n" + output);
         }
     }
 

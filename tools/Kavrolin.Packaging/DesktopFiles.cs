@@ -6,7 +6,8 @@ namespace Kavrolin.Packaging;
 /// <summary>The text files the desktops read about the game: the freedesktop entry, the AppStream metainfo and the macOS Info.plist.</summary>
 public static class DesktopFiles
 {
-    public const string Categories = "Game;KidsGame;Education;";
+    /// <summary>The menu categories: Game as the one main category, the others additional to it.</summary>
+    public const string Categories = "Game;KidsGame;LogicGame;";
 
     /// <summary>The application-menu entry: the title and summary in every interface language, the hicolor icon, the command.</summary>
     public static string DesktopEntry(AppTexts texts)
