@@ -170,4 +170,21 @@ public class AudioChannelTests
         Assert.True(lastStep < 0.04f, $"a jump of {lastStep:F3} where the clip ends");
         Assert.InRange(end / 44100.0, 0.98, 1.02);
     }
+
+    [Fact]
+    public void A_loop_with_a_soft_start_plays_it_once_and_goes_round_to_the_loop()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        cap.Clock = () => host.Time;
+        // 0.1 s of start at 0.5, then a 0.1 s loop at 0.2: only the first pass may reach 0.5.
+        var s = new float[8820];
+        for (int i = 0; i < s.Length; i++) s[i] = i < 4410 ? 0.5f : 0.2f;
+        ch.clip = new AudioClip("engine", 44100, 1, s, loopStart: 4410);
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(0.6);
+        Approx.Equal(0.5f, cap.Peak(0.02, 0.09), 0.01f);
+        Approx.Equal(0.2f, cap.Peak(0.11, 0.55), 0.01f);
+    }
 }

@@ -106,16 +106,18 @@ public class SoundBankTests
         }
 
         int ms = clip.SampleRate / 1000;
+        // Every sound starts softly, a loop too: its first pass rises from silence.
+        float head = MaxAbs(s.AsSpan(0, ms));
+        Assert.True(head < 0.05f, $"{name} starts abruptly ({head / peak:P0} of its peak in the first ms)");
         if (kind == Kind.Loop)
         {
-            // The loop joins without a step (a channel fades in whatever it starts in the middle of).
-            Assert.True(Math.Abs(s[0] - s[^1]) < 0.02f, $"{name} jumps by {Math.Abs(s[0] - s[^1]):F3} at the loop point");
+            // The loop joins without a step where it goes round again.
+            float join = Math.Abs(s[clip.LoopStart] - s[^1]);
+            Assert.True(join < 0.02f, $"{name} jumps by {join:F3} at the loop point");
         }
         else
         {
-            float head = MaxAbs(s.AsSpan(0, ms));
             float tail = MaxAbs(s.AsSpan(s.Length - 5 * ms));
-            Assert.True(head < 0.05f, $"{name} starts abruptly ({head:F3} in the first ms)");
             Assert.True(tail < 0.02f, $"{name} ends abruptly ({tail:F3} in the last 5 ms)");
         }
     }
@@ -242,7 +244,8 @@ public class SoundBankTests
     [Fact]
     public void The_car_engine_runs_on_and_does_not_thump()
     {
-        var s = Samples("SoundFx/car");
+        var clip = Bank.Value["SoundFx/car"];
+        var s = clip.Samples[clip.LoopStart..];
         // A running engine keeps its level (within 15 dB from one 20 ms window to any other), where
         // a train of thumps falls silent between them.
         double dip = SoundMeasures.DeepestDipDb(s, Rate);

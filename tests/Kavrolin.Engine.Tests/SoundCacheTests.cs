@@ -14,6 +14,11 @@ public sealed class SoundCacheTests : IDisposable
           tone use=softer f=A5 dur=0.08
         sound knock
           noise color=brown dur=0.05 r=0.02 lp=900
+        sound hum
+          loop
+          length 0.2
+          intro 0.05
+          tone wave=sine f=220 dur=0.2
         """;
 
     readonly string root = Directory.CreateTempSubdirectory("kavrolin-sound-cache-").FullName;
@@ -43,11 +48,13 @@ public sealed class SoundCacheTests : IDisposable
         var fresh = SoundBank.Generate(Sounds);
         var first = SoundBank.Generate(Sounds, new SoundCache(CacheFolder));
         var files = ClipFiles();
-        Assert.Equal(2, files.Length);
+        Assert.Equal(3, files.Length);
         Assert.All(files, f => Assert.EndsWith(SoundCache.Extension, f));
 
         var second = SoundBank.Generate(Sounds, new SoundCache(CacheFolder));
-        foreach (var name in new[] { "ping", "knock" })
+        // A loop's soft start is read back with it.
+        Assert.Equal((2205, 2205), (first["hum"].LoopStart, second["hum"].LoopStart));
+        foreach (var name in new[] { "ping", "knock", "hum" })
         {
             Assert.Equal(Samples(fresh[name]), Samples(first[name]));
             Assert.Equal(Samples(fresh[name]), Samples(second[name]));
@@ -155,8 +162,8 @@ public sealed class SoundCacheTests : IDisposable
         SoundBank.Generate(Sounds, new SoundCache(CacheFolder));
         var after = ClipFiles();
         Assert.Contains("notes.txt", after);
-        Assert.Equal(2, after.Count(f => f.EndsWith(SoundCache.Extension, StringComparison.Ordinal)));
-        Assert.Single(before.Intersect(after));   // knock's file is kept, ping's old one is gone
+        Assert.Equal(3, after.Count(f => f.EndsWith(SoundCache.Extension, StringComparison.Ordinal)));
+        Assert.Equal(2, before.Intersect(after).Count());   // knock's and hum's files are kept, ping's old one is gone
     }
 
     [Fact]

@@ -145,12 +145,12 @@ public sealed class AudioChannel : Component
             if (pos >= n)
             {
                 if (!v.Loop) { v.Position = pos; return false; }
-                pos -= n;
+                pos -= n - c.LoopStart;
                 v.Wrapped = true;
             }
             int i0 = (int)pos;
             float frac = (float)(pos - i0);
-            int i1 = i0 + 1 < n ? i0 + 1 : (v.Loop ? 0 : i0);
+            int i1 = i0 + 1 < n ? i0 + 1 : (v.Loop ? c.LoopStart : i0);
             float l, r;
             if (c.Channels == 1)
             {
@@ -191,7 +191,11 @@ public sealed class AudioChannel : Component
             main.Position += left * main.Clip.SampleRate;
             if (main.Position >= main.Clip.Frames)
             {
-                if (main.Loop) main.Position %= Math.Max(1, main.Clip.Frames);
+                if (main.Loop)
+                {
+                    int start = main.Clip.LoopStart;
+                    main.Position = start + (main.Position - start) % Math.Max(1, main.Clip.Frames - start);
+                }
                 else main = null;
             }
         }

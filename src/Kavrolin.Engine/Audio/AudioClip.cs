@@ -11,10 +11,10 @@ public sealed class AudioClip
     float[]? decoded;
 
     /// <summary>A clip that keeps its float samples as they are.</summary>
-    public AudioClip(string name, int sampleRate, int channels, float[] samples)
-        : this(name, sampleRate, channels, samples, null) { }
+    public AudioClip(string name, int sampleRate, int channels, float[] samples, int loopStart = 0)
+        : this(name, sampleRate, channels, samples, null, loopStart) { }
 
-    AudioClip(string name, int sampleRate, int channels, float[]? floats, short[]? pcm)
+    AudioClip(string name, int sampleRate, int channels, float[]? floats, short[]? pcm, int loopStart)
     {
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
@@ -23,10 +23,12 @@ public sealed class AudioClip
         Channels = channels;
         this.floats = floats;
         this.pcm = pcm;
+        if (loopStart < 0 || (loopStart > 0 && loopStart >= Frames)) throw new ArgumentOutOfRangeException(nameof(loopStart));
+        LoopStart = loopStart;
     }
 
     /// <summary>A clip stored as 16-bit samples (values beyond ±1 are clipped, NaN is silence).</summary>
-    public static AudioClip Pcm16(string name, int sampleRate, int channels, ReadOnlySpan<float> samples)
+    public static AudioClip Pcm16(string name, int sampleRate, int channels, ReadOnlySpan<float> samples, int loopStart = 0)
     {
         var q = new short[samples.Length];
         for (int i = 0; i < q.Length; i++)
@@ -36,12 +38,12 @@ public sealed class AudioClip
             else if (v > 1f) v = 1f;
             q[i] = (short)MathF.Round(v * Scale);
         }
-        return new AudioClip(name, sampleRate, channels, null, q);
+        return new AudioClip(name, sampleRate, channels, null, q, loopStart);
     }
 
     /// <summary>A clip over 16-bit samples as they are (read back from the sound cache); the array is kept, not copied.</summary>
-    public static AudioClip FromPcm16(string name, int sampleRate, int channels, short[] samples) =>
-        new(name, sampleRate, channels, null, samples);
+    public static AudioClip FromPcm16(string name, int sampleRate, int channels, short[] samples, int loopStart = 0) =>
+        new(name, sampleRate, channels, null, samples, loopStart);
 
     /// <summary>The 16-bit samples of a clip stored so; null for a float clip.</summary>
     internal short[]? Pcm16Samples => pcm;
@@ -67,6 +69,11 @@ public sealed class AudioClip
 
     public int SampleCount => floats?.Length ?? pcm!.Length;
     public int Frames => SampleCount / Channels;
+    /// <summary>
+    /// The frame a looping clip goes round to: 0, or the end of a soft start that is played only
+    /// on the first pass.
+    /// </summary>
+    public int LoopStart { get; }
     /// <summary>Length in seconds.</summary>
     public float length => (float)Frames / SampleRate;
     /// <summary>Bytes its samples take.</summary>

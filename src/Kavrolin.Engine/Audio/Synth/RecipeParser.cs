@@ -163,6 +163,9 @@ internal static class RecipeParser
                     def.FadeIn = NonNegative(c, c.Args[0]);
                     def.FadeOut = NonNegative(c, c.Args[1]);
                     break;
+                case "intro":
+                    def.Intro = Positive(c, Single(c));
+                    break;
                 case "loop":
                     if (c.Args.Count != 0) throw new RecipeException(c.Line, "'loop' takes nothing");
                     def.Loop = true;

@@ -94,7 +94,7 @@ public static class SoundBank
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism };
         Parallel.ForEach(partitioner, options, job =>
         {
-            var clip = job.key != null ? cache!.TryRead(job.def.Name, job.key) : null;
+            var clip = job.key != null ? cache!.TryRead(job.def.Name, job.key, SynthRenderer.IntroFrames(job.def)) : null;
             if (clip == null)
             {
                 clip = RenderSpec(job.def, job.file, maxParallelism != 1);
@@ -197,7 +197,7 @@ public static class SoundBank
     {
         try
         {
-            return AudioClip.Pcm16(def.Name, SampleRate, 1, SynthRenderer.Render(def, parallel));
+            return AudioClip.Pcm16(def.Name, SampleRate, 1, SynthRenderer.Render(def, parallel), SynthRenderer.IntroFrames(def));
         }
         catch (RecipeException e)
         {

@@ -41,7 +41,8 @@ public sealed class SoundCache
     /// The cached sound of this key, or null when there is none that can be trusted (a file that is
     /// there but wrong is reported once and left for <see cref="Write"/> to replace).
     /// </summary>
-    public AudioClip? TryRead(string name, byte[] key)
+    /// <param name="loopStart">The frame a loop goes round to, which the recipe gives.</param>
+    public AudioClip? TryRead(string name, byte[] key, int loopStart = 0)
     {
         var path = FileFor(key);
         try
@@ -62,7 +63,8 @@ public sealed class SoundCache
             int rate = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(40, 4));
             int channels = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(44, 4));
             int count = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(48, 4));
-            if (rate != SynthRenderer.SampleRate || channels is < 1 or > 2 || count <= 0 || count % channels != 0 || HeaderSize + 2L * count != length)
+            if (rate != SynthRenderer.SampleRate || channels is < 1 or > 2 || count <= 0 || count % channels != 0 || HeaderSize + 2L * count != length
+                || (loopStart > 0 && loopStart >= count / channels))
                 return Reject(path, "the header does not match the file");
             // Read straight into the clip's samples: no second copy of the sound on the way.
             var samples = new short[count];
@@ -73,7 +75,7 @@ public sealed class SoundCache
             if (!hash.SequenceEqual(header.Slice(52, HashSize))) return Reject(path, "the samples are damaged");
             if (!BitConverter.IsLittleEndian)
                 for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
-            return AudioClip.FromPcm16(name, rate, channels, samples);
+            return AudioClip.FromPcm16(name, rate, channels, samples, loopStart);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

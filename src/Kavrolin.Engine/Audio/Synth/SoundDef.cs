@@ -69,6 +69,11 @@ internal sealed class SoundDef
     public double? Length;
     public double FadeIn = 0.003, FadeOut = 0.012;
     public bool Loop;
+    /// <summary>
+    /// Seconds of soft start before a loop: the clip opens with the loop's last stretch of this
+    /// length faded in from silence, and goes round from the end of it (0: the loop starts at once).
+    /// </summary>
+    public double Intro;
 
     // Music grid.
     public double Tempo = 120, BeatsPerBar = 4;

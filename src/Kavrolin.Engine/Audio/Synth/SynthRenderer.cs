@@ -35,6 +35,9 @@ internal static class SynthRenderer
     /// <summary>One sounding of a voice: where it starts (in samples) and how its repeat varies it.</summary>
     readonly record struct Occurrence(VoiceDef Voice, int Start, double Pitch, double Gain, uint Seed);
 
+    /// <summary>Frames of soft start at the head of a loop's clip, where it goes round to (0 for other sounds).</summary>
+    public static int IntroFrames(SoundDef def) => def.Loop ? (int)Math.Round(def.Intro * SampleRate) : 0;
+
     /// <summary>Renders the whole sound: every voice, then loop folding or fades, then peak normalising.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float[] Render(SoundDef def, bool parallel = true)
@@ -121,8 +124,16 @@ internal static class SynthRenderer
         float[] result;
         if (def.Loop)
         {
-            result = new float[loopLen];
-            for (int i = 0; i < n; i++) result[i % loopLen] += buf[i];
+            int intro = IntroFrames(def);
+            if (intro > loopLen) throw new RecipeException(0, "the intro is longer than the loop");
+            result = new float[intro + loopLen];
+            for (int i = 0; i < n; i++) result[intro + i % loopLen] += buf[i];
+            // The intro is the loop's own end, so it runs into the loop's start without a seam.
+            for (int i = 0; i < intro; i++)
+            {
+                double g = Math.Sin(0.5 * Math.PI * i / intro);
+                result[i] = result[loopLen + i] * (float)(g * g);
+            }
         }
         else
         {
