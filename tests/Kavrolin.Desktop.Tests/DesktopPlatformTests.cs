@@ -181,6 +181,19 @@ public class DataFolderTests
     }
 
     [Fact]
+    public void The_write_test_does_not_write_through_a_link_at_its_old_name()
+    {
+        var folder = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;
+        var target = Path.Combine(Directory.CreateTempSubdirectory("kavrolin-elsewhere-").FullName, "precious.txt");
+        File.WriteAllText(target, "precious");
+        File.CreateSymbolicLink(Path.Combine(folder, ".write-test-" + Environment.ProcessId), target);
+        Assert.True(DataFolder.Prepare(folder, out var problem), problem);
+        Log.CloseFile();
+        Assert.Equal("precious", File.ReadAllText(target));
+        Assert.DoesNotContain(Directory.GetFiles(folder, ".write-test*"), f => new FileInfo(f).LinkTarget == null);
+    }
+
+    [Fact]
     public void A_writable_folder_is_made_and_keeps_the_log()
     {
         var root = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;

@@ -101,6 +101,83 @@ public class StorageTests
         Assert.DoesNotContain(kept, f => f.EndsWith("damaged-20260101000000", StringComparison.Ordinal));
     }
 
+    public enum LinkAt { LogFile, TempFileOfASave, TheSavedFile }
+
+    [Theory]
+    [InlineData(LinkAt.LogFile)]
+    [InlineData(LinkAt.TempFileOfASave)]
+    [InlineData(LinkAt.TheSavedFile)]
+    public void A_symbolic_link_in_the_data_folder_is_never_written_through(LinkAt at)
+    {
+        var dir = Directory.CreateTempSubdirectory("kavrolin-links-").FullName;
+        var target = Path.Combine(Directory.CreateTempSubdirectory("kavrolin-elsewhere-").FullName, "precious.txt");
+        File.WriteAllText(target, "precious");
+        var file = Path.Combine(dir, "prefs.json");
+        switch (at)
+        {
+            case LinkAt.LogFile:
+                var log = Path.Combine(dir, "kavrolin.log");
+                File.CreateSymbolicLink(log, target);
+                Log.OpenFile(log);
+                Log.Info("a line for the log file");
+                Log.CloseFile();
+                Assert.Null(new FileInfo(log).LinkTarget);
+                Assert.Contains("a line for the log file", File.ReadAllText(log));
+                break;
+            case LinkAt.TempFileOfASave:
+                // The names temporary files once had: the process id.
+                File.CreateSymbolicLink(Path.Combine(dir, $".prefs.json.{Environment.ProcessId}.tmp"), target);
+                AtomicFile.WriteAllText(file, "{}");
+                break;
+            case LinkAt.TheSavedFile:
+                File.CreateSymbolicLink(file, target);
+                AtomicFile.WriteAllText(file, "{}");
+                break;
+        }
+        Assert.Equal("precious", File.ReadAllText(target));
+        if (at != LinkAt.LogFile)
+        {
+            Assert.Null(new FileInfo(file).LinkTarget);                 // a file of its own now
+            Assert.Equal("{}", File.ReadAllText(file));
+        }
+    }
+
+    [Fact]
+    public void Tidying_up_touches_only_the_regular_files_the_store_made()
+    {
+        Log.ToConsole = false;
+        var file = TempFile();
+        var dir = Path.GetDirectoryName(file)!;
+        var elsewhere = Directory.CreateTempSubdirectory("kavrolin-elsewhere-").FullName;
+        string Outside(string name) { var f = Path.Combine(elsewhere, name); File.WriteAllText(f, name); return f; }
+        for (int i = 0; i < 4; i++)
+        {
+            var old = Path.Combine(dir, $"prefs.json.damaged-2026010100000{i}");
+            File.WriteAllText(old, "x");
+            File.SetLastWriteTimeUtc(old, new DateTime(2026, 1, 1, 0, 0, i, DateTimeKind.Utc));
+        }
+        var linkedCopy = Path.Combine(dir, "prefs.json.damaged-29991231235959");
+        File.CreateSymbolicLink(linkedCopy, Outside("linked-copy"));
+        var linkedTemp = Path.Combine(dir, ".prefs.json.99.tmp");
+        File.CreateSymbolicLink(linkedTemp, Outside("linked-temp"));
+        var notOurs = Path.Combine(dir, "prefs.json.damaged-by-the-cat");
+        File.WriteAllText(notOurs, "notes");
+        File.SetLastWriteTimeUtc(notOurs, new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+
+        File.WriteAllText(file, "{ broken");
+        _ = new PreferencesStore(file);
+
+        var realCopies = Directory.GetFiles(dir, "prefs.json.damaged-2*").Where(f => new FileInfo(f).LinkTarget == null).ToList();
+        Assert.Equal(PreferencesStore.DamagedCopiesKept, realCopies.Count);
+        Assert.Contains(realCopies, f => File.ReadAllText(f) == "{ broken");
+        Assert.Contains(realCopies, f => f.EndsWith("damaged-20260101000003", StringComparison.Ordinal));
+        Assert.Contains(realCopies, f => f.EndsWith("damaged-20260101000002", StringComparison.Ordinal));
+        // Links and files of other names stay, and so do the files the links point to.
+        Assert.All(new[] { linkedCopy, linkedTemp }, l => Assert.NotNull(new FileInfo(l).LinkTarget));
+        Assert.Equal("notes", File.ReadAllText(notOurs));
+        Assert.Equal(["linked-copy", "linked-temp"], Directory.GetFiles(elsewhere).Select(File.ReadAllText).Order());
+    }
+
     [Fact]
     public void Missing_and_broken_resources_yield_none_or_empty_with_one_log_line_each()
     {

@@ -1,4 +1,5 @@
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Desktop.Platform;
 
@@ -15,8 +16,9 @@ public static class DataFolder
         try
         {
             Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, ".write-test-" + Environment.ProcessId);
-            File.WriteAllText(probe, "");
+            // A new file of a name nobody can guess: nothing placed in the folder is written through.
+            var probe = SafeFile.TempNameFor(Path.Combine(folder, "write-test"));
+            SafeFile.CreateNew(probe).Dispose();
             File.Delete(probe);
             Log.OpenFile(Path.Combine(folder, "kavrolin.log"));
             problem = "";

@@ -42,6 +42,7 @@ public static class Log
         lock (Gate) lines.Clear();
     }
 
+    /// <summary>Starts a new log file at <paramref name="path"/>; what stood there, a link included, is replaced, never written through.</summary>
     public static void OpenFile(string path)
     {
         lock (Gate)
@@ -49,7 +50,7 @@ public static class Log
             file?.Dispose();
             file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(path, append: false) { AutoFlush = true };
+            file = new StreamWriter(Storage.SafeFile.Replace(path), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 

@@ -83,27 +83,27 @@ public sealed class PreferencesStore
     }
 
     /// <summary>Temporary files of saves that were cut short (a crash, a kill) are removed when the store opens.</summary>
-    static void RemoveLeftovers(string path)
+    static void RemoveLeftovers(string path) => AtomicFile.RemoveLeftovers(path);
+
+    /// <summary>The names damaged copies are given: the file's name, ".damaged-", the time, and a number when that time is taken.</summary>
+    static bool IsDamagedCopyName(string name, string fileName)
     {
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            if (!Directory.Exists(dir)) return;
-            foreach (var tmp in Directory.GetFiles(dir, "." + Path.GetFileName(path) + ".*.tmp"))
-            {
-                File.Delete(tmp);
-                Log.Info($"Removed the temporary file of an interrupted save: {Path.GetFileName(tmp)}");
-            }
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        var prefix = fileName + ".damaged-";
+        if (!name.StartsWith(prefix, StringComparison.Ordinal)) return false;
+        var rest = name[prefix.Length..].Split('-');
+        return rest[0].Length == 14 && rest[0].All(char.IsAsciiDigit) &&
+               (rest.Length == 1 || (rest.Length == 2 && rest[1].Length > 0 && rest[1].All(char.IsAsciiDigit)));
     }
 
+    /// <summary>Keeps the newest damaged copies; only plain files of the copies' own names are counted and removed.</summary>
     static void PruneDamagedCopies(string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            var old = Directory.GetFiles(dir, Path.GetFileName(path) + ".damaged-*")
+            var name = Path.GetFileName(path);
+            var old = Directory.GetFiles(dir, name + ".damaged-*")
+                .Where(f => IsDamagedCopyName(Path.GetFileName(f), name) && SafeFile.IsRegularFile(f))
                 .OrderByDescending(File.GetLastWriteTimeUtc).ThenByDescending(f => f, StringComparer.Ordinal)
                 .Skip(DamagedCopiesKept);
             foreach (var f in old) File.Delete(f);
@@ -158,15 +158,19 @@ public sealed class PreferencesStore
 
 public static class AtomicFile
 {
-    /// <summary>Replaces the file's content all at once: a reader sees the old or the new text, never half.</summary>
+    /// <summary>
+    /// Replaces the file's content all at once: a reader sees the old or the new text, never half.
+    /// The text goes to a new temporary file of an unguessable name first, which is then renamed
+    /// over the file (so a link at either name is never written through).
+    /// </summary>
     public static void WriteAllText(string path, string text)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        var tmp = SafeFile.TempNameFor(path);
         try
         {
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = SafeFile.CreateNew(tmp))
             using (var w = new StreamWriter(fs, new System.Text.UTF8Encoding(false)))
             {
                 w.Write(text);
@@ -177,8 +181,33 @@ public static class AtomicFile
         }
         finally
         {
-            if (File.Exists(tmp)) File.Delete(tmp);
+            if (SafeFile.IsRegularFile(tmp)) File.Delete(tmp);
         }
+    }
+
+    /// <summary>
+    /// Removes the temporary files that saves of <paramref name="path"/> cut short (a crash, a kill)
+    /// left beside it: plain files of the temporary names only (the process id, as older versions
+    /// named them, or the random part); links and other files stay.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            if (!Directory.Exists(dir)) return;
+            var prefix = "." + Path.GetFileName(path) + ".";
+            foreach (var tmp in Directory.GetFiles(dir, prefix + "*.tmp"))
+            {
+                var name = Path.GetFileName(tmp);
+                var middle = name[prefix.Length..^".tmp".Length];
+                bool ours = middle.Length > 0 && (middle.All(char.IsAsciiDigit) || (middle.Length == 16 && middle.All(char.IsAsciiHexDigitLower)));
+                if (!ours || !SafeFile.IsRegularFile(tmp)) continue;
+                File.Delete(tmp);
+                Log.Info($"Removed the temporary file of an interrupted save: {name}");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 }
 
