@@ -184,6 +184,20 @@ public class DataControllerTests
     }
 
     [Fact]
+    public void Temporary_files_of_interrupted_game_data_saves_are_removed_at_start_up()
+    {
+        var platform = new FakePlatform();
+        Directory.CreateDirectory(platform.PersistentDataPath);
+        string[] leftovers = [".data.json.4711.tmp", ".data.json.0123456789abcdef.tmp"];
+        foreach (var name in leftovers) File.WriteAllText(Path.Combine(platform.PersistentDataPath, name), "{\"shapes\":");
+        using var g = new GameHost(platform: platform);
+        Started(g);
+        Assert.Empty(Directory.GetFiles(platform.PersistentDataPath, ".data.json.*"));
+        foreach (var name in leftovers)
+            Assert.Single(g.Host.LogLines, l => l == "Removed the temporary file of an interrupted save: " + name);
+    }
+
+    [Fact]
     public void Stored_values_out_of_range_are_corrected_and_the_rest_of_the_progress_is_kept()
     {
         var platform = new FakePlatform { SystemLanguage = "tr-TR" };

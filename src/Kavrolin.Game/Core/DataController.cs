@@ -184,6 +184,7 @@ public sealed class DataController : Component, IQuitListener
     {
         yield return null;
         Log.Info(GameDataPath);
+        AtomicFile.RemoveLeftovers(GameDataPath);
         var text = Resources.LoadText("Config/configdata");
         GamingData? data = null;
         if (text != null)
