@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Kavrolin.Game.Core;
 
 namespace Kavrolin.Desktop;
 
@@ -13,6 +14,8 @@ public sealed record CommandLine
     public (int Width, int Height)? WindowSize { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
+    /// <summary>What the game itself is asked for at start: a puzzle, silence, kiosk mode, a way of playing.</summary>
+    public StartOptions Start { get; init; } = StartOptions.None;
 
     /// <summary>The one line to print before the help when the arguments cannot be used; null when they can.</summary>
     public string? Error { get; init; }
@@ -26,6 +29,15 @@ public sealed record CommandLine
         Options:
           --fullscreen      start in full screen (F11 switches while playing)
           --window WxH      start in a window of W by H pixels, for example --window 1280x720
+          --scene NAME      open that puzzle after the start-up, with the map behind it
+                            (AnimalHouse, ArabaYukleme, Birds, Box, Bridge, Clothes, Garden,
+                            Meals, Mixer, Park, WC, Winch)
+          --play WAY        the way of playing for this run: drag, tap, switch (one switch:
+                            Space or Enter), two-switches (Tab steps, Space chooses) or keys
+                            (arrow keys or a game pad move a pointer, Space or A presses it)
+          --mute            no sound for this run
+          --kiosk           no key and no window button quits; a grown-up quits from the
+                            settings behind the parent gate
           --version         print the version and exit
           --help            print this help and exit
 
@@ -80,6 +92,33 @@ public sealed record CommandLine
                         return Fail($"kavrolin: '{value}' is not a window size such as 1280x720 (64 to 16384 pixels a side)");
                     result = result with { WindowSize = (w, h) };
                     break;
+                case "--mute" when !inline:
+                    result = result with { Start = result.Start with { Mute = true } };
+                    break;
+                case "--kiosk" when !inline:
+                    result = result with { Start = result.Start with { Kiosk = true } };
+                    break;
+                case "--scene" or "--play":
+                    if (!inline)
+                    {
+                        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                            return Fail(name == "--scene" ? "kavrolin: --scene needs a puzzle's name such as Bridge" : "kavrolin: --play needs a way of playing such as tap");
+                        value = args[++i];
+                    }
+                    if (name == "--scene")
+                    {
+                        var puzzle = SceneCatalog.Puzzles.FirstOrDefault(e => string.Equals(e.Name, value, StringComparison.OrdinalIgnoreCase));
+                        if (puzzle == null)
+                            return Fail($"kavrolin: '{Shown(value)}' is not a puzzle; the puzzles are {string.Join(", ", SceneCatalog.PuzzleNames)}");
+                        result = result with { Start = result.Start with { Scene = puzzle.Name } };
+                    }
+                    else
+                    {
+                        if (WaysOfPlaying.Parse(value) is not WayOfPlaying way)
+                            return Fail($"kavrolin: '{Shown(value)}' is not a way of playing; the ways are {string.Join(", ", WaysOfPlaying.Words.Select(w => w.Word))}");
+                        result = result with { Start = result.Start with { Play = way } };
+                    }
+                    break;
                 default:
                     return Fail(arg.StartsWith('-') ? $"kavrolin: unknown option '{arg}'" : $"kavrolin: unexpected argument '{arg}'");
             }
@@ -88,6 +127,13 @@ public sealed record CommandLine
     }
 
     static CommandLine Fail(string line) => new() { Error = line };
+
+    /// <summary>A value as the error line shows it: short, and without control characters.</summary>
+    static string Shown(string value)
+    {
+        var clean = new string(value.Where(c => !char.IsControl(c)).ToArray());
+        return clean.Length > 32 ? clean[..32] + "…" : clean;
+    }
 
     /// <summary>
     /// On Windows the game is a windowed program with no console of its own; when it is started from

@@ -88,6 +88,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     public int ExitCode { get; private set; }
 
+    /// <summary>What the command line asks of the game (a puzzle, silence, kiosk mode, a way of playing).</summary>
+    public StartOptions Start { get; init; } = StartOptions.None;
+
     protected override void Initialize()
     {
         base.Initialize();
@@ -128,7 +131,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             ScreenHeight = h,
             Dpi = sdl?.DisplayDpi() ?? 96f,
             ArtScale = h / 1080f,
-            Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game },
+            Extras = new Dictionary<Type, object> { [typeof(DevelopmentSettings)] = options.Game, [typeof(StartOptions)] = Start },
             SceneSpritesInBackground = true,
         });
         world.Screen.fullScreen = graphics.IsFullScreen;
@@ -203,11 +206,17 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         var frame = pointer.NextFrame(clock.Elapsed.TotalSeconds, active && mouse.LeftButton == ButtonState.Pressed,
             new System.Numerics.Vector2(mouse.X, mouse.Y), scale, pp.BackBufferHeight);
         // The back key is read as a state, not from key events: auto-repeat is no press, and a hold
-        // can be told from a press (leaving a puzzle and quitting take a one-second hold).
-        frame.BackHeld = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
+        // can be told from a press (leaving a puzzle and quitting take a one-second hold). The play
+        // keys and the game pad come the same way.
+        PlayKeysReader.Fill(frame, active);
         hooks.BeforeStep(world, frame, BackgroundWorkDone);
 
         loop.Step(frame);
+        if (world.Screen.FullScreenRequest is bool full)
+        {
+            world.Screen.FullScreenRequest = null;
+            if (full != sizing.IsFullScreen) sizing.ToggleFullScreen(world);
+        }
         scenes.TidyMemory(world, (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady);
         if (world.QuitRequested || exiting) { Exit(); return; }
         hooks.AfterStep(world, loop);
@@ -279,6 +288,13 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
+        // In kiosk mode the window's close button does nothing; the game quits only when it asks to.
+        if (Start.Kiosk && world != null && !world.QuitRequested && !exiting)
+        {
+            Log.Info("Kiosk mode: the window stays open (a grown-up quits from the settings)");
+            args.Cancel = true;
+            return;
+        }
         if (world != null && !world.QuitRequested) world.Quit();
         base.OnExiting(sender, args);
     }

@@ -33,7 +33,7 @@ if (cli.WindowSize is (int w, int h)) options = options with { Width = w, Height
 int code;
 try
 {
-    using var game = new KavrolinGame(options) { StartFullScreen = cli.FullScreen };
+    using var game = new KavrolinGame(options) { StartFullScreen = cli.FullScreen, Start = cli.Start with { ScreenGiven = cli.FullScreen || cli.WindowSize != null } };
     game.Run();
     code = game.ExitCode;
 }

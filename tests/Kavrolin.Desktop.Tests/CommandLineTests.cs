@@ -1,4 +1,5 @@
 using Kavrolin.Desktop.Text;
+using Kavrolin.Game.Core;
 namespace Kavrolin.Desktop.Tests;
 
 public sealed class CommandLineTests
@@ -25,6 +26,24 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--scene bridge", "Bridge", null, false, false)]
+    [InlineData("--scene=WC --play tap", "WC", WayOfPlaying.Tap, false, false)]
+    [InlineData("--play=two-switches --mute", null, WayOfPlaying.TwoSwitches, true, false)]
+    [InlineData("--kiosk --play SWITCH", null, WayOfPlaying.OneSwitch, false, true)]
+    [InlineData("--play keys --kiosk --mute --scene Meals", "Meals", WayOfPlaying.Keys, true, true)]
+    public void What_the_game_is_asked_for_at_start_is_read(string line, string? scene, WayOfPlaying? way, bool mute, bool kiosk)
+    {
+        var c = Parse(line);
+        Assert.Null(c.Error);
+        Assert.Equal((scene, way, mute, kiosk), (c.Start.Scene, c.Start.Play, c.Start.Mute, c.Start.Kiosk));
+    }
+
+    [Theory]
+    [InlineData("--scene Menu", "'Menu' is not a puzzle; the puzzles are AnimalHouse")]
+    [InlineData("--scene", "--scene needs a puzzle's name")]
+    [InlineData("--play", "--play needs a way of playing")]
+    [InlineData("--play fly", "'fly' is not a way of playing; the ways are drag, tap, switch, two-switches, keys")]
+    [InlineData("--mute=yes", "unknown option '--mute=yes'")]
     [InlineData("--bogus", "unknown option '--bogus'")]
     [InlineData("--fullscreen -x", "unknown option '-x'")]
     [InlineData("play", "unexpected argument 'play'")]
@@ -45,7 +64,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Help_lists_the_start_up_options_and_none_of_the_development_settings()
     {
-        foreach (var option in new[] { "--fullscreen", "--window WxH", "--version", "--help" })
+        foreach (var option in new[] { "--fullscreen", "--window WxH", "--scene NAME", "--play WAY", "--mute", "--kiosk", "--version", "--help" })
             Assert.Contains(option, CommandLine.Help);
         Assert.DoesNotContain("KAVROLIN_", CommandLine.Help);
     }

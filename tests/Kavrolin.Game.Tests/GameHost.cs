@@ -12,7 +12,8 @@ public sealed class GameHost : IDisposable
     readonly List<string> scratch = new();
 
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
-        string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false)
+        string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false,
+        StartOptions? start = null)
     {
         Log.ToConsole = false;
         Log.Clear();
@@ -23,7 +24,8 @@ public sealed class GameHost : IDisposable
         {
             GameSetup.Register(w, waitForSounds: true);
             extraSetup?.Invoke(w);
-        }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults);
+        }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults,
+            extras: start == null ? null : new Dictionary<Type, object> { [typeof(StartOptions)] = start });
     }
 
     public HeadlessHost Host { get; }

@@ -59,6 +59,9 @@ public class StoredFilesTests
         Assert.Equal((SceneProgress.FinishedBefore, SceneProgress.FinishedBefore, SceneProgress.NeverFinished),
             (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box")));
         Assert.Equal((2, false), (dc.puzzleFinishCount, dc.isShownRateScreenBefore));
+        // The grown-up's settings came later: a file without them plays as before.
+        Assert.Equal((WayOfPlaying.Drag, ScanSecondsSetting.Default, false, 0, false, false),
+            (s.Way.Value, s.ScanSeconds.Value, s.CalmPlay.Value, s.PlayMinutes.Value, s.FullScreen.Value, s.MuteAll.Value));
         float Volume(string channel) => SceneObject.Find("SoundManager/" + channel)!.GetComponent<AudioChannel>()!.volume;
         Assert.Equal((0.25f, 0f), (Volume("bg_menu_audio_source"), Volume("audioSource")));
 

@@ -20,7 +20,7 @@ public class WaysOfPlayingTests
     static PlayAssist Assist(GameHost g) => PlayAssist.Of(g.World)!;
 
     static GameHost OpenWith(string scene, WayOfPlaying way) =>
-        Open(scene, w => w.Prefs.SetString(PlaySettings.WayKey, way.Word()));
+        Open(scene, w => w.Prefs.SetString("playWay", way.Word()));
 
     /// <summary>What a child would take next: in the generic scenes the marked piece, elsewhere the leftmost waiting one.</summary>
     static IPlayablePiece? Wanted(GameHost g)
@@ -161,7 +161,7 @@ public class WaysOfPlayingTests
 
     static GameHost OpenBoard(WayOfPlaying way)
     {
-        var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString(PlaySettings.WayKey, way.Word()));
+        var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString("playWay", way.Word()));
         DirectEntry.Open(g.World, SceneCatalog.Menu);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
         DataController.instance!.selectedCategory = "fruits";

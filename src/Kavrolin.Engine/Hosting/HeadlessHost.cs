@@ -21,7 +21,8 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(string assetsRoot, Action<World>? setup = null, int width = 1920, int height = 1080,
         int seed = 1, float framesPerSecond = 60, FakePlatform? platform = null, string? preferencesFile = null,
         string? firstScene = null, ISpriteRasterizer? sprites = null, ITextRasterizer? text = null,
-        IAudioOutput? audio = null, bool containFaults = false, bool sceneSpritesInBackground = false)
+        IAudioOutput? audio = null, bool containFaults = false, bool sceneSpritesInBackground = false,
+        IReadOnlyDictionary<Type, object>? extras = null)
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
@@ -37,6 +38,7 @@ public sealed class HeadlessHost : IDisposable
             Text = text ?? new NullTextRasterizer(),
             Audio = audio ?? new SilentAudioOutput(),
             SceneSpritesInBackground = sceneSpritesInBackground,
+            Extras = extras ?? new Dictionary<Type, object>(),
         });
         // A fault in a component fails the test, unless the test asks for the shipping behaviour.
         World.RethrowFaults = !containFaults;

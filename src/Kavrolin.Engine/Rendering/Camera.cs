@@ -103,6 +103,8 @@ public sealed class ScreenInfo
     public int height { get; private set; }
     public float dpi { get; private set; }
     public bool fullScreen { get; set; }
+    /// <summary>Full screen (true) or a window (false) as the game asks for it; the host carries it out and clears it.</summary>
+    public bool? FullScreenRequest { get; set; }
 
     public void Resize(int w, int h) { width = Math.Max(1, w); height = Math.Max(1, h); }
     public void SetDpi(float d) => dpi = d;

@@ -65,6 +65,7 @@ public sealed class DataController : Component, IQuitListener
         LoadRatePromptCount();
         Settings.Load(World.Current.Prefs);
         FollowWithSoundService();
+        FollowGrownUpSettings();
         languagesNativeNames = LanguageSetting.NativeNames();
         StartSequence(LoadGameData());
         LoadLocalizationData();
@@ -102,6 +103,20 @@ public sealed class DataController : Component, IQuitListener
         }
         Settings.Effects.Bind(sm.setSoundEffectsVolume);
         Settings.Music.Bind(sm.setBgMusicVolume);
+    }
+
+    /// <summary>The mute and the full screen a grown-up chose take effect at once and at every start.</summary>
+    void FollowGrownUpSettings()
+    {
+        var world = World.Current;
+        Settings.MuteAll.Bind(muted => world.Audio.MasterVolume = muted || StartOptions.Current.Mute ? 0 : 1);
+        bool first = true;
+        Settings.FullScreen.Bind(full =>
+        {
+            // The command line's window or full screen holds for its run; a later choice still counts.
+            if (!(first && StartOptions.Current.ScreenGiven)) world.Screen.FullScreenRequest = full;
+            first = false;
+        });
     }
 
     /// <summary>Switches the picture board between easy and hard, stored at once.</summary>

@@ -238,6 +238,84 @@ public sealed class SceneProgress(IReadOnlyList<string> scenes) : IStoredSetting
     public bool Store(PreferencesStore store) => false;
 }
 
+/// <summary>An on/off choice, stored as 0 or 1; off until a grown-up switches it on.</summary>
+public sealed class FlagSetting(string key) : Setting<bool>(key, false)
+{
+    protected override bool Read(PreferencesStore store) => store.GetInt(Key, 0) != 0;
+    protected override void Write(PreferencesStore store, bool value) => store.SetInt(Key, value ? 1 : 0);
+
+    protected override bool LoadFrom(PreferencesStore store)
+    {
+        // A missing key reads as the default and stays missing until a grown-up chooses.
+        if (!store.HasKey(Key)) return false;
+        int v = store.GetInt(Key, 0);
+        if (v is 0 or 1) return v == 1;
+        Log.Info($"Preferences: '{Key}' was {v}; set to {(v != 0 ? 1 : 0)}");
+        store.SetInt(Key, v != 0 ? 1 : 0);
+        return v != 0;
+    }
+}
+
+/// <summary>The way of playing, stored by its word ("drag", "tap", "switch", "two-switches", "keys"); drag until changed.</summary>
+public sealed class WayOfPlayingSetting(string key) : Setting<WayOfPlaying>(key, WayOfPlaying.Drag)
+{
+    protected override WayOfPlaying Read(PreferencesStore store) => WaysOfPlaying.Parse(store.GetString(Key, "")) ?? WayOfPlaying.Drag;
+    protected override void Write(PreferencesStore store, WayOfPlaying value) => store.SetString(Key, value.Word());
+
+    protected override WayOfPlaying LoadFrom(PreferencesStore store)
+    {
+        // A missing key reads as the default and stays missing until a grown-up chooses.
+        if (!store.HasKey(Key)) return WayOfPlaying.Drag;
+        var stored = store.GetString(Key, "");
+        if (WaysOfPlaying.Parse(stored) is WayOfPlaying way) return way;
+        var shown = stored.Length > 24 ? stored[..24] + "…" : stored;
+        Log.Info($"Preferences: '{Key}' was '{shown}'; set to '{WayOfPlaying.Drag.Word()}'");
+        store.SetString(Key, WayOfPlaying.Drag.Word());
+        return WayOfPlaying.Drag;
+    }
+}
+
+/// <summary>Seconds between two steps of the one-switch highlight, 1 to 4; 1.5 until changed.</summary>
+public sealed class ScanSecondsSetting(string key) : Setting<float>(key, Default)
+{
+    public const float Default = 1.5f, Min = 1f, Max = 4f;
+
+    protected override float Read(PreferencesStore store) => store.GetFloat(Key, Default);
+    protected override void Write(PreferencesStore store, float value) => store.SetFloat(Key, value);
+
+    protected override float LoadFrom(PreferencesStore store)
+    {
+        // A missing key reads as the default and stays missing until a grown-up chooses.
+        if (!store.HasKey(Key)) return Default;
+        float v = Read(store);
+        if (v is >= Min and <= Max) return v;
+        float fixedValue = float.IsNaN(v) ? Default : Math.Clamp(v, Min, Max);
+        Log.Info($"Preferences: '{Key}' was {v.ToString(CultureInfo.InvariantCulture)}; set to {fixedValue.ToString(CultureInfo.InvariantCulture)}");
+        store.SetFloat(Key, fixedValue);
+        return fixedValue;
+    }
+}
+
+/// <summary>Minutes of play a day before the goodnight picture: one of <see cref="Choices"/>, 0 for no limit.</summary>
+public sealed class PlayTimeSetting(string key) : Setting<int>(key, 0)
+{
+    public static readonly IReadOnlyList<int> Choices = [0, 10, 20, 30, 45];
+
+    protected override int Read(PreferencesStore store) => store.GetInt(Key, 0);
+    protected override void Write(PreferencesStore store, int value) => store.SetInt(Key, value);
+
+    protected override int LoadFrom(PreferencesStore store)
+    {
+        // A missing key reads as the default and stays missing until a grown-up chooses.
+        if (!store.HasKey(Key)) return 0;
+        int v = Read(store);
+        if (Choices.Contains(v)) return v;
+        Log.Info($"Preferences: '{Key}' was {v}; set to 0");
+        store.SetInt(Key, 0);
+        return 0;
+    }
+}
+
 /// <summary>
 /// The player's settings for the whole run, each one object bound to whoever shows, applies and
 /// stores it. A new setting is one more property here and one more entry in <see cref="All"/>.
@@ -257,8 +335,17 @@ public sealed class PlayerSettings
     public LanguageSetting Language { get; }
     public SceneProgress Progress { get; }
 
+    // A grown-up's settings, behind the gate. A file written before they existed has none of their
+    // keys; each then starts from its default.
+    public WayOfPlayingSetting Way { get; } = new("playWay");
+    public ScanSecondsSetting ScanSeconds { get; } = new("scanSeconds");
+    public FlagSetting CalmPlay { get; } = new("calmPlay");
+    public PlayTimeSetting PlayMinutes { get; } = new("playMinutes");
+    public FlagSetting FullScreen { get; } = new("fullScreen");
+    public FlagSetting MuteAll { get; } = new("muteAll");
+
     /// <summary>Every setting, in the order they are loaded.</summary>
-    public IEnumerable<IStoredSetting> All => [Music, Effects, BoardLevel, Language, Progress];
+    public IEnumerable<IStoredSetting> All => [Music, Effects, BoardLevel, Language, Progress, Way, ScanSeconds, CalmPlay, PlayMinutes, FullScreen, MuteAll];
 
     public void Load(PreferencesStore store)
     {

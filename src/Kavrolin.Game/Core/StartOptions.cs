@@ -17,6 +17,8 @@ public sealed record StartOptions
     public bool Kiosk { get; init; }
     /// <summary>The puzzle to open once the start-up is over, with the map behind it.</summary>
     public string? Scene { get; init; }
+    /// <summary>The window or full screen was chosen on the command line: the stored full-screen choice waits for the next run.</summary>
+    public bool ScreenGiven { get; init; }
 
     public static StartOptions Current =>
         Kavrolin.Engine.Core.World.HasCurrent ? Kavrolin.Engine.Core.World.Current.GetService<StartOptions>() ?? None : None;

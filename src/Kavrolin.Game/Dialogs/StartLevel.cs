@@ -120,7 +120,8 @@ public sealed class StartLevel : Component
         if (dc.ActiveScreen == Screens.HomeScreen)
         {
             // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
-            if (BackKey.Leaves) World.Current.Quit();
+            // In kiosk mode only a grown-up quits, from the settings behind the gate.
+            if (BackKey.Leaves && !StartOptions.Current.Kiosk) World.Current.Quit();
             return;
         }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();

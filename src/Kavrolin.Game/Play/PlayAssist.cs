@@ -65,7 +65,7 @@ public sealed class PlayAssist : IInputFilter
 
     public void Filter(InputFrame frame, float dt)
     {
-        Way = DataController.instance is { IsDestroyed: false } ? PlaySettings.Way : WayOfPlaying.Drag;
+        Way = PlaySettings.Way;
         var pressed = frame.Keys & ~keysBefore;
         keysBefore = frame.Keys;
         bool deviceHeld = frame.PointerHeld, deviceDown = deviceHeld && !deviceWasHeld;

@@ -22,7 +22,14 @@ public sealed class StartupManager : Component
         {
             if (isReady())
             {
-                SceneLoader.Load(SceneCatalog.Menu);
+                // A puzzle asked for on the command line opens straight away, with the map behind it.
+                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.IsPuzzle(puzzle) && DataController.instance is { } dc)
+                {
+                    dc.sceneName = puzzle;
+                    dc.isFirstLunchMainMenu = false;
+                    SceneLoader.Load(puzzle);
+                }
+                else SceneLoader.Load(SceneCatalog.Menu);
                 yield break;
             }
             yield return null;

@@ -1,0 +1,57 @@
+using Kavrolin.Engine.Interaction;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Input;
+
+namespace Kavrolin.Desktop.Interaction;
+
+/// <summary>
+/// Reads the keys a child plays with from the keyboard and the first game pad into the frame: the
+/// arrows and the pad's cross and left stick move the keyboard pointer, Space and the pad's A press
+/// it, Enter and Tab are the switch keys, and Escape, the pad's B and its Back button are the back
+/// key. States, not key events: auto-repeat is no press.
+/// </summary>
+public static class PlayKeysReader
+{
+    public static void Fill(InputFrame frame, KeyboardState keys, GamePadState pad)
+    {
+        var k = PlayKeys.None;
+        if (keys.IsKeyDown(Keys.Up)) k |= PlayKeys.Up;
+        if (keys.IsKeyDown(Keys.Down)) k |= PlayKeys.Down;
+        if (keys.IsKeyDown(Keys.Left)) k |= PlayKeys.Left;
+        if (keys.IsKeyDown(Keys.Right)) k |= PlayKeys.Right;
+        if (keys.IsKeyDown(Keys.Space)) k |= PlayKeys.Press;
+        if (keys.IsKeyDown(Keys.Enter)) k |= PlayKeys.Enter;
+        if (keys.IsKeyDown(Keys.Tab)) k |= PlayKeys.Step;
+        bool back = keys.IsKeyDown(Keys.Escape);
+
+        if (pad.IsConnected)
+        {
+            if (pad.DPad.Up == ButtonState.Pressed) k |= PlayKeys.Up;
+            if (pad.DPad.Down == ButtonState.Pressed) k |= PlayKeys.Down;
+            if (pad.DPad.Left == ButtonState.Pressed) k |= PlayKeys.Left;
+            if (pad.DPad.Right == ButtonState.Pressed) k |= PlayKeys.Right;
+            if (pad.Buttons.A == ButtonState.Pressed) k |= PlayKeys.Press;
+            // The pad's other face button steps the highlight, for two-switch play on a pad.
+            if (pad.Buttons.X == ButtonState.Pressed) k |= PlayKeys.Step;
+            back |= pad.Buttons.B == ButtonState.Pressed || pad.Buttons.Back == ButtonState.Pressed;
+            var stick = pad.ThumbSticks.Left;
+            frame.Stick = new System.Numerics.Vector2(stick.X, stick.Y);
+        }
+        else frame.Stick = System.Numerics.Vector2.Zero;
+        frame.Keys = k;
+        frame.BackHeld = back;
+    }
+
+    /// <summary>The keys and the first pad as they are now; nothing when the window is in the background.</summary>
+    public static void Fill(InputFrame frame, bool active)
+    {
+        if (!active)
+        {
+            frame.Keys = PlayKeys.None;
+            frame.Stick = System.Numerics.Vector2.Zero;
+            frame.BackHeld = false;
+            return;
+        }
+        Fill(frame, Keyboard.GetState(), GamePad.GetState(PlayerIndex.One));
+    }
+}
