@@ -321,6 +321,43 @@ public class DialogTests
         Assert.Equal(20, g.World.UI.PixelDragThreshold);
     }
 
+    /// <summary>
+    /// Closed a moment before its two seconds run out, the gate fades out once: its own timer, or a
+    /// second press during the fade, never starts the fade again from full opacity.
+    /// </summary>
+    [Theory]
+    [InlineData("back key", 1.87)]
+    [InlineData("press outside", 1.9)]
+    [InlineData("wrong answer", 1.9)]
+    [InlineData("back key while it fades in", 0.1)]
+    public void A_gate_closed_just_before_its_time_runs_out_fades_out_once(string how, double at)
+    {
+        using var g = MenuHost.Open();
+        var panel = g.Host.FindIncludingInactive("QuestionPanel")!;
+        var group = panel.GetComponent<CanvasGroup>()!;
+        g.Host.TapScreen(Centre(g, "SettingsButton"));
+        g.Host.RunFor(at);
+        float last = group.alpha;
+        switch (how)
+        {
+            case "press outside": g.Host.TapScreen(new Vector2(30, 30)); break;
+            case "wrong answer": g.Host.TapScreen(Centre(g, "Answer" + (Array.FindIndex(Gate.answers, a => !a.isTrue) + 1))); break;
+            default: g.Host.PressBack(); break;
+        }
+        Assert.True(group.alpha <= last + 1e-4f, $"{how}: the close itself raised the opacity from {last:0.00} to {group.alpha:0.00}");
+        double start = g.Host.Time;
+        while (panel.activeSelf && g.Host.Time - start < 1.5)
+        {
+            g.Host.Frame();
+            if (how == "press outside" && g.Host.Time - start < 0.2) g.Host.TapScreen(new Vector2(30, 30));
+            Assert.True(group.alpha <= last + 1e-4f, $"{how}: the fade went back up from {last:0.00} to {group.alpha:0.00} at {g.Host.Time - start:0.00} s");
+            last = group.alpha;
+        }
+        Assert.False(panel.activeSelf);
+        Assert.InRange(g.Host.Time - start, 0.25, 0.45);
+        Assert.False(g.Host.FindIncludingInactive("SettingsScreen")!.activeSelf);
+    }
+
     [Fact]
     public void A_right_answer_in_the_gates_last_moment_leaves_the_settings_screen_in_charge_of_the_back_key()
     {

@@ -20,6 +20,8 @@ public sealed class ParentGateController : Component
     public GateAnswer[] answers = [new(), new(), new()];
     float QuestionPanelDurationTime;
     bool isQuestionPanelOpened;
+    /// <summary>The gate is fading out: its timer, its answers and further closes no longer count.</summary>
+    bool closing;
     public int panelNo;
     int fadeTween = -1;
 
@@ -42,6 +44,7 @@ public sealed class ParentGateController : Component
         QuestionPanel?.SetActive(true);
         var group = Group;
         if (group != null) group.interactable = true;
+        closing = false;
         Fade(0, 1, null);
         panelNo = panel;
         InitQuestion();
@@ -75,7 +78,7 @@ public sealed class ParentGateController : Component
 
     protected override void Update()
     {
-        if (isQuestionPanelOpened)
+        if (isQuestionPanelOpened && !closing)
         {
             if (QuestionPanelDurationTime < 0)
             {
@@ -106,9 +109,14 @@ public sealed class ParentGateController : Component
 
     public void CloseQuestionPanel()
     {
+        // Closed once: a second close (its own timer running out after the back key, a tap outside
+        // during the fade) would start the fade again from full opacity.
+        if (closing) return;
+        closing = true;
         var group = Group;
         if (group != null) group.interactable = false;
-        Fade(1, 0, () =>
+        // From where the opacity is now, so a gate closed while it still fades in does not flash.
+        Fade(group?.alpha ?? 1, 0, () =>
         {
             QuestionPanel?.SetActive(false);
             isQuestionPanelOpened = false;
