@@ -49,9 +49,13 @@ public class FinishRainTests
         var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
         SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
         g.Host.RunFor(4);
-        var bubble = Bubbles(g).First(b => b.transform.position.Y is > -2 and < 2 && MathF.Abs(b.transform.position.X) < 6);
+        float r = FinishAnimate.BubbleSize / 2;
+        // A bubble with no other near the spot just right of it, where the first tap goes.
+        var all = Bubbles(g);
+        var bubble = all.First(b => b.transform.position.Y is > -2 and < 2 && MathF.Abs(b.transform.position.X) < 6 &&
+            all.All(o => o == b || Vector2.Distance(PuzzlePlay.XY(NowCentre(o)), PuzzlePlay.XY(NowCentre(b)) + new Vector2(1.25f * r, 0)) > 2.5f * r));
         var ring = bubble.FindChild("bubble")!;
-        float r = ring.GetComponent<SpriteRenderer>()!.sprite!.UnitSize.X * ring.transform.localScale.X * bubble.transform.localScale.X / 2;
+        r = ring.GetComponent<SpriteRenderer>()!.sprite!.UnitSize.X * ring.transform.localScale.X * bubble.transform.localScale.X / 2;
         Assert.InRange(2 * r, FinishAnimate.BubbleSize - 0.05f, FinishAnimate.BubbleSize + 0.05f);
         var before = g.Host.Sounds.Count(s => s.Clip == "buble");
         // Just outside the drawn bubble (a quarter of its radius): nothing pops. (Bubbles keep falling
@@ -60,6 +64,61 @@ public class FinishRainTests
         Assert.Equal(before, g.Host.Sounds.Count(s => s.Clip == "buble"));
         g.Host.Tap(PuzzlePlay.XY(NowCentre(bubble)) + new Vector2(0.6f * r, 0));
         Assert.Equal(before + 1, g.Host.Sounds.Count(s => s.Clip == "buble"));
+    }
+
+    /// <summary>
+    /// At every window shape each bubble is made whole above the view's top edge, falls whole inside
+    /// its sides and overlaps no other; the animals come in rounds, every one once before any again.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1800, 600)]
+    public void The_rain_falls_whole_through_the_view_and_shows_every_animal_before_one_comes_again(int w, int h)
+    {
+        using var g = PuzzlePlay.Open("Winch");
+        g.World.Screen.Resize(w, h);
+        g.Host.Frame();
+        var cam = g.World.MainCamera!;
+        float halfH = cam.orthographicSize, halfW = halfH * cam.aspect, top = cam.transform.position.Y + halfH;
+        float r = FinishAnimate.BubbleSize / 2;
+        var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
+        var pictures = t.GetComponent<SpawnAnimObject>()!.animalSptites.Length;
+        SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
+
+        var firstSeen = new Dictionary<SceneObject, Vector3>();
+        var order = new List<SceneObject>();
+        var lowest = new Dictionary<SceneObject, float>();
+        for (double start = g.Host.Time; g.Host.Time - start < 9;)
+        {
+            g.Host.Frame();
+            foreach (var b in Bubbles(g))
+            {
+                if (b.FindChild("bubble") == null) continue;
+                var c = NowCentre(b);
+                if (firstSeen.TryAdd(b, c)) order.Add(b);
+                // Whole inside the sides while in view, drift included.
+                if (c.Y - r < top && c.Y + r > -6)
+                    Assert.InRange(c.X, -halfW + r, halfW - r);
+            }
+        }
+        Assert.Equal(EffectTemplates.RainBubbles, order.Count);
+        Assert.All(firstSeen.Values, c => Assert.True(c.Y - r > top, $"a bubble was made at {c.Y:0.00}, cut by the top edge at {top:0.00}"));
+        var made = firstSeen.Values.ToList();
+        for (int i = 0; i < made.Count; i++)
+            for (int j = i + 1; j < made.Count; j++)
+                Assert.True(Vector2.Distance(PuzzlePlay.XY(made[i]), PuzzlePlay.XY(made[j])) >= FinishAnimate.BubbleSize - 0.02f,
+                    $"bubbles {i} and {j} overlap where they are made");
+
+        var sprites = order.Select(b => b.GetComponent<SpriteRenderer>()!.sprite!).ToList();
+        Assert.True(pictures >= 8, $"only {pictures} animals ride in the bubbles");
+        for (int round = 0; round * pictures < sprites.Count; round++)
+        {
+            var dealt = sprites.Skip(round * pictures).Take(pictures).ToList();
+            Assert.Equal(dealt.Count, dealt.Distinct().Count());
+        }
+        for (int i = 1; i < sprites.Count; i++) Assert.NotSame(sprites[i - 1], sprites[i]);
     }
 
     /// <summary>Where the bubble's middle is now (its ring child sits on the picture's middle, whatever the turn).</summary>

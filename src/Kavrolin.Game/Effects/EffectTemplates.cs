@@ -13,10 +13,11 @@ public static class EffectTemplates
     public const string SparklePath = "Prefabs/ParticleSystems/PuzzlePlacedPS";
     public const string FinishAnimPath = "Prefabs/ParticleSystems/FinishAnim";
     /// <summary>
-    /// Bubbles in the finish rain: six rows, as many as fall into the view before the rain is cleaned
-    /// up (the rows climb 2.5 to 3 units each, and higher ones would never be seen).
+    /// Bubbles in the finish rain: five rows, as many as fall into the view before the rain is cleaned
+    /// up after 10 s (the rows climb 2.5 to 3 units each; a sixth, 14 units above the view, would be
+    /// reached by less than three bubbles in four, and not at all on a 4:3 screen's higher top).
     /// </summary>
-    public const int RainBubbles = 30;
+    public const int RainBubbles = 25;
     public const string BubblePath = "Prefabs/Effects/FinishBubble";
     public const string BubblePopPath = "Prefabs/Effects/BubblePop";
     public const string MarkerPath = "Prefabs/Effects/DestinationMarker";
