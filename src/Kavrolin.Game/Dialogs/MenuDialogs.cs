@@ -17,6 +17,11 @@ public static class MenuDialogs
     static readonly Color TextColor = Color.FromHex("#3B2A1A");
     static readonly Color Dim = new(0.10f, 0.07f, 0.04f, 0.55f);
 
+    /// <summary>Width kept free for the chosen language's ring at the left end of each entry (the ring is 77 wide at 45 from the edge).</summary>
+    public const float RingRoom = 76;
+    /// <summary>How far the settings panel's close button sits in from its corner (its centre), in reference pixels.</summary>
+    public const float CloseInset = 95;
+
     public static void RegisterTemplates(World world) =>
         world.Resources.RegisterTemplate(StartLevel.CircleTemplatePath, () =>
         {
@@ -195,7 +200,8 @@ public static class MenuDialogs
             int col = i % 4, row = i / 4;
             var entry = Node(code, list, r => r.At(new Vector2(0.5f, 1), new Vector2(-540 + col * 360, -50 - row * 95), new Vector2(340, 84)));
             Image(entry, "Sprites/UI/entry", 50);
-            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(250, 70), 38);
+            // The name keeps clear of the ring's place at the entry's left end (the ring marks the chosen one).
+            var label = Label(entry, "Name", "", new Vector2(0.5f, 0.5f), new Vector2(RingRoom / 2, 0), new Vector2(340 - RingRoom - 12, 70), 36);
             label.text = code == LanguageSetting.Arabic ? ArabicShaper.Shape(name) : name;
             label.visualOrder = code == LanguageSetting.Arabic;
             label.language = code;
@@ -203,7 +209,8 @@ public static class MenuDialogs
             entry.AddComponent<UIButton>().AddListener(() => StartLevel.instance?.SelectLanguage(c));
         }
 
-        var close = Button(box, "Close", "Sprites/UI/close", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(130, 130));
+        // Inside the panel's corner, well apart from the menu's own buttons behind the backdrop.
+        var close = Button(box, "Close", "Sprites/UI/close", new Vector2(1, 1), new Vector2(-CloseInset, -CloseInset), new Vector2(120, 120));
         close.AddListener(() => StartLevel.instance?.DeactivateSettingsScreen());
         return screen;
     }
