@@ -62,9 +62,9 @@ public class BoardSceneTests
         Assert.Equal(["fruits", "vegetables", "breakfast", "desserts", "drinks", "foods", "fruits2", "vegetables2"], chooser.categories);
         Assert.Equal(89, chooser.pictures.Values.Sum(l => l.Count));
         Assert.Equal("fruits", chooser.currentCategory);
-        // Categories with a name in the language file show it; the others show only their picture.
+        // Every category has its name in the language file.
         Assert.Equal("Breakfast", chooser.categoryNames["breakfast"]);
-        Assert.False(chooser.categoryNames.ContainsKey("fruits"));
+        Assert.Equal(chooser.categories.Order(), chooser.categoryNames.Keys.Order());
 
         SceneObject.Find("Canvas/Categories/Category-desserts/plate")!.GetComponent<UIButton>()!.Click();
         Assert.Equal("desserts", chooser.currentCategory);
@@ -78,6 +78,68 @@ public class BoardSceneTests
         Assert.Equal(("desserts", "donut"), (DataController.instance!.selectedCategory, DataController.instance.selectedShapeName));
         Assert.True(g.Host.RunUntil(() => Placer.ShapePieces.Count == 4, 1));
         Assert.Equal("donut", Placer.shapeName);
+    }
+
+    /// <summary>
+    /// At every window shape each plate has its own name right under it, clear of the bottom edge, and
+    /// the cards of every category lie whole between the plates and the top edge, clear of the Home
+    /// button, as far as the strip pans.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1800, 600)]
+    public void The_chooser_lays_out_its_plates_names_and_cards_inside_the_view_at_every_shape(int w, int h)
+    {
+        using var g = Open(SceneCatalog.Loader);
+        g.World.Screen.Resize(w, h);
+        g.Host.RunFor(0.3);
+        var chooser = PictureChooser.instance!;
+        var cam = g.World.MainCamera!;
+        float halfH = cam.orthographicSize, halfW = halfH * cam.aspect, top = cam.transform.position.Y + halfH;
+        var home = SceneObject.Find("Canvas/Home")!.GetComponent<UIRect>()!.ScreenRect;
+        var homeMin = cam.ScreenToWorld(home.min);
+        var homeMax = cam.ScreenToWorld(home.max);
+        float rowTopWorld = float.MinValue;
+        foreach (var category in chooser.categories)
+        {
+            var slot = SceneObject.Find("Canvas/Categories/Category-" + category)!;
+            var plate = slot.FindChild("plate")!.GetComponent<UIRect>()!.ScreenRect;
+            var label = slot.FindChild("label")?.GetComponent<UIRect>()?.ScreenRect;
+            Assert.True(label != null, $"{category} has no name");
+            var (lmin, lmax) = label!.Value;
+            Assert.Equal((plate.min.X + plate.max.X) / 2, (lmin.X + lmax.X) / 2, 1);
+            Assert.True(lmax.Y <= plate.min.Y + 0.5f && lmax.Y >= plate.min.Y - 0.05f * h, $"{category}: its name is not right under its plate");
+            Assert.True(lmin.Y >= 0.012f * h, $"{category}: its name sits on the bottom edge ({lmin.Y:0} px)");
+            Assert.InRange(plate.min.X, 0, w);
+            Assert.InRange(plate.max.X, 0, w);
+            rowTopWorld = Math.Max(rowTopWorld, cam.ScreenToWorld(plate.max).Y);
+        }
+
+        foreach (var category in chooser.categories)
+        {
+            chooser.ShowCategory(category);
+            g.Host.Frame();
+            var strip = chooser.strip!;
+            foreach (var x in new[] { strip.maxX, strip.minX })
+            {
+                strip.transform.localPosition = new Vector3(x, 0, 0);
+                foreach (var card in strip.transform.Children.Select(c => c.gameObject).Where(o => !o.IsDestroyed && o.name.StartsWith("Card-")))
+                {
+                    var box = card.GetComponent<BoxCollider2D>()!;
+                    var c = card.transform.position;
+                    float half = box.size.X / 2;
+                    string at = $"{category}/{card.name} at {c.X:0.00},{c.Y:0.00} (strip at {x:0.00})";
+                    Assert.True(c.Y + half <= top - 0.1f, $"{at}: cut by the top edge {top:0.00}");
+                    Assert.True(c.Y - half >= rowTopWorld, $"{at}: over the plates");
+                    bool underHome = c.X - half < homeMax.X && c.Y + half > homeMin.Y;
+                    // Cards at rest keep clear of the Home button; a strip panned away may pass under it.
+                    if (x == strip.maxX) Assert.False(underHome, $"{at}: under the Home button");
+                    if (x == strip.maxX && strip.maxX == strip.minX) Assert.True(c.X - half >= -halfW && c.X + half <= halfW, $"{at}: cut by a side");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -16,10 +16,11 @@ public class LocalizationFilesTests
         "fr", "ar", "in", "pt", "tr", "ja", "ko", "hi",
     ];
 
-    // The picture categories of the shape board, in the order the board adds them.
+    // The picture categories of the shape board, in the game data's order: the chooser shows a plate
+    // with its name for each.
     private static readonly string[] Categories =
     [
-        "breakfast", "desserts", "drinks", "foods", "fruits2", "vegetables2",
+        "fruits", "vegetables", "breakfast", "desserts", "drinks", "foods", "fruits2", "vegetables2",
     ];
 
     public static TheoryData<string> AllCodes => new(Codes);
@@ -137,6 +138,9 @@ public class LocalizationFilesTests
             Assert.NotEmpty(names);
             Assert.All(names, n => Assert.False(string.IsNullOrWhiteSpace(n)));
         });
+        // No two plates of the chooser read the same.
+        var first = entries.Select(e => e.GetProperty("UINames")[0].GetString()).ToList();
+        Assert.Equal(first.Count, first.Distinct().Count());
     }
 
     private static bool IsOfScript(char c, string script) => script switch

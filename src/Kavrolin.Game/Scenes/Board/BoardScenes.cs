@@ -110,16 +110,12 @@ public static class BoardScenes
         canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
         var row = new SceneObject("Categories", canvas);
         row.AddComponent<UIRect>(r => r.Fill());
-        var titleObj = new SceneObject("Title", canvas);
-        titleObj.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(900, 90), new Vector2(0.5f, 1)));
-        var title = titleObj.AddComponent<UIText>(t => { t.fontSize = 64; t.bold = true; t.color = Color.FromHex("#3B2A1A"); });
 
         var chooserObj = new SceneObject("PictureChooser");
         var chooser = chooserObj.AddComponent<PictureChooser>(c =>
         {
             c.strip = strip;
             c.categoryRow = row;
-            c.title = title;
             c.cardSprite = Resources.LoadSprite(Art + "card");
             c.plateSprite = Resources.LoadSprite(Art + "plate");
             c.chosenSprite = Resources.LoadSprite(Art + "plate_chosen");

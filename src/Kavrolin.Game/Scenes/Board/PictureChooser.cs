@@ -24,7 +24,6 @@ public sealed class PictureChooser : Component
     public PictureStrip? strip;
     /// <summary>The interface row the category plates are put in.</summary>
     public SceneObject? categoryRow;
-    public UIText? title;
     public Sprite? cardSprite, plateSprite, chosenSprite;
 
     public List<string> categories = new();
@@ -35,11 +34,21 @@ public sealed class PictureChooser : Component
     readonly List<SceneObject> cards = new();
     bool opening;
 
-    /// <summary>Layout of the strip, in world units.</summary>
-    public const float CardSize = 3f, ColumnStep = 3.3f, PictureSize = 2.4f, Margin = 0.4f;
-    public static readonly float[] RowY = [1.4f, -1.75f];
-    /// <summary>Layout of the category row, in canvas pixels at the 1080-pixel reference height.</summary>
-    public const float PlateSize = 140, PlateStep = 158, PlateBottom = 58;
+    /// <summary>
+    /// Layout of the strip, in world units: two rows of cards as large as the room between the category
+    /// row and the view's top edge allows (at most <see cref="CardSize"/>), kept clear of the Home button.
+    /// </summary>
+    public const float CardSize = 3f, CardGap = 0.3f, PictureShare = 0.8f, Margin = 0.4f, TopRoom = 0.3f;
+    public const int Rows = 2;
+    /// <summary>
+    /// Layout of the category row, in canvas pixels at the 1080-pixel reference height: the plates, and
+    /// each plate's name under it, clear of the bottom edge.
+    /// </summary>
+    public const float PlateSize = 140, PlateStep = 158, PlateBottom = 96, LabelHeight = 72, LabelGap = 2, LabelFont = 28, LabelWidth = PlateStep + 16;
+    /// <summary>The top of the category row (the chosen plate's ring included), in canvas pixels.</summary>
+    public const float RowTop = PlateBottom + PlateSize / 2 + PlateSize * 1.25f / 2;
+    /// <summary>The Home button's right and bottom edges, in canvas pixels from the top left corner.</summary>
+    const float HomeRight = BoardScenes.ButtonMargin + BoardScenes.ButtonSize, HomeBottom = BoardScenes.ButtonMargin + BoardScenes.ButtonSize;
     const int DataWaitFrames = 120;
 
     protected override void Awake() => instance = this;
@@ -63,7 +72,15 @@ public sealed class PictureChooser : Component
     {
         // Nothing is lost in the chooser: a short press goes back.
         if (BackKey.GoesBack) BackToMenu();
+        // A window given another shape gets its cards laid out again for the new view.
+        if (laidOutFor != null && laidOutFor != ViewKey() && currentCategory != "") ShowCategory(currentCategory);
     }
+
+    (float size, float aspect)? laidOutFor;
+    /// <summary>The language the category names are in.</summary>
+    string namesLanguage = "";
+
+    static (float size, float aspect)? ViewKey() => Camera.main is { } c ? (c.orthographicSize, c.aspect) : null;
 
     IEnumerator<Wait?> Open()
     {
@@ -115,6 +132,7 @@ public sealed class PictureChooser : Component
     void ReadCategoryNames(string language)
     {
         categoryNames.Clear();
+        namesLanguage = language;
         var text = Resources.LoadText("Config/languages/locdata_" + language);
         if (text == null) return;
         try
@@ -167,8 +185,9 @@ public sealed class PictureChooser : Component
             if (categoryNames.TryGetValue(category, out var label))
             {
                 var text = new SceneObject("label", slot);
-                text.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(PlateStep, 44), new Vector2(0.5f, 1)));
-                text.AddComponent<UIText>(t => { t.text = label; t.fontSize = 30; t.bold = true; t.color = Color.FromHex("#3B2A1A"); });
+                // Right under its own plate, a little wider than a plate's step; a long name takes two lines.
+                text.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 0), new Vector2(0, -LabelGap), new Vector2(LabelWidth, LabelHeight), new Vector2(0.5f, 1)));
+                text.AddComponent<UIText>(t => { t.text = label; t.fontSize = LabelFont; t.bold = true; t.color = Color.FromHex("#3B2A1A"); t.language = namesLanguage; t.visualOrder = namesLanguage == LanguageSetting.Arabic; });
             }
         }
     }
@@ -179,44 +198,74 @@ public sealed class PictureChooser : Component
         if (!pictures.TryGetValue(category, out var list)) return;
         currentCategory = category;
         foreach (var (c, glow) in glows) glow.SetActive(c == category);
-        if (title != null) title.text = categoryNames.TryGetValue(category, out var name) ? name : "";
         foreach (var card in cards) SceneObject.Destroy(card);
         cards.Clear();
         if (strip == null) return;
 
+        var layout = Layout.Of(Camera.main);
+        laidOutFor = ViewKey();
         var keep = ShapeInfoController.instance?.SpritesOf(category);
         keep?.Clear();
-        int columns = (list.Count + RowY.Length - 1) / RowY.Length;
+        int columns = (list.Count + Rows - 1) / Rows;
+        float step = layout.Card + CardGap;
         for (int i = 0; i < list.Count; i++)
         {
             var shape = list[i];
-            int column = i / RowY.Length, row = i % RowY.Length;
-            var at = new Vector3((column - (columns - 1) / 2f) * ColumnStep, RowY[row], 0);
+            int column = i / Rows, row = i % Rows;
+            var at = new Vector3((column - (columns - 1) / 2f) * step, layout.RowY[row], 0);
             var card = new SceneObject("Card-" + shape.Name, strip.gameObject);
             card.transform.localPosition = at;
-            card.AddComponent<SpriteRenderer>(r => { r.sprite = cardSprite; r.sortingOrder = 1; });
-            card.AddComponent<BoxCollider2D>(b => b.size = new Vector2(CardSize, CardSize));
+            // The card's own scale stays 1 (a tap swells it); its face and picture are sized inside it.
+            var face = new SceneObject("face", card);
+            face.transform.localScale = new Vector3(layout.Card / CardSize, layout.Card / CardSize, 1);
+            face.AddComponent<SpriteRenderer>(r => { r.sprite = cardSprite; r.sortingOrder = 1; });
+            card.AddComponent<BoxCollider2D>(b => b.size = new Vector2(layout.Card, layout.Card));
             card.AddComponent<PictureCard>(p => { p.category = shape.Category; p.shapeName = shape.Name; });
             var picture = new SceneObject("picture", card);
-            picture.transform.localPosition = new Vector3(0, 0.05f, -0.01f);
+            picture.transform.localPosition = new Vector3(0, 0.05f * layout.Card / CardSize, -0.01f);
             var sprite = BoardArt.SpriteOf(BoardArt.PictureTemplate(shape.Category, shape.Name));
             picture.AddComponent<SpriteRenderer>(r => { r.sprite = sprite; r.sortingOrder = 2; });
             if (sprite != null && !sprite.IsEmpty)
             {
-                float s = PictureSize / Math.Max(sprite.UnitSize.X, sprite.UnitSize.Y);
+                float s = PictureShare * layout.Card / Math.Max(sprite.UnitSize.X, sprite.UnitSize.Y);
                 picture.transform.localScale = new Vector3(s, s, 1);
                 keep?.Add(sprite);
             }
             cards.Add(card);
         }
 
-        float width = (columns - 1) * ColumnStep + CardSize;
-        float half = Camera.main?.HalfWidth ?? 8;
-        float room = Math.Max(0, width / 2 - (half - Margin));
-        strip.minX = -room;
-        strip.maxX = room;
+        // At rest the strip's left end starts right of the Home button; panned fully, its right end
+        // stops a margin inside the right edge. A strip shorter than that room stands in its middle.
+        float width = columns * step - CardGap;
+        float left = layout.Left, right = layout.Right;
+        float rest, far;
+        if (width <= right - left) rest = far = (left + right) / 2;
+        else { rest = left + width / 2; far = right - width / 2; }
+        strip.minX = far;
+        strip.maxX = rest;
         strip.speed = 0;
-        strip.transform.localPosition = new Vector3(room, strip.transform.localPosition.Y, 0);
+        strip.transform.localPosition = new Vector3(rest, strip.transform.localPosition.Y, 0);
+    }
+
+    /// <summary>Where the cards go in the view a camera shows, in world units.</summary>
+    public readonly record struct Layout(float Card, float[] RowY, float Left, float Right)
+    {
+        public static Layout Of(Camera? cam)
+        {
+            float halfH = cam?.orthographicSize ?? 5.5f, aspect = cam?.aspect ?? 16f / 9;
+            float cy = cam?.transform.position.Y ?? halfH - 6, cx = cam?.transform.position.X ?? 0;
+            float halfW = halfH * aspect, perPixel = 2 * halfH / 1080f;
+            float top = cy + halfH - TopRoom, bottom = cy - halfH + RowTop * perPixel + TopRoom;
+            float card = Math.Clamp((top - bottom - (Rows - 1) * CardGap) / Rows, 1.2f, CardSize);
+            float middle = (top + bottom) / 2, pitch = card + CardGap;
+            var rows = new float[Rows];
+            for (int r = 0; r < Rows; r++) rows[r] = middle + ((Rows - 1) / 2f - r) * pitch;
+            // Clear of the Home button when the top row reaches down beside it.
+            float homeBottom = cy + halfH - HomeBottom * perPixel;
+            bool besideHome = rows[0] + card / 2 > homeBottom;
+            float left = cx - halfW + (besideHome ? HomeRight * perPixel + Margin / 2 : Margin);
+            return new Layout(card, rows, left, cx + halfW - Margin);
+        }
     }
 
     /// <summary>A tapped card swells once; then its picture is chosen and the board opens.</summary>
