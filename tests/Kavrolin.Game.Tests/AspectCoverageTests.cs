@@ -53,6 +53,41 @@ public class AspectCoverageTests
         Assert.True(outside.Count == 0, $"view {vmin}..{vmax}:\n" + string.Join("\n", outside));
     }
 
+    /// <summary>Scenes indoors, which show no sun.</summary>
+    static readonly string[] Indoors = ["Box", "Meals"];
+
+    /// <summary>Every outdoor puzzle shows one sun, the common face sun, whole in the view's top right corner at every shape.</summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    [InlineData(1800, 600)]
+    public void Every_outdoor_puzzle_shows_the_one_face_sun_whole_in_its_corner(int w, int h)
+    {
+        foreach (var scene in GameSetup.Registered.Where(e => e.Kind == SceneKind.Puzzle).Select(e => e.Name))
+        {
+            using var g = PuzzlePlay.Open(scene);
+            g.World.Screen.Resize(w, h);
+            g.Host.Frame();
+            var suns = g.World.AllObjects().Where(o => o.name == "Sun" && !o.IsDestroyed).ToList();
+            if (Indoors.Contains(scene)) { Assert.Empty(suns); continue; }
+            var sun = Assert.Single(suns);
+            var r = sun.GetComponent<SpriteRenderer>()!;
+            Assert.Same(Resources.LoadSprite("Sprites/Common/sun"), r.sprite);
+            var cam = g.World.MainCamera!;
+            float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
+            var c = cam.transform.position;
+            var (min, max) = r.sprite!.LocalRect;
+            var p = sun.transform.position;
+            var scale = new Vector2(sun.transform.lossyScale.X, sun.transform.lossyScale.Y);
+            var lo = new Vector2(p.X, p.Y) + min * scale;
+            var hi = new Vector2(p.X, p.Y) + max * scale;
+            string at = $"{scene} at {w}x{h}: the sun {lo}..{hi}";
+            Assert.True(lo.X >= c.X - halfW && hi.X <= c.X + halfW && lo.Y >= c.Y - halfH && hi.Y <= c.Y + halfH, at + " is cut");
+            Assert.True(lo.X > c.X && lo.Y > c.Y, at + " is not in the top right corner");
+        }
+    }
+
     [Fact]
     public void A_window_given_another_shape_during_a_puzzle_gets_its_camera_fitted_again()
     {

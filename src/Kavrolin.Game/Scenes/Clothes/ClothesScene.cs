@@ -80,6 +80,7 @@ public static class ClothesScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
         for (int i = 0; i < Animals.Length; i++) Animal(i + 1);
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => GameManagerForClothesScene.instance);

@@ -94,6 +94,7 @@ public static class MixerScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
 
         var mixer = new SceneObject("mixer");
         mixer.transform.position = MixerAt;

@@ -93,6 +93,7 @@ public static class ParkScene
     {
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
+        PuzzleSceneKit.Sun();
 
         var car = new SceneObject("Arac");
         car.transform.position = CarAt;
