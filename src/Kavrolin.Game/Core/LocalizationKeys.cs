@@ -39,6 +39,60 @@ public static class LocalizationKeys
     /// <summary>Line of the parent gate asking a grown-up to pick the answer of the sum.</summary>
     public const string ParentGatePrompt = "parentGatePrompt";
 
+    /// <summary>Button and heading of the grown-ups' settings (ways of playing, play time and the rest).</summary>
+    public const string GrownUps = "grownUps";
+
+    /// <summary>Heading of the row of ways of playing.</summary>
+    public const string WayOfPlaying = "wayOfPlaying";
+
+    /// <summary>The way of playing by dragging.</summary>
+    public const string WayDrag = "wayDrag";
+
+    /// <summary>The way of playing by tapping a piece, then its place.</summary>
+    public const string WayTap = "wayTap";
+
+    /// <summary>The way of playing with one switch (the highlight steps by itself).</summary>
+    public const string WayOneSwitch = "wayOneSwitch";
+
+    /// <summary>The way of playing with two switches (one steps, one chooses).</summary>
+    public const string WayTwoSwitches = "wayTwoSwitches";
+
+    /// <summary>The way of playing with the arrow keys or a game pad.</summary>
+    public const string WayKeys = "wayKeys";
+
+    /// <summary>Label of the seconds the one-switch highlight rests on each thing.</summary>
+    public const string ScanSeconds = "scanSeconds";
+
+    /// <summary>Switch for calm play: no wobble, quieter and shorter celebrations.</summary>
+    public const string CalmPlay = "calmPlay";
+
+    /// <summary>Label of the daily play time, in minutes.</summary>
+    public const string PlayTime = "playTime";
+
+    /// <summary>The choice of no limit.</summary>
+    public const string Off = "off";
+
+    /// <summary>Switch for full screen.</summary>
+    public const string FullScreen = "fullScreen";
+
+    /// <summary>Switch that silences every sound.</summary>
+    public const string MuteAll = "muteAll";
+
+    /// <summary>Button that clears which puzzles were finished.</summary>
+    public const string ResetProgress = "resetProgress";
+
+    /// <summary>Question asked before the progress is cleared.</summary>
+    public const string ResetAsk = "resetAsk";
+
+    /// <summary>Answer that clears the progress.</summary>
+    public const string ResetYes = "resetYes";
+
+    /// <summary>Answer that keeps the progress.</summary>
+    public const string ResetNo = "resetNo";
+
+    /// <summary>Button that quits the game (in kiosk mode the only way out).</summary>
+    public const string QuitGame = "quitGame";
+
     /// <summary>Every label key, in the order the localization files list them.</summary>
     public static readonly IReadOnlyList<string> All =
     [
@@ -53,5 +107,23 @@ public static class LocalizationKeys
         Language,
         ParentGateTitle,
         ParentGatePrompt,
+        GrownUps,
+        WayOfPlaying,
+        WayDrag,
+        WayTap,
+        WayOneSwitch,
+        WayTwoSwitches,
+        WayKeys,
+        ScanSeconds,
+        CalmPlay,
+        PlayTime,
+        Off,
+        FullScreen,
+        MuteAll,
+        ResetProgress,
+        ResetAsk,
+        ResetYes,
+        ResetNo,
+        QuitGame,
     ];
 }

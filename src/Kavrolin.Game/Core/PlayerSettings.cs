@@ -234,6 +234,13 @@ public sealed class SceneProgress(IReadOnlyList<string> scenes) : IStoredSetting
         store.Save();
     }
 
+    /// <summary>Every puzzle back to never finished (a grown-up's choice, asked twice), written at once.</summary>
+    public void Reset(PreferencesStore store)
+    {
+        foreach (var name in scenes) store.SetInt(KeyOf(name), NeverFinished);
+        store.Save();
+    }
+
     /// <summary>Progress is stored as it happens; there is nothing left to write.</summary>
     public bool Store(PreferencesStore store) => false;
 }

@@ -4,7 +4,7 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
-/// Development setting: opens one screen of the menu (gate, settings or rate) by itself shortly after
+/// Development setting: opens one screen of the menu (gate, settings, the grown-ups' page or rate) by itself shortly after
 /// the scene starts, so it can be looked at and photographed.
 /// </summary>
 public sealed class DialogPreview : Component
@@ -26,6 +26,7 @@ public sealed class DialogPreview : Component
         {
             case "gate": gate?.OpenQuestionPanel(2); if (gate != null) gate.enabled = false; break; // held open, no timer
             case "settings": StartLevel.instance?.ActivateSettingsScreen(); break;
+            case "grownups": StartLevel.instance?.ActivateSettingsScreen(); StartLevel.instance?.grownUps?.Open(); break;
             case "rate":
                 var rate = SceneObject.FindComponent<RateController>();
                 rate?.RateAppButton();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
@@ -64,6 +65,7 @@ public static class MenuDialogs
             s.musicSlider = music; s.soundSlider = sound;
             s.NativeNamesofSelectedLanguage = native;
             s.UICircleTemplate = Resources.LoadTemplate(StartLevel.CircleTemplatePath);
+            s.grownUps = inner.FindChild("GrownUpPage")?.GetComponent<GrownUpSettings>();
         });
     }
 
@@ -167,7 +169,7 @@ public static class MenuDialogs
         inner = Node("SettingsScreenInnerPanel", screen, r => r.Fill());
         var box = Node("SettingsBox", inner, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 1000)));
         Image(box, "Sprites/UI/panel", 90);
-        Label(box, "SettingsTitle", "settingsTitle", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(1200, 100), 72, bold: true);
+        Label(box, "SettingsTitle", "settingsTitle", new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(640, 100), 72, bold: true);
 
         (UISlider slider, UIImage icon) Row(string name, string key, float y, string iconSprite)
         {
@@ -212,6 +214,102 @@ public static class MenuDialogs
         // Inside the panel's corner, well apart from the menu's own buttons behind the backdrop.
         var close = Button(box, "Close", "Sprites/UI/close", new Vector2(1, 1), new Vector2(-CloseInset, -CloseInset), new Vector2(120, 120));
         close.AddListener(() => StartLevel.instance?.DeactivateSettingsScreen());
+
+        // Beside the two volumes, silence for everything; and the way to the grown-ups' page.
+        var grownUps = BuildGrownUps(inner);
+        var (mute, _) = TextButton(box, "MuteAll", LocalizationKeys.MuteAll, new Vector2(0, 1), new Vector2(60, -95), new Vector2(380, 100), 38, pivot: new Vector2(0, 0.5f));
+        mute.AddListener(() => grownUps.ToggleMute());
+        grownUps.muteButton = mute.GetComponent<UIImage>();
+        var (open, _) = TextButton(box, "GrownUps", LocalizationKeys.GrownUps, new Vector2(1, 1), new Vector2(-180, -95), new Vector2(380, 100), 38, pivot: new Vector2(1, 0.5f));
+        open.AddListener(() => grownUps.Open());
         return screen;
+    }
+
+    static (UIButton button, UIText label) TextButton(SceneObject parent, string name, string key, Vector2 anchor, Vector2 pos, Vector2 size, float fontSize, Vector2? pivot = null)
+    {
+        var o = Node(name, parent, r => r.At(anchor, pos, size, pivot));
+        Image(o, "Sprites/UI/entry", 50);
+        var label = Label(o, name + "Label", key, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(30, 16), fontSize, bold: true);
+        return (o.AddComponent<UIButton>(), label);
+    }
+
+    // ------------------------------------------------------------------ the grown-ups' page
+
+    /// <summary>The grown-ups' page, over the settings box in the sliding panel; hidden until opened.</summary>
+    static GrownUpSettings BuildGrownUps(SceneObject inner)
+    {
+        var page = Node("GrownUpPage", inner, r => r.Fill());
+        var box = Node("GrownUpBox", page, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1560, 1000)));
+        Image(box, "Sprites/UI/panel", 90);
+        Label(box, "GrownUpTitle", LocalizationKeys.GrownUps, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(1000, 100), 64, bold: true);
+        var g = page.AddComponent<GrownUpSettings>(x => x.Page = page);
+
+        void RowLabel(string name, string key, float y) =>
+            Label(box, name, key, new Vector2(0, 1), new Vector2(270, y), new Vector2(440, 100), 36, bold: true);
+
+        // The ways of playing.
+        RowLabel("WayLabel", LocalizationKeys.WayOfPlaying, -215);
+        string[] wayKeys = [LocalizationKeys.WayDrag, LocalizationKeys.WayTap, LocalizationKeys.WayOneSwitch, LocalizationKeys.WayTwoSwitches, LocalizationKeys.WayKeys];
+        var ways = new UIImage[wayKeys.Length];
+        for (int i = 0; i < wayKeys.Length; i++)
+        {
+            var way = WaysOfPlaying.Words[i].Way;
+            var (b, _) = TextButton(box, "Way-" + WaysOfPlaying.Words[i].Word, wayKeys[i], new Vector2(0, 1), new Vector2(600 + i * 200, -215), new Vector2(190, 110), 28);
+            b.AddListener(() => g.ChooseWay(way));
+            ways[i] = b.GetComponent<UIImage>()!;
+        }
+        g.wayButtons = ways;
+
+        // The one-switch step.
+        RowLabel("ScanLabel", LocalizationKeys.ScanSeconds, -345);
+        var (slower, minus) = TextButton(box, "ScanShorter", "", new Vector2(0, 1), new Vector2(600, -345), new Vector2(120, 100), 56);
+        minus.text = "−";
+        slower.AddListener(() => g.StepScanSeconds(-0.5f));
+        g.scanSecondsText = Label(box, "ScanValue", "", new Vector2(0, 1), new Vector2(760, -345), new Vector2(180, 100), 52, bold: true);
+        var (longer, plus) = TextButton(box, "ScanLonger", "", new Vector2(0, 1), new Vector2(920, -345), new Vector2(120, 100), 56);
+        plus.text = "+";
+        longer.AddListener(() => g.StepScanSeconds(0.5f));
+
+        // The play time a day.
+        RowLabel("PlayTimeLabel", LocalizationKeys.PlayTime, -475);
+        var times = new UIImage[PlayTimeSetting.Choices.Count];
+        for (int i = 0; i < times.Length; i++)
+        {
+            int minutes = PlayTimeSetting.Choices[i];
+            var (b, label) = TextButton(box, "PlayTime-" + minutes, minutes == 0 ? LocalizationKeys.Off : "", new Vector2(0, 1), new Vector2(600 + i * 200, -475), new Vector2(190, 100), minutes == 0 ? 30 : 44);
+            if (minutes != 0) label.text = minutes.ToString(CultureInfo.InvariantCulture);
+            b.AddListener(() => g.ChoosePlayMinutes(minutes));
+            times[i] = b.GetComponent<UIImage>()!;
+        }
+        g.playTimeButtons = times;
+
+        // Switches.
+        var (calm, _) = TextButton(box, "CalmPlay", LocalizationKeys.CalmPlay, new Vector2(0, 1), new Vector2(310, -615), new Vector2(440, 110), 38);
+        calm.AddListener(() => g.ToggleCalm());
+        g.calmButton = calm.GetComponent<UIImage>();
+        var (full, _) = TextButton(box, "FullScreen", LocalizationKeys.FullScreen, new Vector2(0, 1), new Vector2(780, -615), new Vector2(440, 110), 38);
+        full.AddListener(() => g.ToggleFullScreen());
+        g.fullScreenButton = full.GetComponent<UIImage>();
+
+        // Clearing the progress asks once more.
+        var (reset, _) = TextButton(box, "ResetProgress", LocalizationKeys.ResetProgress, new Vector2(0, 1), new Vector2(310, -760), new Vector2(440, 110), 34);
+        reset.AddListener(() => g.AskReset());
+        var question = Node("ResetQuestion", box, r => r.At(new Vector2(0, 1), new Vector2(1070, -760), new Vector2(900, 120)));
+        Label(question, "ResetAsk", LocalizationKeys.ResetAsk, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(460, 110), 34, bold: true);
+        var (yes, _) = TextButton(question, "ResetYes", LocalizationKeys.ResetYes, new Vector2(0, 0.5f), new Vector2(570, 0), new Vector2(180, 100), 36);
+        yes.AddListener(() => g.AnswerReset(true));
+        var (no, _) = TextButton(question, "ResetNo", LocalizationKeys.ResetNo, new Vector2(0, 0.5f), new Vector2(770, 0), new Vector2(180, 100), 36);
+        no.AddListener(() => g.AnswerReset(false));
+        question.SetActive(false);
+        g.resetQuestion = question;
+
+        var (quit, _) = TextButton(box, "QuitGame", LocalizationKeys.QuitGame, new Vector2(0, 0), new Vector2(310, 110), new Vector2(440, 110), 36);
+        quit.AddListener(() => g.Quit());
+        g.quitButton = quit.gameObject;
+
+        var close = Button(box, "GrownUpClose", "Sprites/UI/close", new Vector2(1, 1), new Vector2(-24, -24), new Vector2(130, 130));
+        close.AddListener(() => g.Close());
+        page.SetActive(false);
+        return g;
     }
 }

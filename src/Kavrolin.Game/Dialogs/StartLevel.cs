@@ -131,10 +131,15 @@ public sealed class StartLevel : Component
         dc.ActiveScreen = MenuController.ShowingScreen;
     }
 
+    /// <summary>The grown-ups' page of the settings screen.</summary>
+    public GrownUpSettings? grownUps;
+
     public void ActivateSettingsScreen()
     {
         var dc = DataController.instance;
         if (dc == null) return;
+        grownUps?.Close();
+        grownUps?.Show();
         dc.ActiveScreen = Screens.SettingsScreen;
         SettingsScreen?.gameObject.SetActive(true);
         var language = dc.Settings.Language.Value;
