@@ -177,6 +177,26 @@ public class MenuMapTests : IDisposable
     }
 
     [Fact]
+    public async Task A_scene_buttons_press_starts_making_the_scenes_pictures_and_the_scene_opens_as_the_press_ends()
+    {
+        using var g = MenuHost.Open(mapAt: 0);
+        var resources = g.World.Resources;
+        Assert.Null(resources.PreparationOf("Park"));
+        Assert.False(resources.IsSceneReady("Park"));
+        g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
+        double released = g.Host.Time;
+        // In the press's first frame the pictures are being made on worker threads, the map still showing.
+        var making = resources.PreparationOf("Park");
+        Assert.NotNull(making);
+        await making!.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(resources.IsSceneReady("Park"));
+        Assert.Equal("Menu", g.Host.SceneName);
+        // The press keeps its length (0.3 s out, 0.3 s back); the scene follows at once.
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1));
+        Assert.InRange(g.Host.Time - released, 0.58, 0.62);
+    }
+
+    [Fact]
     public void Two_quick_taps_load_one_scene_and_a_scene_that_is_not_there_yet_leaves_the_map_working()
     {
         using var g = MenuHost.Open(mapAt: 0);

@@ -256,6 +256,12 @@ public sealed class ResourceStore
         }
     }
 
+    /// <summary>The making of the scene's sprites that was started last (null when none was).</summary>
+    public Task? PreparationOf(string scene)
+    {
+        lock (preparing) return preparing.TryGetValue(scene, out var t) ? t : null;
+    }
+
     /// <summary>The scene's sprites are all made (or it has none).</summary>
     public bool IsSceneReady(string scene)
     {

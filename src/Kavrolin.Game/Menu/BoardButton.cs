@@ -34,6 +34,7 @@ public sealed class BoardButton : Component
         if (pressed || e.OverUI) return;
         pressed = true;
         SoundManager.instance?.PlaySfx("startbutton");
+        World.Current.PrepareScene(SceneCatalog.Loader);
         Tweens.Scale(gameObject, new Vector3(1.1f, 1.1f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             SoundManager.instance?.PauseMenuMusic();

@@ -66,6 +66,8 @@ public sealed class MenuElementController : Component
         if (opening != null && !opening.IsDestroyed) return;
         opening = this;
         SoundManager.instance?.PlaySfx("startbutton");
+        // The scene's pictures are made while the button is pressed, so it opens as the press ends.
+        if (World.Current.HasScene(sceneName)) World.Current.PrepareScene(sceneName);
         Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             // The map was left while the button was pressed (the back key, the home button): no scene opens.
