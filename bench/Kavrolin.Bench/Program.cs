@@ -27,6 +27,9 @@ switch (command)
     case "window":
         WindowBench.Run();
         break;
+    case "memory":
+        MemoryBench.Run();
+        break;
     case "all":
         EngineBench.Run();
         SceneBench.Run(AssetsFolder());
@@ -36,9 +39,10 @@ switch (command)
         StartupBench.Sounds(AssetsFolder());
         AllocationBench.Run(AssetsFolder());
         WindowBench.Run();
+        MemoryBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|sounds <folder>|empty-window <seconds>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|memory|sounds <folder>|empty-window <seconds>]");
         return 2;
 }
 return 0;

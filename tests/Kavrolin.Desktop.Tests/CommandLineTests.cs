@@ -106,4 +106,17 @@ public sealed class FontCoverageTests
         Assert.DoesNotContain("(de)", some);
         Assert.DoesNotContain("(ar)", some);
     }
+
+    [Fact]
+    public void The_installed_families_are_read_from_the_font_list_as_the_font_manager_would_match_them()
+    {
+        var installed = FontCoverage.InstalledFamilies();
+        foreach (var family in FontCoverage.Languages.SelectMany(l => l.Families(FontChoice.Current)).Append("No Such Family Anywhere").Distinct())
+        {
+            using var match = SkiaSharp.SKFontManager.Default.MatchFamily(family);
+            bool matched = match != null && string.Equals(match.FamilyName, family, StringComparison.OrdinalIgnoreCase);
+            Assert.True(matched == installed(family), family);
+        }
+        Assert.False(installed("No Such Family Anywhere"));
+    }
 }

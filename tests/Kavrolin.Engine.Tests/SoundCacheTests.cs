@@ -92,7 +92,7 @@ public sealed class SoundCacheTests : IDisposable
         {
             case "truncated": File.WriteAllBytes(pingFile, good[..^10]); break;
             case "sample flipped": { var b = (byte[])good.Clone(); b[SoundCache.HeaderSize + 40] ^= 0x55; File.WriteAllBytes(pingFile, b); break; }
-            case "header count": { var b = (byte[])good.Clone(); b[48]++; File.WriteAllBytes(pingFile, b); break; }
+            case "header count": { var b = (byte[])good.Clone(); b[SoundCache.CountAt]++; File.WriteAllBytes(pingFile, b); break; }
             case "foreign magic": { var b = (byte[])good.Clone(); b[0] = (byte)'X'; File.WriteAllBytes(pingFile, b); break; }
             case "other sound's file": File.Copy(knockFile, pingFile, overwrite: true); break;
             case "empty": File.WriteAllBytes(pingFile, []); break;

@@ -65,12 +65,15 @@ public static class FontCoverage
         return $"Fonts missing ({string.Join(", ", families)}): {languages} will fall back to other fonts, which may lack letters; {source}";
     }
 
-    /// <summary>True when the system really has the family (the font manager otherwise hands back a substitute).</summary>
-    public static bool Installed(string family)
+    /// <summary>
+    /// A test of whether the system has a family, by name in the font manager's list of families: no
+    /// font file is opened, so the languages not in use cost no memory. (Asking for a typeface instead
+    /// would open and read the big CJK collections for nothing.)
+    /// </summary>
+    public static Func<string, bool> InstalledFamilies()
     {
-        // Not disposed: the font manager may hand out the same typeface object the text rasteriser holds.
-        var found = SKFontManager.Default.MatchFamily(family);
-        return found != null && string.Equals(found.FamilyName, family, StringComparison.OrdinalIgnoreCase);
+        var names = new HashSet<string>(SKFontManager.Default.FontFamilies, StringComparer.OrdinalIgnoreCase);
+        return names.Contains;
     }
 
     /// <summary>Looks the fonts up off the main thread (the first font-manager query reads the system's font list) and logs the line if there is one.</summary>
@@ -78,7 +81,7 @@ public static class FontCoverage
     {
         try
         {
-            if (Report(Installed, FontChoice.Current) is string line) Log.Info(line);
+            if (Report(InstalledFamilies(), FontChoice.Current) is string line) Log.Info(line);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -31,7 +31,7 @@ public static class SoundBank
     /// (-1: all cores; 1: one thread, which measures the total work).</summary>
     internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, int maxParallelism) => Generate(soundsDir, null, maxParallelism);
 
-    internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache, int maxParallelism)
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache, int maxParallelism)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var jobs = new List<(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string file)>();

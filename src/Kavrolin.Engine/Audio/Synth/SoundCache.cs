@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
+using System.IO.Hashing;
 using System.Security.Cryptography;
 using System.Text;
 using Kavrolin.Engine.Core;
@@ -17,10 +18,15 @@ namespace Kavrolin.Engine.Audio.Synth;
 public sealed class SoundCache
 {
     /// <summary>The file's first eight bytes.</summary>
-    static readonly byte[] Magic = "KVRSND01"u8.ToArray();
-    const int HashSize = 32;
-    /// <summary>Magic, key hash, sample rate, channels, sample count, sample hash.</summary>
-    internal const int HeaderSize = 8 + HashSize + 4 + 4 + 4 + HashSize;
+    static readonly byte[] Magic = "KVRSND02"u8.ToArray();
+    /// <summary>Keys and sample checks are 128-bit XXH3 hashes: they tell any damage or any other
+    /// recipe's file apart, at a fraction of a cryptographic hash's cost (and without loading a crypto library).</summary>
+    const int HashSize = 16;
+    // The header: magic, key, sample rate, channels, sample count, hash of the samples.
+    const int KeyAt = 8, RateAt = KeyAt + HashSize, ChannelsAt = RateAt + 4;
+    internal const int CountAt = ChannelsAt + 4;
+    const int SamplesHashAt = CountAt + 4;
+    internal const int HeaderSize = SamplesHashAt + HashSize;
     public const string Extension = ".clip";
     /// <summary>Longest sound the recipes allow, in 16-bit stereo samples: anything longer is not ours.</summary>
     const long MaxSamples = (long)(SoundDef.MaxSeconds + 1) * SynthRenderer.SampleRate * 2;
@@ -32,7 +38,7 @@ public sealed class SoundCache
     public string Folder { get; }
 
     /// <summary>The key of a sound: the hash of its key text.</summary>
-    public static byte[] Key(string keyText) => SHA256.HashData(Encoding.UTF8.GetBytes(keyText));
+    public static byte[] Key(string keyText) => XxHash128.Hash(Encoding.UTF8.GetBytes(keyText));
 
     /// <summary>The file that holds the sound of this key.</summary>
     public string FileFor(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + Extension);
@@ -59,10 +65,10 @@ public sealed class SoundCache
             Span<byte> header = stackalloc byte[HeaderSize];
             file.ReadExactly(header);
             if (!header[..8].SequenceEqual(Magic)) return Reject(path, "not a sound file of this game");
-            if (!header.Slice(8, HashSize).SequenceEqual(key)) return Reject(path, "the key does not match");
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(40, 4));
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(44, 4));
-            int count = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(48, 4));
+            if (!header.Slice(KeyAt, HashSize).SequenceEqual(key)) return Reject(path, "the key does not match");
+            int rate = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(RateAt, 4));
+            int channels = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(ChannelsAt, 4));
+            int count = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(CountAt, 4));
             if (rate != SynthRenderer.SampleRate || channels is < 1 or > 2 || count <= 0 || count % channels != 0 || HeaderSize + 2L * count != length
                 || (loopStart > 0 && loopStart >= count / channels))
                 return Reject(path, "the header does not match the file");
@@ -71,8 +77,8 @@ public sealed class SoundCache
             var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
             file.ReadExactly(bytes);
             Span<byte> hash = stackalloc byte[HashSize];
-            SHA256.HashData(bytes, hash);
-            if (!hash.SequenceEqual(header.Slice(52, HashSize))) return Reject(path, "the samples are damaged");
+            XxHash128.Hash(bytes, hash);
+            if (!hash.SequenceEqual(header.Slice(SamplesHashAt, HashSize))) return Reject(path, "the samples are damaged");
             if (!BitConverter.IsLittleEndian)
                 for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
             return AudioClip.FromPcm16(name, rate, channels, samples, loopStart);
@@ -94,7 +100,7 @@ public sealed class SoundCache
     /// <summary>Stores the sound under its key; false (and one log line) when the folder cannot be written.</summary>
     public bool Write(byte[] key, AudioClip clip)
     {
-        if (key.Length != HashSize) throw new ArgumentException("a key is a SHA-256 hash", nameof(key));
+        if (key.Length != HashSize) throw new ArgumentException("a key is a 128-bit hash", nameof(key));
         var samples = clip.Pcm16Samples ?? throw new ArgumentException("only 16-bit clips are cached", nameof(clip));
         var final = FileFor(key);
         string? temp = null;
@@ -104,10 +110,10 @@ public sealed class SoundCache
             var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
             Span<byte> header = stackalloc byte[HeaderSize];
             Magic.CopyTo(header);
-            key.CopyTo(header.Slice(8, HashSize));
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(40, 4), clip.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(44, 4), clip.Channels);
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(48, 4), samples.Length);
+            key.CopyTo(header.Slice(KeyAt, HashSize));
+            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(RateAt, 4), clip.SampleRate);
+            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(ChannelsAt, 4), clip.Channels);
+            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(CountAt, 4), samples.Length);
             byte[]? swapped = null;
             if (!BitConverter.IsLittleEndian)
             {
@@ -115,7 +121,7 @@ public sealed class SoundCache
                 for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(swapped.AsSpan(i * 2), samples[i]);
             }
             ReadOnlySpan<byte> payload = swapped ?? bytes;
-            SHA256.HashData(payload, header.Slice(52, HashSize));
+            XxHash128.Hash(payload, header.Slice(SamplesHashAt, HashSize));
             // A fresh name that nobody can guess, created only if nothing (no file, no link) is there.
             temp = Path.Combine(Folder, "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".tmp");
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -164,7 +170,7 @@ public sealed class SoundCache
             foreach (var path in Directory.EnumerateFiles(Folder))
             {
                 var name = Path.GetFileName(path);
-                bool ours = (name.EndsWith(Extension, StringComparison.Ordinal) && name.Length == HashSize * 2 + Extension.Length && IsHex(name.AsSpan(0, HashSize * 2)))
+                bool ours = (name.EndsWith(Extension, StringComparison.Ordinal) && name.Length > Extension.Length && IsHex(name.AsSpan(0, name.Length - Extension.Length)))
                             || (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal) && File.GetLastWriteTimeUtc(path) < DateTime.UtcNow.AddHours(-1));
                 if (!ours || wanted.Contains(name)) continue;
                 File.Delete(path);
