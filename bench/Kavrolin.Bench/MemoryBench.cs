@@ -65,10 +65,10 @@ public static class MemoryBench
         if (menu == null) { Console.WriteLine($"{name}: the main menu did not show"); return; }
         var cpu = r.Threads();
         var sounds = r.WaitFor(@"^Sounds: ", 1)?.line ?? "";
-        var m = Regex.Match(sounds, @"(\d+) read from the cache, (\d+) synthesised");
+        var m = Regex.Match(sounds, @"(\d+) (?:read from|found in) the cache, (\d+) synthesised");
         Console.WriteLine($"{name}: main menu's first frame at +{menu.Value.at:0.00} s, {cpu.total:0.00} s of CPU from the process start " +
             $"(main thread {cpu.main:0.00}, drawing threads {cpu.drawing:0.00}, the rest {cpu.total - cpu.main - cpu.drawing:0.00}; goal 2.00 on a warm start)" +
-            (m.Success ? $"; sounds: {m.Groups[1].Value} read back, {m.Groups[2].Value} synthesised" : ""));
+            (m.Success ? $"; sounds: {m.Groups[1].Value} found in the cache, {m.Groups[2].Value} synthesised" : ""));
         double wait = SteadyAfter - r.Since.Elapsed.TotalSeconds;
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         var (rss, peak) = r.Memory();

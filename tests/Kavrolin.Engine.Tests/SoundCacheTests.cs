@@ -73,6 +73,26 @@ public sealed class SoundCacheTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(CacheFolder, files[0])));
     }
 
+    [Fact]
+    public void A_caller_that_reads_sounds_when_played_gets_only_what_the_cache_could_not_hold()
+    {
+        var fresh = SoundBank.Generate(Sounds);
+        // The first start renders everything; its sounds are all held by the cache, so none needs memory.
+        var cold = new SoundCache(CacheFolder);
+        SoundBank.Generate(Sounds, cold, -1, readCached: false);
+        Assert.Equal(["knock", "ping"], cold.Held.Keys.Order(StringComparer.Ordinal));
+
+        // The next start only checks the files; a damaged one is made again and handed back.
+        var pingFile = cold.FileFor(cold.Held["ping"].Key);
+        File.WriteAllBytes(pingFile, File.ReadAllBytes(pingFile)[..^2]);
+        var warm = new SoundCache(CacheFolder);
+        var bank = SoundBank.Generate(Sounds, warm, -1, readCached: false);
+        Assert.Equal(["knock", "ping"], warm.Held.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["ping"], bank.Keys);
+        Assert.Equal(Samples(fresh["knock"]), Samples(warm.TryRead("knock")!));
+        Assert.Equal(Samples(fresh["ping"]), Samples(warm.TryRead("ping")!));
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "sample flipped", "header count", "foreign magic", "other sound's file", "empty", "link", "folder" };
 
     [Theory]

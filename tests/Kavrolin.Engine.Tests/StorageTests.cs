@@ -1,3 +1,4 @@
+using Kavrolin.Engine.Audio;
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Hosting;
@@ -176,6 +177,34 @@ public class StorageTests
         Assert.All(new[] { linkedCopy, linkedTemp }, l => Assert.NotNull(new FileInfo(l).LinkTarget));
         Assert.Equal("notes", File.ReadAllText(notOurs));
         Assert.Equal(["linked-copy", "linked-temp"], Directory.GetFiles(elsewhere).Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void A_clip_read_when_played_is_kept_for_its_scene_and_let_go_when_the_next_one_opens()
+    {
+        using var t = new TestWorld(w => w.RegisterScene("Other", () => TestWorld.MakeCamera()));
+        int reads = 0;
+        t.World.Resources.RegisterAudio("Sounds/NewSounds/knock", () =>
+        {
+            reads++;
+            return new AudioClip("knock", 44100, 1, new float[100]);
+        });
+        t.World.Resources.RegisterAudio("Sounds/NewSounds/gone", () => null);
+        Assert.True(t.World.Resources.HasAudio("Sounds/NewSounds/knock"));
+
+        var first = Resources.LoadAudio("Sounds/NewSounds/knock");
+        Assert.Same(first, Resources.LoadAudio("Sounds/NewSounds/knock"));
+        Assert.Equal((1, 1), (reads, t.World.Resources.AudioInUseCount));
+
+        t.World.LoadSceneNow("Other");
+        Assert.Equal(0, t.World.Resources.AudioInUseCount);
+        var again = Resources.LoadAudio("Sounds/NewSounds/knock");
+        Assert.NotSame(first, again);
+        Assert.Equal(2, reads);
+
+        // A source that has nothing to give is a missing clip, as an unknown path is.
+        Assert.Null(Resources.LoadAudio("Sounds/NewSounds/gone"));
+        Assert.Contains(Log.Lines, l => l.Contains("audio 'Sounds/NewSounds/gone'"));
     }
 
     [Fact]

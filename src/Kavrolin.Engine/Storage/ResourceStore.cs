@@ -287,7 +287,12 @@ public sealed class ResourceStore
     }
 
     /// <summary>The scene being built or shown; sprites loaded now are counted as its own.</summary>
-    internal void SceneInUse(string? scene) => sceneInUse = scene;
+    internal void SceneInUse(string? scene)
+    {
+        sceneInUse = scene;
+        // Clips read back when played in the last scene are let go; this one reads what it plays.
+        audioInUse.Clear();
+    }
 
     /// <summary>
     /// The scene opened: lets go of every picture that neither it nor anything still alive shows.
@@ -353,16 +358,41 @@ public sealed class ResourceStore
 
     // ---- audio
 
-    public void RegisterAudio(string path, AudioClip clip) => audio[path] = clip;
+    public void RegisterAudio(string path, AudioClip clip)
+    {
+        audio[path] = clip;
+        audioSources.Remove(path);
+    }
+
+    /// <summary>
+    /// Registers a clip that is read only when it is first played: it is kept while the scene in use
+    /// goes on and let go when the next scene opens (whatever still plays it keeps it till it ends).
+    /// </summary>
+    public void RegisterAudio(string path, Func<AudioClip?> load)
+    {
+        audio.Remove(path);
+        audioSources[path] = load;
+    }
 
     public AudioClip? LoadAudio(string path)
     {
-        if (audio.TryGetValue(path, out var c)) return c;
+        if (audio.TryGetValue(path, out var c) || audioInUse.TryGetValue(path, out c)) return c;
+        if (audioSources.TryGetValue(path, out var load) && load() is { } loaded)
+        {
+            audioInUse[path] = loaded;
+            return loaded;
+        }
         Missing("audio", path);
         return null;
     }
 
-    public bool HasAudio(string path) => audio.ContainsKey(path);
+    public bool HasAudio(string path) => audio.ContainsKey(path) || audioSources.ContainsKey(path);
+
+    /// <summary>Clips read when first played that are held now.</summary>
+    public int AudioInUseCount => audioInUse.Count;
+
+    readonly Dictionary<string, Func<AudioClip?>> audioSources = new();
+    readonly Dictionary<string, AudioClip> audioInUse = new();
 
     // ---- templates
 

@@ -7,28 +7,45 @@ namespace Kavrolin.Game.Core;
 /// <summary>
 /// Synthesises every sound of the game from its recipes and registers the effects as
 /// "Sounds/NewSounds/…" resources. The named clips and the music are handed to the sound service.
+/// With a sound cache, a sound kept there is not held in memory: it is read back when it is played
+/// (and held while the scene in use goes on), so memory holds only what the current scene plays.
 /// </summary>
 public static class SoundLibrary
 {
-    static Task<IReadOnlyDictionary<string, AudioClip>>? pending;
-    static IReadOnlyDictionary<string, AudioClip>? clips;
+    /// <summary>What a generation made: clips held in memory, and the ones kept only in the cache.</summary>
+    sealed class Bank(IReadOnlyDictionary<string, AudioClip> resident, IReadOnlySet<string> onDisk, SoundCache? cache, string dir)
+    {
+        public IEnumerable<string> Names => resident.Keys.Concat(onDisk);
+
+        public AudioClip? Resident(string name) => resident.GetValueOrDefault(name);
+
+        public AudioClip? Get(string name)
+        {
+            if (resident.TryGetValue(name, out var clip)) return clip;
+            if (!onDisk.Contains(name)) return null;
+            // A file that went or was damaged since the start is made again (and written again).
+            return cache!.TryRead(name) ?? SoundBank.Generate(dir, cache, 1, only: name).GetValueOrDefault(name);
+        }
+    }
+
+    static Task<Bank>? pending;
+    static Bank? bank;
     static string? loadedFrom;
 
     public const string MenuMusic = "music_menu";
     public const string MapMusic = "music_map";
     public const string GamePlayMusic = "music_play";
 
-    /// <summary>The clips, once generated (null while generation is still running).</summary>
-    public static IReadOnlyDictionary<string, AudioClip>? Clips
+    static Bank? Ready
     {
         get
         {
-            if (clips == null && pending is { IsCompleted: true }) clips = pending.Result;
-            return clips;
+            if (bank == null && pending is { IsCompleted: true }) bank = pending.Result;
+            return bank;
         }
     }
 
-    public static bool IsReady => Clips != null;
+    public static bool IsReady => Ready != null;
 
     /// <summary>
     /// Starts generating in the background (or at once when <paramref name="wait"/>); once per assets
@@ -43,21 +60,39 @@ public static class SoundLibrary
         if (loadedFrom != dir)
         {
             loadedFrom = dir;
-            clips = null;
+            bank = null;
             var cache = cacheFolder != null ? new SoundCache(cacheFolder) : null;
-            pending = Task.Run(() => SoundBank.Generate(dir, cache));
+            pending = Task.Run(() => Make(dir, cache));
         }
         if (wait) pending!.Wait();
+    }
+
+    static Bank Make(string dir, SoundCache? cache)
+    {
+        var all = SoundBank.Generate(dir, cache, -1, readCached: false);
+        var resident = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
+        var onDisk = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (name, clip) in all)
+            if (cache == null || !cache.Held.ContainsKey(name)) resident[name] = clip;
+        if (cache != null)
+            foreach (var name in cache.Held.Keys)
+                if (!resident.ContainsKey(name)) onDisk.Add(name);
+        return new Bank(resident, onDisk, cache, dir);
     }
 
     /// <summary>Makes the generated effects loadable by path in the world.</summary>
     public static void Register(World world)
     {
-        var all = Clips;
-        if (all == null) return;
-        foreach (var (name, clip) in all)
-            world.Resources.RegisterAudio(SoundManager.SoundRoot + name, clip);
+        var b = Ready;
+        if (b == null) return;
+        foreach (var name in b.Names)
+        {
+            string path = SoundManager.SoundRoot + name;
+            if (b.Resident(name) is { } clip) world.Resources.RegisterAudio(path, clip);
+            else world.Resources.RegisterAudio(path, () => b.Get(name));
+        }
     }
 
-    public static AudioClip? Get(string name) => Clips != null && Clips.TryGetValue(name, out var c) ? c : null;
+    /// <summary>The clip of that name (read back from the cache when it is kept there); null when there is no such sound.</summary>
+    public static AudioClip? Get(string name) => Ready?.Get(name);
 }

@@ -31,7 +31,10 @@ public static class SoundBank
     /// (-1: all cores; 1: one thread, which measures the total work).</summary>
     internal static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, int maxParallelism) => Generate(soundsDir, null, maxParallelism);
 
-    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache, int maxParallelism)
+    /// <param name="only">Renders (or reads back) only the sound of this name; null: every sound.</param>
+    /// <param name="readCached">False: a sound the cache holds is not read (nor returned), only checked to be
+    /// there (<see cref="SoundCache.Held"/> names it), for a caller that reads it back when it is played.</param>
+    public static IReadOnlyDictionary<string, AudioClip> Generate(string soundsDir, SoundCache? cache, int maxParallelism, string? only = null, bool readCached = true)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var jobs = new List<(RecipeParser.Block block, IReadOnlyDictionary<string, RecipeParser.Command> presets, string file)>();
@@ -69,6 +72,7 @@ public static class SoundBank
                 Log.Info($"Sound recipe file {shortName} line {fault.Line}: {fault.Message}");
             foreach (var block in content.Sounds)
             {
+                if (only != null && block.Name != only) continue;
                 if (!seen.Add(block.Name))
                 {
                     Log.Info($"Sound '{block.Name}' ({shortName} line {block.Line}): defined twice, first kept");
@@ -94,7 +98,9 @@ public static class SoundBank
         var options = new ParallelOptions { MaxDegreeOfParallelism = maxParallelism };
         Parallel.ForEach(partitioner, options, job =>
         {
-            var clip = job.key != null ? cache!.TryRead(job.def.Name, job.key, SynthRenderer.IntroFrames(job.def)) : null;
+            int loopStart = SynthRenderer.IntroFrames(job.def);
+            if (job.key != null && !readCached && cache!.Has(job.def.Name, job.key, loopStart)) return;
+            var clip = job.key != null ? cache!.TryRead(job.def.Name, job.key, loopStart) : null;
             if (clip == null)
             {
                 clip = RenderSpec(job.def, job.file, maxParallelism != 1);
@@ -103,10 +109,10 @@ public static class SoundBank
             }
             if (clip != null) results[job.def.Name] = clip;
         });
-        if (cache != null)
+        if (cache != null && only == null)
         {
             cache.RemoveAllBut(defs.Select(d => d.key!));
-            Log.Info($"Sounds: {defs.Count - rendered} read from the cache, {rendered} synthesised, in {watch.ElapsedMilliseconds} ms");
+            Log.Info($"Sounds: {defs.Count - rendered} {(readCached ? "read from" : "found in")} the cache, {rendered} synthesised, in {watch.ElapsedMilliseconds} ms");
         }
         return new SortedDictionary<string, AudioClip>(results, StringComparer.Ordinal);
     }

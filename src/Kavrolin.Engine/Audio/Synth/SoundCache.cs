@@ -32,10 +32,17 @@ public sealed class SoundCache
     const long MaxSamples = (long)(SoundDef.MaxSeconds + 1) * SynthRenderer.SampleRate * 2;
 
     readonly HashSet<string> reported = new();
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> held = new(StringComparer.Ordinal);
+
+    /// <summary>A sound the cache holds: its key and the frame its loop goes round to.</summary>
+    public readonly record struct Entry(byte[] Key, int LoopStart);
 
     public SoundCache(string folder) => Folder = folder;
 
     public string Folder { get; }
+
+    /// <summary>The sounds, by name, that this cache found, read back or wrote in this run: they can be read again when needed.</summary>
+    public IReadOnlyDictionary<string, Entry> Held => held;
 
     /// <summary>The key of a sound: the hash of its key text.</summary>
     public static byte[] Key(string keyText) => XxHash128.Hash(Encoding.UTF8.GetBytes(keyText));
@@ -48,8 +55,26 @@ public sealed class SoundCache
     /// there but wrong is reported once and left for <see cref="Write"/> to replace).
     /// </summary>
     /// <param name="loopStart">The frame a loop goes round to, which the recipe gives.</param>
-    public AudioClip? TryRead(string name, byte[] key, int loopStart = 0)
+    public AudioClip? TryRead(string name, byte[] key, int loopStart = 0) => Read(name, key, loopStart, whole: true, out var clip) ? clip : null;
+
+    /// <summary>
+    /// True when the cache has a file for this key whose header and length are right (its samples are
+    /// checked when it is read). The sound counts as held by the cache from then on.
+    /// </summary>
+    public bool Has(string name, byte[] key, int loopStart = 0) => Read(name, key, loopStart, whole: false, out _);
+
+    /// <summary>The sound of that name that this cache read back or wrote in this run, read again (null when it holds none now).</summary>
+    public AudioClip? TryRead(string name) => held.TryGetValue(name, out var e) ? TryRead(name, e.Key, e.LoopStart) : null;
+
+    bool Read(string name, byte[] key, int loopStart, bool whole, out AudioClip? clip)
     {
+        clip = Open(name, key, loopStart, whole, out bool headerRight);
+        return headerRight && (clip != null || !whole);
+    }
+
+    AudioClip? Open(string name, byte[] key, int loopStart, bool whole, out bool headerRight)
+    {
+        headerRight = false;
         var path = FileFor(key);
         try
         {
@@ -72,6 +97,12 @@ public sealed class SoundCache
             if (rate != SynthRenderer.SampleRate || channels is < 1 or > 2 || count <= 0 || count % channels != 0 || HeaderSize + 2L * count != length
                 || (loopStart > 0 && loopStart >= count / channels))
                 return Reject(path, "the header does not match the file");
+            if (!whole)
+            {
+                headerRight = true;
+                held[name] = new Entry(key, loopStart);
+                return null;
+            }
             // Read straight into the clip's samples: no second copy of the sound on the way.
             var samples = new short[count];
             var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
@@ -81,6 +112,8 @@ public sealed class SoundCache
             if (!hash.SequenceEqual(header.Slice(SamplesHashAt, HashSize))) return Reject(path, "the samples are damaged");
             if (!BitConverter.IsLittleEndian)
                 for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
+            held[name] = new Entry(key, loopStart);
+            headerRight = true;
             return AudioClip.FromPcm16(name, rate, channels, samples, loopStart);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -134,6 +167,7 @@ public sealed class SoundCache
             // The rename replaces whatever had the name (a damaged file, a link) without following it.
             File.Move(temp, final, overwrite: true);
             temp = null;
+            held[clip.name] = new Entry(key, clip.LoopStart);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
