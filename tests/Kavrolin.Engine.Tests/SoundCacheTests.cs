@@ -80,14 +80,14 @@ public sealed class SoundCacheTests : IDisposable
         // The first start renders everything; its sounds are all held by the cache, so none needs memory.
         var cold = new SoundCache(CacheFolder);
         SoundBank.Generate(Sounds, cold, -1, readCached: false);
-        Assert.Equal(["knock", "ping"], cold.Held.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(fresh.Keys.Order(StringComparer.Ordinal), cold.Held.Keys.Order(StringComparer.Ordinal));
 
         // The next start only checks the files; a damaged one is made again and handed back.
         var pingFile = cold.FileFor(cold.Held["ping"].Key);
         File.WriteAllBytes(pingFile, File.ReadAllBytes(pingFile)[..^2]);
         var warm = new SoundCache(CacheFolder);
         var bank = SoundBank.Generate(Sounds, warm, -1, readCached: false);
-        Assert.Equal(["knock", "ping"], warm.Held.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(fresh.Keys.Order(StringComparer.Ordinal), warm.Held.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(["ping"], bank.Keys);
         Assert.Equal(Samples(fresh["knock"]), Samples(warm.TryRead("knock")!));
         Assert.Equal(Samples(fresh["ping"]), Samples(warm.TryRead("ping")!));
