@@ -32,6 +32,12 @@ public sealed record HostOptions
     /// <summary>KAVROLIN_PARTIAL_PRESENT=1: on a software renderer draw and copy only the changed rectangles
     /// (off by default until the copies are shown to equal the whole frame).</summary>
     public bool PartialPresent { get; init; }
+    /// <summary>KAVROLIN_WINDOW_CHECK: a report file; the window's pixels are compared with the whole frame every
+    /// KAVROLIN_WINDOW_CHECK_EVERY seconds (0.25 unless set) and each comparison is written there.</summary>
+    public string? WindowCheckReport { get; init; }
+    public double WindowCheckEvery { get; init; } = 0.25;
+    /// <summary>KAVROLIN_SCREENSHOT_SOURCE=frame saves the back buffer instead of what the window shows.</summary>
+    public bool ScreenshotOfFrame { get; init; }
     public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
@@ -49,6 +55,8 @@ public sealed record HostOptions
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
             PartialPresent = On(env("KAVROLIN_PARTIAL_PRESENT")),
+            WindowCheckReport = NonEmpty(env("KAVROLIN_WINDOW_CHECK")),
+            ScreenshotOfFrame = env("KAVROLIN_SCREENSHOT_SOURCE")?.Trim() == "frame",
             Game = new DevelopmentSettings
             {
                 MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),
@@ -61,6 +69,7 @@ public sealed record HostOptions
         };
         if (Seconds(env("KAVROLIN_SCREENSHOT_AFTER")) is double after) o = o with { ScreenshotAfter = after };
         if (Seconds(env("KAVROLIN_EXIT_AFTER")) is double exit) o = o with { ExitAfter = exit };
+        if (Seconds(env("KAVROLIN_WINDOW_CHECK_EVERY")) is double every) o = o with { WindowCheckEvery = every };
         if (Size(env("KAVROLIN_SIZE")) is (int w, int h)) o = o with { Width = w, Height = h };
         return o;
     }

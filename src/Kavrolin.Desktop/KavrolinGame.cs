@@ -37,6 +37,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     DesktopPlatform? platform;
     QuadRenderer? renderer;
     FramePresenter? presenter;
+    WindowGrabber? grabber;
+    WindowCheck? windowCheck;
     SdlEventHook? sdl;
     ShutdownSignals? signals;
     SdlWindowState? windowState;
@@ -159,6 +161,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     {
         renderer = new QuadRenderer(GraphicsDevice) { HiddenOwners = options.HiddenOwners };
         presenter = new FramePresenter(options.PartialPresent, GraphicsDevice.Adapter.Description);
+        if (options.WindowCheckReport != null || (options.ScreenshotPath != null && !options.ScreenshotOfFrame))
+            grabber = WindowGrabber.TryCreate();
+        if (options.WindowCheckReport != null && grabber != null) windowCheck = new WindowCheck(options.WindowCheckReport, options.WindowCheckEvery);
     }
 
     /// <summary>Sounds and the menu's sprites, made once the first frame is on screen.</summary>
@@ -242,19 +247,32 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (renderer.FreeRetired() > 0) presenter.SwapWholeFor(2);
         presenter.Draw(renderer, loop, pp.BackBufferWidth, pp.BackBufferHeight);
         base.Draw(gameTime);
-        if (hooks.CapturePending)
-        {
-            hooks.Captured();
-            Capture();
-            world.Quit();
-        }
+        // Without a window to read, the screenshot is the back buffer, read before the swap.
+        if (hooks.CapturePending && grabber == null) CaptureFrame();
     }
 
     protected override void EndDraw()
     {
         var pp = GraphicsDevice.PresentationParameters;
         presenter?.Present(base.EndDraw, pp.BackBufferWidth, pp.BackBufferHeight);
+        if (loop != null && renderer != null && loop.Presents == 0)
+        {
+            // The GL drawable takes the window's size only at its first swap, so the first frame went out
+            // at the size the window was made with: it is drawn and swapped again at the real size.
+            renderer.Draw(loop.Pending);
+            base.EndDraw();
+        }
+        if (loop != null) windowCheck?.Presenting(loop);
         loop?.Presented();
+        if (world != null && loop != null && renderer != null && presenter != null && grabber != null)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            // A window that just said its pixels were lost is drawn whole with the next frame; the check waits for that one.
+            windowState?.PumpEvents();
+            if (windowCheck != null && windowCheck.Due(now) && windowState?.DamagePending != true)
+                windowCheck.Check(now, world, GraphicsDevice, renderer, grabber, loop.Shown, presenter.CopiesParts ? "parts" : "whole");
+            if (hooks.CapturePending) CaptureWindow();
+        }
         stats.FrameEnded();
         if (world != null) scenes.AfterPresent(world);
         if (!firstFrameLogged)
@@ -266,17 +284,33 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         }
     }
 
-    void Capture()
+    /// <summary>The screenshot of the back buffer, right after the frame was drawn (KAVROLIN_SCREENSHOT_SOURCE=frame, or no window to read).</summary>
+    void CaptureFrame()
+    {
+        hooks.Captured();
+        SaveScreenshot(() => (FrameCapture.ReadBackBuffer(GraphicsDevice, out int w, out int h), w, h), loop!.Pending, "frame");
+    }
+
+    /// <summary>The screenshot of what the window shows, right after the frame was presented.</summary>
+    void CaptureWindow()
+    {
+        hooks.Captured();
+        var pp = GraphicsDevice.PresentationParameters;
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        SaveScreenshot(() => (grabber!.Grab(w, h) ?? throw new InvalidOperationException("the window's pixels could not be read"), w, h), loop!.Shown, "window");
+    }
+
+    void SaveScreenshot(Func<(byte[] pixels, int w, int h)> read, Engine.Rendering.DrawList frame, string source)
     {
         try
         {
-            var pixels = FrameCapture.ReadBackBuffer(GraphicsDevice, out int w, out int h);
+            var (pixels, w, h) = read();
             FrameCapture.SavePng(options.ScreenshotPath!, pixels, w, h);
-            Log.Info($"Screenshot {w}x{h} at {world!.Clock.Time:0.###} s saved to {options.ScreenshotPath}");
+            Log.Info($"Screenshot {w}x{h} at {world!.Clock.Time:0.###} s saved to {options.ScreenshotPath} (from the {source})");
             if (options.DrawListPath != null)
             {
-                FrameCapture.WriteDrawList(options.DrawListPath, loop!.Pending);
-                Log.Info($"Draw list of {loop.Pending.Items.Count} items saved to {options.DrawListPath}");
+                FrameCapture.WriteDrawList(options.DrawListPath, frame);
+                Log.Info($"Draw list of {frame.Items.Count} items saved to {options.DrawListPath}");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException)
@@ -284,6 +318,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"Screenshot failed: {ex.Message}");
             ExitCode = 1;
         }
+        world?.Quit();
     }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)

@@ -65,6 +65,9 @@ sealed class SdlWindowState : IDisposable
     /// <summary>Takes the events that arrived since the last look (the event watches see them now).</summary>
     public void PumpEvents() => pump();
 
+    /// <summary>The window said its pixels were lost, and no frame has been drawn for it since.</summary>
+    public bool DamagePending => damaged;
+
     /// <summary>True once after the window's pixels were lost and must be drawn again.</summary>
     public bool TakeDamage()
     {

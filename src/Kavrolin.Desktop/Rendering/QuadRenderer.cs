@@ -25,6 +25,7 @@ public sealed class QuadRenderer : IDisposable
     readonly List<(WeakReference<RgbaImage> image, Texture2D texture)> uploaded = new();
     readonly ConditionalWeakTable<RgbaImage, object> failed = new();
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     int frames;
 
     public QuadRenderer(GraphicsDevice device)
@@ -66,21 +67,34 @@ public sealed class QuadRenderer : IDisposable
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
         region = Clip(region, w, h);
         if (region.IsEmpty) return;
-        // The viewport is the region, so the clear and every quad stay inside it. (After a switch to or
-        // from fullscreen the device's viewport can keep an old size, so it is always set.)
-        device.Viewport = new Viewport(region.X, h - region.Top, region.Width, region.Height);
+        // The viewport and projection are the whole buffer's in every case, so a quad covers exactly the
+        // pixels it covers in a whole frame; the scissor keeps the clear and the quads inside the region.
+        // (After a switch to or from fullscreen the device's viewport can keep an old size, so it is always set.)
+        device.Viewport = new Viewport(0, 0, w, h);
+        device.RasterizerState = region.Area == (long)w * h ? rasterizer : scissored;
+        device.ScissorRectangle = new Microsoft.Xna.Framework.Rectangle(region.X, h - region.Top, region.Width, region.Height);
         var c = list.ClearColor;
-        device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
         // Engine screen pixels: origin bottom left, y up.
-        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(region.X, region.Right, region.Y, region.Top, -1, 1);
+        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = rasterizer;
-
         device.BlendState = BlendState.AlphaBlend;
         device.SamplerStates[0] = SamplerState.LinearClamp;
 
         Texture2D? batchTexture = null;
         int quads = 0;
+        if (region.Area == (long)w * h) device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
+        else
+        {
+            // MonoGame's clear reaches past the scissor; an opaque quad of the clear colour does not.
+            batchTexture = WhitePixel;
+            var r = region;
+            var opaque = Premultiplied(new Kavrolin.Engine.Rendering.Color(c.r, c.g, c.b, 1f));
+            vertices[0] = Vertex(new(r.X, r.Y), opaque, 0, 1);
+            vertices[1] = Vertex(new(r.Right, r.Y), opaque, 1, 1);
+            vertices[2] = Vertex(new(r.Right, r.Top), opaque, 1, 0);
+            vertices[3] = Vertex(new(r.X, r.Top), opaque, 0, 0);
+            quads = 1;
+        }
         var items = list.Items;
         for (int n = 0; n < items.Count; n++)
         {
@@ -107,6 +121,19 @@ public sealed class QuadRenderer : IDisposable
         }
         Flush(batchTexture, quads);
         if (++frames % 120 == 0) ReleaseUnused();
+    }
+
+    Texture2D? whitePixel;
+
+    Texture2D WhitePixel
+    {
+        get
+        {
+            if (whitePixel != null) return whitePixel;
+            whitePixel = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+            whitePixel.SetData(new[] { XnaColor.White });
+            return whitePixel;
+        }
     }
 
     static PixelRect Clip(PixelRect r, int w, int h)
@@ -195,5 +222,7 @@ public sealed class QuadRenderer : IDisposable
         FreeRetired();
         effect.Dispose();
         rasterizer.Dispose();
+        scissored.Dispose();
+        whitePixel?.Dispose();
     }
 }
