@@ -63,7 +63,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             HardwareModeSwitch = false,
             IsFullScreen = false,
         };
-        sizing = new WindowSizing(graphics, Window, options.Width, options.Height);
+        sizing = new WindowSizing(graphics, Window, options.Width, options.Height, () => clock.Elapsed.TotalSeconds);
         sizing.Resized += () => loop?.Invalidate();
         hooks = new DevelopmentHooks(options, () => clock.Elapsed.TotalSeconds);
         scenes = new SceneWatch(() => clock.Elapsed.TotalSeconds);
@@ -113,6 +113,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
         windowState = SdlWindowState.TryCreate(Window.Handle);
+        sizing.WindowMade();
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -194,6 +195,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         windowState?.PumpEvents();
         if (windowState?.TakeDamage() == true) loop.Invalidate();
         stats.FrameStarted();
+        sizing.Settle(world);
         sizing.Sync(world);
         if (windowIcon?.TryApply(Window.Handle) == true) windowIcon = null;
 
@@ -269,7 +271,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             double now = clock.Elapsed.TotalSeconds;
             // A window that just said its pixels were lost is drawn whole with the next frame; the check waits for that one.
             windowState?.PumpEvents();
-            if (windowCheck != null && windowCheck.Due(now) && windowState?.DamagePending != true)
+            if (windowCheck != null && windowCheck.Due(now) && windowState?.DamagePending != true && !sizing.Settling)
                 windowCheck.Check(now, world, GraphicsDevice, renderer, grabber, loop.Shown, presenter.CopiesParts ? "parts" : "whole");
             if (hooks.CapturePending) CaptureWindow();
         }
