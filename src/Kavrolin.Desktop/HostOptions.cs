@@ -24,6 +24,9 @@ public sealed record HostOptions
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
     public double? ExitAfter { get; init; }
+    /// <summary>KAVROLIN_EXIT_ON_SCENE: quit two seconds of game time after that scene opened after another one
+    /// (a puzzle played to its end and back on the map).</summary>
+    public string? ExitOnScene { get; init; }
     public bool TestTone { get; init; }
     public IReadOnlySet<string> HiddenOwners { get; init; } = new HashSet<string>();
     public bool AutoSolve { get; init; }
@@ -56,6 +59,7 @@ public sealed record HostOptions
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
             PartialPresent = On(env("KAVROLIN_PARTIAL_PRESENT")),
             WindowCheckReport = NonEmpty(env("KAVROLIN_WINDOW_CHECK")),
+            ExitOnScene = NonEmpty(env("KAVROLIN_EXIT_ON_SCENE")),
             ScreenshotOfFrame = env("KAVROLIN_SCREENSHOT_SOURCE")?.Trim() == "frame",
             Game = new DevelopmentSettings
             {

@@ -45,7 +45,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     FrameLoop? loop;
     WindowIcon? windowIcon;
     Task? spritesLoading;
-    bool f11Down, wasActive = true, exiting, firstFrameLogged;
+    bool f11Down, wasActive = true, exiting, firstFrameLogged, swapAgain = true;
 
     // Before MonoGame opens the window and its GL context (the base constructor), so that a software
     // renderer reads it when it starts.
@@ -64,7 +64,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             IsFullScreen = false,
         };
         sizing = new WindowSizing(graphics, Window, options.Width, options.Height, () => clock.Elapsed.TotalSeconds);
-        sizing.Resized += () => loop?.Invalidate();
+        sizing.Resized += () => { loop?.Invalidate(); swapAgain = true; };
         hooks = new DevelopmentHooks(options, () => clock.Elapsed.TotalSeconds);
         scenes = new SceneWatch(() => clock.Elapsed.TotalSeconds);
         // The frame loop paces the frames itself (60 Hz when the swap does not wait for the display)
@@ -190,7 +190,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (exiting || world.QuitRequested) { Exit(); return; }
         // The window shows only after the first frame; until then it counts as visible.
         loop.Visible = windowState == null || loop.Presents == 0 || windowState.Visible;
+        bool wasPaused = loop.Paused;
         if (!loop.BeginFrame()) { SuppressDraw(); return; }
+        if (wasPaused) swapAgain = true;
         // Input that arrived while the frame waited for its slot belongs to this frame.
         windowState?.PumpEvents();
         if (windowState?.TakeDamage() == true) loop.Invalidate();
@@ -236,6 +238,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (hooks.CapturePending) loop.Invalidate();
         if (!loop.BeginDraw())
         {
+            // Nothing new to present: the window must still show the last frame.
+            CheckWindow();
             stats.FrameEnded();
             return false;
         }
@@ -257,24 +261,20 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         presenter?.Present(base.EndDraw, pp.BackBufferWidth, pp.BackBufferHeight);
-        if (loop != null && renderer != null && loop.Presents == 0)
+        if (loop != null && renderer != null && presenter != null && swapAgain)
         {
-            // The GL drawable takes the window's size only at its first swap, so the first frame went out
-            // at the size the window was made with: it is drawn and swapped again at the real size.
+            // The GL drawable takes the window's new size only at a swap, so the first frame after the
+            // window was made, resized or shown again may have gone out at the old size: it is drawn
+            // and swapped again.
+            swapAgain = false;
             renderer.Draw(loop.Pending);
             base.EndDraw();
+            presenter.SwappedWhole();
         }
         if (loop != null) windowCheck?.Presenting(loop);
         loop?.Presented();
-        if (world != null && loop != null && renderer != null && presenter != null && grabber != null)
-        {
-            double now = clock.Elapsed.TotalSeconds;
-            // A window that just said its pixels were lost is drawn whole with the next frame; the check waits for that one.
-            windowState?.PumpEvents();
-            if (windowCheck != null && windowCheck.Due(now) && windowState?.DamagePending != true && !sizing.Settling)
-                windowCheck.Check(now, world, GraphicsDevice, renderer, grabber, loop.Shown, presenter.CopiesParts ? "parts" : "whole");
-            if (hooks.CapturePending) CaptureWindow();
-        }
+        CheckWindow();
+        if (grabber != null && hooks.CapturePending) CaptureWindow();
         stats.FrameEnded();
         if (world != null) scenes.AfterPresent(world);
         if (!firstFrameLogged)
@@ -284,6 +284,18 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Log.Info($"First frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started");
             StartBackgroundWork();
         }
+    }
+
+    /// <summary>The window check (KAVROLIN_WINDOW_CHECK), when one is due: the window against the frame on screen.</summary>
+    void CheckWindow()
+    {
+        if (windowCheck == null || world == null || loop == null || renderer == null || presenter == null || grabber == null || loop.Presents == 0) return;
+        double now = clock.Elapsed.TotalSeconds;
+        if (!windowCheck.Due(now) || sizing.Settling) return;
+        // A window that just said its pixels were lost is drawn whole with the next frame; the check waits for that one.
+        windowState?.PumpEvents();
+        if (windowState?.DamagePending == true) return;
+        windowCheck.Check(now, world, GraphicsDevice, renderer, grabber, loop.Shown, presenter.CopiesParts ? "parts" : "whole");
     }
 
     /// <summary>The screenshot of the back buffer, right after the frame was drawn (KAVROLIN_SCREENSHOT_SOURCE=frame, or no window to read).</summary>

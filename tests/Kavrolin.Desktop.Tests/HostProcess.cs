@@ -87,7 +87,8 @@ public static class HostProcess
 
     /// <param name="termWhen">When a line of the host's output matches, the host is sent SIGTERM (once).</param>
     /// <param name="dataHome">The data folder to give the host (a fresh one when null).</param>
-    public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null)
+    /// <param name="timeout">How long the host may run (<see cref="Timeout"/> unless given).</param>
+    public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null, TimeSpan? timeout = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll");
         Assert.True(File.Exists(exe), $"the host is not next to the tests: {exe}");
@@ -119,7 +120,7 @@ public static class HostProcess
         p.Start();
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        bool done = p.WaitForExit(Timeout);
+        bool done = p.WaitForExit(timeout ?? Timeout);
         if (!done)
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }

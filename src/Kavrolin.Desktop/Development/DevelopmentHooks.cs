@@ -21,6 +21,8 @@ sealed class DevelopmentHooks
     bool testTonePlayed;
     int framesRun;
     double frameCountsWritten;
+    string? firstSceneSeen;
+    double exitSceneAt = double.NaN;
 
     public DevelopmentHooks(HostOptions options, Func<double> now)
     {
@@ -59,6 +61,7 @@ sealed class DevelopmentHooks
     public void AfterStep(World world, FrameLoop loop)
     {
         WriteFrameCounts(loop);
+        ExitOnScene(world);
         double t = SceneTime(world);
         if (double.IsNaN(t)) return;
         if (options.ScreenshotPath != null && !captured && t >= options.ScreenshotAfter) CapturePending = true;
@@ -67,6 +70,24 @@ sealed class DevelopmentHooks
             Log.Info($"Exiting after {t:0.##} s of game time (KAVROLIN_EXIT_AFTER)");
             world.Quit();
         }
+    }
+
+    /// <summary>KAVROLIN_EXIT_ON_SCENE: two seconds after that scene opened after another, the game quits.</summary>
+    void ExitOnScene(World world)
+    {
+        if (options.ExitOnScene is not string name) return;
+        var scene = world.ActiveScene.name;
+        firstSceneSeen ??= directScene ?? scene;
+        if (double.IsNaN(exitSceneAt))
+        {
+            if (scene == name && scene != firstSceneSeen) exitSceneAt = world.Clock.Time + 2;
+            else if (scene != name && firstSceneSeen == name) firstSceneSeen = scene;
+            return;
+        }
+        if (world.Clock.Time < exitSceneAt) return;
+        exitSceneAt = double.PositiveInfinity;
+        Log.Info($"Exiting in '{scene}' (KAVROLIN_EXIT_ON_SCENE)");
+        world.Quit();
     }
 
     /// <summary>KAVROLIN_FRAME_COUNTS names a file that holds, rewritten once a second, the frames

@@ -27,7 +27,7 @@ sealed class WindowCheck
     readonly string report;
     readonly double every;
     readonly HashSet<string> savedScenes = new();
-    double nextAt;
+    double nextAt, resizingSince = double.NaN;
     long damagedSinceLast;
 
     public WindowCheck(string report, double every)
@@ -56,9 +56,19 @@ sealed class WindowCheck
         string scene = world.ActiveScene.name;
         if (shown == null)
         {
+            // A window being resized from outside is checked again once the game has heard of it.
+            // A window that keeps another size than the frame's is a fault, reported as unreadable.
+            if (grabber.LastWasResizing && (double.IsNaN(resizingSince) || now - resizingSince < 1))
+            {
+                if (double.IsNaN(resizingSince)) resizingSince = now;
+                nextAt = now;
+                return;
+            }
+            resizingSince = double.NaN;
             Append($"{Time(world)} scene={scene} size={w}x{h} path={path} unreadable");
             return;
         }
+        resizingSince = double.NaN;
         renderer.Draw(frame);
         var meant = FrameCapture.ReadBackBuffer(device, out _, out _);
         long differing = 0;

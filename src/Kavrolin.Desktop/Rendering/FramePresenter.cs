@@ -58,6 +58,9 @@ sealed class FramePresenter
         foreach (var r in regions) renderer.Draw(loop.Pending, r);
     }
 
+    /// <summary>The host swapped a whole frame of its own: copies wait for a frame drawn whole again.</summary>
+    public void SwappedWhole() => drawWholeAfterSwap = copier != null;
+
     /// <summary>Sends the drawn frame to the window; <paramref name="swapWhole"/> is the ordinary buffer swap.</summary>
     public void Present(Action swapWhole, int width, int height)
     {

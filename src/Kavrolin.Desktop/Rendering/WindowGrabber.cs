@@ -16,6 +16,7 @@ sealed class WindowGrabber
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SyncFn(IntPtr display, int discard);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int ErrorHandlerFn(IntPtr display, IntPtr errorEvent);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr SetErrorHandlerFn(IntPtr handler);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetGeometryFn(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     const int ZPixmap = 2;
     const ulong AllPlanes = ~0UL;
@@ -25,6 +26,7 @@ sealed class WindowGrabber
     readonly DestroyImageFn destroyImage;
     readonly SyncFn sync;
     readonly SetErrorHandlerFn setErrorHandler;
+    readonly GetGeometryFn getGeometry;
 
     static int errors;
     static readonly ErrorHandlerFn CountError = (_, _) => { Interlocked.Increment(ref errors); return 0; };
@@ -38,7 +40,12 @@ sealed class WindowGrabber
         destroyImage = Marshal.GetDelegateForFunctionPointer<DestroyImageFn>(NativeLibrary.GetExport(x11, "XDestroyImage"));
         sync = Marshal.GetDelegateForFunctionPointer<SyncFn>(NativeLibrary.GetExport(x11, "XSync"));
         setErrorHandler = Marshal.GetDelegateForFunctionPointer<SetErrorHandlerFn>(NativeLibrary.GetExport(x11, "XSetErrorHandler"));
+        getGeometry = Marshal.GetDelegateForFunctionPointer<GetGeometryFn>(NativeLibrary.GetExport(x11, "XGetGeometry"));
     }
+
+    /// <summary>Why the last <see cref="Grab"/> gave nothing: the window had another size than the frame (it
+    /// was being resized from outside), or the server refused.</summary>
+    public bool LastWasResizing { get; private set; }
 
     /// <summary>Null (with one log line) where there is no GLX window to read (another platform, EGL, Wayland).</summary>
     public static WindowGrabber? TryCreate()
@@ -77,18 +84,23 @@ sealed class WindowGrabber
         if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
         int before = Volatile.Read(ref errors);
         var previous = setErrorHandler(CountErrorPointer);
-        IntPtr image;
+        IntPtr image = IntPtr.Zero;
+        bool sized;
         try
         {
             sync(display, 0);
-            image = getImage(display, drawable, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
+            // A window resized from outside since the frame was made cannot show it; that is no fault of presenting.
+            sized = HasSize(display, drawable, width, height);
+            if (sized) image = getImage(display, drawable, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
             sync(display, 0);
+            sized = sized && HasSize(display, drawable, width, height);
         }
         finally
         {
             setErrorHandler(previous);
         }
-        if (image == IntPtr.Zero || Volatile.Read(ref errors) != before)
+        LastWasResizing = !sized;
+        if (image == IntPtr.Zero || !sized || Volatile.Read(ref errors) != before)
         {
             if (image != IntPtr.Zero) destroyImage(image);
             return null;
@@ -96,6 +108,9 @@ sealed class WindowGrabber
         try { return ToRgba(image, width, height); }
         finally { destroyImage(image); }
     }
+
+    bool HasSize(IntPtr display, IntPtr drawable, int width, int height) =>
+        getGeometry(display, drawable, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height;
 
     // The fields of Xlib's XImage that are read here, at their offsets on a 64-bit system.
     static byte[]? ToRgba(IntPtr image, int width, int height)
