@@ -15,7 +15,7 @@ namespace Kavrolin.Bench;
 public static class WindowBench
 {
     const string Size = "1280x720";
-    static readonly string[] Puzzles = ["AnimalHouse", "ArabaYukleme", "Bridge", "Winch"];
+    static readonly string[] Puzzles = ["AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Mixer", "Park", "Garden", "Birds", "Meals", "WC", "Clothes"];
 
     [DllImport("libc")] static extern long sysconf(int name);
     static readonly double Tick = 1.0 / Math.Max(1, OperatingSystem.IsLinux() ? sysconf(2) : 100); // _SC_CLK_TCK
@@ -31,13 +31,18 @@ public static class WindowBench
         Console.WriteLine($"window {Size}, {seconds:0} s measured after {warm:0} s in each case; processor time in cores (seconds a second)");
         var empty = Measure("empty window", Bench("empty-window", (warm + seconds + 3).ToString(CultureInfo.InvariantCulture)), warm, seconds);
         Print(empty, null);
-        Print(Measure("main menu", Game(("KAVROLIN_SCENE", "Menu")), warm, seconds), empty);
-        Print(Measure("map", Game(("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1")), warm, seconds), empty);
-        foreach (var scene in Puzzles)
+        // Each place with both ways of presenting: copies of the changed rectangles (the default on a
+        // software renderer) and whole swaps. The window check compares the window with the whole
+        // frame every two seconds, so each line also says how much of the window was ever wrong.
+        foreach (var (path, pathEnv) in new[] { ("parts", Array.Empty<(string, string)>()), ("whole", new[] { ("KAVROLIN_FULL_PRESENT", "1") }) })
         {
-            Print(Measure(scene + " (waiting for the child)", Game(("KAVROLIN_SCENE", scene)), warm, seconds), empty);
-            Print(Measure(scene + " (playing itself, finish)", Game(("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1")), warm, seconds), empty);
+            Print(Measure($"main menu [{path}]", Game([("KAVROLIN_SCENE", "Menu"), .. pathEnv]), warm, seconds), empty);
+            Print(Measure($"map [{path}]", Game([("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"), .. pathEnv]), warm, seconds), empty);
+            foreach (var scene in Puzzles)
+                Print(Measure($"{scene} playing itself [{path}]", Game([("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1"), .. pathEnv]), warm, seconds), empty);
         }
+        foreach (var scene in Puzzles.Take(2))
+            Print(Measure(scene + " (waiting for the child)", Game(("KAVROLIN_SCENE", scene)), warm, seconds), empty);
         StartUp();
         if (HasXdotool())
         {
@@ -99,6 +104,10 @@ public static class WindowBench
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
         psi.Environment["KAVROLIN_SIZE"] = Size;
         psi.Environment["KAVROLIN_FRAME_COUNTS"] = Path.Combine(home, "frames.txt");
+        psi.Environment["KAVROLIN_WINDOW_CHECK"] = Path.Combine(home, "window-check.txt");
+        psi.Environment["KAVROLIN_WINDOW_CHECK_EVERY"] = "2";
+        // One drawing thread for the game and the empty window alike.
+        psi.Environment["LP_NUM_THREADS"] = "1";
         foreach (var (k, v) in l.Env) psi.Environment[k] = v;
         var r = new Running { Process = Process.Start(psi)!, Home = home };
         void Read(string? line) { if (line != null) lock (r.Lines) r.Lines.Add((r.Since.Elapsed.TotalSeconds, line)); }
@@ -180,7 +189,25 @@ public static class WindowBench
             fps = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
         else fps = first.Presents >= 0 && last.Presents >= 0 ? (last.Presents - first.Presents) / dt : double.NaN;
-        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, "");
+        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, WindowTruth(r));
+    }
+
+    /// <summary>The share of the window's pixels that differed from the whole frame over the run's checks (0 is the only good value).</summary>
+    static string WindowTruth(Running r)
+    {
+        var file = Path.Combine(r.Home, "window-check.txt");
+        if (!File.Exists(file)) return "";
+        long checks = 0, differing = 0, pixels = 0;
+        foreach (var line in File.ReadLines(file))
+        {
+            var d = Regex.Match(line, @"differing=(\d+)");
+            var size = Regex.Match(line, @"size=(\d+)x(\d+)");
+            if (!d.Success || !size.Success) continue;
+            checks++;
+            differing += long.Parse(d.Groups[1].Value, CultureInfo.InvariantCulture);
+            pixels += long.Parse(size.Groups[1].Value, CultureInfo.InvariantCulture) * long.Parse(size.Groups[2].Value, CultureInfo.InvariantCulture);
+        }
+        return checks == 0 ? "window not checked" : $"window differed from the frame in {(double)differing / pixels:P3} of its pixels over {checks} checks";
     }
 
     static void Print(Figures f, Figures? empty)

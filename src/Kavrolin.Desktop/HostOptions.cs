@@ -32,9 +32,9 @@ public sealed record HostOptions
     public bool AutoSolve { get; init; }
     /// <summary>KAVROLIN_FRAME_COUNTS: a file the bench reads, rewritten with the frames run and presented.</summary>
     public string? FrameCountsFile { get; init; }
-    /// <summary>KAVROLIN_PARTIAL_PRESENT=1: on a software renderer draw and copy only the changed rectangles
-    /// (off by default until the copies are shown to equal the whole frame).</summary>
-    public bool PartialPresent { get; init; }
+    /// <summary>On a software renderer under X11 only the changed rectangles are drawn and copied to the window;
+    /// KAVROLIN_FULL_PRESENT=1 draws and swaps every frame whole instead.</summary>
+    public bool PartialPresent { get; init; } = true;
     /// <summary>KAVROLIN_WINDOW_CHECK: a report file; the window's pixels are compared with the whole frame every
     /// KAVROLIN_WINDOW_CHECK_EVERY seconds (0.25 unless set) and each comparison is written there.</summary>
     public string? WindowCheckReport { get; init; }
@@ -57,7 +57,7 @@ public sealed record HostOptions
             HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
-            PartialPresent = On(env("KAVROLIN_PARTIAL_PRESENT")),
+            PartialPresent = !On(env("KAVROLIN_FULL_PRESENT")),
             WindowCheckReport = NonEmpty(env("KAVROLIN_WINDOW_CHECK")),
             ExitOnScene = NonEmpty(env("KAVROLIN_EXIT_ON_SCENE")),
             ScreenshotOfFrame = env("KAVROLIN_SCREENSHOT_SOURCE")?.Trim() == "frame",

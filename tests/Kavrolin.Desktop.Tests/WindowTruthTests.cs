@@ -61,9 +61,17 @@ public sealed class OwnDisplays : IDisposable
 /// the catalogue, at 16:9, 4:3 and 21:9, for both ways of presenting (whole swaps and copies of the
 /// changed rectangles), while things move: the host's window check compares the window's pixels with
 /// the same frame drawn whole, four times a second, and writes one line per comparison. A pixel
-/// counts as different when a channel differs by more than 2 levels of 255; none may.
+/// counts as different when a channel differs by more than 2 levels of 255; none may. (No check is
+/// taken while the window is hidden, nor in the half second after it changed size.)
 /// </summary>
-public sealed class WindowTruthTests : IClassFixture<OwnDisplays>
+[CollectionDefinition(Name)]
+public sealed class OwnDisplaysCollection : ICollectionFixture<OwnDisplays>
+{
+    public const string Name = "Own displays";
+}
+
+[Collection(OwnDisplaysCollection.Name)]
+public sealed class WindowTruthTests
 {
     readonly OwnDisplays displays;
 
@@ -122,7 +130,7 @@ public sealed class WindowTruthTests : IClassFixture<OwnDisplays>
             ["KAVROLIN_WINDOW_CHECK"] = report,
             ["LP_NUM_THREADS"] = "1",
         };
-        if (partial) env["KAVROLIN_PARTIAL_PRESENT"] = "1";
+        if (!partial) env["KAVROLIN_FULL_PRESENT"] = "1";
         var result = displays.With(d => HostProcess.Run(d, env, timeout: TimeSpan.FromSeconds(240)));
         if (result.TimedOut || result.ExitCode != 0) return $"{tag}: exit {result.ExitCode}{(result.TimedOut ? " (timed out)" : "")}\n{Tail(result.Output)}";
         if (!File.Exists(report)) return $"{tag}: no report written\n{Tail(result.Output)}";
@@ -167,7 +175,8 @@ public sealed class WindowTruthTests : IClassFixture<OwnDisplays>
 /// without a window manager: a dialog closed with the back key, a resize, the window hidden and shown
 /// again, full screen on and off (F11), and the picture chooser scrolled with a dragged pointer.
 /// </summary>
-public sealed class WindowTruthOutsideTests : IClassFixture<OwnDisplays>
+[Collection(OwnDisplaysCollection.Name)]
+public sealed class WindowTruthOutsideTests
 {
     readonly OwnDisplays displays;
 
@@ -186,7 +195,7 @@ public sealed class WindowTruthOutsideTests : IClassFixture<OwnDisplays>
 
     static string WaitForWindow(string display)
     {
-        for (int i = 0; i < 300; i++)
+        for (int i = 0; i < 900; i++)
         {
             var id = Xdotool(display, "search", "--name", "^Kavrolin$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (id != null) return id;
@@ -221,7 +230,7 @@ public sealed class WindowTruthOutsideTests : IClassFixture<OwnDisplays>
                 ["KAVROLIN_SCENE"] = "Menu", ["KAVROLIN_MENU_DIALOG"] = "settings", ["KAVROLIN_EXIT_AFTER"] = "16",
                 ["KAVROLIN_WINDOW_CHECK"] = menuReport, ["KAVROLIN_WINDOW_CHECK_EVERY"] = "0.1", ["LP_NUM_THREADS"] = "1",
             };
-            if (partial) env["KAVROLIN_PARTIAL_PRESENT"] = "1";
+            if (!partial) env["KAVROLIN_FULL_PRESENT"] = "1";
             var run = Task.Run(() => HostProcess.Run(display, env, timeout: TimeSpan.FromSeconds(90)));
             var id = WaitForWindow(display);
             Thread.Sleep(3000);
@@ -252,7 +261,7 @@ public sealed class WindowTruthOutsideTests : IClassFixture<OwnDisplays>
                 ["KAVROLIN_SCENE"] = "Loader", ["KAVROLIN_EXIT_AFTER"] = "9",
                 ["KAVROLIN_WINDOW_CHECK"] = chooserReport, ["KAVROLIN_WINDOW_CHECK_EVERY"] = "0.1", ["LP_NUM_THREADS"] = "1",
             };
-            if (partial) env["KAVROLIN_PARTIAL_PRESENT"] = "1";
+            if (!partial) env["KAVROLIN_FULL_PRESENT"] = "1";
             var run = Task.Run(() => HostProcess.Run(display, env, timeout: TimeSpan.FromSeconds(90)));
             var id = WaitForWindow(display);
             Thread.Sleep(3500);

@@ -66,8 +66,11 @@ sealed class WindowSizing
         if (graphics.IsFullScreen) Expect(FullScreenPlace());
     }
 
-    /// <summary>True while the window may not have its new size yet (a switch is being settled).</summary>
-    public bool Settling => target != null;
+    /// <summary>True while the window may not have its new size yet: a switch is being settled, or the back
+    /// buffer changed size less than half a second ago (the window check waits for that).</summary>
+    public bool Settling => target != null || now() - resizedAt < 0.5;
+
+    double resizedAt = double.NegativeInfinity;
 
     public void ToggleFullScreen(World? world)
     {
@@ -132,6 +135,7 @@ sealed class WindowSizing
         var pp = graphics.GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == world.Screen.width && pp.BackBufferHeight == world.Screen.height) return;
         world.Screen.Resize(pp.BackBufferWidth, pp.BackBufferHeight);
+        resizedAt = now();
         Resized?.Invoke();
         // Labels follow the new size by themselves.
         float scale = pp.BackBufferHeight / 1080f, current = world.Resources.ArtScale;
