@@ -30,6 +30,8 @@ public sealed record HostOptions
     public bool TestTone { get; init; }
     public IReadOnlySet<string> HiddenOwners { get; init; } = new HashSet<string>();
     public bool AutoSolve { get; init; }
+    /// <summary>KAVROLIN_AUTOSOLVE_WRONG_FIRST=1: the auto-solver drops its first piece short of its place once.</summary>
+    public bool AutoSolveWrongFirst { get; init; }
     /// <summary>KAVROLIN_FRAME_COUNTS: a file the bench reads, rewritten with the frames run and presented.</summary>
     public string? FrameCountsFile { get; init; }
     /// <summary>On a software renderer under X11 only the changed rectangles are drawn and copied to the window;
@@ -56,6 +58,7 @@ public sealed record HostOptions
             TestTone = env("KAVROLIN_TEST_TONE")?.Trim() is "1" or "true" or "yes",
             HiddenOwners = (env("KAVROLIN_HIDE") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(),
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
+            AutoSolveWrongFirst = On(env("KAVROLIN_AUTOSOLVE_WRONG_FIRST")),
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
             PartialPresent = !On(env("KAVROLIN_FULL_PRESENT")),
             WindowCheckReport = NonEmpty(env("KAVROLIN_WINDOW_CHECK")),

@@ -95,8 +95,16 @@ public sealed class WindowTruthTests
         foreach (var dialog in new[] { "gate", "settings", "rate" }) yield return Direct("Menu+" + dialog, SceneCatalog.Menu, 4, ("KAVROLIN_MENU_DIALOG", dialog));
         yield return Direct(SceneCatalog.Loader, SceneCatalog.Loader, 5) with { Moves = false };
         yield return Direct(SceneCatalog.Board, SceneCatalog.Board, 24, ("KAVROLIN_AUTOSOLVE", "1"));
+        // Each puzzle played through, its first piece dropped in a wrong place once, to its finish and the map.
         foreach (var puzzle in SceneCatalog.Puzzles)
-            yield return new Place(puzzle.Name, new() { ["KAVROLIN_SCENE"] = puzzle.Name, ["KAVROLIN_AUTOSOLVE"] = "1", ["KAVROLIN_EXIT_ON_SCENE"] = SceneCatalog.Menu, ["KAVROLIN_EXIT_AFTER"] = "150" });
+            yield return new Place(puzzle.Name, new()
+            {
+                ["KAVROLIN_SCENE"] = puzzle.Name, ["KAVROLIN_AUTOSOLVE"] = "1", ["KAVROLIN_AUTOSOLVE_WRONG_FIRST"] = "1",
+                ["KAVROLIN_EXIT_ON_SCENE"] = SceneCatalog.Menu, ["KAVROLIN_EXIT_AFTER"] = "150",
+            });
+        // Two puzzles left alone: pieces waiting (their idle motion) until the hint comes.
+        yield return Direct("Box+waiting", "Box", 16);
+        yield return Direct("Garden+waiting", "Garden", 16);
     }
 
     static readonly (int w, int h)[] Shapes = [(1280, 720), (1024, 768), (1680, 720)];

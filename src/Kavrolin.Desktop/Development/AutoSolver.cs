@@ -21,7 +21,11 @@ public sealed class AutoSolver
     const double DragTime = 0.4, PauseTime = 0.6;
     double dragStart = -1, waitUntil = PauseTime;
     Vector2 from, to;
-    bool arrived;
+    bool arrived, wrongDropDone;
+
+    /// <summary>The first piece is first dropped short of its place (KAVROLIN_AUTOSOLVE_WRONG_FIRST=1), so
+    /// a wrong drop and its way back are seen too.</summary>
+    public bool WrongDropFirst { get; init; }
 
     /// <summary>Replaces the frame's pointer while a scripted drag is under way.</summary>
     public void Apply(InputFrame input)
@@ -36,6 +40,12 @@ public sealed class AutoSolver
             if (NextDrag() is not var (piece, dest, hold)) { waitUntil = now + PauseTime; return; }
             from = Screen(cam, piece);
             to = Screen(cam, dest - hold);
+            if (WrongDropFirst && !wrongDropDone)
+            {
+                // Halfway home: far enough from the place for the piece to go back to its start.
+                wrongDropDone = true;
+                to = Vector2.Lerp(from, to, 0.5f);
+            }
             dragStart = now;
         }
         // The finger reaches the place and is held there for a frame before it is lifted, so the

@@ -28,7 +28,7 @@ sealed class DevelopmentHooks
     {
         this.options = options;
         this.now = now;
-        if (options.AutoSolve) autoSolver = new AutoSolver();
+        if (options.AutoSolve) autoSolver = new AutoSolver { WrongDropFirst = options.AutoSolveWrongFirst };
     }
 
     /// <summary>The scene opened at the start (KAVROLIN_SCENE); its opening starts the hooks' clock.</summary>

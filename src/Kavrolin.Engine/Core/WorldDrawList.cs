@@ -88,10 +88,18 @@ public sealed partial class World
         float top = max.Y - b0 * size.Y, bottom = max.Y - b1 * size.Y;
         float u0 = r.flipX ? 1 : 0, u1 = r.flipX ? 0 : 1;
         float v0 = r.flipY ? 1 : 0, v1 = r.flipY ? 0 : 1;
+        Vector2 c0 = P(x0, bottom), c1 = P(x1, bottom), c2 = P(x1, top), c3 = P(x0, top);
+        // An upright quad lies on whole pixels: its texels meet the screen's pixels as they were drawn,
+        // and a slow drift (clouds, a balloon) changes the frame only when it has moved a whole pixel.
+        if (c0.Y == c1.Y && c0.X == c3.X)
+        {
+            var snap = new Vector2(MathF.Round(c0.X), MathF.Round(c0.Y)) - c0;
+            c0 += snap; c1 += snap; c2 += snap; c3 += snap;
+        }
         return new DrawItem
         {
             Image = s.Image,
-            C0 = P(x0, bottom), C1 = P(x1, bottom), C2 = P(x1, top), C3 = P(x0, top),
+            C0 = c0, C1 = c1, C2 = c2, C3 = c3,
             Uv0 = new Vector2(u0, v0), Uv1 = new Vector2(u1, v1),
             Tint = r.color,
             Owner = r.gameObject,

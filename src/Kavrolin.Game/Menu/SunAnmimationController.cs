@@ -1,12 +1,30 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
-using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Menu;
 
-/// <summary>Turns the sun's rays slowly: one full turn every 100 seconds, for ever.</summary>
+/// <summary>
+/// Turns the sun's rays slowly: one full turn every 100 seconds, for ever. The turn moves on in steps
+/// of a tenth of a second (0.36°, about a pixel at the rays' tips), which the eye takes for a smooth
+/// turn, so the rays are drawn again ten times a second instead of every frame.
+/// </summary>
 public sealed class SunAnmimationController : Component
 {
-    protected override void Start() =>
-        Tweens.RotateAround(gameObject, Vector3.UnitZ, -360f, 100f).SetEase(Ease.Linear).Repeat();
+    public const float TurnSeconds = 100f, StepSeconds = 0.1f;
+
+    float elapsed;
+    int shownStep = -1;
+    Quaternion start;
+
+    protected override void Start() => start = transform.localRotation;
+
+    protected override void Update()
+    {
+        elapsed += Time.deltaTime;
+        int step = (int)(elapsed / StepSeconds);
+        if (step == shownStep) return;
+        shownStep = step;
+        float turns = step * StepSeconds / TurnSeconds % 1f;
+        transform.localRotation = start * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -turns * MathF.Tau);
+    }
 }
