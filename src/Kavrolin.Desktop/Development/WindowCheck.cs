@@ -69,7 +69,7 @@ sealed class WindowCheck
             return;
         }
         resizingSince = double.NaN;
-        renderer.Draw(frame);
+        renderer.Draw(frame, new PixelRect(0, 0, w, h), useStill: false);
         var meant = FrameCapture.ReadBackBuffer(device, out _, out _);
         long differing = 0;
         int max = 0;

@@ -55,6 +55,7 @@ sealed class FramePresenter
         regions.Clear();
         if (part) regions.AddRange(loop.DamageRects);
         else regions.Add(whole);
+        renderer.BeginFrame(loop.Pending);
         foreach (var r in regions) renderer.Draw(loop.Pending, r);
     }
 

@@ -62,9 +62,16 @@ public sealed class QuadRenderer : IDisposable
     /// Draws the list inside <paramref name="region"/> only (engine pixels, origin bottom left): the rest
     /// of the back buffer keeps what it holds. Items that do not reach the region are left out.
     /// </summary>
-    public void Draw(DrawList list, PixelRect region)
+    public void Draw(DrawList list, PixelRect region) => Draw(list, region, useStill: true);
+
+    /// <summary>
+    /// As <see cref="Draw(DrawList, PixelRect)"/>; with <paramref name="useStill"/> false the still
+    /// layers are drawn item by item (the window check's reference frame never comes from the cache).
+    /// </summary>
+    public void Draw(DrawList list, PixelRect region, bool useStill)
     {
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        bool still = useStill && StillMatches(list, w, h);
         region = Clip(region, w, h);
         if (region.IsEmpty) return;
         // The viewport and projection are the whole buffer's in every case, so a quad covers exactly the
@@ -82,7 +89,23 @@ public sealed class QuadRenderer : IDisposable
 
         Texture2D? batchTexture = null;
         int quads = 0;
-        if (region.Area == (long)w * h) device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
+        int first = 0;
+        if (still)
+        {
+            // The still layers are opaque everywhere (drawn over the clear colour): copied texel for pixel.
+            device.BlendState = BlendState.Opaque;
+            device.SamplerStates[0] = SamplerState.PointClamp;
+            var white = new XnaColor(255, 255, 255, 255);
+            vertices[0] = Vertex(new(0, 0), white, 0, 1);
+            vertices[1] = Vertex(new(w, 0), white, 1, 1);
+            vertices[2] = Vertex(new(w, h), white, 1, 0);
+            vertices[3] = Vertex(new(0, h), white, 0, 0);
+            Flush(stillTarget, 1);
+            device.BlendState = BlendState.AlphaBlend;
+            device.SamplerStates[0] = SamplerState.LinearClamp;
+            first = stillCount;
+        }
+        else if (region.Area == (long)w * h) device.Clear(new XnaColor(c.r, c.g, c.b, 1f));
         else
         {
             // MonoGame's clear reaches past the scissor; an opaque quad of the clear colour does not.
@@ -96,7 +119,7 @@ public sealed class QuadRenderer : IDisposable
             quads = 1;
         }
         var items = list.Items;
-        for (int n = 0; n < items.Count; n++)
+        for (int n = first; n < items.Count; n++)
         {
             var item = items[n];
             if (item.Image == null || item.Tint.a <= 0) continue;
@@ -121,6 +144,84 @@ public sealed class QuadRenderer : IDisposable
         }
         Flush(batchTexture, quads);
         if (++frames % 120 == 0) ReleaseUnused();
+    }
+
+    // ------------------------------------------------------------------ still layers
+
+    /// <summary>Frames the bottom items must stay the same before they are drawn once into the still layer.</summary>
+    const int StillAfterFrames = 20;
+
+    /// <summary>Fewest items worth a still layer.</summary>
+    const int StillMinItems = 3;
+
+    RenderTarget2D? stillTarget;
+    DrawItem[] stillItems = [];
+    int stillCount, stillMade;
+    DrawItem[] previousItems = [];
+    int previousCount, candidate = int.MaxValue, candidateFrames;
+    bool stillChecked, stillMatched;
+
+    /// <summary>Items drawn from the still layer in the last frame (tests and the log).</summary>
+    public int StillCount => stillMatched ? stillCount : 0;
+
+    /// <summary>
+    /// Once a frame, before its first <see cref="Draw(DrawList, PixelRect)"/>: the bottom items that
+    /// have stayed the same for a while (the background, the props) are drawn once into a still layer;
+    /// while they stay the same, every frame draws that layer as one opaque quad and only the items above
+    /// it one by one, so each pixel is drawn over fewer times. The pixels come out as drawing the items
+    /// would make them: the same quads blended in the same order, then copied texel for pixel.
+    /// </summary>
+    public void BeginFrame(DrawList list)
+    {
+        stillChecked = false;
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        int same = 0;
+        while (same < items.Length && same < previousCount && items[same].Looks(previousItems[same])) same++;
+        if (previousItems.Length < items.Length) previousItems = new DrawItem[Math.Max(items.Length, previousItems.Length * 2)];
+        items.CopyTo(previousItems);
+        previousCount = items.Length;
+        int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        if (StillMatches(list, w, h)) return;
+        stillCount = 0;
+        candidate = Math.Min(candidate, same);
+        if (++candidateFrames < StillAfterFrames) return;
+        int count = candidate;
+        candidate = int.MaxValue;
+        candidateFrames = 0;
+        if (count < StillMinItems) return;
+        MakeStill(list, count, w, h);
+        stillChecked = false;
+    }
+
+    bool StillMatches(DrawList list, int w, int h)
+    {
+        if (stillChecked) return stillMatched;
+        stillChecked = true;
+        stillMatched = false;
+        if (stillCount == 0 || stillTarget == null || stillTarget.Width != w || stillTarget.Height != h || list.Items.Count < stillCount) return false;
+        for (int i = 0; i < stillCount; i++)
+            if (!list.Items[i].Looks(stillItems[i])) return false;
+        stillMatched = true;
+        return true;
+    }
+
+    void MakeStill(DrawList list, int count, int w, int h)
+    {
+        if (stillTarget == null || stillTarget.Width != w || stillTarget.Height != h)
+        {
+            stillTarget?.Dispose();
+            stillTarget = new RenderTarget2D(device, w, h, false, SurfaceFormat.Color, DepthFormat.None);
+        }
+        var bottom = new DrawList { ClearColor = list.ClearColor, Width = list.Width, Height = list.Height };
+        bottom.Items.AddRange(list.Items.Take(count));
+        device.SetRenderTarget(stillTarget);
+        stillCount = 0;
+        Draw(bottom, new PixelRect(0, 0, w, h), useStill: false);
+        device.SetRenderTarget(null);
+        if (stillItems.Length < count) stillItems = new DrawItem[count];
+        list.Items.CopyTo(0, stillItems, 0, count);
+        stillCount = count;
+        if (++stillMade <= 50) Log.Info($"Still layer: the bottom {count} of {list.Items.Count} items drawn once");
     }
 
     Texture2D? whitePixel;
@@ -224,5 +325,6 @@ public sealed class QuadRenderer : IDisposable
         rasterizer.Dispose();
         scissored.Dispose();
         whitePixel?.Dispose();
+        stillTarget?.Dispose();
     }
 }
