@@ -60,7 +60,7 @@ public class FullLoopTests
             Assert.Equal(scene, DataController.instance!.sceneName);
 
             play(g);
-            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {ShapeManager.instance?.NumberofPlacedPieces}, playing {ShapeManager.instance?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
+            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {ShapeManager.instance?.NumberOfPlacedPieces}, playing {ShapeManager.instance?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
             Assert.Equal(1, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
 
             g.Host.RunFrames(3);

@@ -99,8 +99,8 @@ public sealed class FinishRainStarter : Component
     {
         var spawner = GetComponent<SpawnAnimObject>();
         if (spawner == null) return;
-        spawner.InvokeRepeating(nameof(SpawnAnimObject.spawnobject), 0f, rate);
-        spawner.Invoke(nameof(SpawnAnimObject.Destroy), cleanUpAfter);
+        spawner.InvokeRepeating(spawner.spawnobject, 0f, rate);
+        spawner.Invoke(spawner.Destroy, cleanUpAfter);
     }
 }
 

@@ -56,7 +56,7 @@ public static class AnimalHouseScene
             SoundManager.instance?.PlaySfx3("boxscenebearappear");
             Tweens.Move(m.AnimalHouseAyi, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
         }
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)

@@ -81,7 +81,7 @@ public static class ArabaYuklemeScene
         m.car?.FindChild("kafaon")?.SetActive(true);
         m.car?.FindChild("kafaarka")?.SetActive(false);
         yield return Wait.Seconds(5f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)

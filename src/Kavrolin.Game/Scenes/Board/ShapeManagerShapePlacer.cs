@@ -122,7 +122,7 @@ public sealed class ShapeManagerShapePlacer : Component
             info.destPosition = dest;
             ShapePieces.Add(piece);
         }
-        Invoke(nameof(SuffleshapePieces), ThrowDelay);
+        Invoke(ShufflePieces, ThrowDelay);
     }
 
     SceneObject MakePiece(string name, Vector3 at)
@@ -144,7 +144,7 @@ public sealed class ShapeManagerShapePlacer : Component
     }
 
     /// <summary>The breaking sound, and every piece not yet placed flies to its start place.</summary>
-    public void SuffleshapePieces()
+    public void ShufflePieces()
     {
         SoundManager.instance?.PlayBreaking();
         foreach (var piece in ShapePieces)

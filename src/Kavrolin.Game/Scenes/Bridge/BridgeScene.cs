@@ -70,7 +70,7 @@ public static class BridgeScene
         yield return Wait.For(m.StartSequence(m.Celebrate(0.5f)));
         MoveCar.instance?.MoveCarWhenFinish();
         yield return Wait.Seconds(8f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)

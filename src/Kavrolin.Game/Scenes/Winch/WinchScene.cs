@@ -54,7 +54,7 @@ public static class WinchScene
         yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
         m.vincParcalar?.SetActive(true);
         yield return Wait.Seconds(25f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)
