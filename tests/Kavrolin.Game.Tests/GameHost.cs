@@ -13,7 +13,7 @@ public sealed class GameHost : IDisposable
 
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
         string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false,
-        StartOptions? start = null)
+        StartOptions? start = null, WallClock? clock = null)
     {
         Log.ToConsole = false;
         Log.Clear();
@@ -25,7 +25,7 @@ public sealed class GameHost : IDisposable
             GameSetup.Register(w, waitForSounds: true);
             extraSetup?.Invoke(w);
         }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults,
-            extras: start == null ? null : new Dictionary<Type, object> { [typeof(StartOptions)] = start });
+            extras: new Dictionary<Type, object> { [typeof(StartOptions)] = start ?? StartOptions.None, [typeof(WallClock)] = clock ?? new WallClock(() => DateTime.Now) });
     }
 
     public HeadlessHost Host { get; }

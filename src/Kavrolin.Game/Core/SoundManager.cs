@@ -90,7 +90,11 @@ public sealed class SoundManager : Component
         SetAndPlay(audioSource, place, delay);
     }
 
-    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses);
+    /// <summary>How loud the celebrations sound in calm play, against their usual level.</summary>
+    public const float CalmCelebration = 0.5f;
+    static float Celebration => PlaySettings.Calm ? CalmCelebration : 1f;
+
+    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses, Celebration);
 
     public void PlayFinishPopPieces()
     {
@@ -104,7 +108,7 @@ public sealed class SoundManager : Component
     public void PlaySuccess()
     {
         Log.Info("PlaySuccess");
-        audioSource?.PlayOneShot(success);
+        audioSource?.PlayOneShot(success, Celebration);
     }
 
     public void PlaySuccess(float delay) => Invoke(PlaySuccess, delay);

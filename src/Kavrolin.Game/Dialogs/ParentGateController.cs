@@ -23,6 +23,9 @@ public sealed class ParentGateController : Component
     /// <summary>The gate is fading out: its timer, its answers and further closes no longer count.</summary>
     bool closing;
     public int panelNo;
+    /// <summary>The gate asked for by something other than the menu's two buttons; a right answer calls <see cref="onGrownUpPassed"/>.</summary>
+    public const int GrownUpPanel = 4;
+    public Action? onGrownUpPassed;
     int fadeTween = -1;
 
     CanvasGroup? Group => QuestionPanel?.GetComponent<CanvasGroup>();
@@ -105,6 +108,7 @@ public sealed class ParentGateController : Component
         if (!right) return;
         if (panelNo == 2) StartLevel.instance?.ActivateSettingsScreen();
         else if (panelNo == 3) SceneObject.FindComponent<RateController>()?.RateAppButton();
+        else if (panelNo == GrownUpPanel) onGrownUpPassed?.Invoke();
     }
 
     public void CloseQuestionPanel()
