@@ -166,16 +166,18 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     {
         if (world == null) return;
         SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false, platform?.CachePath);
+        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
+        // A scene opened straight away (a development setting) makes only its own.
+        if (world.ActiveScene.name != GameSetup.FirstScene) return;
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
-        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
         spritesLoading = world.PrepareScene(SceneCatalog.Menu);
         spritesLoading.ContinueWith(_ =>
             Log.Info($"Rasterised the sprites of '{SceneCatalog.Menu}' at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
-    bool BackgroundWorkDone => spritesLoading?.IsCompleted == true && SoundLibrary.IsReady;
+    bool BackgroundWorkDone => (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady;
 
     protected override void Update(GameTime gameTime)
     {
@@ -217,7 +219,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             world.Screen.FullScreenRequest = null;
             if (full != sizing.IsFullScreen) sizing.ToggleFullScreen(world);
         }
-        scenes.TidyMemory(world, (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady);
+        scenes.TidyMemory(world, BackgroundWorkDone);
         if (world.QuitRequested || exiting) { Exit(); return; }
         hooks.AfterStep(world, loop);
     }

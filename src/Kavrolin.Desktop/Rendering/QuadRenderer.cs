@@ -25,7 +25,7 @@ public sealed class QuadRenderer : IDisposable
     readonly List<(WeakReference<RgbaImage> image, Texture2D texture)> uploaded = new();
     readonly ConditionalWeakTable<RgbaImage, object> failed = new();
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
-    int frames;
+    int frames, retiredSeen;
 
     public QuadRenderer(GraphicsDevice device)
     {
@@ -106,7 +106,14 @@ public sealed class QuadRenderer : IDisposable
             quads++;
         }
         Flush(batchTexture, quads);
-        if (++frames % 120 == 0) ReleaseUnused();
+        // Pictures let go (a scene switch) give their textures back at once; labels and art that nobody
+        // holds any more, every two seconds or so.
+        int retiredNow = RgbaImage.RetiredCount;
+        if (++frames % 120 == 0 || retiredNow != retiredSeen)
+        {
+            retiredSeen = retiredNow;
+            ReleaseUnused();
+        }
     }
 
     static PixelRect Clip(PixelRect r, int w, int h)
