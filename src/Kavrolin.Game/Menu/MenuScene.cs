@@ -292,7 +292,8 @@ public static class MenuScene
     static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
     {
         var dev = DevelopmentSettings.Current;
-        if (!dev.MenuOpensMap) return;
+        // The night is the map's: asking for it opens the map too.
+        if (!dev.MenuOpensMap && !dev.MenuNight) return;
         var dc = DataController.instance;
         if (dc != null) dc.isFirstLunchMainMenu = false;
         float x = 0;
