@@ -110,9 +110,9 @@ public sealed class PictureChooser : Component
         {
             if (shape == null || string.IsNullOrEmpty(shape.Name) || string.IsNullOrEmpty(shape.Category)) continue;
             if (!seen.Add(shape.Category + "/" + shape.Name)) continue;
-            if (shape.shapePieces == null || shape.shapePieces.Count == 0)
+            if (shape.PiecesFault() is { } fault)
             {
-                Log.Info($"Chooser: '{shape.Category}/{shape.Name}' has no pieces; left out");
+                Log.Info($"Chooser: '{shape.Category}/{shape.Name}' {fault}; left out");
                 continue;
             }
             if (!BoardArt.HasArt(shape))

@@ -89,8 +89,9 @@ public sealed class ShapeManagerShapePlacer : Component
         }
         dc.selectedCategory ??= currentShape.Category;
         Log.Info(shapeName);
-        NumberOfPieces = currentShape.shapePieces.Count;
-        if (NumberOfPieces == 0) Log.Info($"Board: the picture '{shapeName}' has no pieces");
+        // A picture whose list of pieces is missing or has holes shows as an empty board.
+        if (currentShape.PiecesFault() is { } fault) Log.Info($"Board: the picture '{shapeName}' {fault}");
+        NumberOfPieces = currentShape.PiecesFault() == null ? currentShape.shapePieces.Count : 0;
         level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         BoardArt.EnsureBoard(World.Current, currentShape);
         ShowLevelButton();
