@@ -111,6 +111,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         sdl = SdlEventHook.TryInstall(pointer, () => clock.Elapsed.TotalSeconds);
         pointer.HasButtonEvents = sdl != null;
         windowState = SdlWindowState.TryCreate(Window.Handle);
+        X11WindowLoss.Watch(Window.Handle, () => exiting = true);
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -298,6 +299,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             return;
         }
         if (world != null && !world.QuitRequested) world.Quit();
+        X11WindowLoss.EndIfLost(ExitCode);
         base.OnExiting(sender, args);
     }
 
