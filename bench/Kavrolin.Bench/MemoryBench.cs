@@ -45,7 +45,7 @@ public static class MemoryBench
             }
             // KAVROLIN_BENCH_SCENES=Bridge,Winch measures only those puzzles (and skips the start-ups).
             var only = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var scene in SceneCatalog.Puzzles)
+            foreach (var scene in GameSetup.Catalogue.Puzzles)
                 if (only == null || only.Contains(scene.Name)) TapAndStay(scene, cache, bare);
         }
         finally

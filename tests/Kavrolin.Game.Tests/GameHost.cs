@@ -15,7 +15,7 @@ public sealed class GameHost : IDisposable
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
         string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false,
         StartOptions? start = null, WallClock? clock = null,
-        ISpriteRasterizer? sprites = null, bool spritesInBackground = false)
+        ISpriteRasterizer? sprites = null, bool spritesInBackground = false, SceneCatalog? catalogue = null)
     {
         Log.ToConsole = false;
         Log.Clear();
@@ -24,7 +24,7 @@ public sealed class GameHost : IDisposable
         PrefsFile = prefsFile ?? Path.Combine(Platform.PersistentDataPath, "prefs.json");
         Host = new HeadlessHost(assets ?? RealAssets, w =>
         {
-            GameSetup.Register(w, waitForSounds: true);
+            GameSetup.Register(w, waitForSounds: true, catalogue: catalogue);
             extraSetup?.Invoke(w);
         }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults,
             extras: new Dictionary<Type, object> { [typeof(StartOptions)] = start ?? StartOptions.None, [typeof(WallClock)] = clock ?? new WallClock(() => DateTime.Now) },

@@ -339,7 +339,7 @@ static class FromTheMap
 {
     public static void PlayAndSeeTheTick(string scene, Action<GameHost> playThrough)
     {
-        var entry = SceneCatalog.Find(scene)!;
+        var entry = GameSetup.Catalogue.Find(scene)!;
         using var g = MenuHost.Open(mapAt: entry.MapButton!.Value.X);
         var button = g.Host.Find(scene)!;
         g.Host.Tap(XY(button.transform.position));

@@ -15,7 +15,7 @@ public sealed class DataController : Component, IQuitListener
     public static DataController? instance;
 
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
-    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.PuzzleNames;
+    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;
 
     public const string MissingText = "missingTextString";
     public const string RecentlyFinishSuffix = SceneCatalog.ProgressSuffix;

@@ -112,7 +112,7 @@ public sealed class PlayAssist : IInputFilter
     static bool Offered(IPlayablePiece p) => p.CanBeTaken && !Tweens.IsMoving(p.gameObject);
 
     static bool IsPlayScene(string scene) =>
-        SceneCatalog.IsPuzzle(scene) || scene == SceneCatalog.Board;
+        SceneCatalog.Current.IsPuzzle(scene) || scene == SceneCatalog.Board;
 
     // ------------------------------------------------------------------ tap to place
 
