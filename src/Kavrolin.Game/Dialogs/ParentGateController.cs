@@ -77,6 +77,8 @@ public sealed class ParentGateController : Component
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
         // Arabic asks with its own question mark.
         if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.Settings.Language.RightToLeft == true ? "؟" : "?");
+        // What the screen shows, for the development log (a window test reads it to answer as a parent would).
+        Log.Info($"Parent gate: {a} + {b} = ?, answers {answers[0].choice} {answers[1].choice} {answers[2].choice}");
     }
 
     protected override void Update()
