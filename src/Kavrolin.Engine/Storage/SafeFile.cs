@@ -18,8 +18,9 @@ public static class SafeFile
     }
 
     /// <summary>Makes a new file at <paramref name="path"/>; an IOException when anything is there already.</summary>
+    /// <remarks>Shared for deletion too: Windows renames an open file only when every handle to it allows that.</remarks>
     public static FileStream CreateNew(string path) =>
-        new(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read });
+        new(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete });
 
     /// <summary>
     /// Opens <paramref name="path"/> as a new, empty file for writing. What stood there (an old
