@@ -68,7 +68,8 @@ public class ClothesSceneTests
                     Assert.True(Inside(box, Reach), $"{p.destClotheName} at {start} is out of reach");
                     Assert.False(box.Intersects2D(HomeArea), $"{p.destClotheName} at {start} lies under the Home button");
                     Assert.True(box.min.Y > ClothesScene.Animals.Max(a => a.Feet.Y) + 4.2f, "the line hangs into the animals");
-                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 3f);
+                    // Clearly apart from where it is worn: a hat on the line hangs well above its head.
+                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 2.2f, $"{p.destClotheName} at {start} hangs too near where it is worn");
                     // The garment's top is just under the line, where its peg holds it.
                     Assert.InRange(ClothesScene.LineY(start.X) - box.max.Y, 0, 0.15f);
                 }

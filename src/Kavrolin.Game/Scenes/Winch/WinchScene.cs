@@ -21,7 +21,7 @@ public static class WinchScene
     [
         new(Art + "base", new(-2.5f, -4.0f, 0), new(4.2f, -2.1f, 0), 1),
         new(Art + "tower", new(-2.5f, -1.9f, 0), new(1.6f, 0.9f, 0), 2),
-        new(Art + "turntable", new(-2.5f, 0f, 0), new(6.35f, 2.4f, 0), 3),
+        new(Art + "turntable", new(-2.5f, 0f, 0), new(6.35f, 1.9f, 0), 3),
         new(Art + "cabin", new(-2.4f, 1.2f, 0), new(4.0f, 1.5f, 0), 5),
         new(Art + "counterweight", new(-4.55f, 0.85f, 0), new(6.3f, -0.1f, 0), 4),
     ];
