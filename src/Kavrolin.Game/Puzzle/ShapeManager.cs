@@ -20,9 +20,8 @@ public sealed class ShapeManager : GameManagerBase
     string sceneName = "";
     public SceneObject? destinationTemplate;
     public SceneObject? destination;
-    public SceneObject? car;
-    public SceneObject? vincParcalar;
-    public SceneObject? AnimalHouseAyi;
+    /// <summary>The scene's own prop that its finish moves or shows (the truck, the crane, the peeking bear).</summary>
+    public SceneObject? FinishProp;
     public float threshold;
 
     public string SceneName => sceneName;

@@ -91,6 +91,6 @@ public static class BridgeScene
             bodyOrder: 6, bearLocal: BearOnTruck, bearScale: 0.45f, bearShown: true, rope: true);
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.car = truck);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = truck);
     }
 }

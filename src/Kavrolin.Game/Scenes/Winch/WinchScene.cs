@@ -52,7 +52,7 @@ public static class WinchScene
     static IEnumerator<Wait?> Lift(ShapeManager m)
     {
         yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
-        m.vincParcalar?.SetActive(true);
+        m.FinishProp?.SetActive(true);
         yield return Wait.Seconds(25f);
         m.Invoke(m.Back, 3f);
     }
@@ -73,7 +73,7 @@ public static class WinchScene
         var crane = CraneTop();
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.vincParcalar = crane);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = crane);
     }
 
     /// <summary>

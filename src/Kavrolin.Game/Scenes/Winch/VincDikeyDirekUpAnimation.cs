@@ -4,7 +4,7 @@ using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
-namespace Kavrolin.Game.Puzzle;
+namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>
 /// The crane's show, on its mast: the mast rises, the boom and hook turn out, the hook lifts the

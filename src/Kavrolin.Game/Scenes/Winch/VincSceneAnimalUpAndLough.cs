@@ -2,7 +2,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
-namespace Kavrolin.Game.Puzzle;
+namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>An animal of the crane show: pops up from below and laughs with a little shake.</summary>
 public sealed class VincSceneAnimalUpAndLough : Component
