@@ -244,7 +244,7 @@ sealed record SessionPlan(Vector2 Settings, Vector2[] Answers, Vector2 SliderFro
         host.TapScreen(play);
         host.RunFor(MapSettle);
         // The first puzzle whose button the map shows well inside the window.
-        foreach (var entry in Kavrolin.Game.Core.SceneCatalog.Puzzles)
+        foreach (var entry in Kavrolin.Game.GameSetup.Catalogue.Puzzles)
         {
             var button = host.Find(entry.Name);
             if (button == null) continue;
