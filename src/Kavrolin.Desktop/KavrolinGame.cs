@@ -98,6 +98,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) =>
         {
             if (e.Key == Keys.F11 && !f11Down) { f11Down = true; sizing.ToggleFullScreen(world); }
+            PlayKeysReader.Latch(e.Key);
         };
         Window.KeyUp += (_, e) =>
         {

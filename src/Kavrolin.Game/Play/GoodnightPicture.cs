@@ -49,7 +49,7 @@ public sealed class GoodnightPicture : Component
         var rand = new Random(3);
         for (int i = 0; i < 14; i++)
         {
-            var star = Node("Star" + (i + 1), root, r => r.At(new Vector2(0.05f + 0.05f * i, 0.62f + 0.3f * (float)rand.NextDouble()), Vector2.Zero, new Vector2(34 + rand.Next(20), 34 + rand.Next(20))));
+            var star = Node("Star" + (i + 1), root, r => r.At(new Vector2(0.04f + 0.04f * i, 0.62f + 0.3f * (float)rand.NextDouble()), Vector2.Zero, new Vector2(34 + rand.Next(20), 34 + rand.Next(20))));
             Image(star, "Sprites/UI/star", tint: new Color(1f, 0.95f, 0.7f, 0.9f));
         }
 
@@ -59,10 +59,10 @@ public sealed class GoodnightPicture : Component
         {
             var (sprite, arm, x) = Friends[i];
             var friend = Node("Friend" + (i + 1), root, r => r.At(new Vector2(0.5f, 0), new Vector2(x, 330), new Vector2(260, 300), new Vector2(0.5f, 0)));
-            var paw = Node("Paw", friend, r => r.At(new Vector2(1, 0.5f), new Vector2(-14, -22), new Vector2(110, 146), new Vector2(0.3f, 0)));
-            paws[i] = Image(paw, PawUp, tint: Color.FromHex(arm));
-            // Made after the paw, so the body is drawn over the shoulder the paw waves from.
             Image(Node("Body", friend, r => r.Fill()), sprite).preserveAspect = true;
+            // The arm is raised from the shoulder, in front of the body's edge.
+            var paw = Node("Paw", friend, r => r.At(new Vector2(0.8f, 0.3f), Vector2.Zero, new Vector2(100, 134), new Vector2(0.3f, 0)));
+            paws[i] = Image(paw, PawUp, tint: Color.FromHex(arm));
             phases[i] = i * 0.23f;
         }
 
