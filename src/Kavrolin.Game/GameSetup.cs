@@ -40,7 +40,7 @@ public static class GameSetup
     public static readonly SceneCatalog Catalogue = new(
     [
         new(SceneCatalog.Startup, SceneKind.Startup, null, ["Sprites/Startup"]) { Register = w => w.RegisterScene(StartupScene.Name, StartupScene.Build) },
-        new(SceneCatalog.Menu, SceneKind.Menu, null, ["Sprites/Menu", .. SceneCatalog.Shared]) { Register = w => w.RegisterScene(MenuScene.Name, MenuScene.Build) },
+        new(SceneCatalog.Menu, SceneKind.Menu, null, ["Sprites/Menu", "Sprites/Goodnight", .. SceneCatalog.Shared]) { Register = w => w.RegisterScene(MenuScene.Name, MenuScene.Build) },
         SceneCatalog.Puzzle(ArabaYuklemeScene.Name, ArabaYuklemeScene.Register, "Sprites/Menu/btn_ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
         SceneCatalog.Puzzle(BridgeScene.Name, BridgeScene.Register, "Sprites/Menu/btn_Bridge", -23.4f, -0.6f, "Sprites/Truck"),
         SceneCatalog.Puzzle(WinchScene.Name, WinchScene.Register, "Sprites/Menu/btn_Winch", -18.2f, -2.9f),

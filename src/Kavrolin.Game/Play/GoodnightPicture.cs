@@ -17,7 +17,7 @@ public sealed class GoodnightPicture : Component
 {
     /// <summary>Above the menu's buttons, below the grown-ups' dialogs (the gate must show over it).</summary>
     public const int CanvasOrder = 40;
-    public const string PawUp = "Sprites/UI/wave_paw_up", PawSide = "Sprites/UI/wave_paw_side";
+    public const string PawUp = "Sprites/Goodnight/wave_paw_up", PawSide = "Sprites/Goodnight/wave_paw_side";
     /// <summary>Seconds each of the two arm drawings shows while a friend waves (calm play waves slower).</summary>
     public const float WaveBeat = 0.45f, CalmWaveBeat = 0.8f;
 
@@ -41,11 +41,11 @@ public sealed class GoodnightPicture : Component
         var root = new SceneObject("Goodnight");
         root.AddComponent<Canvas>(c => c.sortingOrder = CanvasOrder);
         var full = Node("Sky", root, r => r.Fill());
-        Image(full, "Sprites/UI/night_sky").raycastTarget = true; // takes every press under it
+        Image(full, "Sprites/Goodnight/night_sky").raycastTarget = true; // takes every press under it
         var hill = Node("Hill", root, r => { r.anchorMin = Vector2.Zero; r.anchorMax = new Vector2(1, 0); r.pivot = new Vector2(0.5f, 0); r.sizeDelta = new Vector2(0, 420); });
-        Image(hill, "Sprites/UI/night_hill");
+        Image(hill, "Sprites/Goodnight/night_hill");
         var moon = Node("Moon", root, r => r.At(new Vector2(1, 1), new Vector2(-330, -210), new Vector2(300, 300)));
-        Image(moon, "Sprites/UI/night_moon");
+        Image(moon, "Sprites/Goodnight/night_moon");
         var rand = new Random(3);
         for (int i = 0; i < 14; i++)
         {
