@@ -38,9 +38,15 @@ public static class MemoryBench
             var bare = Bare();
             Console.WriteLine($"empty window: RSS {bare.rss:0} MB, peak {bare.peak:0} MB");
             StartUp("first start (no sound cache)", cache, bare);
-            StartUp("warm start", cache, bare);
-            StartUp("warm start, again", cache, bare);
-            foreach (var scene in SceneCatalog.Puzzles) TapAndStay(scene, cache, bare);
+            if (Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES") == null)
+            {
+                StartUp("warm start", cache, bare);
+                StartUp("warm start, again", cache, bare);
+            }
+            // KAVROLIN_BENCH_SCENES=Bridge,Winch measures only those puzzles (and skips the start-ups).
+            var only = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            foreach (var scene in GameSetup.Catalogue.Puzzles)
+                if (only == null || only.Contains(scene.Name)) TapAndStay(scene, cache, bare);
         }
         finally
         {

@@ -107,9 +107,9 @@ public sealed record CommandLine
                     }
                     if (name == "--scene")
                     {
-                        var puzzle = SceneCatalog.Puzzles.FirstOrDefault(e => string.Equals(e.Name, value, StringComparison.OrdinalIgnoreCase));
+                        var puzzle = GameSetup.Catalogue.Puzzles.FirstOrDefault(e => string.Equals(e.Name, value, StringComparison.OrdinalIgnoreCase));
                         if (puzzle == null)
-                            return Fail($"kavrolin: '{Shown(value)}' is not a puzzle; the puzzles are {string.Join(", ", SceneCatalog.PuzzleNames)}");
+                            return Fail($"kavrolin: '{Shown(value)}' is not a puzzle; the puzzles are {string.Join(", ", GameSetup.Catalogue.PuzzleNames)}");
                         result = result with { Start = result.Start with { Scene = puzzle.Name } };
                     }
                     else

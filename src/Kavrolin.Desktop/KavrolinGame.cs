@@ -100,6 +100,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         Window.KeyDown += (_, e) =>
         {
             if (e.Key == Keys.F11 && !f11Down) { f11Down = true; sizing.ToggleFullScreen(world); }
+            PlayKeysReader.Latch(e.Key);
         };
         Window.KeyUp += (_, e) =>
         {
@@ -114,6 +115,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         pointer.HasButtonEvents = sdl != null;
         windowState = SdlWindowState.TryCreate(Window.Handle);
         sizing.WindowMade();
+        X11WindowLoss.Watch(Window.Handle, () => exiting = true);
 
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
@@ -172,16 +174,18 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     {
         if (world == null) return;
         SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false, platform?.CachePath);
+        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
+        // A scene opened straight away (a development setting) makes only its own.
+        if (world.ActiveScene.name != GameSetup.FirstScene) return;
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
-        // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
         spritesLoading = world.PrepareScene(SceneCatalog.Menu);
         spritesLoading.ContinueWith(_ =>
             Log.Info($"Rasterised the sprites of '{SceneCatalog.Menu}' at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
-    bool BackgroundWorkDone => spritesLoading?.IsCompleted == true && SoundLibrary.IsReady;
+    bool BackgroundWorkDone => (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady;
 
     protected override void Update(GameTime gameTime)
     {
@@ -226,7 +230,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             world.Screen.FullScreenRequest = null;
             if (full != sizing.IsFullScreen) sizing.ToggleFullScreen(world);
         }
-        scenes.TidyMemory(world, (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady);
+        scenes.TidyMemory(world, BackgroundWorkDone);
         if (world.QuitRequested || exiting) { Exit(); return; }
         hooks.AfterStep(world, loop);
     }
@@ -345,6 +349,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             return;
         }
         if (world != null && !world.QuitRequested) world.Quit();
+        X11WindowLoss.EndIfLost(ExitCode);
         base.OnExiting(sender, args);
     }
 

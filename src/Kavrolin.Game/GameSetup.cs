@@ -23,43 +23,54 @@ using Kavrolin.Game.Startup;
 namespace Kavrolin.Game;
 
 /// <summary>
-/// The composition root: registers the game's sounds, templates and font aliases with a world, and
-/// pairs each scene of the catalogue with its builder.
+/// The composition root: the catalogue of scenes, and the registration of the game's sounds,
+/// templates, font aliases and scenes with a world.
 /// </summary>
 public static class GameSetup
 {
     /// <summary>The scene the program opens with.</summary>
     public const string FirstScene = SceneCatalog.Startup;
 
-    /// <summary>Each scene's registration: its builder and the templates it owns.</summary>
-    static readonly Dictionary<string, Action<World>> Builders = new()
-    {
-        [SceneCatalog.Startup] = w => w.RegisterScene(StartupScene.Name, StartupScene.Build),
-        [SceneCatalog.Menu] = w => w.RegisterScene(MenuScene.Name, MenuScene.Build),
-        [AnimalHouseScene.Name] = AnimalHouseScene.Register,
-        [ArabaYuklemeScene.Name] = ArabaYuklemeScene.Register,
-        [BoxScene.Name] = BoxScene.Register,
-        [BridgeScene.Name] = BridgeScene.Register,
-        [SceneCatalog.Loader] = BoardScenes.Register,
-        [GardenScene.Name] = GardenScene.Register,
-        [WinchScene.Name] = WinchScene.Register,
-        [BirdsScene.Name] = BirdsScene.Register,
-        [WCScene.Name] = WCScene.Register,
-        [MealsScene.Name] = MealsScene.Register,
-        [ClothesScene.Name] = ClothesScene.Register,
-        [MixerScene.Name] = MixerScene.Register,
-        [ParkScene.Name] = ParkScene.Register,
-    };
+    /// <summary>
+    /// Every scene of the game, one line each: its kind, its builder (which registers its templates
+    /// and its scene), and for a puzzle its map button's picture and place and the sprite folders it
+    /// shows besides its own. The puzzles are listed in the order of their buttons along the map's
+    /// path, left to right.
+    /// </summary>
+    public static readonly SceneCatalog Catalogue = new(
+    [
+        new(SceneCatalog.Startup, SceneKind.Startup, null, ["Sprites/Startup"]) { Register = w => w.RegisterScene(StartupScene.Name, StartupScene.Build) },
+        new(SceneCatalog.Menu, SceneKind.Menu, null, ["Sprites/Menu", "Sprites/Goodnight", .. SceneCatalog.Shared]) { Register = w => w.RegisterScene(MenuScene.Name, MenuScene.Build) },
+        SceneCatalog.Puzzle(ArabaYuklemeScene.Name, ArabaYuklemeScene.Register, "Sprites/Menu/btn_ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
+        SceneCatalog.Puzzle(BridgeScene.Name, BridgeScene.Register, "Sprites/Menu/btn_Bridge", -23.4f, -0.6f, "Sprites/Truck"),
+        SceneCatalog.Puzzle(WinchScene.Name, WinchScene.Register, "Sprites/Menu/btn_Winch", -18.2f, -2.9f),
+        SceneCatalog.Puzzle(AnimalHouseScene.Name, AnimalHouseScene.Register, "Sprites/Menu/btn_AnimalHouse", -13.0f, -0.6f),
+        SceneCatalog.Puzzle(BoxScene.Name, BoxScene.Register, "Sprites/Menu/btn_Box", -7.8f, -2.9f),
+        SceneCatalog.Puzzle(MixerScene.Name, MixerScene.Register, "Sprites/Menu/btn_Mixer", -2.6f, -0.5f, "Sprites/Truck"),
+        SceneCatalog.Puzzle(ParkScene.Name, ParkScene.Register, "Sprites/Menu/btn_Park", 2.6f, -2.9f),
+        SceneCatalog.Puzzle(GardenScene.Name, GardenScene.Register, "Sprites/Menu/btn_Garden", 7.8f, -0.6f),
+        SceneCatalog.Puzzle(BirdsScene.Name, BirdsScene.Register, "Sprites/Menu/btn_Birds", 13.0f, -2.9f),
+        SceneCatalog.Puzzle(MealsScene.Name, MealsScene.Register, "Sprites/Menu/btn_Meals", 18.2f, -0.6f),
+        SceneCatalog.Puzzle(WCScene.Name, WCScene.Register, "Sprites/Menu/btn_WC", 23.4f, -2.9f),
+        SceneCatalog.Puzzle(ClothesScene.Name, ClothesScene.Register, "Sprites/Menu/btn_Clothes", 28.6f, -2.6f),
+        // The board's own art; its pictures (Sprites/Board/<category>/…) are made one by one when shown.
+        // One registration makes both of its scenes.
+        new(SceneCatalog.Loader, SceneKind.Board, null, ["Sprites/Board/Scene", .. SceneCatalog.Shared]) { Register = BoardScenes.Register },
+        new(SceneCatalog.Board, SceneKind.Board, null, ["Sprites/Board/Scene", .. SceneCatalog.Shared]),
+    ]);
 
-    /// <summary>The catalogue's scenes that have a builder (the others are not built yet and open nothing).</summary>
-    public static IEnumerable<SceneEntry> Registered => SceneCatalog.All.Where(e => Builders.ContainsKey(e.Name));
+    /// <summary>The catalogue's scenes that have a builder.</summary>
+    public static IEnumerable<SceneEntry> Registered => Catalogue.All.Where(e => e.Register != null);
 
     /// <param name="waitForSounds">Generate every sound before returning (tests); otherwise they are made
     /// in the background while the splash shows.</param>
     /// <param name="startSounds">False when the host starts the sound generation itself later
     /// (the desktop does so after its first frame, to get the splash on screen sooner).</param>
-    public static void Register(World world, bool waitForSounds = false, bool startSounds = true)
+    /// <param name="catalogue">The scenes to register; the game's own <see cref="Catalogue"/> unless a test gives another.</param>
+    public static void Register(World world, bool waitForSounds = false, bool startSounds = true, SceneCatalog? catalogue = null)
     {
+        catalogue ??= Catalogue;
+        world.Provide(catalogue);
         SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
         if (startSounds || waitForSounds) SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
         EffectTemplates.Register(world);
@@ -67,9 +78,9 @@ public static class GameSetup
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");
         DirectEntry.Register(world);
         PlayAssist.Install(world);
-        foreach (var entry in Registered)
+        foreach (var entry in catalogue.All)
         {
-            Builders[entry.Name](world);
+            entry.Register?.Invoke(world);
             world.Resources.SetSceneSprites(entry.Name, [.. entry.SpriteFolders]);
         }
     }

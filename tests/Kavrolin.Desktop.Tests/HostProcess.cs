@@ -87,8 +87,10 @@ public static class HostProcess
 
     /// <param name="termWhen">When a line of the host's output matches, the host is sent SIGTERM (once).</param>
     /// <param name="dataHome">The data folder to give the host (a fresh one when null).</param>
+    /// <param name="onMatch">What is done to the host (given its process id) when <paramref name="termWhen"/> matches, instead of SIGTERM.</param>
     /// <param name="timeout">How long the host may run (<see cref="Timeout"/> unless given).</param>
-    public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null, TimeSpan? timeout = null)
+    public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null,
+        Action<int>? onMatch = null, TimeSpan? timeout = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll");
         Assert.True(File.Exists(exe), $"the host is not next to the tests: {exe}");
@@ -114,7 +116,11 @@ public static class HostProcess
         {
             if (e.Data == null) return;
             lock (output) output.AppendLine(e.Data);
-            if (termWhen != null && termWhen(e.Data) && Interlocked.Exchange(ref termed, 1) == 0) Signal(p.Id, 15);
+            if (termWhen != null && termWhen(e.Data) && Interlocked.Exchange(ref termed, 1) == 0)
+            {
+                if (onMatch != null) ThreadPool.QueueUserWorkItem(_ => onMatch(p.Id));
+                else Signal(p.Id, 15);
+            }
         };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.Start();

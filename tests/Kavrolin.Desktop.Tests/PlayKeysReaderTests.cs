@@ -38,6 +38,17 @@ public sealed class PlayKeysReaderTests
     }
 
     [Fact]
+    public void A_press_too_short_for_a_frame_is_kept_for_the_next_one_and_only_once()
+    {
+        PlayKeysReader.TakeLatched();
+        PlayKeysReader.Latch(Keys.Space);
+        PlayKeysReader.Latch(Keys.Tab);
+        PlayKeysReader.Latch(Keys.A); // not a play key
+        Assert.Equal(PlayKeys.Press | PlayKeys.Step, PlayKeysReader.TakeLatched());
+        Assert.Equal(PlayKeys.None, PlayKeysReader.TakeLatched());
+    }
+
+    [Fact]
     public void The_left_stick_is_handed_on_with_y_up_and_a_missing_pad_gives_nothing()
     {
         var frame = new InputFrame();

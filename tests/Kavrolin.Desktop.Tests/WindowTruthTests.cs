@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Kavrolin.Game;
 using Kavrolin.Game.Core;
 
 namespace Kavrolin.Desktop.Tests;
@@ -96,7 +97,7 @@ public sealed class WindowTruthTests
         yield return Direct(SceneCatalog.Loader, SceneCatalog.Loader, 5) with { Moves = false };
         yield return Direct(SceneCatalog.Board, SceneCatalog.Board, 24, ("KAVROLIN_AUTOSOLVE", "1"));
         // Each puzzle played through, its first piece dropped in a wrong place once, to its finish and the map.
-        foreach (var puzzle in SceneCatalog.Puzzles)
+        foreach (var puzzle in GameSetup.Catalogue.Puzzles)
             yield return new Place(puzzle.Name, new()
             {
                 ["KAVROLIN_SCENE"] = puzzle.Name, ["KAVROLIN_AUTOSOLVE"] = "1", ["KAVROLIN_AUTOSOLVE_WRONG_FIRST"] = "1",

@@ -96,7 +96,7 @@ public class AnimalHouseSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
         var houses = ShapeManager.instance!.ShapePieces.ToArray();
-        var bear = ShapeManager.instance.AnimalHouseAyi!;
+        var bear = ShapeManager.instance.FinishProp!;
         var bush = Box(g.Host.Find("bush")!);
         Assert.True(Order(bear) < Order(g.Host.Find("bush")!));
         Assert.True(Inside(OnScreen(Box(bear)), bush), "the bear does not wait behind the bush");

@@ -88,6 +88,50 @@ public class AspectCoverageTests
         }
     }
 
+    /// <summary>
+    /// Every prop of every puzzle (each drawn object but the background and the pieces), once the pieces
+    /// lie at their start places, is whole in the view of each shape, out of it, or shows at least a
+    /// third of itself where the edge crops it: never a sliver.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 720)]
+    [InlineData(2520, 1080)]
+    public void No_prop_of_a_puzzle_is_cut_to_a_sliver_by_the_view(int w, int h)
+    {
+        var slivers = new List<string>();
+        var seen = new HashSet<string>();
+        foreach (var scene in GameSetup.Registered.Where(e => e.Kind == SceneKind.Puzzle).Select(e => e.Name))
+        {
+            using var g = PuzzlePlay.Open(scene);
+            g.World.Screen.Resize(w, h);
+            g.Host.RunFor(6);
+            var cam = g.World.MainCamera!;
+            var c = cam.transform.position;
+            float halfH = cam.orthographicSize, halfW = halfH * cam.aspect;
+            var view = new Bounds(new Vector3(c.X - halfW, c.Y - halfH, 0), new Vector3(c.X + halfW, c.Y + halfH, 0));
+            foreach (var r in g.World.AllObjects().Select(o => o.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>())
+            {
+                var o = r.gameObject;
+                if (!o.activeInHierarchy || !r.enabled || r.sprite == null || r.sprite.IsEmpty || r.color.a < 0.05f) continue;
+                if (o.name == "Background" || o.GetComponentInParent<DraggablePiece>() != null) continue;
+                var (min, max) = r.sprite.LocalRect;
+                var s = o.transform.lossyScale;
+                var p = o.transform.position;
+                var lo = new Vector2(p.X, p.Y) + Vector2.Min(min * new Vector2(s.X, s.Y), max * new Vector2(s.X, s.Y));
+                var hi = new Vector2(p.X, p.Y) + Vector2.Max(min * new Vector2(s.X, s.Y), max * new Vector2(s.X, s.Y));
+                float iw = Math.Min(hi.X, view.max.X) - Math.Max(lo.X, view.min.X), ih = Math.Min(hi.Y, view.max.Y) - Math.Max(lo.Y, view.min.Y);
+                seen.Add(scene);
+                if (iw <= 0 || ih <= 0) continue;                                    // out of view
+                float share = Math.Min(iw / (hi.X - lo.X), ih / (hi.Y - lo.Y));
+                if (share < 1 / 3f && share < 0.999f)
+                    slivers.Add($"{scene}: {o.name} shows {share:P0} of itself ({lo}..{hi} in {view.min}..{view.max})");
+            }
+        }
+        Assert.Equal(GameSetup.Registered.Count(e => e.Kind == SceneKind.Puzzle), seen.Count);
+        Assert.True(slivers.Count == 0, $"{w}x{h}:\n" + string.Join("\n", slivers));
+    }
+
     [Fact]
     public void A_window_given_another_shape_during_a_puzzle_gets_its_camera_fitted_again()
     {

@@ -35,7 +35,7 @@ public class BirdsSceneTests
     public void Every_piece_starts_on_the_meadow_within_reach_apart_from_the_others_and_far_from_its_nest()
     {
         for (int g = 1; g <= 2; g++)
-            AssertStartPlaces(Enumerable.Range(1, 5).Select(i => PuzzleSceneKit.GroupPiecePath(Scene, g, i)));
+            AssertStartPlaces(Enumerable.Range(1, 5).Select(i => PuzzleSceneKit.PiecePath(Scene, g, i)));
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public class BirdsSceneTests
         PlaceGroup(g, [5, 1, 4]);
         Assert.Equal(4, M.NumberOfPlacedPieces);
         DragByCollider(g, group1[1], P(group1[1]).destPosition);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 2, 1));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 2, 1));
         double counted = g.Host.Time;
         Assert.Equal(0, M.NumberOfPlacedPieces);
         Assert.Empty(M.ShapePieces);
@@ -138,7 +138,7 @@ public class BirdsSceneTests
         g.Host.RunFor(0.5);
         Assert.All(nests, n => Assert.True(n.FindChild("yumurta1")!.activeSelf));
         Assert.All(nests, n => Assert.False(n.FindChild("bird")!.activeSelf));
-        Assert.Equal(3, M.NumberOfPlacedPiecesGroups);
+        Assert.Equal(3, M.CurrentGroup);
     }
 
     [Fact]
@@ -166,7 +166,7 @@ public class BirdsSceneTests
         PlaceGroup(g, [2]);
         Assert.Empty(WatchHints(g, 20));
         PlaceGroup(g, [1, 3, 4, 5]);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 2 && M.ShapePieces.Count == 5, 5));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 2 && M.ShapePieces.Count == 5, 5));
         Assert.Empty(WatchHints(g, 20));
     }
 
@@ -180,7 +180,7 @@ public class BirdsSceneTests
         WaitUntilPlayable(g, 5);
         PlaceGroup(g, [5, 4, 3, 2]);
         DragByCollider(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 3, 2));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 3, 2));
         double counted = g.Host.Time;
         var key = Scene + SceneCatalog.ProgressSuffix;
         int before = g.Host.Prefs.GetInt(key, 0);

@@ -152,6 +152,8 @@ public class BoardAidsAndInputTests
           {"Name":"grape","Category":"fruits","shapePieces":[{"StartX":5.7,"StartY":-2.25,"DestX":-1.2,"DestY":0.2},{"StartX":-6.3,"StartY":-1,"DestX":1.2,"DestY":0.2}]},
           {"Name":"unicorncake","Category":"desserts","shapePieces":[{"StartX":5.7,"StartY":-2.25,"DestX":0,"DestY":0}]},
           {"Name":"banana","Category":"fruits","shapePieces":[]},
+          {"Name":"lemon","Category":"fruits","shapePieces":null},
+          {"Name":"strawberry","Category":"fruits","shapePieces":[{"StartX":5.7,"StartY":-2.25,"DestX":-1.2,"DestY":0.2},null]},
           {"Name":"moonrock","Category":"space","shapePieces":[{"StartX":5.7,"StartY":-2.25,"DestX":0,"DestY":0}]},
           {"Name":"orange","Category":"fruits","shapePieces":[{"StartX":-5.7,"StartY":0.25,"DestX":0,"DestY":0.3},{"StartX":6.3,"StartY":-2.25,"DestX":-1.3,"DestY":-1},{"StartX":5.7,"StartY":0.25,"DestX":0,"DestY":-2.3},{"StartX":-5.7,"StartY":-2.25,"DestX":1.3,"DestY":-1},{"StartX":6.3,"StartY":1.5,"DestX":2,"DestY":1}]}
         ]}
@@ -172,6 +174,8 @@ public class BoardAidsAndInputTests
             Assert.Equal(["grape", "orange"], chooser.pictures["fruits"].Select(s => s.Name));
             Assert.Single(g.Host.LogLines, l => l.Contains("'desserts/unicorncake' has no picture"));
             Assert.Single(g.Host.LogLines, l => l.Contains("'fruits/banana' has no pieces"));
+            Assert.Single(g.Host.LogLines, l => l.Contains("'fruits/lemon' has no pieces"));
+            Assert.Single(g.Host.LogLines, l => l.Contains("'fruits/strawberry' has an empty entry in its list of pieces"));
             Assert.Single(g.Host.LogLines, l => l.Contains("'space/moonrock' has no picture"));
         }
         finally { Directory.Delete(assets, true); }
@@ -198,13 +202,17 @@ public class BoardAidsAndInputTests
                 g.Host.RunFor(1);
                 Assert.Equal(SceneCatalog.Board, g.Host.SceneName);
             }
-            using (var g = OpenBoard("banana", assets: assets))
+            foreach (var (name, logged) in new[]
             {
-                Assert.Empty(Placer.ShapePieces);
-                Assert.Contains("Board: the picture 'banana' has no pieces", g.Host.LogLines);
-                g.Host.RunFor(2);
-                Assert.False(Placer.finished);
-            }
+                ("banana", "has no pieces"), ("lemon", "has no pieces"), ("strawberry", "has an empty entry in its list of pieces"),
+            })
+                using (var g = OpenBoard(name, assets: assets))
+                {
+                    Assert.Empty(Placer.ShapePieces);
+                    Assert.Single(g.Host.LogLines, l => l == $"Board: the picture '{name}' {logged}");
+                    g.Host.RunFor(2);
+                    Assert.False(Placer.finished);
+                }
         }
         finally { Directory.Delete(assets, true); }
     }

@@ -77,21 +77,41 @@ public class BoardArtTests
         }
     }
 
-    [Fact]
-    public void Every_piece_at_its_start_place_lies_whole_inside_the_narrowest_view_and_clear_of_the_home_button()
+    /// <summary>The box a piece covers at its start place, in world units.</summary>
+    static Bounds StartBox(Shape s, int n)
     {
+        var info = SvgInfo.Read(Svg(BoardArt.PieceSprite(s.Category, s.Name, n)));
+        var size = new Vector2(info.Width, info.Height) / info.PixelsPerUnit;
+        var p = s.shapePieces[n - 1];
+        var min = new Vector3(p.StartX - info.Pivot.X * size.X, p.StartY - info.Pivot.Y * size.Y, 0);
+        return new Bounds(min, min + new Vector3(size, 0));
+    }
+
+    [Fact]
+    public void Every_piece_at_its_start_place_lies_whole_in_the_view_of_every_shape_beside_the_card_and_apart_from_the_others()
+    {
+        // What every shape from 4:3 (16 × 12 units from y = −6) to 21:9 (21 × 9) shows: 16 × 9 units.
+        var view = new Bounds(new Vector3(-8, -6, 0), new Vector3(8, 3, 0));
+        // The board's card: the picture's canvas (x −3..3, y −4..2) and its margin.
+        var card = new Bounds(new Vector3(-3.4f, -4.4f, 0), new Vector3(3.4f, 2.4f, 0));
+        const float Margin = 0.05f;
         foreach (var s in Shipped.shapes)
-            for (int n = 1; n <= s.shapePieces.Count; n++)
+        {
+            var boxes = Enumerable.Range(1, s.shapePieces.Count).Select(n => StartBox(s, n)).ToList();
+            for (int i = 0; i < boxes.Count; i++)
             {
-                var info = SvgInfo.Read(Svg(BoardArt.PieceSprite(s.Category, s.Name, n)));
-                var size = new Vector2(info.Width, info.Height) / info.PixelsPerUnit;
-                var p = s.shapePieces[n - 1];
-                var min = new Vector3(p.StartX - info.Pivot.X * size.X, p.StartY - info.Pivot.Y * size.Y, 0);
-                var box = new Bounds(min, min + new Vector3(size, 0));
-                // The board's view at 4:3 is 16 units wide and 12 tall, from y = −6.
-                Assert.True(PuzzlePlay.Inside(box, new Bounds(new Vector3(-8, -6, 0), new Vector3(8, 6, 0))), $"{s.Name}-{n} at its start place is out of view: {box}");
-                Assert.False(box.Intersects2D(PuzzlePlay.HomeArea), $"{s.Name}-{n} lies under the Home button");
+                var box = boxes[i];
+                Assert.True(PuzzlePlay.Inside(box, view), $"{s.Name}-{i + 1} at its start place is out of view at some shape: {box}");
+                Assert.False(box.Intersects2D(PuzzlePlay.HomeArea), $"{s.Name}-{i + 1} lies under the Home button");
+                Assert.False(box.Intersects2D(card), $"{s.Name}-{i + 1} lies on the card");
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    float w = Math.Min(box.max.X, boxes[j].max.X) - Math.Max(box.min.X, boxes[j].min.X);
+                    float h = Math.Min(box.max.Y, boxes[j].max.Y) - Math.Max(box.min.Y, boxes[j].min.Y);
+                    Assert.False(w > Margin && h > Margin, $"{s.Name}-{i + 1} and -{j + 1} overlap at their start places by {w:0.00} × {h:0.00}");
+                }
             }
+        }
     }
 
     [Fact]

@@ -142,6 +142,46 @@ public class BoardSceneTests
         }
     }
 
+    /// <summary>
+    /// Makes none of the sprites of one folder on a worker thread until released, so that a scene
+    /// that shows them, asked for, waits for its pictures, as on a slow desktop.
+    /// </summary>
+    sealed class HeldSprites(string folder) : ISpriteRasterizer
+    {
+        readonly MeasuringSpriteRasterizer inner = new();
+        readonly ManualResetEventSlim free = new(false);
+        readonly int mainThread = Environment.CurrentManagedThreadId;
+        public void Release() => free.Set();
+        public Sprite Rasterize(string name, string svgPath, float scale)
+        {
+            bool held = svgPath.Replace('\\', '/').Contains("/" + folder + "/") && Environment.CurrentManagedThreadId != mainThread;
+            if (held) free.Wait(TimeSpan.FromSeconds(30));
+            return inner.Rasterize(name, svgPath, scale);
+        }
+    }
+
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("Home")]
+    public void Leaving_while_a_tapped_card_swells_goes_to_the_main_menu_not_to_the_board(string how)
+    {
+        var sprites = new HeldSprites("Sprites/Menu");
+        using var g = new GameHost(firstScene: null, sprites: sprites, spritesInBackground: true);
+        DirectEntry.Open(g.World, SceneCatalog.Loader);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && PictureChooser.instance?.categories.Count > 0, 10));
+        g.Host.RunFor(0.3);
+        var card = SceneObject.Find("Strip")!.transform.Children.First(c => c.gameObject.name.StartsWith("Card-")).gameObject;
+        g.Host.Tap(XY(card.transform.position));
+        g.Host.RunFor(0.36);                       // the card swells for 0.4 s
+        if (how == "Home") SceneObject.Find("Home")!.GetComponent<UIButton>()!.Click();
+        else g.Host.PressBack();
+        g.Host.RunFor(0.3);                        // the swell ends while the menu's pictures are made
+        sprites.Release();
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (g.Host.SceneName == SceneCatalog.Loader && DateTime.UtcNow < deadline) { g.Host.Frame(); Thread.Sleep(1); }
+        Assert.Equal(SceneCatalog.Menu, g.Host.SceneName);
+    }
+
     [Fact]
     public void The_strip_pans_under_the_finger_within_its_ends_and_a_drag_chooses_nothing()
     {

@@ -27,7 +27,7 @@ public class ClothesSceneTests
     /// <summary>Waits for the group and dresses the four animals in it.</summary>
     internal static void PlayGroup(GameHost g, int group)
     {
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == group, 10), $"group {group} never came");
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == group, 10), $"group {group} never came");
         WaitUntilPlayable(g, 4);
         PlaceAll(g);
     }
@@ -36,7 +36,7 @@ public class ClothesSceneTests
     internal static void PlayThrough(GameHost g)
     {
         for (int group = 1; group <= 4; group++) PlayGroup(g, group);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 5, 3));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 5, 3));
     }
 
     static void AssertTimes(double[] expected, IEnumerable<double> actual)
@@ -54,7 +54,7 @@ public class ClothesSceneTests
         for (int gr = 1; gr <= 4; gr++)
             for (int i = 1; i <= 4; i++)
             {
-                var t = Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(Scene, gr, i))!;
+                var t = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(Scene, gr, i))!;
                 var p = t.GetComponent<ClothesPuzzlePiecesController>()!;
                 var sprite = t.GetComponent<SpriteRenderer>()!.sprite!;
                 float k = t.transform.localScale.X;
@@ -68,7 +68,8 @@ public class ClothesSceneTests
                     Assert.True(Inside(box, Reach), $"{p.destClotheName} at {start} is out of reach");
                     Assert.False(box.Intersects2D(HomeArea), $"{p.destClotheName} at {start} lies under the Home button");
                     Assert.True(box.min.Y > ClothesScene.Animals.Max(a => a.Feet.Y) + 4.2f, "the line hangs into the animals");
-                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 3f);
+                    // Clearly apart from where it is worn: a hat on the line hangs well above its head.
+                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 2.2f, $"{p.destClotheName} at {start} hangs too near where it is worn");
                     // The garment's top is just under the line, where its peg holds it.
                     Assert.InRange(ClothesScene.LineY(start.X) - box.max.Y, 0, 0.15f);
                 }
@@ -139,7 +140,7 @@ public class ClothesSceneTests
         var orders = new List<Vector2[]>();
         for (int group = 1; group <= 4; group++)
         {
-            Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == group, 10));
+            Assert.True(g.Host.RunUntil(() => M.CurrentGroup == group, 10));
             double start = g.Host.Time;
             WaitUntilPlayable(g, 4);
             AssertTimes([4.3], [g.Host.Time - start]);
@@ -154,7 +155,7 @@ public class ClothesSceneTests
             foreach (var p in M.ShapePieces.ToList()) DragPieceTo(g, p, Garment(p).destPosition);
         }
         Assert.False(orders.All(o => o.SequenceEqual(orders[0])), "the start places were not shuffled again");
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 5, 3));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 5, 3));
         for (int i = 1; i <= 4; i++)
             Assert.All(ClothesScene.Groups, gr => Assert.True(g.Host.Find("Animal-" + i)!.FindChild(gr.Garment)!.activeSelf));
     }

@@ -23,57 +23,56 @@ public class FullLoopTests
         g.Host.RunFor(0.5);
     }
 
-    [Fact]
-    public void From_the_splash_through_all_twelve_puzzles_and_back_to_the_map_each_time()
+    /// <summary>
+    /// Opens each puzzle of the catalogue from its map button, plays it through and checks the way
+    /// back: the map where it was left, the progress stored and the tick grown on the button.
+    /// </summary>
+    internal static void PlayFromTheMap(GameHost g, SceneEntry entry)
     {
-        DataController.camareLastPosition = Vector3.Zero;
-        using var g = new GameHost();
+        var scene = entry.Name;
+        var button = g.Host.Find(scene);
+        Assert.True(button != null, $"the map has no button for {scene}");
+        PanTo(g, button.transform.position.X);
+        float leftAt = CamX(g);
+        g.Host.Tap(XY(button.transform.position));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
+        Assert.Equal(scene, DataController.instance!.sceneName);
+
+        SolveAny(g);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {SceneObject.FindComponent<GameManagerBase>()?.NumberOfPlacedPieces}, playing {SceneObject.FindComponent<GameManagerBase>()?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
+        Assert.Equal(1, g.Host.Prefs.GetInt(entry.ProgressKey));
+
+        g.Host.RunFrames(3);
+        Assert.NotNull(g.Host.Find("harita"));                 // back on the map …
+        Assert.Equal(leftAt, CamX(g), 2);                     // … where it was left
+        var tick = g.Host.Find(scene)!.FindChild("finishIcon")!;
+        g.Host.RunFor(1.1);
+        Assert.Equal(2, g.Host.Prefs.GetInt(entry.ProgressKey));
+        g.Host.RunFor(1.6);
+        Assert.Equal(Vector3.One, tick.transform.localScale);
+    }
+
+    internal static void OpenTheMap(GameHost g)
+    {
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         g.Host.RunFrames(3);
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
         Assert.Equal(-CameraMoveController.instance!.maxwidth, CamX(g), 3);
-
         g.Host.Tap(XY(g.Host.Find("PlayButton")!.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
         Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+    }
 
-        static Action<GameHost> Single(int pieces) => h => { WaitUntilPlayable(h, pieces, 40); PlaceAll(h); };
-        static void Grouped(GameHost h)
-        {
-            Assert.True(h.Host.RunUntil(() => SceneObject.FindComponent<GameManagerBase>() is { isPlaying: true }, 5));
-            GroupedScenesFromTheMapTests.Solve(h);
-        }
-        var puzzles = new (string scene, Action<GameHost> play)[]
-        {
-            ("ArabaYukleme", Single(4)), ("AnimalHouse", Single(4)), ("Bridge", Single(5)), ("Winch", Single(5)),
-            ("Box", Single(4)), ("Garden", Single(5)), ("Mixer", Single(5)), ("Park", Single(6)),
-            ("Birds", Grouped), ("Meals", MealsSceneTests.PlayThrough),
-            ("WC", Grouped), ("Clothes", ClothesSceneTests.PlayThrough),
-        };
-        foreach (var (scene, play) in puzzles)
-        {
-            var button = g.Host.Find(scene)!;
-            PanTo(g, button.transform.position.X);
-            float leftAt = CamX(g);
-            g.Host.Tap(XY(button.transform.position));
-            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
-            Assert.Equal(scene, DataController.instance!.sceneName);
-
-            play(g);
-            Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {ShapeManager.instance?.NumberofPlacedPieces}, playing {ShapeManager.instance?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
-            Assert.Equal(1, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
-
-            g.Host.RunFrames(3);
-            Assert.NotNull(g.Host.Find("harita"));                 // back on the map …
-            Assert.Equal(leftAt, CamX(g), 2);                     // … where it was left
-            var tick = g.Host.Find(scene)!.FindChild("finishIcon")!;
-            g.Host.RunFor(1.1);
-            Assert.Equal(2, g.Host.Prefs.GetInt(scene + "-recentlyFinish"));
-            g.Host.RunFor(1.6);
-            Assert.Equal(Vector3.One, tick.transform.localScale);
-        }
+    [Fact]
+    public void From_the_splash_through_every_puzzle_of_the_catalogue_and_back_to_the_map_each_time()
+    {
+        DataController.camareLastPosition = Vector3.Zero;
+        using var g = new GameHost();
+        OpenTheMap(g);
+        var puzzles = GameSetup.Catalogue.Puzzles;
+        Assert.NotEmpty(puzzles);
+        foreach (var entry in puzzles) PlayFromTheMap(g, entry);
         Assert.Equal(4, g.Host.Prefs.GetInt("FinishPuzzleCount")); // only the generic puzzles count
-        Assert.Equal(["Startup", "Menu", "ArabaYukleme", "Menu", "AnimalHouse", "Menu", "Bridge", "Menu", "Winch", "Menu", "Box", "Menu", "Garden", "Menu", "Mixer", "Menu", "Park", "Menu", "Birds", "Menu", "Meals", "Menu", "WC", "Menu", "Clothes", "Menu"],
-            g.World.SceneHistory);
+        Assert.Equal(["Startup", "Menu", .. puzzles.SelectMany(e => new[] { e.Name, "Menu" })], g.World.SceneHistory);
     }
 }

@@ -1,6 +1,7 @@
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Hosting;
 using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
 
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
@@ -13,7 +14,8 @@ public sealed class GameHost : IDisposable
 
     public GameHost(string? assets = null, FakePlatform? platform = null, string? prefsFile = null,
         string? firstScene = GameSetup.FirstScene, Action<World>? extraSetup = null, bool containFaults = false,
-        StartOptions? start = null)
+        StartOptions? start = null, WallClock? clock = null,
+        ISpriteRasterizer? sprites = null, bool spritesInBackground = false, SceneCatalog? catalogue = null)
     {
         Log.ToConsole = false;
         Log.Clear();
@@ -22,10 +24,11 @@ public sealed class GameHost : IDisposable
         PrefsFile = prefsFile ?? Path.Combine(Platform.PersistentDataPath, "prefs.json");
         Host = new HeadlessHost(assets ?? RealAssets, w =>
         {
-            GameSetup.Register(w, waitForSounds: true);
+            GameSetup.Register(w, waitForSounds: true, catalogue: catalogue);
             extraSetup?.Invoke(w);
         }, platform: Platform, preferencesFile: PrefsFile, firstScene: firstScene, containFaults: containFaults,
-            extras: start == null ? null : new Dictionary<Type, object> { [typeof(StartOptions)] = start });
+            extras: new Dictionary<Type, object> { [typeof(StartOptions)] = start ?? StartOptions.None, [typeof(WallClock)] = clock ?? new WallClock(() => DateTime.Now) },
+            sprites: sprites, sceneSpritesInBackground: spritesInBackground);
     }
 
     public HeadlessHost Host { get; }

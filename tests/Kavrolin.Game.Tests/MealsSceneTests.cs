@@ -27,7 +27,7 @@ public class MealsSceneTests
     /// <summary>Waits for the group (tapping its food in groups 4 and 5) and serves its three dishes.</summary>
     internal static void PlayGroup(GameHost g, int group)
     {
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == group, 10), $"group {group} never came");
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == group, 10), $"group {group} never came");
         if (group >= 4)
         {
             Assert.True(g.Host.RunUntil(() => Food(group).activeSelf, 2));
@@ -41,7 +41,7 @@ public class MealsSceneTests
     internal static void PlayThrough(GameHost g)
     {
         for (int group = 1; group <= 5; group++) PlayGroup(g, group);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 6, 3));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 6, 3));
     }
 
     /// <summary>The times, each within a few frames of the one expected.</summary>
@@ -67,7 +67,7 @@ public class MealsSceneTests
     public void The_dishes_and_their_start_places_lie_in_reach_apart_from_each_other_the_board_and_the_Home_corner()
     {
         using var g = new GameHost(firstScene: null);
-        var templates = Enumerable.Range(1, 5).SelectMany(gr => Enumerable.Range(1, 3).Select(i => Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(Scene, gr, i))!)).ToArray();
+        var templates = Enumerable.Range(1, 5).SelectMany(gr => Enumerable.Range(1, 3).Select(i => Resources.LoadTemplate(PuzzleSceneKit.PiecePath(Scene, gr, i))!)).ToArray();
         var board = new Bounds(MealsScene.FoodPlace - new Vector3(1.35f, 0.7f, 0), MealsScene.FoodPlace + new Vector3(1.35f, 0.7f, 0));
         foreach (var t in templates)
         {
@@ -106,7 +106,7 @@ public class MealsSceneTests
         AssertFreshStartPlaces(M.ShapePieces);
         // The start places are the new pieces' own; the templates keep theirs.
         for (int i = 1; i <= 3; i++)
-            Assert.Equal(new Vector3(MealsScene.StartPlaces[i - 1], 0), Dish(Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(Scene, 1, i))!).firstPosition);
+            Assert.Equal(new Vector3(MealsScene.StartPlaces[i - 1], 0), Dish(Resources.LoadTemplate(PuzzleSceneKit.PiecePath(Scene, 1, i))!).firstPosition);
 
         // The bear's plate dropped on the wolf's place flies back with the wrong sound and clears hideHint.
         var bear = M.ShapePieces[0];
@@ -146,13 +146,13 @@ public class MealsSceneTests
         var starts = new List<Vector3[]>();
         for (int group = 1; group <= 3; group++)
         {
-            Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == group, 10));
+            Assert.True(g.Host.RunUntil(() => M.CurrentGroup == group, 10));
             WaitUntilPlayable(g, 3);
             AssertFreshStartPlaces(M.ShapePieces);
             starts.Add(StartsOf(M.ShapePieces));
             foreach (var p in M.ShapePieces.ToList()) DragPieceTo(g, p, Dish(p).destPosition);
             double last = g.Host.Sounds.Last(s => s.Clip == "place").Time;
-            Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == group + 1, 3));
+            Assert.True(g.Host.RunUntil(() => M.CurrentGroup == group + 1, 3));
             Assert.Equal(1.5, g.Host.Time - last, 1);
             Assert.Contains($"{group}/3", g.Host.LogLines);
             Assert.Contains($"{group + 1} basliyor", g.Host.LogLines);
@@ -225,7 +225,7 @@ public class MealsSceneTests
 
         PlaceAll(g);
         Assert.True(g.Host.RunUntil(() => M.Biftek!.activeSelf, 3));
-        Assert.Equal(5, M.NumberOfPlacedPiecesGroups);
+        Assert.Equal(5, M.CurrentGroup);
         g.Host.Tap(XY(M.Biftek!.transform.position));
         WaitUntilPlayable(g, 3, 1);
         Assert.All(M.ShapePieces, p => Assert.Equal("biftek", Dish(p).destMealName));
@@ -339,7 +339,7 @@ static class FromTheMap
 {
     public static void PlayAndSeeTheTick(string scene, Action<GameHost> playThrough)
     {
-        var entry = SceneCatalog.Find(scene)!;
+        var entry = GameSetup.Catalogue.Find(scene)!;
         using var g = MenuHost.Open(mapAt: entry.MapButton!.Value.X);
         var button = g.Host.Find(scene)!;
         g.Host.Tap(XY(button.transform.position));

@@ -55,6 +55,28 @@ public class MenuAmbienceTests : IDisposable
         Assert.Equal("Menu", g.Host.SceneName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_night_development_setting_sets_the_sun_and_keeps_the_map_at_night(bool opensMap)
+    {
+        var dev = new DevelopmentSettings { MenuNight = true, MenuOpensMap = opensMap };
+        DataController.camareLastPosition = Vector3.Zero;
+        using var g = new GameHost(firstScene: null, extraSetup: w => ((Dictionary<Type, object>)w.Services.Extras)[typeof(DevelopmentSettings)] = dev);
+        DirectEntry.Open(g.World, "Menu");
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 5));
+        var sun = g.Host.FindIncludingInactive("gunes")!;
+        var ctl = sun.GetComponent<SunMovementController>()!;
+        var bg1 = g.Host.FindIncludingInactive("Bg1")!.GetComponent<SpriteRenderer>()!;
+        foreach (var at in new[] { 3.0, 8.0, 15.0 })
+        {
+            g.Host.RunFor(at - g.Host.Time);
+            Assert.True(bg1.color.r < 0.5f, $"no night at {at} s (the sky's red is {bg1.color.r:F2})");
+            Assert.Equal(ctl.to, sun.transform.localPosition.Y, 2);
+        }
+        Assert.Single(g.Host.SoundsNamed("night"));
+    }
+
     [Fact]
     public void Dragging_the_map_across_the_sun_or_tapping_it_through_a_dialog_brings_no_night()
     {

@@ -122,6 +122,45 @@ public class PieceKitTests
     public void A_piece_reads_its_number_from_its_name(string name, string word, int expected) =>
         Assert.Equal(expected, PieceNames.Number(name, word));
 
+    /// <summary>A manager of two groups of two pieces that only records what the loop asks of it.</summary>
+    sealed class TwoGroups : GameManagerBase
+    {
+        public readonly List<string> asked = new();
+        protected override void Start() { NumberOfPieces = 2; NumberOfGroups = 2; CurrentGroup = 1; }
+        protected override float? FinishDelay => 0.5f;
+        protected override void StartNextGroup(int group) => asked.Add("group " + group);
+        protected override void Finish() => asked.Add("finish");
+        public override void ShowHint() => asked.Add("hint");
+    }
+
+    [Fact]
+    public void The_loop_counts_each_group_stops_the_hints_brings_the_next_group_and_runs_the_finish_once_after_its_delay()
+    {
+        using var g = new GameHost(firstScene: null);
+        g.World.RegisterScene("Loop", () => { PuzzleSceneKit.Camera(); new SceneObject("Manager").AddComponent<TwoGroups>(); });
+        g.World.LoadScene("Loop");
+        g.Host.RunFrames(2);
+        var m = SceneObject.FindComponent<TwoGroups>()!;
+        Assert.False(m.firstClick);
+
+        var results = Enumerable.Range(0, 4).Select(_ => m.PiecePlaced()).ToList();
+        Assert.Equal([PlacementResult.Counted, PlacementResult.GroupDone, PlacementResult.Counted, PlacementResult.AllPlaced], results);
+        Assert.True(m.firstClick);
+        Assert.Equal(["group 2"], m.asked);
+        Assert.Equal((0, 3), (m.NumberOfPlacedPieces, m.CurrentGroup));
+        g.Host.RunFor(0.45);
+        Assert.Equal(["group 2"], m.asked);
+        g.Host.RunFor(0.1);
+        Assert.Equal(["group 2", "finish"], m.asked);
+    }
+
+    [Fact]
+    public void Template_paths_keep_the_group_and_the_index_apart()
+    {
+        Assert.Equal("Prefabs/Box/Box-3", PuzzleSceneKit.PiecePath("Box", 3));
+        Assert.NotEqual(PuzzleSceneKit.PiecePath("Birds", 1, 11), PuzzleSceneKit.PiecePath("Birds", 11, 1));
+    }
+
     [Fact]
     public void The_paired_shuffle_keeps_pairs_together_and_uses_every_order()
     {

@@ -103,6 +103,46 @@ public static class PuzzlePlay
         return piece;
     }
 
+    /// <summary>
+    /// Plays the open puzzle to its finish as a child would, whatever the scene: in a generic scene
+    /// the marked piece, elsewhere the first piece that waits and can be taken, held by its middle;
+    /// and the food a meal waits to have cut. Returns once the manager has stopped play.
+    /// </summary>
+    public static void SolveAny(GameHost g, double timeout = 120)
+    {
+        double end = g.Host.Time + timeout;
+        bool started = false;
+        while (g.Host.Time < end)
+        {
+            var m = SceneObject.FindComponent<GameManagerBase>();
+            Assert.True(m != null, "the scene has no manager");
+            if (m.isPlaying) started = true;
+            else if (started) return;
+            if (NextMove(m) is { } move) move(g);
+            else g.Host.Frame();
+        }
+        Assert.Fail($"{g.Host.SceneName} was not finished within {timeout} s");
+    }
+
+    static Action<GameHost>? NextMove(GameManagerBase m)
+    {
+        if (m is ShapeManager generic)
+        {
+            if (generic.destination is not { activeSelf: true } marker) return null;
+            var marked = generic.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.name == marker.name);
+            return marked != null && Takeable(marked) ? g => DragPieceTo(g, marked, Piece(marked).destPosition) : null;
+        }
+        var piece = m.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && Takeable(p));
+        if (piece != null) return g => DragByCollider(g, piece, Piece(piece).destPosition);
+        if (SceneObject.FindComponent<DomatesWhenClick>() is { WaitsForTap: true } food && food.GetComponent<Collider2D>() is { enabled: true })
+            return g => g.Host.Tap(XY(food.transform.position));
+        return null;
+    }
+
+    static bool Takeable(SceneObject p) =>
+        p.GetComponent<DraggablePiece>() is { puzzlePiecesState: PuzzlePiecesState.Idle } && p.transform.localScale.X != 0 &&
+        p.GetComponent<Collider2D>() is { enabled: true } && !Tweens.IsMoving(p);
+
     /// <summary>Places every piece the manager holds now, in list order, each fully (until its snap ended).</summary>
     public static void PlaceAll(GameHost g, Vector3? holdOffset = null, double settle = 0.5)
     {

@@ -20,10 +20,10 @@ public class WCSceneTests
         var pieces = M.ShapePieces.ToList();
         foreach (int n in order)
         {
-            int placedBefore = M.NumberOfPlacedPieces, group = M.NumberOfPlacedPiecesGroups;
+            int placedBefore = M.NumberOfPlacedPieces, group = M.CurrentGroup;
             DragByCollider(g, pieces[n - 1], P(pieces[n - 1]).destPosition);
             Assert.Equal(PuzzlePiecesState.Placed, P(pieces[n - 1]).puzzlePiecesState);
-            Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPieces != placedBefore || M.NumberOfPlacedPiecesGroups != group, 3));
+            Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPieces != placedBefore || M.CurrentGroup != group, 3));
         }
     }
 
@@ -36,7 +36,7 @@ public class WCSceneTests
     public void Every_piece_starts_on_the_meadow_within_reach_apart_from_the_others_and_far_from_its_cabin()
     {
         for (int g = 1; g <= 2; g++)
-            AssertStartPlaces(Enumerable.Range(1, 4).Select(i => PuzzleSceneKit.GroupPiecePath(Scene, g, i)));
+            AssertStartPlaces(Enumerable.Range(1, 4).Select(i => PuzzleSceneKit.PiecePath(Scene, g, i)));
     }
 
     [Fact]
@@ -147,7 +147,7 @@ public class WCSceneTests
         WaitUntilPlayable(g, 4);
         PlaceGroup(g, [4, 2, 1]);
         DragByCollider(g, M.ShapePieces[2], P(M.ShapePieces[2]).destPosition);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 2, 3));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 2, 3));
         double counted = g.Host.Time;
         Assert.Equal(2, M.GroupNoField);
         Assert.True(g.Host.RunUntil(() => M.ShapePieces.Count == 4, 4));
@@ -207,7 +207,7 @@ public class WCSceneTests
         WaitUntilPlayable(g, 4);
         PlaceGroup(g, [2, 3, 4]);
         DragByCollider(g, M.ShapePieces[0], P(M.ShapePieces[0]).destPosition);
-        Assert.True(g.Host.RunUntil(() => M.NumberOfPlacedPiecesGroups == 3, 3));
+        Assert.True(g.Host.RunUntil(() => M.CurrentGroup == 3, 3));
         counted = g.Host.Time;
         return g;
     }

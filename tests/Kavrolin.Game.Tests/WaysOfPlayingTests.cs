@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Tests;
 /// </summary>
 public class WaysOfPlayingTests
 {
-    public static readonly TheoryData<string> Puzzles = new(SceneCatalog.Puzzles.Select(e => e.Name));
+    public static readonly TheoryData<string> Puzzles = new(GameSetup.Catalogue.Puzzles.Select(e => e.Name));
 
     static PlayAssist Assist(GameHost g) => PlayAssist.Of(g.World)!;
 

@@ -45,7 +45,7 @@ public class WinchSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
         var m = ShapeManager.instance!;
-        var crane = m.vincParcalar!;
+        var crane = m.FinishProp!;
         Assert.False(crane.activeSelf);
         PlaceAll(g);
 
@@ -77,7 +77,7 @@ public class WinchSceneTests
         WaitUntilPlayable(g, 5);
         PlaceAll(g);
         var m = ShapeManager.instance!;
-        Assert.True(g.Host.RunUntil(() => m.vincParcalar!.activeSelf, 20));
+        Assert.True(g.Host.RunUntil(() => m.FinishProp!.activeSelf, 20));
         var show = g.Host.Find("dikeyDirek")!.GetComponent<VincDikeyDirekUpAnimation>()!;
         var boom = show.yatayDirek!;
         var hook = show.cengel!;

@@ -7,8 +7,8 @@ namespace Kavrolin.Packaging.Tests;
 /// <summary>
 /// What each self-contained build holds: the program under the game's own name, the .NET runtime and
 /// the native libraries of its platform, precompiled game assemblies, the assets beside the program,
-/// and the icon in the platform's own form. Windows and macOS cannot be run here; their layout is all
-/// that is checked.
+/// and the icon in the platform's own form. The Windows build also runs under Wine (WineTests); the
+/// macOS bundle cannot be run here, and its layout is all that is checked.
 /// </summary>
 [Collection(PublishedCollection.Name)]
 public sealed class LayoutTests(PublishedBuilds builds)

@@ -76,8 +76,12 @@ public sealed class BoardArtWriter
 
     static string Header(string what) => $"<!-- {what}; made by tools/Kavrolin.BoardArt from the picture beside this folder: do not edit -->";
 
-    /// <summary>A piece drawn on the whole canvas (for measuring) or on its crop (to ship).</summary>
-    public string PieceSvg(PieceCutter.Piece piece, int count, (float x, float y, float w, float h)? crop)
+    /// <summary>
+    /// A piece drawn on the whole canvas (for measuring) or on its crop (to ship). <paramref name="giveAway"/>
+    /// is a path of slivers inside the piece that go to neighbours, <paramref name="takeIn"/> one of slivers
+    /// of neighbouring cells that this piece's shapes continue into (see <see cref="Slivers"/>).
+    /// </summary>
+    public string PieceSvg(PieceCutter.Piece piece, int count, (float x, float y, float w, float h)? crop, string? giveAway = null, string? takeIn = null)
     {
         var (x, y, w, h) = crop ?? (0, 0, PieceCutter.CanvasSize, PieceCutter.CanvasSize);
         float px = (piece.Centre.X - x) / w, py = 1 - (piece.Centre.Y - y) / h;
@@ -85,12 +89,17 @@ public sealed class BoardArtWriter
         sb.Append($"<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"{F(w)}\" height=\"{F(h)}\" viewBox=\"{F(x)} {F(y)} {F(w)} {F(h)}\" data-pivot=\"{F4(px)} {F4(py)}\" data-source=\"{Hash}\">\n");
         sb.Append("  ").Append(Header($"piece {piece.Index} of {count}")).Append('\n');
         sb.Append("  <defs>\n");
-        sb.Append($"    <clipPath id=\"cut\"><path d=\"{piece.Outline}\"/></clipPath>\n");
+        sb.Append($"    <clipPath id=\"cut\"><path d=\"{piece.Outline}\"/>");
+        if (!string.IsNullOrEmpty(takeIn)) sb.Append($"<path d=\"{takeIn}\"/>");
+        sb.Append("</clipPath>\n");
+        if (!string.IsNullOrEmpty(giveAway))
+            sb.Append("    <mask id=\"own\" maskUnits=\"userSpaceOnUse\" x=\"-50\" y=\"-50\" width=\"700\" height=\"700\"><rect x=\"-50\" y=\"-50\" width=\"700\" height=\"700\" fill=\"#FFFFFF\"/>")
+              .Append($"<path d=\"{giveAway}\" fill=\"#000000\"/></mask>\n");
         if (piece.Cuts.Length > 0)
             sb.Append("    <mask id=\"drawing\" maskUnits=\"userSpaceOnUse\" x=\"-50\" y=\"-50\" width=\"700\" height=\"700\"><g fill=\"#FFFFFF\">\n")
               .Append(Drawing(White)).Append("    </g></mask>\n");
         sb.Append("  </defs>\n");
-        sb.Append("  <g clip-path=\"url(#cut)\">\n");
+        sb.Append(string.IsNullOrEmpty(giveAway) ? "  <g clip-path=\"url(#cut)\">\n" : "  <g clip-path=\"url(#cut)\" mask=\"url(#own)\">\n");
         sb.Append(Drawing());
         if (piece.Cuts.Length > 0)
             sb.Append($"    <path d=\"{piece.Cuts}\" fill=\"none\" stroke=\"#FFFFFF\" stroke-width=\"7\" stroke-linejoin=\"round\" stroke-linecap=\"round\" opacity=\"0.75\" mask=\"url(#drawing)\"/>\n");

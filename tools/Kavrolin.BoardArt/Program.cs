@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kavrolin.BoardArt;
 using SkiaSharp;
 using Svg.Skia;
@@ -12,6 +13,7 @@ var assets = args.Length > 0 && Directory.Exists(args[0]) ? args[0] : AssetsFold
 var only = args.Where(a => !Directory.Exists(a)).ToHashSet();
 using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(assets, "Config", "configdata.json")));
 int written = 0, missing = 0;
+var newStarts = new Dictionary<(string category, string name, int piece), Vector2>();
 foreach (var shape in doc.RootElement.GetProperty("shapes").EnumerateArray())
 {
     string name = shape.GetProperty("Name").GetString()!, category = shape.GetProperty("Category").GetString()!;
@@ -33,41 +35,50 @@ foreach (var shape in doc.RootElement.GetProperty("shapes").EnumerateArray())
         return x >= 0 && y >= 0 && x < 600 && y < 600 && alpha[y * 600 + x] > 128;
     }
 
-    // A piece too big for its start place (it would stick out of the narrowest view or lie under the
-    // Home button) is made smaller: its weight pulls the cuts towards its centre, a step at a time.
+    // The pieces are cut, their slivers handed to the neighbours they belong to, and laid out at
+    // their start places beside the card; a piece that leaves no room there is made smaller (its weight
+    // pulls the cuts towards its centre) a step at a time.
     var weights = new float[centres.Count];
     IReadOnlyList<PieceCutter.Piece> pieces = [];
     var boxes = new (float x, float y, float w, float h)?[centres.Count];
+    var give = new string?[centres.Count];
+    var take = new string?[centres.Count];
+    Vector2[]? places = null;
     for (int round = 0; ; round++)
     {
         pieces = PieceCutter.Cut(centres, Inside, weights);
-        for (int i = 0; i < pieces.Count; i++) boxes[i] = ContentBox(Alpha(writer.PieceSvg(pieces[i], pieces.Count, null)));
-        var over = pieces.Select((p, i) => Overflow(boxes[i], p.Centre, starts[i])).ToArray();
-        if (over.All(o => o <= 0)) break;
-        if (round == 40)
+        var whole = pieces.Select(p => Alpha(writer.PieceSvg(p, pieces.Count, null))).ToList();
+        var slivers = Slivers.Find(whole);
+        for (int i = 0; i < pieces.Count; i++)
         {
-            Console.WriteLine($"{category}/{name}: pieces still too big for their start places: " +
-                string.Join(", ", over.Select((o, i) => (o, i)).Where(x => x.o > 0).Select(x => $"{x.i + 1} by {x.o:0} px")));
-            break;
+            var from = slivers.Where(x => x.From == i).ToList();
+            var to = slivers.Where(x => x.To == i).ToList();
+            give[i] = from.Count > 0 ? Slivers.Path(from) : null;
+            take[i] = to.Count > 0 ? Slivers.Path(to) : null;
+            boxes[i] = ContentBox(give[i] == null && take[i] == null ? whole[i] : Alpha(writer.PieceSvg(pieces[i], pieces.Count, null, give[i], take[i])));
         }
+        var laid = StartPlaces.Place(pieces.Select((p, i) => boxes[i] is { } b ? new StartPlaces.Box(b.x, b.y, b.w, b.h, p.Centre) : new StartPlaces.Box(p.Centre.X - 5, p.Centre.Y - 5, 10, 10, p.Centre)).ToList());
+        if (laid.places != null) { places = laid.places; break; }
         bool moved = false;
-        for (int i = 0; i < over.Length; i++)
+        foreach (var i in laid.tooBig)
         {
-            if (over[i] <= 0) continue;
             // Never so far that the piece's own centre would leave it.
             float floor = Enumerable.Range(0, centres.Count).Where(j => j != i)
                 .Max(j => weights[j] - 0.6f * Vector2.DistanceSquared(centres[i], centres[j]));
-            float next = Math.Max(floor, weights[i] - 240 * (over[i] + 4));
+            float next = Math.Max(floor, weights[i] - 240 * 24);
             moved |= next < weights[i];
             weights[i] = next;
         }
-        if (!moved)
+        if (!moved || round == 40)
         {
-            Console.WriteLine($"{category}/{name}: pieces too big for their start places: " +
-                string.Join(", ", over.Select((o, i) => (o, i)).Where(x => x.o > 0).Select(x => $"{x.i + 1} by {x.o:0} px")));
+            Console.WriteLine($"{category}/{name}: no room beside the card for pieces " + string.Join(", ", laid.tooBig.Select(i => i + 1)) + "; start places kept");
             break;
         }
     }
+    if (places != null)
+        for (int i = 0; i < places.Length; i++)
+            if (Math.Abs(places[i].X - starts[i].X) > 1e-3f || Math.Abs(places[i].Y - starts[i].Y) > 1e-3f)
+                newStarts[(category, name, i)] = places[i];
     var dir = Path.Combine(assets, "Sprites", "Board", category, name);
     Directory.CreateDirectory(dir);
     foreach (var old in Directory.GetFiles(dir, "*.svg")) File.Delete(old);
@@ -76,13 +87,32 @@ foreach (var shape in doc.RootElement.GetProperty("shapes").EnumerateArray())
         var piece = pieces[i];
         var box = boxes[i];
         if (box == null) Console.WriteLine($"{category}/{name}: piece {piece.Index} shows nothing of the picture");
-        File.WriteAllText(Path.Combine(dir, piece.Index + ".svg"), writer.PieceSvg(piece, pieces.Count, box ?? (piece.Centre.X - 5, piece.Centre.Y - 5, 10, 10)));
+        File.WriteAllText(Path.Combine(dir, piece.Index + ".svg"), writer.PieceSvg(piece, pieces.Count, box ?? (piece.Centre.X - 5, piece.Centre.Y - 5, 10, 10), give[i], take[i]));
     }
     File.WriteAllText(Path.Combine(dir, "bg-easy.svg"), writer.EasyBackground());
     File.WriteAllText(Path.Combine(dir, "bg-hard.svg"), writer.HardBackground());
     written++;
 }
 Console.WriteLine($"{written} pictures cut" + (missing > 0 ? $", {missing} without a picture" : ""));
+if (newStarts.Count > 0)
+{
+    // The new start places go into the game data, everything else of it as it was.
+    var dataFile = Path.Combine(assets, "Config", "configdata.json");
+    var root = JsonNode.Parse(File.ReadAllText(dataFile))!;
+    foreach (var shape in root["shapes"]!.AsArray())
+    {
+        string name = (string)shape!["Name"]!, category = (string)shape["Category"]!;
+        var list = shape["shapePieces"]!.AsArray();
+        for (int i = 0; i < list.Count; i++)
+            if (newStarts.TryGetValue((category, name, i), out var at))
+            {
+                list[i]!["StartX"] = Math.Round((double)at.X, 2);
+                list[i]!["StartY"] = Math.Round((double)at.Y, 2);
+            }
+    }
+    File.WriteAllText(dataFile, root.ToJsonString());
+    Console.WriteLine($"{newStarts.Count} start places written to the game data");
+}
 return 0;
 
 static byte[] Alpha(string svgText)
@@ -116,19 +146,6 @@ static (float, float, float, float)? ContentBox(byte[] alpha)
     if (x1 < 0) return null;
     const int Pad = 3;
     return (x0 - Pad, y0 - Pad, x1 - x0 + 1 + 2 * Pad, y1 - y0 + 1 + 2 * Pad);
-}
-
-// How far (design pixels) a piece with this box, put on its start place, sticks out of the board's
-// narrowest view (16 × 12 units from y = −6 at 4:3) or into the Home button's corner; 0 or less when it fits.
-static float Overflow((float x, float y, float w, float h)? box, Vector2 centre, Vector2 start)
-{
-    if (box is not { } b) return 0;
-    const float HalfWidth = 7.9f, Bottom = -5.9f, Top = 5.9f, HomeRight = -6.2f, HomeBottom = 2.9f;
-    float left = start.X + (b.x - centre.X) / 100, right = start.X + (b.x + b.w - centre.X) / 100;
-    float top = start.Y - (b.y - centre.Y) / 100, bottom = start.Y - (b.y + b.h - centre.Y) / 100;
-    float over = Math.Max(Math.Max(right - HalfWidth, -HalfWidth - left), Math.Max(top - Top, Bottom - bottom));
-    float home = Math.Min(HomeRight - left, top - HomeBottom);
-    return 100 * Math.Max(over, home);
 }
 
 static string AssetsFolder()

@@ -42,9 +42,39 @@ public static class PlayKeysReader
         frame.BackHeld = back;
     }
 
-    /// <summary>The keys and the first pad as they are now; nothing when the window is in the background.</summary>
+    /// <summary>The play key a keyboard key stands for, if any.</summary>
+    public static PlayKeys Map(Keys key) => key switch
+    {
+        Keys.Up => PlayKeys.Up,
+        Keys.Down => PlayKeys.Down,
+        Keys.Left => PlayKeys.Left,
+        Keys.Right => PlayKeys.Right,
+        Keys.Space => PlayKeys.Press,
+        Keys.Enter => PlayKeys.Enter,
+        Keys.Tab => PlayKeys.Step,
+        _ => PlayKeys.None,
+    };
+
+    static PlayKeys latched;
+
+    /// <summary>
+    /// A key went down (a window event). A switch's press can be shorter than a slow frame and be up
+    /// again when the state is read; the press still counts, held for that one frame.
+    /// </summary>
+    public static void Latch(Keys key) => latched |= Map(key);
+
+    /// <summary>The keys pressed since the last call, whether or not they are still down.</summary>
+    public static PlayKeys TakeLatched()
+    {
+        var pressed = latched;
+        latched = PlayKeys.None;
+        return pressed;
+    }
+
+    /// <summary>The keys and the first pad as they are now, with any press since the last frame; nothing when the window is in the background.</summary>
     public static void Fill(InputFrame frame, bool active)
     {
+        var pressed = TakeLatched();
         if (!active)
         {
             frame.Keys = PlayKeys.None;
@@ -53,5 +83,6 @@ public static class PlayKeysReader
             return;
         }
         Fill(frame, Keyboard.GetState(), GamePad.GetState(PlayerIndex.One));
+        frame.Keys |= pressed;
     }
 }

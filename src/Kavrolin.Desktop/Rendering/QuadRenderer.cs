@@ -26,7 +26,7 @@ public sealed class QuadRenderer : IDisposable
     readonly ConditionalWeakTable<RgbaImage, object> failed = new();
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     readonly RasterizerState scissored = new() { CullMode = CullMode.None, ScissorTestEnable = true };
-    int frames;
+    int frames, retiredSeen;
 
     public QuadRenderer(GraphicsDevice device)
     {
@@ -143,7 +143,14 @@ public sealed class QuadRenderer : IDisposable
             quads++;
         }
         Flush(batchTexture, quads);
-        if (++frames % 120 == 0) ReleaseUnused();
+        // Pictures let go (a scene switch) give their textures back at once; labels and art that nobody
+        // holds any more, every two seconds or so.
+        int retiredNow = RgbaImage.RetiredCount;
+        if (++frames % 120 == 0 || retiredNow != retiredSeen)
+        {
+            retiredSeen = retiredNow;
+            ReleaseUnused();
+        }
     }
 
     // ------------------------------------------------------------------ still layers

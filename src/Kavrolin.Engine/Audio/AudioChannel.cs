@@ -43,8 +43,8 @@ public sealed class AudioChannel : Component
 
     World W => World.Current;
 
-    void Record(SoundAction a, string? clipName) =>
-        W.Audio.Record(new SoundRequest(W.Clock.Time, ChannelName, clipName, a, volume));
+    void Record(SoundAction a, string? clipName, float scale = 1f) =>
+        W.Audio.Record(new SoundRequest(W.Clock.Time, ChannelName, clipName, a, volume * scale));
 
     /// <summary>Plays the current clip from its start, replacing what the channel played or was
     /// about to play; a clip that was paused resumes where it paused instead.</summary>
@@ -78,7 +78,7 @@ public sealed class AudioChannel : Component
 
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {
-        Record(SoundAction.PlayOneShot, shot?.name);
+        Record(SoundAction.PlayOneShot, shot?.name, volumeScale);
         if (shot == null) return;
         oneShots.Add(new Voice { Clip = shot, Scale = volumeScale });
     }

@@ -88,7 +88,23 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentsInChildren<T>(includeInactive);
 
-    // ---- scheduled calls by method name ----
+    // ---- scheduled calls ----
+
+    /// <summary>Calls <paramref name="call"/> after the delay (seconds of game time), unless this component is destroyed first.</summary>
+    public void Invoke(Action call, float delay) => World.Current.Invokes.Schedule(this, call, delay, -1);
+
+    /// <summary>Calls <paramref name="call"/> after the delay and then every <paramref name="rate"/> seconds.</summary>
+    public void InvokeRepeating(Action call, float delay, float rate) => World.Current.Invokes.Schedule(this, call, delay, rate);
+
+    /// <summary>Cancels the pending calls of <paramref name="call"/> (the same method on the same object).</summary>
+    public void CancelInvoke(Action call) => World.Current.Invokes.Cancel(this, call);
+
+    /// <summary>Cancels all of this component's pending calls.</summary>
+    public void CancelInvoke() => World.Current.Invokes.Cancel(this, (string?)null);
+
+    public bool IsInvoking(Action call) => World.Current.Invokes.IsPending(this, call);
+
+    // By method name: for tools and tests that name a method they cannot reach; the game uses the typed calls above.
 
     /// <summary>Calls the parameterless method with this name after the delay (seconds of game time).</summary>
     public void Invoke(string methodName, float delay) => World.Current.Invokes.Schedule(this, methodName, delay, -1);
@@ -96,8 +112,8 @@ public abstract class Component
     /// <summary>Calls the method after the delay and then every <paramref name="rate"/> seconds.</summary>
     public void InvokeRepeating(string methodName, float delay, float rate) => World.Current.Invokes.Schedule(this, methodName, delay, rate);
 
-    /// <summary>Cancels the pending calls of this name, or all of this component's when the name is null.</summary>
-    public void CancelInvoke(string? methodName = null) => World.Current.Invokes.Cancel(this, methodName);
+    /// <summary>Cancels the pending calls of this name.</summary>
+    public void CancelInvoke(string methodName) => World.Current.Invokes.Cancel(this, methodName);
 
     public bool IsInvoking(string? methodName = null) => World.Current.Invokes.IsPending(this, methodName);
 

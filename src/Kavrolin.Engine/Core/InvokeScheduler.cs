@@ -3,7 +3,7 @@ using System.Reflection;
 
 namespace Kavrolin.Engine.Core;
 
-/// <summary>Calls parameterless methods of components by name after a delay, once or repeatedly.</summary>
+/// <summary>Calls parameterless methods of components (given as delegates, or by name) after a delay, once or repeatedly.</summary>
 public sealed class InvokeScheduler
 {
     sealed class Entry
@@ -44,6 +44,25 @@ public sealed class InvokeScheduler
             Due = world.Clock.Time + Math.Max(0, delay), Rate = rate, Order = ++order,
         });
     }
+
+    internal void Schedule(Component owner, Action call, float delay, float rate)
+    {
+        if (owner.IsDestroyed) return;
+        entries.Add(new Entry
+        {
+            Owner = owner, Method = call.Method.Name, Call = call,
+            Due = world.Clock.Time + Math.Max(0, delay), Rate = rate, Order = ++order,
+        });
+    }
+
+    internal void Cancel(Component owner, Action call)
+    {
+        foreach (var e in entries)
+            if (e.Owner == owner && e.Call.Equals(call)) e.Cancelled = true;
+    }
+
+    internal bool IsPending(Component owner, Action call) =>
+        entries.Any(e => !e.Cancelled && e.Owner == owner && e.Call.Equals(call));
 
     internal void Cancel(Component owner, string? name)
     {

@@ -57,9 +57,18 @@ public sealed partial class World : IDisposable
 
     public WorldServices Services { get; }
 
-    /// <summary>A service handed down by the host (see <see cref="WorldServices.Extras"/>), or null.</summary>
+    readonly Dictionary<Type, object> provided = new();
+
+    /// <summary>
+    /// A service of this world: one given with <see cref="Provide"/>, else one handed down by the host
+    /// (see <see cref="WorldServices.Extras"/>), or null.
+    /// </summary>
     public T? GetService<T>() where T : class =>
+        provided.TryGetValue(typeof(T), out var p) ? p as T :
         Services.Extras.TryGetValue(typeof(T), out var s) ? s as T : null;
+
+    /// <summary>Makes <paramref name="service"/> this world's <typeparamref name="T"/> (replacing one given before).</summary>
+    public void Provide<T>(T service) where T : class => provided[typeof(T)] = service;
 
     /// <summary>
     /// When set, a fault in a component, tween, sequence or scheduled call is thrown out of

@@ -30,7 +30,13 @@ public sealed class RgbaImage
     {
         Retired = true;
         Pixels = [];
+        Interlocked.Increment(ref retiredCount);
     }
+
+    static int retiredCount;
+
+    /// <summary>How many pictures were retired so far: a renderer that sees it change frees their copies at once.</summary>
+    public static int RetiredCount => Volatile.Read(ref retiredCount);
 }
 
 /// <summary>

@@ -1,5 +1,3 @@
-using System.Security.Cryptography;
-
 namespace Kavrolin.Engine.Storage;
 
 /// <summary>
@@ -11,15 +9,18 @@ namespace Kavrolin.Engine.Storage;
 public static class SafeFile
 {
     /// <summary>".name.[16 hex digits].tmp" beside <paramref name="path"/>: a name nobody can guess ahead.</summary>
+    /// <remarks>The digits come from a new GUID, which the runtime draws from the system's secure random
+    /// source; the crypto library's generator would load OpenSSL (some megabytes) for this alone.</remarks>
     public static string TempNameFor(string path)
     {
         var full = Path.GetFullPath(path);
-        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)) + ".tmp");
+        return Path.Combine(Path.GetDirectoryName(full)!, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..16] + ".tmp");
     }
 
     /// <summary>Makes a new file at <paramref name="path"/>; an IOException when anything is there already.</summary>
+    /// <remarks>Shared for deletion too: Windows renames an open file only when every handle to it allows that.</remarks>
     public static FileStream CreateNew(string path) =>
-        new(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read });
+        new(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read | FileShare.Delete });
 
     /// <summary>
     /// Opens <paramref name="path"/> as a new, empty file for writing. What stood there (an old

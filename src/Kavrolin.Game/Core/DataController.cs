@@ -15,7 +15,7 @@ public sealed class DataController : Component, IQuitListener
     public static DataController? instance;
 
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
-    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.PuzzleNames;
+    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;
 
     public const string MissingText = "missingTextString";
     public const string RecentlyFinishSuffix = SceneCatalog.ProgressSuffix;
@@ -43,7 +43,7 @@ public sealed class DataController : Component, IQuitListener
     const int FinishesBeforeRatePrompt = 10;
 
     /// <summary>The volumes, the language, the board's level and the progress, each bound to what shows, applies and stores it.</summary>
-    public PlayerSettings Settings { get; } = new(() => World.Current.Platform.SystemLanguage, PuzzleScenes);
+    public PlayerSettings Settings { get; } = new(() => World.Current.Platform.SystemLanguage, PuzzleScenes, () => WallClock.Now);
 
     protected override void Awake()
     {

@@ -13,7 +13,7 @@ public sealed record DevelopmentSettings
     public bool MenuOpensMap { get; init; }
     /// <summary>Where the map's camera starts (kept within the map's ends); null for the remembered place.</summary>
     public float? MenuCameraX { get; init; }
-    /// <summary>Start the map's night as if the sun had been tapped.</summary>
+    /// <summary>Open the map and set its sun as a tap would, the night then staying for as long as the run lasts.</summary>
     public bool MenuNight { get; init; }
     /// <summary>Open one screen of the menu by itself: "gate", "settings" or "rate".</summary>
     public string? MenuDialog { get; init; }

@@ -33,7 +33,7 @@ public sealed class DirectEntryBoot : Component
     {
         var dc = DataController.instance;
         if (dc == null || !dc.isReady || !SoundLibrary.IsReady) return;
-        if (SceneCatalog.IsPuzzle(Target)) dc.sceneName = Target;
+        if (SceneCatalog.Current.IsPuzzle(Target)) dc.sceneName = Target;
         SceneLoader.Load(Target);
         enabled = false;
     }

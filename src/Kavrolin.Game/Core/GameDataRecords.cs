@@ -15,6 +15,15 @@ public sealed class Shape
     public string Name = "";
     public string Category = "";
     public List<ShapePiece> shapePieces = new();
+
+    /// <summary>
+    /// What keeps the picture off the board, as words for a log line ("has no pieces"); null when
+    /// its list of pieces is there and whole. The file may hold a null list or null entries.
+    /// </summary>
+    public string? PiecesFault() =>
+        shapePieces == null || shapePieces.Count == 0 ? "has no pieces"
+        : shapePieces.Any(p => p == null) ? "has an empty entry in its list of pieces"
+        : null;
 }
 
 public sealed class ShapePiece

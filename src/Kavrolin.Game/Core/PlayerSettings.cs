@@ -324,13 +324,67 @@ public sealed class PlayTimeSetting(string key) : Setting<int>(key, 0)
 }
 
 /// <summary>
+/// How much of today's play time is used: the day it counts for and the seconds played on it, so a
+/// restart the same day goes on from there and the next day starts afresh.
+/// </summary>
+public sealed class PlayTimeUsed(Func<DateTime> today) : IStoredSetting
+{
+    public const string DayKey = "playDay", SecondsKey = "playSeconds";
+
+    public string Key => SecondsKey;
+    public string Day { get; private set; } = "";
+    public float Seconds { get; private set; }
+
+    static string DayOf(DateTime t) => t.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    public void Load(PreferencesStore store)
+    {
+        Day = store.GetString(DayKey, "");
+        float s = store.GetFloat(SecondsKey, 0);
+        Seconds = float.IsFinite(s) && s > 0 ? s : 0;
+        TurnDay();
+    }
+
+    /// <summary>Counts played time; a new day starts from nothing.</summary>
+    public void Add(float seconds)
+    {
+        TurnDay();
+        if (seconds > 0) Seconds += seconds;
+    }
+
+    /// <summary>A grown-up gave more time: today's count starts again.</summary>
+    public void Reset()
+    {
+        TurnDay();
+        Seconds = 0;
+    }
+
+    void TurnDay()
+    {
+        var d = DayOf(today());
+        if (d == Day) return;
+        Day = d;
+        Seconds = 0;
+    }
+
+    public bool Store(PreferencesStore store)
+    {
+        if (store.GetString(DayKey, "") == Day && store.GetFloat(SecondsKey, -1) == Seconds) return false;
+        store.SetString(DayKey, Day);
+        store.SetFloat(SecondsKey, Seconds);
+        return true;
+    }
+}
+
+/// <summary>
 /// The player's settings for the whole run, each one object bound to whoever shows, applies and
 /// stores it. A new setting is one more property here and one more entry in <see cref="All"/>.
 /// </summary>
 public sealed class PlayerSettings
 {
-    public PlayerSettings(Func<string> systemCulture, IReadOnlyList<string> puzzleScenes)
+    public PlayerSettings(Func<string> systemCulture, IReadOnlyList<string> puzzleScenes, Func<DateTime>? today = null)
     {
+        PlayTimeUsed = new PlayTimeUsed(today ?? (() => DateTime.Now));
         Language = new LanguageSetting(systemCulture);
         Progress = new SceneProgress(puzzleScenes);
     }
@@ -350,9 +404,10 @@ public sealed class PlayerSettings
     public PlayTimeSetting PlayMinutes { get; } = new("playMinutes");
     public FlagSetting FullScreen { get; } = new("fullScreen");
     public FlagSetting MuteAll { get; } = new("muteAll");
+    public PlayTimeUsed PlayTimeUsed { get; }
 
     /// <summary>Every setting, in the order they are loaded.</summary>
-    public IEnumerable<IStoredSetting> All => [Music, Effects, BoardLevel, Language, Progress, Way, ScanSeconds, CalmPlay, PlayMinutes, FullScreen, MuteAll];
+    public IEnumerable<IStoredSetting> All => [Music, Effects, BoardLevel, Language, Progress, Way, ScanSeconds, CalmPlay, PlayMinutes, FullScreen, MuteAll, PlayTimeUsed];
 
     public void Load(PreferencesStore store)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Game.Core;
 
@@ -16,20 +17,26 @@ public enum SceneKind
 }
 
 /// <summary>
-/// One scene of the game: its name, its kind, the place of its button on the map (puzzles only) and
-/// the sprite folders it shows, which are made when it opens.
+/// One scene of the game: its name, its kind, the place of its button on the map (puzzles only), the
+/// sprite folders it shows (made when it opens), the picture of its map button and what registers it
+/// with a world (its templates and its builder).
 /// </summary>
 public sealed record SceneEntry(string Name, SceneKind Kind, Vector2? MapButton, IReadOnlyList<string> SpriteFolders)
 {
+    /// <summary>The sprite of the scene's button on the map (puzzles).</summary>
+    public string? ButtonArt { get; init; }
+    /// <summary>Registers the scene's templates and builder with a world; null for a scene not built yet.</summary>
+    public Action<World>? Register { get; init; }
+
     /// <summary>The preferences key of a puzzle's progress: 0 never finished, 1 finished (tick not shown yet), 2 ticked.</summary>
     public string ProgressKey => Name + SceneCatalog.ProgressSuffix;
 }
 
 /// <summary>
-/// Every scene of the game, named once. Start-up, the menu, the settings store and the managers read
-/// it; the composition root pairs each entry with its scene's builder.
+/// Every scene of a game, each named once. Start-up, the menu, the settings and the managers read the
+/// world's catalogue (<see cref="Current"/>); the composition root makes it, one line per scene.
 /// </summary>
-public static class SceneCatalog
+public sealed class SceneCatalog
 {
     public const string Startup = "Startup";
     public const string Menu = "Menu";
@@ -38,40 +45,37 @@ public static class SceneCatalog
     public const string ProgressSuffix = "-recentlyFinish";
 
     /// <summary>What every puzzle shows besides its own art: the characters, the shared pieces of the kit, the interface.</summary>
-    static readonly string[] Shared = ["Sprites/Characters", "Sprites/Common", "Sprites/UI"];
+    public static readonly IReadOnlyList<string> Shared = ["Sprites/Characters", "Sprites/Common", "Sprites/UI"];
 
-    static SceneEntry Puzzle(string name, float mapX, float mapY, params string[] extraFolders) =>
-        new(name, SceneKind.Puzzle, new Vector2(mapX, mapY), ["Sprites/" + name, .. extraFolders, .. Shared]);
+    /// <summary>A puzzle: its builder, its map button's picture and place, and the sprite folders it needs besides its own.</summary>
+    public static SceneEntry Puzzle(string name, Action<World>? register, string buttonArt, float mapX, float mapY, params string[] extraFolders) =>
+        new(name, SceneKind.Puzzle, new Vector2(mapX, mapY), ["Sprites/" + name, .. extraFolders, .. Shared]) { Register = register, ButtonArt = buttonArt };
+
+    public SceneCatalog(IEnumerable<SceneEntry> entries)
+    {
+        All = entries.ToArray();
+        Puzzles = All.Where(e => e.Kind == SceneKind.Puzzle).ToArray();
+        PuzzleNames = Puzzles.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray();
+    }
 
     /// <summary>All scenes. The puzzles are listed in the order of their buttons along the map's path, left to right.</summary>
-    public static readonly IReadOnlyList<SceneEntry> All =
-    [
-        new(Startup, SceneKind.Startup, null, ["Sprites/Startup"]),
-        new(Menu, SceneKind.Menu, null, ["Sprites/Menu", .. Shared]),
-        Puzzle("ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
-        Puzzle("Bridge", -23.4f, -0.6f, "Sprites/Truck"),
-        Puzzle("Winch", -18.2f, -2.9f),
-        Puzzle("AnimalHouse", -13.0f, -0.6f),
-        Puzzle("Box", -7.8f, -2.9f),
-        Puzzle("Mixer", -2.6f, -0.5f, "Sprites/Truck"),
-        Puzzle("Park", 2.6f, -2.9f),
-        Puzzle("Garden", 7.8f, -0.6f),
-        Puzzle("Birds", 13.0f, -2.9f),
-        Puzzle("Meals", 18.2f, -0.6f),
-        Puzzle("WC", 23.4f, -2.9f),
-        Puzzle("Clothes", 28.6f, -2.6f),
-        // The board's own art; its pictures (Sprites/Board/<category>/…) are made one by one when shown.
-        new(Loader, SceneKind.Board, null, ["Sprites/Board/Scene", .. Shared]),
-        new(Board, SceneKind.Board, null, ["Sprites/Board/Scene", .. Shared]),
-    ];
+    public IReadOnlyList<SceneEntry> All { get; }
 
-    /// <summary>The twelve puzzle scenes in map order.</summary>
-    public static readonly IReadOnlyList<SceneEntry> Puzzles = All.Where(e => e.Kind == SceneKind.Puzzle).ToArray();
+    /// <summary>The puzzle scenes in map order.</summary>
+    public IReadOnlyList<SceneEntry> Puzzles { get; }
 
-    /// <summary>The twelve puzzle scenes' names, in the order their progress keys are seeded (alphabetical).</summary>
-    public static readonly IReadOnlyList<string> PuzzleNames = Puzzles.Select(e => e.Name).Order(StringComparer.Ordinal).ToArray();
+    /// <summary>The puzzle scenes' names, in the order their progress keys are seeded (alphabetical).</summary>
+    public IReadOnlyList<string> PuzzleNames { get; }
 
-    public static SceneEntry? Find(string? name) => All.FirstOrDefault(e => e.Name == name);
+    public SceneEntry? Find(string? name) => All.FirstOrDefault(e => e.Name == name);
 
-    public static bool IsPuzzle(string? name) => Find(name)?.Kind == SceneKind.Puzzle;
+    public bool IsPuzzle(string? name) => Find(name)?.Kind == SceneKind.Puzzle;
+
+    /// <summary>This catalogue with one more scene at its end.</summary>
+    public SceneCatalog With(SceneEntry entry) => new([.. All, entry]);
+
+    static readonly SceneCatalog Empty = new([]);
+
+    /// <summary>The catalogue the current world was set up with (an empty one before any).</summary>
+    public static SceneCatalog Current => World.HasCurrent ? World.Current.GetService<SceneCatalog>() ?? Empty : Empty;
 }

@@ -90,7 +90,11 @@ public sealed class SoundManager : Component
         SetAndPlay(audioSource, place, delay);
     }
 
-    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses);
+    /// <summary>How loud the celebrations sound in calm play, against their usual level.</summary>
+    public const float CalmCelebration = 0.5f;
+    static float Celebration => PlaySettings.Calm ? CalmCelebration : 1f;
+
+    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses, Celebration);
 
     public void PlayFinishPopPieces()
     {
@@ -104,10 +108,10 @@ public sealed class SoundManager : Component
     public void PlaySuccess()
     {
         Log.Info("PlaySuccess");
-        audioSource?.PlayOneShot(success);
+        audioSource?.PlayOneShot(success, Celebration);
     }
 
-    public void PlaySuccess(float delay) => Invoke(nameof(PlaySuccess), delay);
+    public void PlaySuccess(float delay) => Invoke(PlaySuccess, delay);
 
     public void PlayBuble() => SetAndPlay(audioSource, buble);
     public void PlayTurnAraund() => SetAndPlay(audioSource, TurnAraund);
@@ -127,14 +131,14 @@ public sealed class SoundManager : Component
     }
 
     public void StopCarSound() => Stop(audioSource2);
-    public void StopCarSound(float delay) => Invoke(nameof(StopCarSound), delay);
+    public void StopCarSound(float delay) => Invoke(StopCarSound, delay);
 
     public void PlayPuzzlePieceAppear(int index) => SetAndPlay(audioSource, Load("Puzzle_piece_appear_0" + index));
 
     public void StopSfx() => Stop(audioSource);
     public void StopSfx2() => Stop(audioSource2);
     public void StopSfx3() => Stop(audioSource3);
-    public void StopSfx(float delay) => Invoke(nameof(StopSfx), delay);
+    public void StopSfx(float delay) => Invoke(StopSfx, delay);
 
     public void StopAllSfx()
     {

@@ -17,7 +17,7 @@ public sealed class DialogPreview : Component
         if (!string.IsNullOrEmpty(which)) host.AddComponent<DialogPreview>(p => p.which = which);
     }
 
-    protected override void Start() => Invoke(nameof(Open), 0.3f);
+    protected override void Start() => Invoke(Open, 0.3f);
 
     void Open()
     {

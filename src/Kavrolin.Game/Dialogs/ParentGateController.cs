@@ -23,6 +23,9 @@ public sealed class ParentGateController : Component
     /// <summary>The gate is fading out: its timer, its answers and further closes no longer count.</summary>
     bool closing;
     public int panelNo;
+    /// <summary>The gate asked for by something other than the menu's two buttons; a right answer calls <see cref="onGrownUpPassed"/>.</summary>
+    public const int GrownUpPanel = 4;
+    public Action? onGrownUpPassed;
     int fadeTween = -1;
 
     CanvasGroup? Group => QuestionPanel?.GetComponent<CanvasGroup>();
@@ -74,6 +77,8 @@ public sealed class ParentGateController : Component
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
         // Arabic asks with its own question mark.
         if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.Settings.Language.RightToLeft == true ? "؟" : "?");
+        // What the screen shows, for the development log (a window test reads it to answer as a parent would).
+        Log.Info($"Parent gate: {a} + {b} = ?, answers {answers[0].choice} {answers[1].choice} {answers[2].choice}");
     }
 
     protected override void Update()
@@ -105,6 +110,7 @@ public sealed class ParentGateController : Component
         if (!right) return;
         if (panelNo == 2) StartLevel.instance?.ActivateSettingsScreen();
         else if (panelNo == 3) SceneObject.FindComponent<RateController>()?.RateAppButton();
+        else if (panelNo == GrownUpPanel) onGrownUpPassed?.Invoke();
     }
 
     public void CloseQuestionPanel()

@@ -45,7 +45,7 @@ public sealed class BasketController : Component
         var path = "Prefabs/" + dc?.selectedCategory + "/" + dc?.selectedShapeName;
         sprite = Resources.LoadTemplate(path)?.GetComponent<SpriteRenderer>()?.sprite;
         StartSequence(Spawn());
-        Invoke(nameof(Destroy), animationTime);
+        Invoke(Destroy, animationTime);
     }
 
     /// <summary>The screen's right edge in world units less half the basket's drawn width, never below 0.</summary>

@@ -4,6 +4,7 @@ using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.Tweening;
+using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Effects;
 
@@ -99,8 +100,14 @@ public sealed class FinishRainStarter : Component
     {
         var spawner = GetComponent<SpawnAnimObject>();
         if (spawner == null) return;
-        spawner.InvokeRepeating(nameof(SpawnAnimObject.spawnobject), 0f, rate);
-        spawner.Invoke(nameof(SpawnAnimObject.Destroy), cleanUpAfter);
+        // Calm play: a short, thin rain of bubbles.
+        if (PlaySettings.Calm)
+        {
+            rate *= 2;
+            spawner.objectCount = Math.Max(1, spawner.objectCount / 3);
+        }
+        spawner.InvokeRepeating(spawner.spawnobject, 0f, rate);
+        spawner.Invoke(spawner.Destroy, cleanUpAfter);
     }
 }
 

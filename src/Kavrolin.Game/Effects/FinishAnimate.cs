@@ -25,7 +25,7 @@ public sealed class FinishAnimate : Component
         v = Rand.Range(-2.5f, -1.1f);
         x = Rand.Range(-0.05f, 0.05f);
         if (rb != null) rb.velocity = Vector3.Zero;
-        Invoke(nameof(Destroy), 20f);
+        Invoke(Destroy, 20f);
         var axis = x > 0 ? new Vector3(0, 0, -1) : new Vector3(0, 0, 1);
         Tweens.RotateAround(gameObject, axis, Rand.Range(-720f, 720f), 10f);
     }

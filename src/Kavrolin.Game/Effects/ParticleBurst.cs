@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Effects;
 
@@ -21,6 +22,9 @@ public sealed class ParticleBurst : Component
 
     protected override void Start()
     {
+        // Calm play: half the stars, slower, and none spinning, so nothing flickers.
+        bool calm = PlaySettings.Calm;
+        if (calm) { count = Math.Max(3, count / 2); speed *= 0.6f; }
         for (int i = 0; i < count; i++)
         {
             var p = new SceneObject("particle", gameObject);
@@ -35,7 +39,7 @@ public sealed class ParticleBurst : Component
                 x.sortingLayerName = sortingLayer;
                 x.sortingOrder = 20;
             });
-            parts.Add((p, r, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * sp, Rand.Range(-360f, 360f), scale));
+            parts.Add((p, r, new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * sp, calm ? 0 : Rand.Range(-360f, 360f), scale));
         }
     }
 

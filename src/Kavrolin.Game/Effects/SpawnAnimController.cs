@@ -18,8 +18,8 @@ public sealed class SpawnAnimController : Component
 
     protected override void Start()
     {
-        InvokeRepeating(nameof(spawnobject), 0f, Rate);
-        Invoke(nameof(Destroy), Lifetime);
+        InvokeRepeating(spawnobject, 0f, Rate);
+        Invoke(Destroy, Lifetime);
     }
 
     public void spawnobject()

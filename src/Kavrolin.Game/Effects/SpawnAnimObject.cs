@@ -36,7 +36,7 @@ public sealed class SpawnAnimObject : Component
 
     public void spawnobject()
     {
-        if (animPiece == null) { CancelInvoke(nameof(spawnobject)); return; }
+        if (animPiece == null) { CancelInvoke(spawnobject); return; }
         fit ??= FitToView();
         float r = Rand.Range(0.5f, 1f);
         x = x + r + 3;
@@ -50,7 +50,7 @@ public sealed class SpawnAnimObject : Component
         }
         animPieces.Add(o);
         objectCount--;
-        if (objectCount <= 0) CancelInvoke(nameof(spawnobject));
+        if (objectCount <= 0) CancelInvoke(spawnobject);
         created++;
         y -= r;
         if (created % 10 == 0) { x = -12; y += 3; }

@@ -44,7 +44,7 @@ public sealed class AnaMenuAnimationController : Component
             SceneObject.Destroy(hamburgerPsInstance);
             hamburgerPsInstance = null;
         });
-        Invoke(nameof(eatingSound), 1.3f);
+        Invoke(eatingSound, 1.3f);
         Tweens.MoveLocalX(hamburger, 0.08f, 0.25f).SetEase(Ease.Linear).SetDelay(1.3f).PingPong(2)
             .OnComplete(() => SoundManager.instance?.StopSfx());
     }

@@ -12,13 +12,13 @@ public sealed class BalikSpawner : Component
     protected override void Start()
     {
         Jump();
-        Invoke(nameof(Spawn), Rand.Range(0.2f, 3f));
+        Invoke(Spawn, Rand.Range(0.2f, 3f));
     }
 
     public void Spawn()
     {
         Jump();
-        Invoke(nameof(Spawn), Rand.Range(0.4f, 3f));
+        Invoke(Spawn, Rand.Range(0.4f, 3f));
     }
 
     void Jump()

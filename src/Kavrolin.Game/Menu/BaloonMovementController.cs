@@ -50,9 +50,9 @@ public sealed class BaloonMovementController : Component
             return;
         }
         Tweens.Cancel(animId);
-        CancelInvoke(nameof(MoveBalloonWhenRandom));
+        CancelInvoke(MoveBalloonWhenRandom);
         SoundManager.instance?.PlaySfx2("Map_balloon");
         animId = Tweens.MoveLocalY(gameObject, maxY, 0.5f).SetEase(Ease.InQuint)
-            .OnComplete(() => Invoke(nameof(MoveBalloonWhenRandom), 0.1f)).id;
+            .OnComplete(() => Invoke(MoveBalloonWhenRandom, 0.1f)).id;
     }
 }

@@ -62,7 +62,7 @@ public sealed class MenuController : Component
         SettingsButton?.SetActive(true);
         RateButton?.SetActive(true);
         // A home button still due from a short visit of the map must not appear on the main menu.
-        CancelInvoke(nameof(activateHomeButton));
+        CancelInvoke(activateHomeButton);
         SetPanning(false);
     }
 
@@ -78,7 +78,7 @@ public sealed class MenuController : Component
         AnaMenu?.SetActive(false);
         harita?.SetActive(true);
         gunes?.SetActive(true);
-        Invoke(nameof(activateHomeButton), 0.8f);
+        Invoke(activateHomeButton, 0.8f);
         SettingsButton?.SetActive(false);
         RateButton?.SetActive(false);
         SetPanning(true);

@@ -36,7 +36,7 @@ public sealed class MenuElementController : Component
             case 1:
                 Log.Info(sceneName + " " + state);
                 if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
-                Invoke(nameof(animateFinshPuzzle), 1f);
+                Invoke(animateFinshPuzzle, 1f);
                 break;
             case 0:
                 if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
@@ -46,7 +46,7 @@ public sealed class MenuElementController : Component
     }
 
     /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
-    protected override void OnDisable() => CancelInvoke(nameof(animateFinshPuzzle));
+    protected override void OnDisable() => CancelInvoke(animateFinshPuzzle);
 
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
     public static float TapThreshold() => World.Current.Screen.height * 2 / 100;
@@ -86,7 +86,7 @@ public sealed class MenuElementController : Component
 
     public void animateFinshPuzzle()
     {
-        Invoke(nameof(animatepuzzleparticle), 0f);
+        Invoke(animatepuzzleparticle, 0f);
         if (tickImage != null)
         {
             Tweens.Scale(tickImage, Vector3.One, 1f).SetEase(Ease.OutBack);

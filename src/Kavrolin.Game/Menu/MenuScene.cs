@@ -22,9 +22,6 @@ public static class MenuScene
     public const string FishPath = "Prefabs/Menu/Balik";
     const string Art = "Sprites/Menu/";
 
-    /// <summary>The scene buttons along the map's path, left to right, with their places.</summary>
-    public static readonly (string scene, float x, float y)[] SceneButtons =
-        SceneCatalog.Puzzles.Select(e => (e.Name, e.MapButton!.Value.X, e.MapButton!.Value.Y)).ToArray();
 
     /// <summary>Spots on the lake where the fish jump.</summary>
     public static readonly Vector2[] FishSpots =
@@ -206,9 +203,12 @@ public static class MenuScene
             c.AddComponent<MoveCloud>(m => { m.time = time; m.to = 34f; });
         }
 
-        foreach (var (scene, x, y) in SceneButtons)
+        // The scene buttons along the map's path, left to right, each with its own picture.
+        foreach (var entry in SceneCatalog.Current.Puzzles)
         {
-            var b = Sprite(scene, "btn_" + scene, new Vector3(x, y, 0), harita, 2);
+            var scene = entry.Name;
+            var at = entry.MapButton ?? Vector2.Zero;
+            var b = PuzzleSceneKit.Sprite(scene, entry.ButtonArt ?? "", new Vector3(at, 0), harita, 2);
             b.AddComponent<CircleCollider2D>(c => c.radius = 1.1f);
             var tick = Sprite("finishIcon", "tik", new Vector3(0.82f, 0.82f, 0), b, 3);
             tick.transform.localScale = Vector3.Zero;
@@ -292,7 +292,8 @@ public static class MenuScene
     static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
     {
         var dev = DevelopmentSettings.Current;
-        if (!dev.MenuOpensMap) return;
+        // The night is the map's: asking for it opens the map too.
+        if (!dev.MenuOpensMap && !dev.MenuNight) return;
         var dc = DataController.instance;
         if (dc != null) dc.isFirstLunchMainMenu = false;
         float x = 0;

@@ -45,20 +45,27 @@ public sealed class SunMovementController : Component
     }
 
     /// <summary>Night: the sun sets and rises, the sky and the scenery dim and come back.</summary>
-    public void MakeAnimationWhenClick()
+    public void MakeAnimationWhenClick() => Night(comeBack: true);
+
+    /// <summary>The sun sets and the map stays at night (for looking at the night, not for play).</summary>
+    public void HoldNight() => Night(comeBack: false);
+
+    void Night(bool comeBack)
     {
         SoundManager.instance?.PlaySfx2("night");
         var col = GetComponent<CircleCollider2D>();
         if (col != null) col.enabled = false;
-        Tweens.MoveLocalY(gameObject, to, time).SetEase(Ease.Linear).PingPong(1).OnComplete(() =>
-        {
-            if (col != null) col.enabled = true;
-        });
+        var setting = Tweens.MoveLocalY(gameObject, to, time).SetEase(Ease.Linear);
+        if (comeBack)
+            setting.PingPong(1).OnComplete(() =>
+            {
+                if (col != null) col.enabled = true;
+            });
 
         var bgRenderer = Bg1?.GetComponent<SpriteRenderer>();
         var start = bgRenderer?.color ?? Color.White;
         var rays = isinlar?.GetComponent<SpriteRenderer>();
-        Tweens.Value(gameObject, 1f, 0.3f, time - 0.5f, v =>
+        var dimming = Tweens.Value(gameObject, 1f, 0.3f, time - 0.5f, v =>
         {
             float c = 1 - v;
             if (bgRenderer != null)
@@ -71,6 +78,7 @@ public sealed class SunMovementController : Component
                     var r = child.gameObject.GetComponent<SpriteRenderer>();
                     if (r != null) r.color = new Color(v, v, v, 1);
                 }
-        }).SetDelay(0.5f).PingPong(1).SetEase(Ease.OutCubic);
+        }).SetDelay(0.5f).SetEase(Ease.OutCubic);
+        if (comeBack) dimming.PingPong(1);
     }
 }

@@ -56,6 +56,7 @@ public sealed class PlayAssist : IInputFilter
     public WayOfPlaying Way { get; private set; }
 
     Vector3 liftRestScale;
+    bool liftStoppedIdle;
     bool deviceWasHeld, swallowing;
     PlayKeys keysBefore;
     int scanIndex;
@@ -111,7 +112,7 @@ public sealed class PlayAssist : IInputFilter
     static bool Offered(IPlayablePiece p) => p.CanBeTaken && !Tweens.IsMoving(p.gameObject);
 
     static bool IsPlayScene(string scene) =>
-        SceneCatalog.IsPuzzle(scene) || scene == SceneCatalog.Board;
+        SceneCatalog.Current.IsPuzzle(scene) || scene == SceneCatalog.Board;
 
     // ------------------------------------------------------------------ tap to place
 
@@ -258,6 +259,10 @@ public sealed class PlayAssist : IInputFilter
     {
         Drop();
         Lifted = piece;
+        // A lifted piece holds still (its wobble or breath would fight its new size).
+        var idle = piece.gameObject.GetComponent<AnimationController>();
+        liftStoppedIdle = idle is { IsAnimating: true };
+        if (liftStoppedIdle) idle!.finishAnimatePuzzlePieces();
         liftRestScale = piece.gameObject.transform.localScale;
         piece.gameObject.transform.localScale = liftRestScale * LiftScale;
     }
@@ -266,7 +271,11 @@ public sealed class PlayAssist : IInputFilter
     void Drop()
     {
         if (Lifted == null) return;
-        if (!Lifted.gameObject.IsDestroyed) Lifted.gameObject.transform.localScale = liftRestScale;
+        if (!Lifted.gameObject.IsDestroyed)
+        {
+            Lifted.gameObject.transform.localScale = liftRestScale;
+            if (liftStoppedIdle) Lifted.gameObject.GetComponent<AnimationController>()?.animatePuzzlePieces();
+        }
         Lifted = null;
     }
 

@@ -44,6 +44,7 @@ public sealed class PlayOverlay : Component
         SceneObject.DontDestroyOnLoad(glowObject);
         var glowRenderer = glowObject.AddComponent<SpriteRenderer>(s => s.sprite = Resources.LoadSprite(GlowSprite));
         glowObject.SetActive(false);
+        root.AddComponent<PlayTimeKeeper>();
         return root.AddComponent<PlayOverlay>(o => { o.pointer = pointerRect; o.ring = ringRect; o.glow = glowRenderer; o.canvas = c; });
     }
 

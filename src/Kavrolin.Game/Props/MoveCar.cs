@@ -25,7 +25,7 @@ public sealed class MoveCar : Component
 
     public void MoveCarWhenFinish()
     {
-        if (DataController.instance?.sceneName == "Bridge") Invoke(nameof(ayiBirak), 5f);
+        if (DataController.instance?.sceneName == "Bridge") Invoke(ayiBirak, 5f);
         SoundManager.instance?.PlaySfx("cikistruck");
         float x = transform.position.X;
         RotateTekerlek.instance?.StartRotateWheels();

@@ -9,14 +9,29 @@ using Kavrolin.Game.Effects;
 
 namespace Kavrolin.Game.Puzzle;
 
+/// <summary>What one placement did to the puzzle.</summary>
+public enum PlacementResult
+{
+    /// <summary>Pieces are still to be placed (in the current group).</summary>
+    Counted,
+    /// <summary>The group is complete and another group follows.</summary>
+    GroupDone,
+    /// <summary>Every piece is placed: the finish runs.</summary>
+    AllPlaced,
+}
+
 /// <summary>
 /// The frame every puzzle scene's manager shares: the camera fit, leaving by the back button or the
-/// back key, and the two hint countdowns that run until the scene says hints are over.
+/// back key, the two hint countdowns that run until the first placement, and the puzzle loop. A
+/// manager declares its pieces (and its groups), says what follows a finished group and what its
+/// finish is; its pieces report each placement through <see cref="PiecePlaced"/>, and the loop
+/// counts, stops the hints, builds the next group and runs the finish.
 /// </summary>
 public abstract class GameManagerBase : Component
 {
     /// <summary>The pieces in the order they were made (of the current group, in grouped scenes).</summary>
     public List<SceneObject> ShapePieces = new();
+    /// <summary>The pieces of the scene (of each group, in grouped scenes).</summary>
     public int NumberOfPieces;
     public bool isPlaying;
     public bool firstClick;
@@ -85,6 +100,59 @@ public abstract class GameManagerBase : Component
     }
 
     public abstract void ShowHint();
+
+    // ---- the puzzle loop ----
+
+    /// <summary>Pieces placed so far (of the current group, in grouped scenes).</summary>
+    public int NumberOfPlacedPieces { get; private set; }
+    /// <summary>How many groups the scene has; 0 for a scene whose pieces come in one wave.</summary>
+    public int NumberOfGroups { get; protected set; }
+    /// <summary>The current group, counted from 1 (0 before the first group, and in a scene without groups).</summary>
+    public int CurrentGroup { get; protected set; }
+
+    /// <summary>Seconds from the last placement to <see cref="Finish"/>; null runs it at once, within the placement.</summary>
+    protected virtual float? FinishDelay => 0;
+
+    /// <summary>The hints are over: from now on none is shown.</summary>
+    public void StopHints() => firstClick = true;
+
+    /// <summary>
+    /// A piece is home: the hints stop, the placement is counted, a complete group brings the next
+    /// one (<see cref="StartNextGroup"/>) and the last placement the finish.
+    /// </summary>
+    public PlacementResult PiecePlaced()
+    {
+        StopHints();
+        NumberOfPlacedPieces++;
+        var result = PlacementResult.Counted;
+        if (NumberOfPlacedPieces == NumberOfPieces)
+        {
+            if (NumberOfGroups == 0) result = PlacementResult.AllPlaced;
+            else
+            {
+                NumberOfPlacedPieces = 0;
+                CurrentGroup++;
+                result = CurrentGroup > NumberOfGroups ? PlacementResult.AllPlaced : PlacementResult.GroupDone;
+            }
+        }
+        OnPlacementCounted(result);
+        if (result == PlacementResult.GroupDone) StartNextGroup(CurrentGroup);
+        else if (result == PlacementResult.AllPlaced)
+        {
+            if (FinishDelay is float delay) Invoke(Finish, delay);
+            else Finish();
+        }
+        return result;
+    }
+
+    /// <summary>Sees each counted placement before the loop acts on it (a scene's log line).</summary>
+    protected virtual void OnPlacementCounted(PlacementResult result) { }
+
+    /// <summary>Builds group <paramref name="group"/> once the one before is complete.</summary>
+    protected virtual void StartNextGroup(int group) { }
+
+    /// <summary>The scene's finish: what it records and shows once every piece is placed.</summary>
+    protected abstract void Finish();
 
     /// <summary>False while the scene has nothing a hint could show.</summary>
     protected virtual bool CanShowHint => true;

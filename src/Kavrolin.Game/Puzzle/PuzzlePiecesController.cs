@@ -37,9 +37,7 @@ public sealed class PuzzlePiecesController : DraggablePiece
             var m = ShapeManager.instance;
             if (m != null && !m.IsDestroyed)
             {
-                m.firstClick = true;
-                m.NumberofPlacedPieces++;
-                if (m.NumberofPlacedPieces == m.NumberOfPieces) m.Invoke("GameOver", 0.2f);
+                m.PiecePlaced();
                 m.ChangeDestinationName();
             }
             PuzzleSceneKit.Sparkle(destPosition);

@@ -126,7 +126,7 @@ public static class PuzzleSceneKit
         }
     }
 
-    /// <summary>Registers the pieces of a grouped scene: group g, piece i as "Prefabs/S/S-gi" (groups[g-1][i-1]).</summary>
+    /// <summary>Registers the pieces of a grouped scene: group g, piece i as "Prefabs/S/S-g-i" (groups[g-1][i-1]).</summary>
     public static void GroupedPieceTemplates<TPiece>(World world, string scene, IReadOnlyList<IReadOnlyList<PieceContent>> groups,
         Action<TPiece, int, int>? init = null, Action<SceneObject, int, int>? decorate = null) where TPiece : DraggablePiece, new()
     {
@@ -134,16 +134,17 @@ public static class PuzzleSceneKit
             for (int i = 0; i < groups[g].Count; i++)
             {
                 int group = g + 1, index = i + 1;
-                PieceTemplate<TPiece>(world, GroupPiecePath(scene, group, index), $"{scene}-{index}", groups[g][i],
+                PieceTemplate<TPiece>(world, PiecePath(scene, group, index), $"{scene}-{index}", groups[g][i],
                     init == null ? null : p => init(p, group, index), decorate == null ? null : o => decorate(o, group, index));
             }
     }
 
     /// <summary>"Prefabs/S/S-n".</summary>
-    public static string PiecePath(string scene, int n) => $"Prefabs/{scene}/{scene}-{n}";
+    public static string PiecePath(string scene, int n) => PiecePath(scene, 0, n);
 
-    /// <summary>"Prefabs/S/S-gi": the group number and the piece index written one after the other.</summary>
-    public static string GroupPiecePath(string scene, int group, int index) => $"Prefabs/{scene}/{scene}-{group}{index}";
+    /// <summary>The template of piece <paramref name="index"/> of group <paramref name="group"/>: "Prefabs/S/S-g-i" ("Prefabs/S/S-i" for group 0, a scene without groups).</summary>
+    public static string PiecePath(string scene, int group, int index) =>
+        group == 0 ? $"Prefabs/{scene}/{scene}-{index}" : $"Prefabs/{scene}/{scene}-{group}-{index}";
 
     /// <summary>
     /// Registers piece n of a generic scene as the template "Prefabs/S/S-n" with the generic piece controller.

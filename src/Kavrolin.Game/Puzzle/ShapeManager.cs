@@ -18,12 +18,10 @@ public sealed class ShapeManager : GameManagerBase
     public static ShapeManager? instance;
 
     string sceneName = "";
-    public int NumberofPlacedPieces;
     public SceneObject? destinationTemplate;
     public SceneObject? destination;
-    public SceneObject? car;
-    public SceneObject? vincParcalar;
-    public SceneObject? AnimalHouseAyi;
+    /// <summary>The scene's own prop that its finish moves or shows (the truck, the crane, the peeking bear).</summary>
+    public SceneObject? FinishProp;
     public float threshold;
 
     public string SceneName => sceneName;
@@ -74,7 +72,7 @@ public sealed class ShapeManager : GameManagerBase
         yield return Wait.Seconds(0.6f);
         for (int n = 1; n <= NumberOfPieces; n++)
         {
-            var template = Resources.LoadTemplate($"Prefabs/{sceneName}/{sceneName}-{n}");
+            var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(sceneName, n));
             if (template != null)
             {
                 var dest = template.GetComponent<PuzzlePiecesController>()?.destPosition ?? Vector3.Zero;
@@ -86,10 +84,10 @@ public sealed class ShapeManager : GameManagerBase
             yield return Wait.Seconds(0.6f);
         }
         firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.6f);
+        Invoke(ShufflePieces, 0.6f);
     }
 
-    void SuffleshapePieces()
+    void ShufflePieces()
     {
         SoundManager.instance?.PlayBreaking();
         foreach (var piece in ShapePieces)
@@ -105,8 +103,8 @@ public sealed class ShapeManager : GameManagerBase
                 if (box != null) box.enabled = true;
             });
         }
-        if (ShapePieces.Count == 0 || NumberofPlacedPieces >= ShapePieces.Count) return;
-        var first = ShapePieces[NumberofPlacedPieces];
+        if (ShapePieces.Count == 0 || NumberOfPlacedPieces >= ShapePieces.Count) return;
+        var first = ShapePieces[NumberOfPlacedPieces];
         threshold = SpriteMinSide(first);
         if (destinationTemplate != null)
         {
@@ -125,7 +123,7 @@ public sealed class ShapeManager : GameManagerBase
 
     public void ChangeDestinationName()
     {
-        int i = NumberofPlacedPieces;
+        int i = NumberOfPlacedPieces;
         if (destination == null) return;
         if (i >= NumberOfPieces || i >= ShapePieces.Count)
         {
@@ -139,13 +137,9 @@ public sealed class ShapeManager : GameManagerBase
         destination.GetComponent<MarkerPulse>()?.Show(p, destination.transform.position);
     }
 
-    public void CheckGameIsOver()
-    {
-        NumberofPlacedPieces++;
-        if (NumberofPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), 0.2f);
-    }
+    protected override float? FinishDelay => 0.2f;
 
-    void GameOver()
+    protected override void Finish()
     {
         isPlaying = false;
         var dc = DataController.instance;

@@ -16,7 +16,6 @@ namespace Kavrolin.Game.Puzzle;
 public abstract class ThemedGameManager : GameManagerBase
 {
     public string shapeName = "";
-    public int NumberOfPlacedPieces;
 
     /// <summary>
     /// Builds pieces 1 to <paramref name="count"/> of <see cref="shapeName"/>, one every
@@ -45,7 +44,7 @@ public abstract class ThemedGameManager : GameManagerBase
     /// <summary>
     /// The single-wave build: play starts, then after <paramref name="firstWait"/> the scene's word and
     /// piece count are set and every piece is built (see <see cref="BuildPieces"/>); the first hint's
-    /// countdown is set to 9 s and "SuffleshapePieces" is called by name <paramref name="shuffleAfter"/>
+    /// countdown is set to 9 s and <see cref="ShufflePieces"/> is called <paramref name="shuffleAfter"/>
     /// seconds later.
     /// </summary>
     protected IEnumerator<Wait?> BuildSingleWave(string scene, int count, float beat, Func<DraggablePiece, Vector3> at,
@@ -57,8 +56,11 @@ public abstract class ThemedGameManager : GameManagerBase
         NumberOfPieces = count;
         yield return Wait.For(StartSequence(BuildPieces(count, beat, at, turnDegrees)));
         firstHintDuration = 9;
-        Invoke("SuffleshapePieces", shuffleAfter);
+        Invoke(ShufflePieces, shuffleAfter);
     }
+
+    /// <summary>Sends the built pieces to their start places and lets the child take them.</summary>
+    protected virtual void ShufflePieces() { }
 
     /// <summary>What every themed manager does on its first frame: start its build and quiet the menu's and the map's music.</summary>
     protected void StartBuild(IEnumerator<Wait?> build)
@@ -95,28 +97,12 @@ public abstract class ThemedGameManager : GameManagerBase
     }
 }
 
-/// <summary>The outcome of counting one placement in a grouped scene.</summary>
-public enum GroupCount
-{
-    /// <summary>The group still has pieces to place.</summary>
-    Counted,
-    /// <summary>The group is complete and another group follows.</summary>
-    NextGroup,
-    /// <summary>The last group is complete.</summary>
-    AllGroupsDone,
-}
-
 /// <summary>
-/// The managers of the grouped scenes: the pieces come in groups from "Prefabs/S/S-gi"; the next group
+/// The managers of the grouped scenes: the pieces come in groups from "Prefabs/S/S-g-i"; the next group
 /// is built when every piece of the current one has been counted, and the finish follows the last.
 /// </summary>
 public abstract class GroupedWaveManager : ThemedGameManager
 {
-    /// <summary>How many groups the scene has.</summary>
-    public int NumerOfPiecesGroup;
-    /// <summary>The current group, counted from 1 (0 before the first group starts).</summary>
-    public int NumberOfPlacedPiecesGroups;
-
     /// <summary>
     /// Builds group <paramref name="group"/>: <see cref="ShapePieces"/> emptied, pieces 1 to
     /// <paramref name="count"/> one every <paramref name="beat"/> seconds after <paramref name="firstWait"/>,
@@ -134,7 +120,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
         yield return Wait.Seconds(firstWait);
         for (int i = 1; i <= count; i++)
         {
-            var template = Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(shapeName, group, i));
+            var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(shapeName, group, i));
             var piece = template?.GetComponent<DraggablePiece>();
             if (template != null && piece != null)
             {
@@ -161,18 +147,5 @@ public abstract class GroupedWaveManager : ThemedGameManager
             var p = piece;
             Tweens.RotateAround(p, Vector3.UnitZ, degrees, time).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
         }
-    }
-
-    /// <summary>
-    /// Counts one placement: when the group is complete the count starts again at 0 and the group
-    /// number goes up; the answer says whether another group follows.
-    /// </summary>
-    protected GroupCount CountPlacement()
-    {
-        NumberOfPlacedPieces++;
-        if (NumberOfPlacedPieces != NumberOfPieces) return GroupCount.Counted;
-        NumberOfPlacedPieces = 0;
-        NumberOfPlacedPiecesGroups++;
-        return NumberOfPlacedPiecesGroups > NumerOfPiecesGroup ? GroupCount.AllGroupsDone : GroupCount.NextGroup;
     }
 }

@@ -23,7 +23,7 @@ public sealed class StartupManager : Component
             if (isReady())
             {
                 // A puzzle asked for on the command line opens straight away, with the map behind it.
-                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.IsPuzzle(puzzle) && DataController.instance is { } dc)
+                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.Current.IsPuzzle(puzzle) && DataController.instance is { } dc)
                 {
                     dc.sceneName = puzzle;
                     dc.isFirstLunchMainMenu = false;

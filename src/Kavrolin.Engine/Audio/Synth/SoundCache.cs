@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.IO.Hashing;
-using System.Security.Cryptography;
 using System.Text;
 using Kavrolin.Engine.Core;
 
@@ -156,7 +155,7 @@ public sealed class SoundCache
             ReadOnlySpan<byte> payload = swapped ?? bytes;
             XxHash128.Hash(payload, header.Slice(SamplesHashAt, HashSize));
             // A fresh name that nobody can guess, created only if nothing (no file, no link) is there.
-            temp = Path.Combine(Folder, "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".tmp");
+            temp = Kavrolin.Engine.Storage.SafeFile.TempNameFor(final);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var file = new FileStream(temp, options))

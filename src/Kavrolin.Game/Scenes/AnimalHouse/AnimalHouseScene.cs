@@ -50,13 +50,13 @@ public static class AnimalHouseScene
             InputManager.instance?.perdeAcHayvanSesCikar("AnimalHouse-" + i);
             yield return Wait.Seconds(2.5f);
         }
-        if (m.AnimalHouseAyi != null)
+        if (m.FinishProp != null)
         {
-            m.AnimalHouseAyi.transform.localScale = new Vector3(0.7f, 0.7f, 0);
+            m.FinishProp.transform.localScale = new Vector3(0.7f, 0.7f, 0);
             SoundManager.instance?.PlaySfx3("boxscenebearappear");
-            Tweens.Move(m.AnimalHouseAyi, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
+            Tweens.Move(m.FinishProp, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
         }
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)
@@ -101,6 +101,6 @@ public static class AnimalHouseScene
         new SceneObject("InputManager").AddComponent<InputManager>();
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.AnimalHouseAyi = bear);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = bear);
     }
 }

@@ -63,8 +63,8 @@ public static class ArabaYuklemeScene
         yield return Wait.Seconds(1f);
         MoveCar.instance?.MoveCarWhenStart();
         yield return Wait.Seconds(7.5f);
-        m.car?.FindChild("kafaon")?.SetActive(false);
-        m.car?.FindChild("kafaarka")?.SetActive(true);
+        m.FinishProp?.FindChild("kafaon")?.SetActive(false);
+        m.FinishProp?.FindChild("kafaarka")?.SetActive(true);
     }
 
     static IEnumerator<Wait?> DriveOffLoaded(ShapeManager m)
@@ -72,16 +72,16 @@ public static class ArabaYuklemeScene
         yield return Wait.For(m.StartSequence(m.Celebrate(0.5f,
             afterSuccess: () =>
             {
-                if (m.car == null) return;
+                if (m.FinishProp == null) return;
                 foreach (var p in m.ShapePieces)
-                    if (!p.IsDestroyed) p.transform.SetParent(m.car.transform, worldPositionStays: true);
+                    if (!p.IsDestroyed) p.transform.SetParent(m.FinishProp.transform, worldPositionStays: true);
             },
-            afterEffect: () => m.car?.FindChild("ayi")?.SetActive(true))));
+            afterEffect: () => m.FinishProp?.FindChild("ayi")?.SetActive(true))));
         MoveCar.instance?.MoveCarWhenFinish();
-        m.car?.FindChild("kafaon")?.SetActive(true);
-        m.car?.FindChild("kafaarka")?.SetActive(false);
+        m.FinishProp?.FindChild("kafaon")?.SetActive(true);
+        m.FinishProp?.FindChild("kafaarka")?.SetActive(false);
         yield return Wait.Seconds(5f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)
@@ -100,6 +100,6 @@ public static class ArabaYuklemeScene
             bodyOrder: 0, bearLocal: BearOnLoad, bearScale: 0.5f, bearShown: false, rope: false);
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.car = truck);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = truck);
     }
 }

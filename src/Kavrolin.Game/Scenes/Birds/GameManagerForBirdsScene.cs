@@ -36,7 +36,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
     protected override void Start()
     {
         if (DataController.instance != null) DataController.instance.sceneName = BirdsScene.Name;
-        NumberOfPlacedPiecesGroups = 1;
+        CurrentGroup = 1;
         StartBuild(InitializeShapeGroup(1));
     }
 
@@ -48,10 +48,10 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
         yield return Wait.Seconds(0.7f);
         shapeName = BirdsScene.Name;
         NumberOfPieces = 5;
-        NumerOfPiecesGroup = 2;
+        NumberOfGroups = 2;
         yield return Wait.For(StartSequence(BuildGroup(GroupNo, NumberOfPieces, firstWait: 0)));
         firstHintDuration = 9;
-        Invoke(nameof(AnimatePuzzlePieces), 0.4f);
+        Invoke(AnimatePuzzlePieces, 0.4f);
     }
 
     /// <summary>The group's pieces turn once (364°) and can be taken when their turn ends.</summary>
@@ -63,17 +63,12 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
         base.ShowHint();
     }
 
-    /// <summary>Counts a placement: the fifth of group 1 starts group 2 at once; the fifth of group 2 the finish 3 s later.</summary>
-    public void CheckGameIsOver()
-    {
-        switch (CountPlacement())
-        {
-            case GroupCount.NextGroup: StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups)); break;
-            case GroupCount.AllGroupsDone: Invoke(nameof(GameOver), 3f); break;
-        }
-    }
+    /// <summary>The fifth placement of group 1 starts group 2 at once; the fifth of group 2 the finish 3 s later.</summary>
+    protected override void StartNextGroup(int group) => StartSequence(InitializeShapeGroup(group));
 
-    public void GameOver()
+    protected override float? FinishDelay => 3f;
+
+    protected override void Finish()
     {
         RecordFinish();
         StartSequence(AnimateWhenSceneFinish());
@@ -86,7 +81,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
         yield return Wait.For(StartSequence(YumurtaKusCik()));
         KuslarOt();
         yield return Wait.Seconds(8f);
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     /// <summary>The eggs crack one by one in a shuffled order, each chick squashing with its nest's puff.</summary>
@@ -149,8 +144,8 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
             Tweens.ScaleY(chick, 0.75f, 0.2f).OnComplete(() =>
             {
                 Tweens.ScaleY(chick, 1f, 0.2f);
-                Invoke(nameof(KuslarOt), Rand.Range(0.5f, 2.3f));
+                Invoke(KuslarOt, Rand.Range(0.5f, 2.3f));
             })));
-        else Invoke(nameof(KuslarOt), Rand.Range(0.5f, 2.3f));
+        else Invoke(KuslarOt, Rand.Range(0.5f, 2.3f));
     }
 }

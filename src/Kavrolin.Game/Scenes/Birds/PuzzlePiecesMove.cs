@@ -68,9 +68,6 @@ public sealed class PuzzlePiecesMove : DraggablePiece
 
         PieceMotion.ScaleTo(gameObject, 2f, VanishTime, Ease.OutBack, destroyAtEnd: true);
         PieceMotion.Fade(gameObject, 1f, 0f, VanishTime, Ease.OutBack);
-        var m = GameManagerForBirdsScene.instance;
-        if (m == null) return;
-        m.CheckGameIsOver();
-        m.firstClick = true;
+        GameManagerForBirdsScene.instance?.PiecePlaced();
     }
 }

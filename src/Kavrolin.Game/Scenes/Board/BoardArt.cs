@@ -46,7 +46,7 @@ public static class BoardArt
         {
             Register(world, BackgroundTemplate(shape.Category, level, shape.Name), "bg-" + level + "-" + shape.Name,
                 BackgroundSprite(shape.Category, shape.Name, level));
-            for (int n = 1; n <= shape.shapePieces.Count; n++)
+            for (int n = 1; n <= (shape.shapePieces?.Count ?? 0); n++)
                 Register(world, PieceTemplate(shape.Category, level, shape.Name, n), $"{level}-{shape.Name}-{n}",
                     PieceSprite(shape.Category, shape.Name, n));
         }

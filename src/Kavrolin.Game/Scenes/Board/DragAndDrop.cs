@@ -109,7 +109,6 @@ public sealed class DragAndDrop : Component, IPointerListener
         si.draggingMode = false;
         pieceTodrag!.transform.position = new Vector3(destPosition.X, destPosition.Y, 0.1f);
         SoundManager.instance?.PlayPlace();
-        ShapeManager.instance?.CheckGameIsOver();
         ShapeManagerShapePlacer.instance?.PiecePlaced();
     }
 

@@ -33,6 +33,8 @@ public sealed class PictureChooser : Component
     readonly Dictionary<string, SceneObject> glows = new();
     readonly List<SceneObject> cards = new();
     bool opening;
+    /// <summary>The main menu was asked for: a card still swelling no longer opens its board.</summary>
+    bool leaving;
 
     /// <summary>
     /// Layout of the strip, in world units: two rows of cards as large as the room between the category
@@ -108,9 +110,9 @@ public sealed class PictureChooser : Component
         {
             if (shape == null || string.IsNullOrEmpty(shape.Name) || string.IsNullOrEmpty(shape.Category)) continue;
             if (!seen.Add(shape.Category + "/" + shape.Name)) continue;
-            if (shape.shapePieces == null || shape.shapePieces.Count == 0)
+            if (shape.PiecesFault() is { } fault)
             {
-                Log.Info($"Chooser: '{shape.Category}/{shape.Name}' has no pieces; left out");
+                Log.Info($"Chooser: '{shape.Category}/{shape.Name}' {fault}; left out");
                 continue;
             }
             if (!BoardArt.HasArt(shape))
@@ -271,11 +273,13 @@ public sealed class PictureChooser : Component
     /// <summary>A tapped card swells once; then its picture is chosen and the board opens.</summary>
     public void Choose(PictureCard card)
     {
-        if (opening) return;
+        if (opening || leaving) return;
         opening = true;
         SoundManager.instance?.PlaySfx("startbutton");
         Tweens.Scale(card.gameObject, new Vector3(1.08f, 1.08f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
+            // The scene goes on while the menu's pictures are made; the later wish wins.
+            if (leaving) return;
             var dc = DataController.instance;
             if (dc != null)
             {
@@ -290,6 +294,7 @@ public sealed class PictureChooser : Component
     /// <summary>Back to the main menu (not the map).</summary>
     public void BackToMenu()
     {
+        leaving = true;
         SoundManager.instance?.PlayUIButtonClick();
         if (DataController.instance != null) DataController.instance.isFirstLunchMainMenu = true;
         SceneLoader.Load(SceneCatalog.Menu);

@@ -89,8 +89,9 @@ public sealed class ShapeManagerShapePlacer : Component
         }
         dc.selectedCategory ??= currentShape.Category;
         Log.Info(shapeName);
-        NumberOfPieces = currentShape.shapePieces.Count;
-        if (NumberOfPieces == 0) Log.Info($"Board: the picture '{shapeName}' has no pieces");
+        // A picture whose list of pieces is missing or has holes shows as an empty board.
+        if (currentShape.PiecesFault() is { } fault) Log.Info($"Board: the picture '{shapeName}' {fault}");
+        NumberOfPieces = currentShape.PiecesFault() == null ? currentShape.shapePieces.Count : 0;
         level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         BoardArt.EnsureBoard(World.Current, currentShape);
         ShowLevelButton();
@@ -122,7 +123,7 @@ public sealed class ShapeManagerShapePlacer : Component
             info.destPosition = dest;
             ShapePieces.Add(piece);
         }
-        Invoke(nameof(SuffleshapePieces), ThrowDelay);
+        Invoke(ShufflePieces, ThrowDelay);
     }
 
     SceneObject MakePiece(string name, Vector3 at)
@@ -144,7 +145,7 @@ public sealed class ShapeManagerShapePlacer : Component
     }
 
     /// <summary>The breaking sound, and every piece not yet placed flies to its start place.</summary>
-    public void SuffleshapePieces()
+    public void ShufflePieces()
     {
         SoundManager.instance?.PlayBreaking();
         foreach (var piece in ShapePieces)

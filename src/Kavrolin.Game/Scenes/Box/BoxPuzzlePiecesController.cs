@@ -42,8 +42,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
         deActivateShadow();
-        var m = GameManagerForBoxScene.instance;
-        if (m != null) m.firstClick = true;
+        GameManagerForBoxScene.instance?.StopHints();
         AnimateWhenClick();
         SoundManager.instance?.PlayPlace();
     }
@@ -57,11 +56,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
             PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
             {
                 var m = GameManagerForBoxScene.instance;
-                if (m != null && !m.IsDestroyed)
-                {
-                    m.NumberOfPlacedPieces++;
-                    if (m.NumberOfPlacedPieces == m.NumberOfPieces) m.Invoke(nameof(GameManagerForBoxScene.GameOver), 0.5f);
-                }
+                if (m != null && !m.IsDestroyed) m.PiecePlaced();
                 PieceMotion.Show(KutudakiCubuk, $"box picture {KutudakiCubukIndex}");
                 AnimalSmileAndMove();
             });

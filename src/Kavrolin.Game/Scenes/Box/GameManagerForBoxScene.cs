@@ -36,7 +36,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     IEnumerator<Wait?> InitializeShape() => BuildSingleWave(BoxPuzzlePiecesController.Word, 4, 0.6f, p => p.destPosition, turnDegrees: -45f);
 
     /// <summary>Every block spins a turn and a bit (405°) onto its start place; it may be taken when it arrives.</summary>
-    void SuffleshapePieces()
+    protected override void ShufflePieces()
     {
         SoundManager.instance?.PlayTurnAraund();
         foreach (var piece in ShapePieces)
@@ -49,14 +49,9 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
         }
     }
 
-    /// <summary>For placements counted from outside the pieces (the blocks count themselves).</summary>
-    public void CheckGameIsOver()
-    {
-        NumberOfPlacedPieces++;
-        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), 0.5f);
-    }
+    protected override float? FinishDelay => 0.5f;
 
-    public void GameOver()
+    protected override void Finish()
     {
         RecordFinish();
         StartSequence(KapaklariKapat());
@@ -89,7 +84,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
                 Tweens.MoveLocalY(character, NormalKarakterlerPozisyon[i], 0.5f).SetEase(Ease.OutBack);
         }
         yield return Wait.Seconds(0.7f);
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     /// <summary>The pictures in the boxes swell one after another, with the climbing appear sounds.</summary>

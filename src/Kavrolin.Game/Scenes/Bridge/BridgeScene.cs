@@ -70,7 +70,7 @@ public static class BridgeScene
         yield return Wait.For(m.StartSequence(m.Celebrate(0.5f)));
         MoveCar.instance?.MoveCarWhenFinish();
         yield return Wait.Seconds(8f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)
@@ -91,6 +91,6 @@ public static class BridgeScene
             bodyOrder: 6, bearLocal: BearOnTruck, bearScale: 0.45f, bearShown: true, rope: true);
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.car = truck);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = truck);
     }
 }

@@ -49,11 +49,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
         PieceMotion.ScaleTo(gameObject, 2f, SwellTime, Ease.OutBack).OnComplete(() =>
         {
             var m = GameManagerForClothesScene.instance;
-            if (m != null)
-            {
-                m.CheckGameIsOver();
-                m.firstClick = true;
-            }
+            m?.PiecePlaced();
             SceneObject.Destroy(gameObject);
         });
         PieceMotion.Fade(gameObject, 1f, 0f, SwellTime, Ease.OutBack);

@@ -49,11 +49,11 @@ public static class ClothesScene
     public static Vector3 OnAnimal(string character, string garment) => new(0, (350 - HangY(character, garment)) / 100 * Scale, 0);
 
     /// <summary>
-    /// The washing line (as the background draws it) sags from y 2.9 at its ends to 2.7 in the middle:
-    /// low enough that the garments under it stay in the view of the widest screens (21:9, whose top
-    /// edge lies at y 2.86).
+    /// The washing line (as the background draws it) sags from y 1.9 at its ends to 1.7 in the middle:
+    /// a unit below the top edge of the widest screens (21:9, whose view ends at y 2.86 to 3), so the
+    /// line, its post and the garments on it are whole there, and still above the animals' ears.
     /// </summary>
-    public static float LineY(float x) => 2.9f - 0.2f * (1 - MathF.Pow((x - 0.1f) / 7.3f, 2));
+    public static float LineY(float x) => 1.9f - 0.2f * (1 - MathF.Pow((x - 0.1f) / 7.3f, 2));
 
     /// <summary>The five pegs on the line; a garment hangs from a peg with its top just under the line.</summary>
     public static readonly float[] PegX = [-4.7f, -1.95f, 0.8f, 3.55f, 6.3f];

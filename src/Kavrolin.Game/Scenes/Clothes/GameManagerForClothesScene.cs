@@ -38,8 +38,8 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     protected override void Start()
     {
         if (DataController.instance != null) DataController.instance.sceneName = Word;
-        NumberOfPlacedPiecesGroups = 1;
-        StartBuild(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
+        CurrentGroup = 1;
+        StartBuild(InitializeShapeGroup(CurrentGroup));
     }
 
     /// <summary>A group: garments at 0.5, 1.1, 1.7 and 2.3 s on freshly shuffled start places, the spin at 3.3 s.</summary>
@@ -47,7 +47,7 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     {
         sceneName = Word;
         NumberOfPieces = GroupSize;
-        NumerOfPiecesGroup = Groups;
+        NumberOfGroups = Groups;
         Shuffles.FisherYates(firstPositions);
         if (firstPositions.Length < GroupSize)
             Log.Info($"Only {firstPositions.Length} start places for {GroupSize} pieces; the others keep their template's");
@@ -58,7 +58,7 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
             yield return build.Current;
         }
         WriteStartPlaces();
-        Invoke(nameof(AnimatePuzzlePieces), 0.4f);
+        Invoke(AnimatePuzzlePieces, 0.4f);
     }
 
     /// <summary>The start place of piece i (from 1) after this group's shuffle; the template's own when the list is short.</summary>
@@ -83,17 +83,11 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
         base.ShowHint();
     }
 
-    /// <summary>Counts one placement at the end of its swell; a complete group brings the next one, the last the finish.</summary>
-    public void CheckGameIsOver()
-    {
-        switch (CountPlacement())
-        {
-            case GroupCount.AllGroupsDone: Invoke(nameof(GameOver), 1f); break;
-            case GroupCount.NextGroup: StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups)); break;
-        }
-    }
+    protected override void StartNextGroup(int group) => StartSequence(InitializeShapeGroup(group));
 
-    public void GameOver()
+    protected override float? FinishDelay => 1f;
+
+    protected override void Finish()
     {
         SoundManager.instance?.PlaySuccess();
         DataController.instance?.SetSceneFinish(sceneName);
@@ -108,6 +102,6 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
         if (FinishAnimationObject != null)
             SceneObject.Instantiate(FinishAnimationObject, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
         else Log.Info("No finish animation object");
-        Invoke(nameof(Back), 11f);
+        Invoke(Back, 11f);
     }
 }

@@ -52,8 +52,8 @@ public sealed class FiskiyeController : Component
         if (Valve != null && !Valve.IsDestroyed)
             Tweens.RotateAround(Valve, Vector3.UnitZ, -100f, 0.8f).SetDelay(0.2f).OnComplete(Sula);
         else
-            Invoke(nameof(Sula), 1f); // without its valve the sprinkler still sprays when the turn would have ended
-        Invoke(nameof(SaplarBuyusun), 5f);
+            Invoke(Sula, 1f); // without its valve the sprinkler still sprays when the turn would have ended
+        Invoke(SaplarBuyusun, 5f);
     }
 
     void Sula()

@@ -36,7 +36,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
     /// The seeds jump to their start places and start to wobble. A seed the child has already planted,
     /// or is holding, stays where it is.
     /// </summary>
-    void SuffleshapePieces()
+    protected override void ShufflePieces()
     {
         SoundManager.instance?.PlayTurnAraund();
         foreach (var piece in ShapePieces)
@@ -49,11 +49,11 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
         }
     }
 
-    /// <summary>Counts a planted seed; the fifth starts the finish at once, with the success sound.</summary>
-    public void CheckGameIsOver()
+    /// <summary>The fifth seed starts the finish at once, with the success sound.</summary>
+    protected override float? FinishDelay => null;
+
+    protected override void Finish()
     {
-        NumberOfPlacedPieces++;
-        if (NumberOfPlacedPieces != NumberOfPieces) return;
         StartSequence(GameOver());
         SoundManager.instance?.PlaySuccess();
     }
@@ -69,7 +69,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
         if (fiskiye != null && !fiskiye.IsDestroyed) fiskiye.SetActive(true);
         else Log.Info("Garden: no sprinkler to show");
         yield return Wait.Seconds(10f);
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     /// <summary>Stops only the first effect channel (the spray's hiss), then back to the map.</summary>

@@ -48,11 +48,7 @@ public sealed class TohumMoveController : DraggablePiece
             {
                 PieceMotion.Show(TopraktakiTohum, $"soil seed {TopraktakiTohumIndex}");
                 var m = GameManagerForGardenScene.instance;
-                if (m != null && !m.IsDestroyed)
-                {
-                    m.CheckGameIsOver();
-                    m.firstClick = true;
-                }
+                if (m != null && !m.IsDestroyed) m.PiecePlaced();
                 SceneObject.Destroy(gameObject);
             });
         });

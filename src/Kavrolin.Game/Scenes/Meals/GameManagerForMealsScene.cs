@@ -41,8 +41,8 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
 
     protected override void Start()
     {
-        NumberOfPlacedPiecesGroups = 1;
-        StartBuild(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
+        CurrentGroup = 1;
+        StartBuild(InitializeShapeGroup(CurrentGroup));
     }
 
     /// <summary>The words and counts of a build, and a fresh shuffle of the start places.</summary>
@@ -50,7 +50,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     {
         shapeName = Word;
         NumberOfPieces = GroupSize;
-        NumerOfPiecesGroup = Groups;
+        NumberOfGroups = Groups;
         Shuffles.FisherYates(firstPositions);
         if (firstPositions.Length < GroupSize)
             Log.Info($"Only {firstPositions.Length} start places for {GroupSize} pieces; the others keep their template's");
@@ -74,7 +74,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
             yield return build.Current;
         }
         WriteStartPlaces();
-        Invoke(nameof(AnimatePuzzlePieces), 0f);
+        Invoke(AnimatePuzzlePieces, 0f);
     }
 
     /// <summary>Each new piece carries its start place; the templates stay as they are.</summary>
@@ -94,7 +94,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         Prepare();
         for (int i = 1; i <= GroupSize; i++)
         {
-            var template = Resources.LoadTemplate(PuzzleSceneKit.GroupPiecePath(shapeName, GroupNo, i));
+            var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(shapeName, GroupNo, i));
             if (template?.GetComponent<DraggablePiece>() == null) continue;
             var made = SceneObject.Instantiate(template, parcali, Quaternion.Identity);
             made.name = shapeName + "-" + i;
@@ -102,10 +102,10 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         }
         WriteStartPlaces();
         firstHintDuration = 9;
-        Invoke(nameof(SuffleshapePieces), 0.1f);
+        Invoke(ShufflePieces, 0.1f);
     }
 
-    public void SuffleshapePieces()
+    protected override void ShufflePieces()
     {
         foreach (var o in ShapePieces)
         {
@@ -121,25 +121,25 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         base.ShowHint();
     }
 
-    /// <summary>Counts one placement; a complete group brings the next one, the tomato or the steak, or the finish.</summary>
-    public void CheckGameIsOver()
+    /// <summary>Each placement is logged as group/placed.</summary>
+    protected override void OnPlacementCounted(PlacementResult result)
     {
-        int group = NumberOfPlacedPiecesGroups;
-        var count = CountPlacement();
-        Log.Info($"{group}/{(count == GroupCount.Counted ? NumberOfPlacedPieces : NumberOfPieces)}");
-        if (count == GroupCount.Counted) return;
-        if (count == GroupCount.AllGroupsDone)
-        {
-            Invoke(nameof(GameOver), 1f);
-            return;
-        }
-        Log.Info(NumberOfPlacedPiecesGroups + " basliyor");
-        if (NumberOfPlacedPiecesGroups == 5) PieceMotion.Show(Biftek, "the steak");
-        else if (NumberOfPlacedPiecesGroups == 4) PieceMotion.Show(domates, "the tomato");
-        else StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups));
+        int group = result == PlacementResult.Counted ? CurrentGroup : CurrentGroup - 1;
+        Log.Info($"{group}/{(result == PlacementResult.Counted ? NumberOfPlacedPieces : NumberOfPieces)}");
     }
 
-    public void GameOver()
+    /// <summary>A complete group brings the next one, or the tomato or the steak to cut first.</summary>
+    protected override void StartNextGroup(int group)
+    {
+        Log.Info(group + " basliyor");
+        if (group == 5) PieceMotion.Show(Biftek, "the steak");
+        else if (group == 4) PieceMotion.Show(domates, "the tomato");
+        else StartSequence(InitializeShapeGroup(group));
+    }
+
+    protected override float? FinishDelay => 1f;
+
+    protected override void Finish()
     {
         RecordFinish();
         StartSequence(AnimateWhenSceneFinish());
@@ -184,7 +184,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
             SetPicture(Animals[k], "su", suEfektleri, 2);
             yield return Wait.Seconds(Rand.Range(0.5f, 1f));
         }
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     static void SetPicture(SceneObject animal, string child, Sprite?[] pictures, int index)

@@ -57,10 +57,7 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
         {
             SceneObject.Destroy(gameObject);
             mouth?.SetActive(false);
-            var m = GameManagerForMealsScene.instance;
-            if (m == null) return;
-            m.firstClick = true;
-            m.CheckGameIsOver();
+            GameManagerForMealsScene.instance?.PiecePlaced();
         });
         PieceMotion.Fade(gameObject, 1f, 0f, SwellTime, Ease.OutBack);
         PieceNames.Child(Animal, destMealName)?.SetActive(true);

@@ -17,7 +17,7 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
 {
     public static GameMangerForMixerScene? instance;
 
-    /// <summary>Seconds from the last gear's arrival to <see cref="GameOver"/>.</summary>
+    /// <summary>Seconds from the last gear's arrival to the finish.</summary>
     public const float GameOverDelay = 3f;
 
     public SceneObject? dp1, dp2, dp3;
@@ -40,7 +40,7 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
     IEnumerator<Wait?> InitializeShape() => BuildSingleWave(MixerScene.Name, 5, 0.7f, p => p.destPosition);
 
     /// <summary>Every gear grows to 1.5 times its size on its way to its start place, turns once there, then wobbles and may be taken.</summary>
-    void SuffleshapePieces()
+    protected override void ShufflePieces()
     {
         foreach (var piece in ShapePieces)
         {
@@ -57,14 +57,9 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
         }
     }
 
-    /// <summary>Counts a placement for callers outside the pieces (the pieces count themselves).</summary>
-    public void CheckGameIsOver()
-    {
-        NumberOfPlacedPieces++;
-        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), GameOverDelay);
-    }
+    protected override float? FinishDelay => GameOverDelay;
 
-    public void GameOver()
+    protected override void Finish()
     {
         RecordFinish();
         StartSequence(animateWhenGameFinis());
@@ -113,7 +108,7 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
             Tweens.MoveLocalX(mixer, DriveOffX, 4f).OnComplete(() => SoundManager.instance?.StopSfx(0.3f));
         yield return Wait.Seconds(5f);
 
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     /// <summary>Each gear in turn swells and shrinks back, drawn above the others while it does.</summary>

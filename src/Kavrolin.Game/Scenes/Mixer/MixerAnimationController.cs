@@ -39,7 +39,7 @@ public sealed class MixerAnimationController : Component
         {
             // Without the chute's last section the ice creams still come when it would have been out.
             Log.Info("The mixer has no chute section 'kuyruk2'");
-            Invoke(nameof(Spawn), SlideTime);
+            Invoke(Spawn, SlideTime);
         }
         yield return Wait.Seconds(8f);
         SoundManager.instance?.StopSfx3();

@@ -34,9 +34,7 @@ public sealed class MixerPuzzlePiecesController : DraggablePiece
             PuzzleSceneKit.Sparkle(transform.position);
             var m = GameMangerForMixerScene.instance;
             if (m == null || m.IsDestroyed) return;
-            m.NumberOfPlacedPieces++;
-            if (m.NumberOfPlacedPieces == m.NumberOfPieces) m.Invoke(nameof(GameMangerForMixerScene.GameOver), GameMangerForMixerScene.GameOverDelay);
-            m.firstClick = true;
+            m.PiecePlaced();
         });
     }
 

@@ -16,7 +16,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
 {
     public static GameManagerForParkScene? instance;
 
-    /// <summary>Seconds from the last bar's rise to <see cref="GameOver"/>.</summary>
+    /// <summary>Seconds from the last bar's rise to the finish.</summary>
     public const float GameOverDelay = 1f;
     /// <summary>How far the car drives off to the left, and how far right of its place it comes back from.</summary>
     public const float DriveDistance = 16f;
@@ -41,7 +41,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     IEnumerator<Wait?> InitializeShape() => BuildSingleWave(ParkScene.Name, 6, 0.7f, p => p.firstPosition);
 
     /// <summary>The animals turn once where they stand, then wobble and may be taken.</summary>
-    void SuffleshapePieces()
+    protected override void ShufflePieces()
     {
         SoundManager.instance?.PlayWrong();
         foreach (var piece in ShapePieces)
@@ -53,14 +53,9 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         }
     }
 
-    /// <summary>Counts a seat for callers outside the pieces (the pieces count themselves).</summary>
-    public void CheckGameIsOver()
-    {
-        NumberOfPlacedPieces++;
-        if (NumberOfPlacedPieces == NumberOfPieces) Invoke(nameof(GameOver), GameOverDelay);
-    }
+    protected override float? FinishDelay => GameOverDelay;
 
-    public void GameOver()
+    protected override void Finish()
     {
         isPlaying = false;
         StartSequence(PlayAnimationWhenFinish());
@@ -76,7 +71,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         {
             Log.Info("The park has no ride car");
             yield return Wait.Seconds(2 * timeLoop + 1 + RideTime);
-            Invoke(nameof(Back), 3f);
+            Invoke(Back, 3f);
             yield break;
         }
 
@@ -98,7 +93,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         Tweens.MoveLocalX(Arac, at.X, timeLoop);
         yield return Wait.Seconds(timeLoop);
 
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     /// <summary>Each animal in the car in turn swells and shrinks back, drawn above its neighbours while it does.</summary>

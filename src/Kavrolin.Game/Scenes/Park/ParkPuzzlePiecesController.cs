@@ -56,7 +56,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
         if (bar == null)
         {
             // No bar to raise: the seat still counts when the bar would have been up.
-            Invoke(nameof(Counted), 0.65f);
+            Invoke(Counted, 0.65f);
             return;
         }
         float y = bar.transform.localPosition.Y;
@@ -66,12 +66,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     void Counted()
     {
         var m = GameManagerForParkScene.instance;
-        if (m != null && !m.IsDestroyed)
-        {
-            m.NumberOfPlacedPieces++;
-            if (m.NumberOfPlacedPieces == m.NumberOfPieces) m.Invoke(nameof(GameManagerForParkScene.GameOver), GameManagerForParkScene.GameOverDelay);
-            m.firstClick = true;
-        }
+        if (m != null && !m.IsDestroyed) m.PiecePlaced();
         SceneObject.Destroy(gameObject);
     }
 }

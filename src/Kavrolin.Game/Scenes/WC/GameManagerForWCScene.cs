@@ -36,7 +36,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
     protected override void Start()
     {
         if (DataController.instance != null) DataController.instance.sceneName = WCScene.Name;
-        NumberOfPlacedPiecesGroups = 1;
+        CurrentGroup = 1;
         StartBuild(InitializeShapeGroup(1));
     }
 
@@ -58,7 +58,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
         yield return Wait.Seconds(0.7f);
         shapeName = WCScene.Name;
         NumberOfPieces = 4;
-        NumerOfPiecesGroup = 2;
+        NumberOfGroups = 2;
         yield return Wait.For(StartSequence(BuildGroup(GroupNo, NumberOfPieces, firstWait: 0,
             afterEach: GroupNo == 1 ? StandInFigure : null)));
         StartSequence(AnimatePuzzlePieces());
@@ -103,17 +103,10 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
         base.ShowHint();
     }
 
-    /// <summary>Counts a placement: the fourth of group 1 starts group 2, the fourth of group 2 the finish, both at once.</summary>
-    public void CheckGameIsOver()
-    {
-        switch (CountPlacement())
-        {
-            case GroupCount.NextGroup: StartSequence(InitializeShapeGroup(NumberOfPlacedPiecesGroups)); break;
-            case GroupCount.AllGroupsDone: Invoke(nameof(GameOver), 0f); break;
-        }
-    }
+    /// <summary>The fourth placement of group 1 starts group 2, the fourth of group 2 the finish, both at once.</summary>
+    protected override void StartNextGroup(int group) => StartSequence(InitializeShapeGroup(group));
 
-    public void GameOver()
+    protected override void Finish()
     {
         RecordFinish();
         StartSequence(AnimateWhenSceneFinish());
@@ -125,14 +118,14 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
     /// </summary>
     public IEnumerator<Wait?> AnimateWhenSceneFinish()
     {
-        Invoke(nameof(PlaySuccess), 1f);
+        Invoke(PlaySuccess, 1f);
         SpawnFinishEffect();
         HideNamed("Home");
         yield return Wait.Seconds(6.5f);
         SoundManager.instance?.PlayGamePlayMusic();
         yield return Wait.Seconds(1f);
         yield return Wait.For(StartSequence(AnimateWC()));
-        Invoke(nameof(Back), 3f);
+        Invoke(Back, 3f);
     }
 
     public void PlaySuccess() => SoundManager.instance?.PlaySuccess();

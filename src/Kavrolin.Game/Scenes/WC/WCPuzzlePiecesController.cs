@@ -31,7 +31,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     protected override void OnFirstFrame()
     {
         WC = PieceNames.Find(gameObject.name.Replace("(Clone)", "").Replace("-", ""));
-        if (IsCurtainPiece) InvokeRepeating(nameof(sesCikar), 5f, Rand.Range(6.5f, 9.5f));
+        if (IsCurtainPiece) InvokeRepeating(sesCikar, 5f, Rand.Range(6.5f, 9.5f));
     }
 
     protected override void Start()
@@ -56,7 +56,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             PuzzleSceneKit.Sparkle(transform.position);
-            Invoke(nameof(AnimateWhenClick), 0.4f);
+            Invoke(AnimateWhenClick, 0.4f);
         });
     }
 
@@ -69,7 +69,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
 
     void CloseCurtain()
     {
-        CancelInvoke(nameof(sesCikar));
+        CancelInvoke(sesCikar);
         if (Number % 2 == 1) SoundManager.instance?.StopSfx3();
         else SoundManager.instance?.StopSfx2();
         SoundManager.instance?.PlaySfx("08_P_Restroom_curtain");
@@ -108,13 +108,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
         });
     }
 
-    void Count()
-    {
-        var m = GameManagerForWCScene.instance;
-        if (m == null) return;
-        m.CheckGameIsOver();
-        m.firstClick = true;
-    }
+    void Count() => GameManagerForWCScene.instance?.PiecePlaced();
 
     /// <summary>The waiting call of a curtain piece, on its friend's channel.</summary>
     public void sesCikar()

@@ -21,7 +21,7 @@ public static class WinchScene
     [
         new(Art + "base", new(-2.5f, -4.0f, 0), new(4.2f, -2.1f, 0), 1),
         new(Art + "tower", new(-2.5f, -1.9f, 0), new(1.6f, 0.9f, 0), 2),
-        new(Art + "turntable", new(-2.5f, 0f, 0), new(6.35f, 2.4f, 0), 3),
+        new(Art + "turntable", new(-2.5f, 0f, 0), new(6.35f, 1.9f, 0), 3),
         new(Art + "cabin", new(-2.4f, 1.2f, 0), new(4.0f, 1.5f, 0), 5),
         new(Art + "counterweight", new(-4.55f, 0.85f, 0), new(6.3f, -0.1f, 0), 4),
     ];
@@ -52,9 +52,9 @@ public static class WinchScene
     static IEnumerator<Wait?> Lift(ShapeManager m)
     {
         yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
-        m.vincParcalar?.SetActive(true);
+        m.FinishProp?.SetActive(true);
         yield return Wait.Seconds(25f);
-        m.Invoke(nameof(m.Back), 3f);
+        m.Invoke(m.Back, 3f);
     }
 
     public static void Register(World world)
@@ -73,7 +73,7 @@ public static class WinchScene
         var crane = CraneTop();
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
-        PuzzleSceneKit.GenericManager(m => m.vincParcalar = crane);
+        PuzzleSceneKit.GenericManager(m => m.FinishProp = crane);
     }
 
     /// <summary>

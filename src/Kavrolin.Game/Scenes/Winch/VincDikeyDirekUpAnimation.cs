@@ -4,7 +4,7 @@ using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
-namespace Kavrolin.Game.Puzzle;
+namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>
 /// The crane's show, on its mast: the mast rises, the boom and hook turn out, the hook lifts the
@@ -52,10 +52,10 @@ public sealed class VincDikeyDirekUpAnimation : Component
         }).PingPong(1).OnComplete(() =>
         {
             monkey.transform.SetParent(hook.transform, worldPositionStays: true);
-            Invoke(nameof(OyuncularSahneye), 0f);
+            Invoke(OyuncularSahneye, 0f);
             Tweens.RotateAround(hook, Vector3.UnitZ, -10f, 1f).OnComplete(() =>
             {
-                Invoke(nameof(maymunGul), 3f);
+                Invoke(maymunGul, 3f);
                 Tweens.RotateAround(hook, Vector3.UnitZ, 20f, 2f).SetEase(Ease.InOutQuad).PingPong();
             });
         });

@@ -2,7 +2,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
-namespace Kavrolin.Game.Puzzle;
+namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>An animal of the crane show: pops up from below and laughs with a little shake.</summary>
 public sealed class VincSceneAnimalUpAndLough : Component
@@ -10,14 +10,14 @@ public sealed class VincSceneAnimalUpAndLough : Component
     public float toY;
     public string laugh = "";
 
-    protected override void OnEnable() => Invoke(nameof(UpAndLaugh), Rand.Range(0.3f, 1.8f));
+    protected override void OnEnable() => Invoke(UpAndLaugh, Rand.Range(0.3f, 1.8f));
 
     void UpAndLaugh()
     {
         if (Rand.Range(1, 5) < 4) SoundManager.instance?.PlaySfx3("boxsceneappear2");
         else SoundManager.instance?.PlaySfx("boxsceneappear1");
         Tweens.MoveLocalY(gameObject, toY, 1.8f).SetEase(Ease.OutQuint)
-            .OnComplete(() => Invoke(nameof(Laugh), Rand.Range(0f, 2.5f)));
+            .OnComplete(() => Invoke(Laugh, Rand.Range(0f, 2.5f)));
     }
 
     void Laugh()

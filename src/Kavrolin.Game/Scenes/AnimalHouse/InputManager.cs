@@ -3,7 +3,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
-namespace Kavrolin.Game.Puzzle;
+namespace Kavrolin.Game.Scenes.AnimalHouse;
 
 /// <summary>Opens and closes the curtains of the animal houses; the animal inside wobbles and calls.</summary>
 public sealed class InputManager : Component
