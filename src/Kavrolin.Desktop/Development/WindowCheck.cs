@@ -50,8 +50,12 @@ sealed class WindowCheck
     /// <summary>Compares the window with <paramref name="frame"/>, the frame just presented.</summary>
     public void Check(double now, World world, GraphicsDevice device, QuadRenderer renderer, WindowGrabber grabber, DrawList frame, string path)
     {
-        nextAt = now + every;
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        // A frame showing pictures let go since (the art made again for a new size) cannot be drawn again
+        // to compare with; the next frame is checked instead.
+        foreach (var item in frame.Items)
+            if (item.Image is { Retired: true } or { PixelsReleased: true } && !renderer.HasTexture(item.Image)) return;
+        nextAt = now + every;
         var shown = grabber.Grab(w, h);
         string scene = world.ActiveScene.name;
         if (shown == null)

@@ -272,6 +272,9 @@ public sealed class QuadRenderer : IDisposable
         }
     }
 
+    /// <summary>The image can be drawn: its texture is made and kept.</summary>
+    public bool HasTexture(RgbaImage image) => textures.TryGetValue(image, out _);
+
     /// <summary>Drop an image's pixels once they are on the GPU (on by default).</summary>
     public bool ReleaseUploadedPixels { get; init; } = true;
 
