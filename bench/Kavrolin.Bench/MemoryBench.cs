@@ -54,6 +54,21 @@ public static class MemoryBench
         }
     }
 
+    static readonly Lazy<string> warmCache = new(() =>
+    {
+        var folder = Directory.CreateTempSubdirectory("kavrolin-bench-sounds-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(folder, true); } catch (IOException) { } };
+        using var r = Proc.Start(Proc.Game(("KAVROLIN_SCENE", "Menu")), folder);
+        if (r.WaitFor(@"^Sounds: ", 60) == null) Console.WriteLine("(the sound cache could not be filled: the game runs measure a first start)");
+        return folder;
+    });
+
+    /// <summary>
+    /// A sound cache folder filled by one start of the game, for the bench's other game runs: each then
+    /// starts as a player's every start but the first does.
+    /// </summary>
+    public static string WarmSoundCache() => warmCache.Value;
+
     static string Beside(double value, double bare, double goal) =>
         $"{value:0} MB (empty window {bare:0}, {value - bare:+0;-0} MB; goal +{goal:0})";
 

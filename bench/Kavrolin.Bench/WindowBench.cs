@@ -102,6 +102,7 @@ public static class WindowBench
         foreach (var a in l.Args) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
+        psi.Environment["XDG_CACHE_HOME"] = MemoryBench.WarmSoundCache();
         psi.Environment["KAVROLIN_SIZE"] = Size;
         psi.Environment["KAVROLIN_FRAME_COUNTS"] = Path.Combine(home, "frames.txt");
         psi.Environment["KAVROLIN_WINDOW_CHECK"] = Path.Combine(home, "window-check.txt");

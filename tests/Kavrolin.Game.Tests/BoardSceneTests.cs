@@ -168,7 +168,11 @@ public class BoardSceneTests
         var sprites = new HeldSprites("Sprites/Menu");
         using var g = new GameHost(firstScene: null, sprites: sprites, spritesInBackground: true);
         DirectEntry.Open(g.World, SceneCatalog.Loader);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && PictureChooser.instance?.categories.Count > 0, 10));
+        // The chooser's pictures are made on worker threads: wait in real time, not in game time.
+        var opened = DateTime.UtcNow.AddSeconds(20);
+        while (!(g.Host.SceneName == SceneCatalog.Loader && PictureChooser.instance?.categories.Count > 0) && DateTime.UtcNow < opened) { g.Host.Frame(); Thread.Sleep(1); }
+        Assert.Equal(SceneCatalog.Loader, g.Host.SceneName);
+        Assert.True(PictureChooser.instance?.categories.Count > 0);
         g.Host.RunFor(0.3);
         var card = SceneObject.Find("Strip")!.transform.Children.First(c => c.gameObject.name.StartsWith("Card-")).gameObject;
         g.Host.Tap(XY(card.transform.position));

@@ -19,12 +19,15 @@ static class MenuHost
     }
 
     /// <param name="mapAt">Open on the map with the camera at this x (a return from a puzzle); null: a first entry.</param>
-    public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null)
+    public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null, bool spritesInBackground = false)
     {
         DataController.camareLastPosition = Vector3.Zero;
-        var g = new GameHost(firstScene: null, extraSetup: FixtureScenes, platform: platform);
+        var g = new GameHost(firstScene: null, extraSetup: FixtureScenes, platform: platform, spritesInBackground: spritesInBackground);
         DirectEntry.Open(g.World, "Menu");
         g.Host.Frame();
+        // Made on worker threads, the menu's pictures take real time.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (spritesInBackground && g.Host.SceneName != "Menu" && DateTime.UtcNow < deadline) { Thread.Sleep(1); g.Host.Frame(); }
         Assert.Equal("Menu", g.Host.SceneName);
         // The scene is built; its components start in the next frame.
         if (mapAt is float x)
@@ -179,7 +182,8 @@ public class MenuMapTests : IDisposable
     [Fact]
     public async Task A_scene_buttons_press_starts_making_the_scenes_pictures_and_the_scene_opens_as_the_press_ends()
     {
-        using var g = MenuHost.Open(mapAt: 0);
+        // As on the desktop: a scene asked for opens once its pictures are made on worker threads.
+        using var g = MenuHost.Open(mapAt: 0, spritesInBackground: true);
         var resources = g.World.Resources;
         Assert.Null(resources.PreparationOf("Park"));
         Assert.False(resources.IsSceneReady("Park"));

@@ -137,8 +137,12 @@ public sealed partial class World : IDisposable
         if (spriteFolders.Length > 0) Resources.SetSceneSprites(name, spriteFolders);
     }
 
-    /// <summary>Starts making a scene's sprites in the background, ahead of asking for the scene.</summary>
-    public Task PrepareScene(string name) => Resources.PrepareScene(name);
+    /// <summary>
+    /// Starts making a scene's sprites in the background, ahead of asking for the scene. A world that
+    /// makes a scene's sprites as it opens (tests, tools) starts nothing: the work would only compete
+    /// with the frames for the processor.
+    /// </summary>
+    public Task PrepareScene(string name) => Services.SceneSpritesInBackground ? Resources.PrepareScene(name) : Task.CompletedTask;
 
     /// <summary>When the scene now pending was asked for (a stopwatch timestamp), and when its sprites were ready.</summary>
     public long SceneAskedAt { get; private set; }

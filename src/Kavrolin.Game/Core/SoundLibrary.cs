@@ -69,7 +69,9 @@ public static class SoundLibrary
 
     static Bank Make(string dir, SoundCache? cache)
     {
-        var all = SoundBank.Generate(dir, cache, -1, readCached: false);
+        // A few threads: a first start (nothing cached yet) renders everything while the splash shows,
+        // and every thread holds a sound's scratch buffers, so more threads only raise the memory peak.
+        var all = SoundBank.Generate(dir, cache, Math.Clamp(Environment.ProcessorCount / 4, 1, 3), readCached: false);
         var resident = new Dictionary<string, AudioClip>(StringComparer.Ordinal);
         var onDisk = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (name, clip) in all)
