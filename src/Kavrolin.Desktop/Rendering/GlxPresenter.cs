@@ -12,34 +12,20 @@ namespace Kavrolin.Desktop.Rendering;
 /// </summary>
 sealed class GlxPresenter
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetCurrentFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetProcFn([MarshalAs(UnmanagedType.LPStr)] string name);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr QueryExtensionsFn(IntPtr display, int screen);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int DefaultScreenFn(IntPtr display);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void CopySubBufferFn(IntPtr display, IntPtr drawable, int x, int y, int width, int height);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int ErrorHandlerFn(IntPtr display, IntPtr errorEvent);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr SetErrorHandlerFn(IntPtr handler);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SyncFn(IntPtr display, int discard);
 
-    readonly GetCurrentFn getDisplay, getDrawable;
+    readonly GlxWindow glx;
     readonly CopySubBufferFn copy;
-    readonly SetErrorHandlerFn setErrorHandler;
-    readonly SyncFn sync;
 
     // An X error during a partial copy (some servers refuse one, for instance right after the window
-    // changed size) would end the program through Xlib's default handler. While a copy runs, errors
-    // are counted here instead; the presenter then gives up and every frame is swapped whole.
-    static int copyErrors;
-    static readonly ErrorHandlerFn CountError = (_, _) => { Interlocked.Increment(ref copyErrors); return 0; };
-    static readonly IntPtr CountErrorPointer = Marshal.GetFunctionPointerForDelegate(CountError);
-
-    GlxPresenter(GetCurrentFn getDisplay, GetCurrentFn getDrawable, CopySubBufferFn copy, SetErrorHandlerFn setErrorHandler, SyncFn sync)
+    // changed size) is counted, not fatal; the presenter then gives up and every frame is swapped whole.
+    GlxPresenter(GlxWindow glx, CopySubBufferFn copy)
     {
-        this.getDisplay = getDisplay;
-        this.getDrawable = getDrawable;
+        this.glx = glx;
         this.copy = copy;
-        this.setErrorHandler = setErrorHandler;
-        this.sync = sync;
     }
 
     /// <summary>True once a copy was refused: the caller swaps whole frames from then on.</summary>
@@ -54,23 +40,18 @@ sealed class GlxPresenter
     public static GlxPresenter? TryCreate(string renderer)
     {
         if (!OperatingSystem.IsLinux() || !IsSoftwareRenderer(renderer)) return null;
+        if (GlxWindow.TryGet("partial presents") is not { } glx) return null;
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-            var getDisplay = Marshal.GetDelegateForFunctionPointer<GetCurrentFn>(NativeLibrary.GetExport(gl, "glXGetCurrentDisplay"));
-            var getDrawable = Marshal.GetDelegateForFunctionPointer<GetCurrentFn>(NativeLibrary.GetExport(gl, "glXGetCurrentDrawable"));
-            var query = Marshal.GetDelegateForFunctionPointer<QueryExtensionsFn>(NativeLibrary.GetExport(gl, "glXQueryExtensionsString"));
-            var getProc = Marshal.GetDelegateForFunctionPointer<GetProcFn>(NativeLibrary.GetExport(gl, "glXGetProcAddressARB"));
-            var defaultScreen = Marshal.GetDelegateForFunctionPointer<DefaultScreenFn>(NativeLibrary.GetExport(x11, "XDefaultScreen"));
-            var display = getDisplay();
-            if (display == IntPtr.Zero || getDrawable() == IntPtr.Zero) return null;
+            var query = GlxWindow.Export<QueryExtensionsFn>(glx.GL, "glXQueryExtensionsString");
+            var getProc = GlxWindow.Export<GetProcFn>(glx.GL, "glXGetProcAddressARB");
+            var defaultScreen = GlxWindow.Export<DefaultScreenFn>(glx.X11, "XDefaultScreen");
+            var display = glx.Display;
             var extensions = Marshal.PtrToStringAnsi(query(display, defaultScreen(display))) ?? "";
             if (!extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer")) return null;
             var proc = getProc("glXCopySubBufferMESA");
             if (proc == IntPtr.Zero) return null;
-            var setHandler = Marshal.GetDelegateForFunctionPointer<SetErrorHandlerFn>(NativeLibrary.GetExport(x11, "XSetErrorHandler"));
-            var xsync = Marshal.GetDelegateForFunctionPointer<SyncFn>(NativeLibrary.GetExport(x11, "XSync"));
-            return new GlxPresenter(getDisplay, getDrawable, Marshal.GetDelegateForFunctionPointer<CopySubBufferFn>(proc), setHandler, xsync);
+            return new GlxPresenter(glx, Marshal.GetDelegateForFunctionPointer<CopySubBufferFn>(proc));
         }
         catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException or MarshalDirectiveException)
         {
@@ -89,19 +70,7 @@ sealed class GlxPresenter
         int x0 = Math.Clamp(x, 0, bufferWidth), y0 = Math.Clamp(y, 0, bufferHeight);
         int x1 = Math.Clamp(x + width, 0, bufferWidth), y1 = Math.Clamp(y + height, 0, bufferHeight);
         if (x1 <= x0 || y1 <= y0) return;
-        var display = getDisplay();
-        int before = Volatile.Read(ref copyErrors);
-        var previous = setErrorHandler(CountErrorPointer);
-        try
-        {
-            copy(display, getDrawable(), x0, y0, x1 - x0, y1 - y0);
-            sync(display, 0);
-        }
-        finally
-        {
-            setErrorHandler(previous);
-        }
-        if (Volatile.Read(ref copyErrors) != before)
+        if (!glx.WithoutErrors(() => copy(glx.Display, glx.Window, x0, y0, x1 - x0, y1 - y0)))
         {
             Failed = true;
             Log.Info("The display refused a partial present; every frame is swapped whole from now on");

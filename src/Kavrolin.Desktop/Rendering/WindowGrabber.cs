@@ -10,68 +10,29 @@ namespace Kavrolin.Desktop.Rendering;
 /// </summary>
 sealed class WindowGrabber
 {
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetCurrentFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetImageFn(IntPtr display, IntPtr drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int DestroyImageFn(IntPtr image);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SyncFn(IntPtr display, int discard);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int ErrorHandlerFn(IntPtr display, IntPtr errorEvent);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr SetErrorHandlerFn(IntPtr handler);
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetGeometryFn(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
 
     const int ZPixmap = 2;
     const ulong AllPlanes = ~0UL;
 
-    readonly GetCurrentFn getDisplay, getDrawable;
+    readonly GlxWindow glx;
     readonly GetImageFn getImage;
     readonly DestroyImageFn destroyImage;
-    readonly SyncFn sync;
-    readonly SetErrorHandlerFn setErrorHandler;
-    readonly GetGeometryFn getGeometry;
 
-    static int errors;
-    static readonly ErrorHandlerFn CountError = (_, _) => { Interlocked.Increment(ref errors); return 0; };
-    static readonly IntPtr CountErrorPointer = Marshal.GetFunctionPointerForDelegate(CountError);
-
-    WindowGrabber(IntPtr gl, IntPtr x11)
+    WindowGrabber(GlxWindow glx)
     {
-        getDisplay = Marshal.GetDelegateForFunctionPointer<GetCurrentFn>(NativeLibrary.GetExport(gl, "glXGetCurrentDisplay"));
-        getDrawable = Marshal.GetDelegateForFunctionPointer<GetCurrentFn>(NativeLibrary.GetExport(gl, "glXGetCurrentDrawable"));
-        getImage = Marshal.GetDelegateForFunctionPointer<GetImageFn>(NativeLibrary.GetExport(x11, "XGetImage"));
-        destroyImage = Marshal.GetDelegateForFunctionPointer<DestroyImageFn>(NativeLibrary.GetExport(x11, "XDestroyImage"));
-        sync = Marshal.GetDelegateForFunctionPointer<SyncFn>(NativeLibrary.GetExport(x11, "XSync"));
-        setErrorHandler = Marshal.GetDelegateForFunctionPointer<SetErrorHandlerFn>(NativeLibrary.GetExport(x11, "XSetErrorHandler"));
-        getGeometry = Marshal.GetDelegateForFunctionPointer<GetGeometryFn>(NativeLibrary.GetExport(x11, "XGetGeometry"));
+        this.glx = glx;
+        getImage = GlxWindow.Export<GetImageFn>(glx.X11, "XGetImage");
+        destroyImage = GlxWindow.Export<DestroyImageFn>(glx.X11, "XDestroyImage");
     }
+
+    /// <summary>Null (with one log line) where there is no GLX window to read (another platform, EGL, Wayland).</summary>
+    public static WindowGrabber? TryCreate() => GlxWindow.TryGet("reading the window's pixels") is { } glx ? new WindowGrabber(glx) : null;
 
     /// <summary>Why the last <see cref="Grab"/> gave nothing: the window had another size than the frame (it
     /// was being resized from outside), or the server refused.</summary>
     public bool LastWasResizing { get; private set; }
-
-    /// <summary>Null (with one log line) where there is no GLX window to read (another platform, EGL, Wayland).</summary>
-    public static WindowGrabber? TryCreate()
-    {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryLoad("libX11.so.6", out var x11))
-            {
-                Log.Info("The window's pixels cannot be read (no libGL or libX11)");
-                return null;
-            }
-            var g = new WindowGrabber(gl, x11);
-            if (g.getDisplay() == IntPtr.Zero || g.getDrawable() == IntPtr.Zero)
-            {
-                Log.Info("The window's pixels cannot be read (no current GLX drawable)");
-                return null;
-            }
-            return g;
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException or BadImageFormatException or MarshalDirectiveException)
-        {
-            Log.Info($"The window's pixels cannot be read ({ex.Message})");
-            return null;
-        }
-    }
 
     /// <summary>
     /// The window's pixels as RGBA rows from the top, or null when the server refused (the window is
@@ -79,28 +40,20 @@ sealed class WindowGrabber
     /// </summary>
     public byte[]? Grab(int width, int height)
     {
-        var display = getDisplay();
-        var drawable = getDrawable();
-        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
-        int before = Volatile.Read(ref errors);
-        var previous = setErrorHandler(CountErrorPointer);
+        if (glx.Display == IntPtr.Zero || glx.Window == IntPtr.Zero) return null;
         IntPtr image = IntPtr.Zero;
-        bool sized;
-        try
+        bool sized = false;
+        bool clean = glx.WithoutErrors(() =>
         {
-            sync(display, 0);
+            glx.Sync();
             // A window resized from outside since the frame was made cannot show it; that is no fault of presenting.
-            sized = HasSize(display, drawable, width, height);
-            if (sized) image = getImage(display, drawable, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
-            sync(display, 0);
-            sized = sized && HasSize(display, drawable, width, height);
-        }
-        finally
-        {
-            setErrorHandler(previous);
-        }
+            sized = glx.Size() == (width, height);
+            if (sized) image = getImage(glx.Display, glx.Window, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
+            glx.Sync();
+            sized = sized && glx.Size() == (width, height);
+        });
         LastWasResizing = !sized;
-        if (image == IntPtr.Zero || !sized || Volatile.Read(ref errors) != before)
+        if (image == IntPtr.Zero || !sized || !clean)
         {
             if (image != IntPtr.Zero) destroyImage(image);
             return null;
@@ -108,9 +61,6 @@ sealed class WindowGrabber
         try { return ToRgba(image, width, height); }
         finally { destroyImage(image); }
     }
-
-    bool HasSize(IntPtr display, IntPtr drawable, int width, int height) =>
-        getGeometry(display, drawable, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 && w == width && h == height;
 
     // The fields of Xlib's XImage that are read here, at their offsets on a 64-bit system.
     static byte[]? ToRgba(IntPtr image, int width, int height)
