@@ -163,7 +163,7 @@ public class WaysOfPlayingTests
     {
         var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString("playWay", way.Word()));
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
         DataController.instance!.selectedCategory = "fruits";
         DataController.instance.selectedShapeName = "orange";
         SceneLoader.Load(SceneCatalog.Board);
