@@ -15,7 +15,7 @@ public static class BoardBench
         Log.ToConsole = false;
         using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
         DirectEntry.Open(host.World, SceneCatalog.Menu);
-        host.RunUntil(() => host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 10);
+        host.RunUntil(() => host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 10);
         DataController.instance!.selectedShapeName = "hamburger";
         SceneLoader.Load(SceneCatalog.Board);
         host.RunUntil(() => ShapeManagerShapePlacer.instance is { } p && p.ShapePieces.Count > 0, 5);

@@ -179,7 +179,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         if (world.ActiveScene.name != GameSetup.FirstScene) return;
         var sw = Stopwatch.StartNew();
         float scale = world.Services.ArtScale;
-        spritesLoading = world.PrepareScene(SceneCatalog.Menu);
+        // One thread: the splash leaves time enough, and each rasterising thread holds a picture's
+        // scratch bitmaps, so more of them only raise the start-up's memory peak.
+        spritesLoading = world.PrepareScene(SceneCatalog.Menu, threads: 1);
         spritesLoading.ContinueWith(_ =>
             Log.Info($"Rasterised the sprites of '{SceneCatalog.Menu}' at scale {scale:0.###} in {sw.ElapsedMilliseconds} ms in the background"),
             TaskContinuationOptions.OnlyOnRanToCompletion);

@@ -90,7 +90,7 @@ public static class HostProcess
     /// <param name="onMatch">What is done to the host (given its process id) when <paramref name="termWhen"/> matches, instead of SIGTERM.</param>
     /// <param name="timeout">How long the host may run (<see cref="Timeout"/> unless given).</param>
     public static Result Run(string display, IDictionary<string, string> environment, Func<string, bool>? termWhen = null, string? dataHome = null,
-        Action<int>? onMatch = null, TimeSpan? timeout = null)
+        Action<int>? onMatch = null, IEnumerable<string>? args = null, TimeSpan? timeout = null)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll");
         Assert.True(File.Exists(exe), $"the host is not next to the tests: {exe}");
@@ -102,6 +102,7 @@ public static class HostProcess
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(exe);
+        foreach (var a in args ?? []) psi.ArgumentList.Add(a);
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KAVROLIN_") || k.StartsWith("ALSOFT_")).ToList())
             psi.Environment.Remove(key);
         psi.Environment["DISPLAY"] = display;

@@ -65,6 +65,12 @@ public sealed class OwnDisplays : IDisposable
     }
 }
 
+[CollectionDefinition(Name)]
+public sealed class OwnDisplaysCollection : ICollectionFixture<OwnDisplays>
+{
+    public const string Name = "Own displays";
+}
+
 /// <summary>The lines the host's window check writes, read back.</summary>
 public static class WindowCheckReport
 {

@@ -20,7 +20,7 @@ public class BoardAidsAndInputTests
     {
         var g = new GameHost(assets: assets, firstScene: null, extraSetup: extraSetup);
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
         DataController.instance!.selectedShapeName = name;
         SceneLoader.Load(SceneCatalog.Board);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board, 2));
@@ -29,7 +29,7 @@ public class BoardAidsAndInputTests
     }
 
     static GamingData SavedData(GameHost g) =>
-        GameJson.Parse<GamingData>(File.ReadAllText(DataController.instance!.GameDataPath))!;
+        GameJson.Parse<GamingData>(File.ReadAllText(DataController.instance!.Board.GameDataPath))!;
 
     static void Click(string aid) => SceneObject.Find($"Canvas/{RecordingAids.PanelName}/Aid {aid}")!.GetComponent<UIButton>()!.Click();
 
@@ -91,20 +91,20 @@ public class BoardAidsAndInputTests
     }
 
     static GamingData? SavedDataOrNull(GameHost g) =>
-        File.Exists(DataController.instance!.GameDataPath) ? SavedData(g) : null;
+        File.Exists(DataController.instance!.Board.GameDataPath) ? SavedData(g) : null;
 
     [Fact]
     public void Adding_all_categories_appends_the_six_lists_with_grapes_places_each_picture_on_its_own_copy()
     {
         using var g = OpenBoard("grape", WithAids);
-        int shipped = DataController.instance!.gamingData!.shapes.Length;
+        int shipped = DataController.instance!.Board.gamingData!.shapes.Length;
         Click("Add all");
-        var data = DataController.instance.gamingData!;
+        var data = DataController.instance.Board.gamingData!;
         int added = ShapeManagerShapePlacer.AllCategories.Sum(c => c.pictures.Length);
         Assert.Equal(77, added);
         Assert.Equal(shipped + added, data.shapes.Length);
         Assert.Equal(shipped + added, SavedData(g).shapes.Length);
-        var grape = DataController.instance.getShapeByName("grape")!;
+        var grape = DataController.instance.Board.getShapeByName("grape")!;
         var newOnes = data.shapes.Skip(shipped).ToArray();
         Assert.Equal(("breakfast", "friedegg"), (newOnes[0].Category, newOnes[0].Name));
         Assert.Equal(("vegetables2", "ginger"), (newOnes[^1].Category, newOnes[^1].Name));

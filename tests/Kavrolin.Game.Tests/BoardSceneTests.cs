@@ -21,7 +21,7 @@ public class BoardSceneTests
     {
         var g = new GameHost(firstScene: null, extraSetup: extraSetup, platform: platform);
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
         var dc = DataController.instance!;
         dc.selectedCategory = category;
         dc.selectedShapeName = name;
@@ -210,7 +210,7 @@ public class BoardSceneTests
     {
         var (g, opened) = OpenBoard("fruits", "orange");
         using var _ = g;
-        var shape = DataController.instance!.getShapeByName("orange")!;
+        var shape = DataController.instance!.Board.getShapeByName("orange")!;
         Assert.Equal(shape.shapePieces.Count, Placer.ShapePieces.Count);
         for (int i = 0; i < shape.shapePieces.Count; i++)
         {

@@ -26,11 +26,11 @@ public class DataControllerTests
             g.Host.LogLines.Where(l => l.StartsWith("setSceneDefaults ")));
         Assert.Equal((1f, 1f), (dc.Settings.Music.Value, dc.Settings.Effects.Value));
         Assert.Equal(1f, SceneObject.Find("SoundManager/bg_menu_audio_source")!.GetComponent<AudioChannel>()!.volume);
-        Assert.NotNull(dc.gamingData);
+        Assert.NotNull(dc.Board.gamingData);
         Assert.True(File.Exists(g.PrefsFile)); // the scene defaults ask for a write
-        Assert.Equal(16, dc.languagesNativeNames.Count);
-        Assert.Equal(ArabicShaper.Shape("العربية"), dc.languagesNativeNames["ar"]);
-        Assert.Equal("Pусский", dc.languagesNativeNames["ru"]);
+        Assert.Equal(16, dc.Texts.languagesNativeNames.Count);
+        Assert.Equal(ArabicShaper.Shape("العربية"), dc.Texts.languagesNativeNames["ar"]);
+        Assert.Equal("Pусский", dc.Texts.languagesNativeNames["ru"]);
     }
 
     [Fact]
@@ -90,21 +90,21 @@ public class DataControllerTests
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
         {
             var dc = Started(g);
-            for (int i = 0; i < 9; i++) dc.IncreaseFinishPuzzleCount();
-            Assert.False(dc.ShowRateScreenRihgtNow);
-            dc.IncreaseFinishPuzzleCount();
-            Assert.True(dc.ShowRateScreenRihgtNow);
-            dc.ShowRateScreenRihgtNow = false;
-            dc.IncreaseFinishPuzzleCount();
-            Assert.Equal((10, true, 10), (dc.puzzleFinishCount, dc.ShowRateScreenRihgtNow, g.Host.Prefs.GetInt("FinishPuzzleCount")));
-            dc.SetShowRateScreenValues();
-            Assert.True(dc.isShownRateScreenBefore);
+            for (int i = 0; i < 9; i++) dc.RatePrompt.IncreaseFinishPuzzleCount();
+            Assert.False(dc.RatePrompt.ShowRateScreenRihgtNow);
+            dc.RatePrompt.IncreaseFinishPuzzleCount();
+            Assert.True(dc.RatePrompt.ShowRateScreenRihgtNow);
+            dc.RatePrompt.ShowRateScreenRihgtNow = false;
+            dc.RatePrompt.IncreaseFinishPuzzleCount();
+            Assert.Equal((10, true, 10), (dc.RatePrompt.puzzleFinishCount, dc.RatePrompt.ShowRateScreenRihgtNow, g.Host.Prefs.GetInt("FinishPuzzleCount")));
+            dc.RatePrompt.SetShowRateScreenValues();
+            Assert.True(dc.RatePrompt.isShownRateScreenBefore);
         }
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
         {
             var dc = Started(g);
-            Assert.True(dc.isShownRateScreenBefore);
-            Assert.Equal(0, dc.puzzleFinishCount);
+            Assert.True(dc.RatePrompt.isShownRateScreenBefore);
+            Assert.Equal(0, dc.RatePrompt.puzzleFinishCount);
             Assert.Equal(10, g.Host.Prefs.GetInt("FinishPuzzleCount"));
             dc.toogleLevel();
             Assert.Equal("hard", dc.Settings.BoardLevel.Value);
@@ -133,7 +133,7 @@ public class DataControllerTests
         {
             var dc = Started(g);
             Assert.Equal((code, code), (dc.Settings.Language.Value, g.Host.Prefs.GetString("language")));
-            Assert.NotEqual(DataController.MissingText, dc.GetLocalizedValue(LocalizationKeys.All[0]));
+            Assert.NotEqual(InterfaceTexts.MissingText, dc.Texts.GetLocalizedValue(LocalizationKeys.All[0]));
             g.Host.Prefs.Save();
         }
         platform.SystemLanguage = "tr-TR";
@@ -149,14 +149,14 @@ public class DataControllerTests
         {
             var dc = Started(g);
             var raw = RawText("ar", LocalizationKeys.All[1]);
-            Assert.Equal(ArabicShaper.Shape(raw), dc.GetLocalizedValue(LocalizationKeys.All[1]));
-            Assert.NotEqual(raw, dc.GetLocalizedValue(LocalizationKeys.All[1]));
+            Assert.Equal(ArabicShaper.Shape(raw), dc.Texts.GetLocalizedValue(LocalizationKeys.All[1]));
+            Assert.NotEqual(raw, dc.Texts.GetLocalizedValue(LocalizationKeys.All[1]));
         }
         using (var g = new GameHost(platform: new FakePlatform { SystemLanguage = "de" }))
         {
             var dc = Started(g);
-            Assert.Equal(RawText("de", LocalizationKeys.All[1]), dc.GetLocalizedValue(LocalizationKeys.All[1]));
-            Assert.Equal(DataController.MissingText, dc.GetLocalizedValue("noSuchKey"));
+            Assert.Equal(RawText("de", LocalizationKeys.All[1]), dc.Texts.GetLocalizedValue(LocalizationKeys.All[1]));
+            Assert.Equal(InterfaceTexts.MissingText, dc.Texts.GetLocalizedValue("noSuchKey"));
         }
     }
 
@@ -180,7 +180,7 @@ public class DataControllerTests
         Assert.Equal(text, GameJson.Write(GameJson.Parse<GamingData>(text)!));
         Assert.Contains(g.Host.LogLines, l => l == path);
         Assert.True(g.Platform.QuitCalled);
-        Assert.Null(dc.getShapeByName("no such picture"));
+        Assert.Null(dc.Board.getShapeByName("no such picture"));
     }
 
     [Fact]
@@ -217,7 +217,7 @@ public class DataControllerTests
         Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.Equal(2, g.Host.Prefs.GetInt("Bridge-recentlyFinish"));   // the good progress is kept
         Assert.Equal(0, g.Host.Prefs.GetInt("Winch-recentlyFinish"));    // dropped, then seeded again
-        Assert.Equal(0, dc.puzzleFinishCount);
+        Assert.Equal(0, dc.RatePrompt.puzzleFinishCount);
         Assert.Equal("tr", dc.Settings.Language.Value);
         Assert.Equal("tr", g.Host.Prefs.GetString("language"));
         Assert.Single(g.Host.LogLines, l => l.Contains("is not one of the game's languages"));
@@ -262,10 +262,10 @@ public class DataControllerTests
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         Assert.Single(g.Host.LogLines, l => l.Contains(logged));
         var dc = DataController.instance!;
-        Assert.NotNull(dc.gamingData);
-        Assert.NotEqual(DataController.MissingText, dc.GetLocalizedValue(LocalizationKeys.All[0]));
+        Assert.NotNull(dc.Board.gamingData);
+        Assert.NotEqual(InterfaceTexts.MissingText, dc.Texts.GetLocalizedValue(LocalizationKeys.All[0]));
         if (damage == Damage.LocdataRepeatedKey)
-            Assert.NotEqual("zweiter Text", dc.GetLocalizedValue(GameJson.Parse<LocalizationData>(File.ReadAllText(de))!.items[0].key));
+            Assert.NotEqual("zweiter Text", dc.Texts.GetLocalizedValue(GameJson.Parse<LocalizationData>(File.ReadAllText(de))!.items[0].key));
         Directory.Delete(assets, true);
     }
 }

@@ -247,11 +247,11 @@ public class DialogTests
     public void After_the_automatic_prompt_four_stars_log_the_event_twice_and_presses_outside_close()
     {
         var platform = new FakePlatform();
-        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.ShowRateScreenRihgtNow = true);
+        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRihgtNow = true);
         g.Host.RunFor(0.5);
         Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
-        Assert.True(Dc.RateFromCounter);
-        Assert.True(Dc.isShownRateScreenBefore);
+        Assert.True(Dc.RatePrompt.RateFromCounter);
+        Assert.True(Dc.RatePrompt.isShownRateScreenBefore);
         g.Host.TapScreen(Centre(g, "RateIcPanel")); // inside the box: stays
         Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
         g.Host.TapScreen(Centre(g, "Star4"));
@@ -377,7 +377,7 @@ public class DialogTests
     [Fact]
     public void Closing_the_automatic_rate_prompt_over_the_map_leaves_the_map_in_charge_of_the_back_key()
     {
-        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.ShowRateScreenRihgtNow = true);
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRihgtNow = true);
         g.Host.RunFor(0.5);
         Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
         SceneObject.FindComponent<RateController>()!.Close();

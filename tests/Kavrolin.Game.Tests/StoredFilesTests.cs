@@ -58,7 +58,7 @@ public class StoredFilesTests
         Assert.Equal((0.25f, 0f, "de", "hard"), (s.Music.Value, s.Effects.Value, s.Language.Value, s.BoardLevel.Value));
         Assert.Equal((SceneProgress.FinishedBefore, SceneProgress.FinishedBefore, SceneProgress.NeverFinished),
             (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box")));
-        Assert.Equal((2, false), (dc.puzzleFinishCount, dc.isShownRateScreenBefore));
+        Assert.Equal((2, false), (dc.RatePrompt.puzzleFinishCount, dc.RatePrompt.isShownRateScreenBefore));
         // The grown-up's settings came later: a file without them plays as before.
         Assert.Equal((WayOfPlaying.Drag, ScanSecondsSetting.Default, false, 0, false, false),
             (s.Way.Value, s.ScanSeconds.Value, s.CalmPlay.Value, s.PlayMinutes.Value, s.FullScreen.Value, s.MuteAll.Value));

@@ -163,7 +163,7 @@ public class WaysOfPlayingTests
     {
         var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString("playWay", way.Word()));
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.gamingData != null, 5));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
         DataController.instance!.selectedCategory = "fruits";
         DataController.instance.selectedShapeName = "orange";
         SceneLoader.Load(SceneCatalog.Board);
@@ -222,5 +222,26 @@ public class WaysOfPlayingTests
         float off = MathF.Sqrt(b.snapReachSquared) * 0.7f;
         g.Host.Tap(XY(b.destPosition + new Vector3(off, 0, 0)));
         Assert.True(g.Host.RunUntil(() => b.puzzlePiecesState == PuzzlePiecesState.Placed, 2));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_switches_the_main_menu_and_the_map_are_scanned_and_the_map_slides_to_the_ringed_button(bool twoSwitches)
+    {
+        using var g = MenuHost.Open();
+        g.Host.RunFor(1);
+        PlaySettings.Choose(DataController.instance!.Settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
+        var play = g.Host.Find("PlayButton")!;
+        ChooseWhenHighlighted(g, () => play.activeInHierarchy ? play.transform.position : null, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null && DataController.instance!.ActiveScreen == Screens.SelectedCatScreen, 3), "the play button did not open the map");
+
+        // The park's button lies off the view at first; the map slides to each button the ring comes to.
+        var park = g.Host.Find("Park")!;
+        float parkX = park.transform.position.X;
+        Assert.True(g.Host.WorldToScreen(XY(park.transform.position)).X > g.World.Screen.width);
+        ChooseWhenHighlighted(g, () => park.transform.position, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 3), "the ringed button did not open its scene");
+        Assert.Equal(parkX, DataController.camareLastPosition.X, 2); // the map had slid to it
     }
 }

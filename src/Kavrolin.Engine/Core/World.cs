@@ -142,7 +142,8 @@ public sealed partial class World : IDisposable
     /// makes a scene's sprites as it opens (tests, tools) starts nothing: the work would only compete
     /// with the frames for the processor.
     /// </summary>
-    public Task PrepareScene(string name) => Services.SceneSpritesInBackground ? Resources.PrepareScene(name) : Task.CompletedTask;
+    /// <param name="threads">At most this many worker threads (fewer keep the memory peak lower); null: the usual number.</param>
+    public Task PrepareScene(string name, int? threads = null) => Services.SceneSpritesInBackground ? Resources.PrepareScene(name, threads) : Task.CompletedTask;
 
     /// <summary>When the scene now pending was asked for (a stopwatch timestamp), and when its sprites were ready.</summary>
     public long SceneAskedAt { get; private set; }

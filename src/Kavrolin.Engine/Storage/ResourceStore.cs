@@ -242,15 +242,19 @@ public sealed class ResourceStore
         }
     }
 
-    /// <summary>Starts making the scene's sprites on worker threads (a scene about to open, or the next one).</summary>
-    public Task PrepareScene(string scene)
+    /// <summary>
+    /// Starts making the scene's sprites on worker threads (a scene about to open, or the next one), on
+    /// at most <paramref name="threads"/> of them (<see cref="RasterParallelism"/> when not given).
+    /// </summary>
+    public Task PrepareScene(string scene, int? threads = null)
     {
         lock (preparing)
         {
             if (preparing.TryGetValue(scene, out var t) && !t.IsCompleted) return t;
             var todo = ScenePaths(scene).Where(p => !(sprites.TryGetValue(p, out var e) && e.Made)).ToArray();
             if (todo.Length == 0) return Task.CompletedTask;
-            t = Task.Run(() => MakeAll(todo));
+            int n = Math.Max(1, threads ?? RasterParallelism);
+            t = Task.Run(() => MakeAll(todo, n));
             preparing[scene] = t;
             return t;
         }
@@ -272,8 +276,8 @@ public sealed class ResourceStore
         return true;
     }
 
-    void MakeAll(IReadOnlyList<string> paths) =>
-        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = RasterParallelism },
+    void MakeAll(IReadOnlyList<string> paths, int threads = 0) =>
+        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = threads > 0 ? threads : RasterParallelism },
             p => Make(sprites.GetOrAdd(p, static q => new SpriteEntry(q))));
 
     /// <summary>Makes the scene's sprites now, on a few threads, before its builder runs.</summary>

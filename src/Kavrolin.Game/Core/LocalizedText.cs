@@ -13,7 +13,7 @@ public sealed class LocalizedText : Component
         var label = GetComponent<UIText>();
         var dc = DataController.instance;
         if (label == null || dc == null) return;
-        label.text = dc.GetLocalizedValue(key);
+        label.text = dc.Texts.GetLocalizedValue(key);
         // Arabic texts were shaped when they were loaded: they are in visual order already.
         var language = dc.Settings.Language;
         label.visualOrder = language.RightToLeft;

@@ -83,8 +83,8 @@ public sealed class RateController : Component
             Open("market://details?id=" + settings.storePackageId);
             Close();
         }
-        if (dc != null && dc.RateFromCounter) LogRateEvent(Rate);
-        dc?.SetShowRateScreenValues();
+        if (dc != null && dc.RatePrompt.RateFromCounter) LogRateEvent(Rate);
+        dc?.RatePrompt.SetShowRateScreenValues();
     }
 
     /// <summary>Form-encodes the text (UTF-8) and writes its spaces as "%20".</summary>
@@ -118,8 +118,8 @@ public sealed class RateController : Component
             Rate = 0;
             RateDisPanel?.SetActive(false);
             var d = DataController.instance;
-            if (d != null && d.RateFromCounter) LogRateEvent(0);
-            d?.SetShowRateScreenValues();
+            if (d != null && d.RatePrompt.RateFromCounter) LogRateEvent(0);
+            d?.RatePrompt.SetShowRateScreenValues();
         });
         if (dc != null && dc.ActiveScreen == Screens.RateScreen) dc.ActiveScreen = MenuController.ShowingScreen;
     }

@@ -45,11 +45,11 @@ public sealed class StartLevel : Component
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
         var dc = DataController.instance;
-        if (dc != null && !dc.isShownRateScreenBefore && dc.ShowRateScreenRihgtNow)
+        if (dc != null && !dc.RatePrompt.isShownRateScreenBefore && dc.RatePrompt.ShowRateScreenRihgtNow)
         {
             SceneObject.FindComponent<RateController>()?.RateAppButton();
-            dc.SetShowRateScreenValues();
-            dc.RateFromCounter = true;
+            dc.RatePrompt.SetShowRateScreenValues();
+            dc.RatePrompt.RateFromCounter = true;
         }
         if (dc?.Settings.Language.RightToLeft == true)
         {
@@ -173,7 +173,7 @@ public sealed class StartLevel : Component
     {
         var dc = DataController.instance;
         if (dc == null) return;
-        if (NativeNamesofSelectedLanguage != null && dc.languagesNativeNames.TryGetValue(lang, out var name))
+        if (NativeNamesofSelectedLanguage != null && dc.Texts.languagesNativeNames.TryGetValue(lang, out var name))
         {
             NativeNamesofSelectedLanguage.text = name;
             NativeNamesofSelectedLanguage.visualOrder = lang == LanguageSetting.Arabic;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 
 namespace Kavrolin.Game.Menu;
@@ -63,6 +64,17 @@ public sealed class CameraMoveController : Component
             Log.Info("harita");
             camera.transform.position = DataController.camareLastPosition;
         }
+    }
+
+    /// <summary>Slides the map so that the world x comes to the middle of the view (within the map's ends).</summary>
+    public void CentreOn(float worldX)
+    {
+        if (camera == null) return;
+        hiz = 0;
+        float x = Math.Clamp(worldX, -maxwidth, maxwidth);
+        if (Math.Abs(camera.transform.position.X - x) < 1e-3f) return;
+        Tweens.MoveX(camera.gameObject, x, 0.4f).SetEase(Ease.InOutSine)
+            .OnComplete(() => DataController.camareLastPosition = camera.transform.position);
     }
 
     float BackgroundWidth()

@@ -5,6 +5,7 @@ using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Effects;
+using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Menu;
 
@@ -12,7 +13,7 @@ namespace Kavrolin.Game.Menu;
 /// A scene button of the map: a tap opens its puzzle scene, a drag that starts on it pans the map;
 /// its tick shows whether the scene was finished, and grows in with a spin once after the first finish.
 /// </summary>
-public sealed class MenuElementController : Component
+public sealed class MenuElementController : Component, IPlayableTapTarget
 {
     public float thresholddragDistance;
     public Vector2 ClickStartPos;
@@ -47,6 +48,11 @@ public sealed class MenuElementController : Component
 
     /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
     protected override void OnDisable() => CancelInvoke(animateFinshPuzzle);
+
+    public bool WaitsForTap => gameObject.activeInHierarchy && MenuController.ShowingScreen == Screens.SelectedCatScreen &&
+                               DataController.instance?.ActiveScreen == Screens.SelectedCatScreen && opening is not { IsDestroyed: false };
+
+    public void ComeIntoView() => CameraMoveController.instance?.CentreOn(transform.position.X);
 
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
     public static float TapThreshold() => World.Current.Screen.height * 2 / 100;

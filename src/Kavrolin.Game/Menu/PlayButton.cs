@@ -3,14 +3,17 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
+using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Menu;
 
 /// <summary>The big round button of the main menu: it pulses gently, and a press shrinks it and opens the map.</summary>
-public sealed class PlayButton : Component
+public sealed class PlayButton : Component, IPlayableTapTarget
 {
     Tween? pulse;
     bool pressed;
+
+    public bool WaitsForTap => !pressed && gameObject.activeInHierarchy && DataController.instance?.ActiveScreen == Screens.HomeScreen;
 
     protected override void Start()
     {

@@ -63,6 +63,7 @@ public sealed class PlayAssist : IInputFilter
     float scanTimer;
     Gesture? gesture;
     PlayOverlay? overlay;
+    SceneObject? shownItem;
 
     public void Filter(InputFrame frame, float dt)
     {
@@ -75,11 +76,14 @@ public sealed class PlayAssist : IInputFilter
         bool inPlay = IsPlayScene(world.ActiveScene.name);
         if ((overlay == null || overlay.IsDestroyed) && (inPlay || world.ActiveScene.name == SceneCatalog.Menu || world.ActiveScene.name == SceneCatalog.Loader))
             overlay = PlayOverlay.Build();
-        // In a puzzle the switch keys belong to the highlight, not to the keyboard pointer.
-        world.KeyPointer.PressEnabled = !(Way.IsScanning() && inPlay);
+        // With switches the menu and the map are scanned too: the main menu's play button, then the
+        // map's scene buttons one by one, the map sliding to each.
+        bool scanMenu = Way.IsScanning() && world.ActiveScene.name == SceneCatalog.Menu;
+        // There the switch keys belong to the highlight, not to the keyboard pointer.
+        world.KeyPointer.PressEnabled = !(Way.IsScanning() && (inPlay || scanMenu));
 
         var cam = world.MainCamera;
-        if (!inPlay || cam == null || Way is WayOfPlaying.Drag or WayOfPlaying.Keys)
+        if (!(inPlay || scanMenu) || cam == null || Way is WayOfPlaying.Drag or WayOfPlaying.Keys)
         {
             Drop();
             Highlight = null;
@@ -218,11 +222,17 @@ public sealed class PlayAssist : IInputFilter
             return;
         }
 
+        int before = scanIndex;
         if (two) { if (step) scanIndex = (scanIndex + 1) % count; }
         else
         {
             scanTimer += dt;
             if (scanTimer >= PlaySettings.ScanSeconds - 1e-4f) { scanTimer = 0; scanIndex = (scanIndex + 1) % count; }
+        }
+        if (Lifted == null && (scanIndex != before || scanItems[scanIndex] != shownItem))
+        {
+            shownItem = scanItems[scanIndex];
+            foreach (var t in tapTargets) if (t.gameObject == shownItem) t.ComeIntoView();
         }
         Highlight = Lifted == null
             ? (scanItems[scanIndex].transform.position, SizeOf(scanItems[scanIndex]))
@@ -306,6 +316,8 @@ public sealed class PlayAssist : IInputFilter
             switch (phase)
             {
                 case 0:
+                    // A press waits while the view still slides to what was chosen.
+                    if (Tweens.IsMoving(cam.gameObject)) { frame.PointerHeld = false; return; }
                     if (Grip(a.world, cam, target) is not Vector2 grip) { Done = true; frame.PointerHeld = false; return; }
                     pointerWorld = grip;
                     Hold(frame, cam);

@@ -25,4 +25,6 @@ public interface IPlayableTapTarget
 {
     SceneObject gameObject { get; }
     bool WaitsForTap { get; }
+    /// <summary>The highlight came to it: whatever must move for it to be seen moves (the map pans to a button).</summary>
+    void ComeIntoView() { }
 }

@@ -145,7 +145,7 @@ public sealed class ShapeManager : GameManagerBase
         var dc = DataController.instance;
         dc?.SetSceneFinish(sceneName);
         StartSequence(FinishPuzzle());
-        if (dc != null && !dc.isShownRateScreenBefore) dc.IncreaseFinishPuzzleCount();
+        if (dc != null && !dc.RatePrompt.isShownRateScreenBefore) dc.RatePrompt.IncreaseFinishPuzzleCount();
     }
 
     public void PlayBreakingSound() => Log.Info("PlayBreakingSound");

@@ -87,8 +87,8 @@ public sealed class PictureChooser : Component
     IEnumerator<Wait?> Open()
     {
         var dc = DataController.instance;
-        for (int i = 0; i < DataWaitFrames && dc?.gamingData == null; i++) yield return null;
-        Collect(dc?.gamingData);
+        for (int i = 0; i < DataWaitFrames && dc?.Board.gamingData == null; i++) yield return null;
+        Collect(dc?.Board.gamingData);
         ReadCategoryNames(dc?.Settings.Language.Value ?? LanguageSetting.English);
         BuildCategoryRow();
         var start = GameManager.instance?.cat;

@@ -62,8 +62,8 @@ public sealed class ShapeManagerShapePlacer : Component
     public IEnumerator<Wait?> InitializeShape()
     {
         var dc = DataController.instance;
-        for (int i = 0; i < DataWaitFrames && dc?.gamingData == null; i++) yield return null;
-        if (dc?.gamingData == null)
+        for (int i = 0; i < DataWaitFrames && dc?.Board.gamingData == null; i++) yield return null;
+        if (dc?.Board.gamingData == null)
         {
             Log.Info("Board: there is no game data; nothing to show");
             yield break;
@@ -72,11 +72,11 @@ public sealed class ShapeManagerShapePlacer : Component
         if (string.IsNullOrEmpty(dc.selectedShapeName) && DevelopmentSettings.Current.BoardPicture is { } asked)
             dc.selectedShapeName = asked[(asked.IndexOf('/') + 1)..];
         shapeName = dc.selectedShapeName ?? "";
-        currentShape = dc.getShapeByName(shapeName);
+        currentShape = dc.Board.getShapeByName(shapeName);
         if (currentShape == null)
         {
             // Opened with no picture chosen (or one the data does not have): the data's first picture.
-            currentShape = dc.gamingData.shapes.FirstOrDefault(s => s != null);
+            currentShape = dc.Board.gamingData.shapes.FirstOrDefault(s => s != null);
             if (currentShape == null)
             {
                 Log.Info("Board: the game data has no pictures");
@@ -277,7 +277,7 @@ public sealed class ShapeManagerShapePlacer : Component
                 else info.destPosition = new Vector3(p.X, p.Y, 0);
             }
         }
-        DataController.instance?.SaveGameData();
+        DataController.instance?.Board.SaveGameData();
     }
 
     /// <summary>The categories and pictures that <see cref="AddAllCategory"/> adds.</summary>
@@ -299,8 +299,8 @@ public sealed class ShapeManagerShapePlacer : Component
     public void AddAllCategory()
     {
         var dc = DataController.instance;
-        if (dc?.gamingData == null) return;
-        var grape = dc.getShapeByName("grape");
+        if (dc?.Board.gamingData == null) return;
+        var grape = dc.Board.getShapeByName("grape");
         var model = grape?.shapePieces ?? new List<ShapePiece>();
         foreach (var (category, pictures) in AllCategories)
         {
@@ -311,13 +311,13 @@ public sealed class ShapeManagerShapePlacer : Component
                 Category = category,
                 shapePieces = model.Select(s => new ShapePiece { StartX = s.StartX, StartY = s.StartY, DestX = s.DestX, DestY = s.DestY }).ToList(),
             });
-            dc.gamingData.shapes = [.. dc.gamingData.shapes, .. added];
+            dc.Board.gamingData.shapes = [.. dc.Board.gamingData.shapes, .. added];
             LogList(dc);
-            dc.SaveGameData();
+            dc.Board.SaveGameData();
             LogList(dc);
         }
     }
 
     static void LogList(DataController dc) =>
-        Log.Info(string.Concat(dc.gamingData!.shapes.Select(s => s?.Name + ", ")));
+        Log.Info(string.Concat(dc.Board.gamingData!.shapes.Select(s => s?.Name + ", ")));
 }

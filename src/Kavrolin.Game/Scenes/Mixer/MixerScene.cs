@@ -17,8 +17,8 @@ public static class MixerScene
     public const string Name = "Mixer";
     const string Art = "Sprites/Mixer/";
 
-    /// <summary>Where the truck stands: the middle of its wheels' bottom, on the square.</summary>
-    public static readonly Vector3 MixerAt = new(-2.9f, -4.8f, 0);
+    /// <summary>Where the truck stands: the middle of its wheels' bottom, on the square (its cab whole in a 4:3 view).</summary>
+    public static readonly Vector3 MixerAt = new(-2.5f, -4.8f, 0);
 
     // The truck's parts in its own units (origin where it stands), as its pictures are drawn.
     /// <summary>The wheels: front under the cab, two at the back.</summary>
