@@ -20,7 +20,8 @@ public sealed class OwnDisplays : IDisposable
         int wanted = Math.Clamp(Environment.ProcessorCount - 1, 2, 7);
         for (int n = 150; n < 250 && servers.Count < wanted; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            // A number whose lock names a live server is taken; Xvfb itself clears what a dead one left.
+            if (LockHolder(n) is int holder && holder > 0 && Alive(holder)) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "2560x1440x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -35,6 +36,11 @@ public sealed class OwnDisplays : IDisposable
         }
         if (servers.Count == 0) throw new InvalidOperationException("no Xvfb server could be started");
     }
+
+    static bool Alive(int pid) => Directory.Exists($"/proc/{pid}");
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int Signal(int pid, int signal);
 
     static int LockHolder(int n)
     {
@@ -58,7 +64,8 @@ public sealed class OwnDisplays : IDisposable
     {
         foreach (var p in servers)
         {
-            try { if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); } }
+            // SIGTERM lets Xvfb remove its lock file and socket; kill it outright only if it hangs.
+            try { if (!p.HasExited && (Signal(p.Id, 15) != 0 || !p.WaitForExit(5000))) { p.Kill(); p.WaitForExit(5000); } }
             catch (InvalidOperationException) { }
             p.Dispose();
         }
