@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Kavrolin.Desktop.Platform;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Desktop.Tests;
 
@@ -113,6 +114,34 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.False(Platform(opener).OpenUrl(url));
         Assert.False(File.Exists(marker));
         Assert.Contains(Log.Lines, l => l.Contains("Refused"));
+    }
+
+    [Theory]
+    [InlineData(true, "appstream://com.kavrolin.puzzles")]   // a software centre is there: its opener answers
+    [InlineData(false, "https://kavrolin.example/")]          // none takes appstream links: the web page
+    public async Task The_games_page_opens_in_the_software_centre_or_else_on_the_web(bool centre, string opened)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var record = Path.Combine(dir, "opened.txt");
+        // An opener as xdg-open is: it fails (exit 4) on a link that nothing on the system takes.
+        var opener = Script("opener", $"case \"$1\" in appstream:*) [ -n \"$CENTRE\" ] || exit 4;; esac; printf '%s\\n' \"$1\" >> '{record}'");
+        var platform = Platform(opener);
+        if (centre) Environment.SetEnvironmentVariable("CENTRE", "1");
+        try
+        {
+            platform.HandlesScheme = _ => true;
+            Assert.Equal(AppPage.SoftwareCentre, platform.AppPage);
+            Assert.Equal(opened, await platform.OpenFirst(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"]));
+            Assert.Equal([opened], File.ReadAllLines(record));
+        }
+        finally { Environment.SetEnvironmentVariable("CENTRE", null); }
+
+        // Where the desktop names no program for the scheme, the link is not even handed over.
+        File.Delete(record);
+        platform.HandlesScheme = scheme => scheme != "appstream";
+        Assert.Equal("https://kavrolin.example/", await platform.OpenFirst(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"]));
+        Assert.Equal(["https://kavrolin.example/"], File.ReadAllLines(record));
+        Assert.Null(await Platform(Script("refusing", "exit 5")).OpenFirst(["https://kavrolin.example/"]));
     }
 
     [Fact]
