@@ -100,6 +100,7 @@ public static class WindowBench
         psi.Environment["XDG_CACHE_HOME"] = MemoryBench.WarmSoundCache();
         psi.Environment["KAVROLIN_SIZE"] = Size;
         psi.Environment["KAVROLIN_FRAME_COUNTS"] = Path.Combine(home, "frames.txt");
+        psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log lines, timed as they come
         foreach (var (k, v) in l.Env) psi.Environment[k] = v;
         var r = new Running { Process = Process.Start(psi)!, Home = home };
         void Read(string? line) { if (line != null) lock (r.Lines) r.Lines.Add((r.Since.Elapsed.TotalSeconds, line)); }

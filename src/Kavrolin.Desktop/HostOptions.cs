@@ -32,6 +32,8 @@ public sealed record HostOptions
     /// <summary>KAVROLIN_PARTIAL_PRESENT=1: on a software renderer draw and copy only the changed rectangles
     /// (off by default until the copies are shown to equal the whole frame).</summary>
     public bool PartialPresent { get; init; }
+    /// <summary>KAVROLIN_LOG_ECHO=1: every line of the log on standard output too (tests and the bench watch them there).</summary>
+    public bool LogEcho { get; init; }
     public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
@@ -49,6 +51,7 @@ public sealed record HostOptions
             AutoSolve = On(env("KAVROLIN_AUTOSOLVE")),
             FrameCountsFile = NonEmpty(env("KAVROLIN_FRAME_COUNTS")),
             PartialPresent = On(env("KAVROLIN_PARTIAL_PRESENT")),
+            LogEcho = On(env("KAVROLIN_LOG_ECHO")),
             Game = new DevelopmentSettings
             {
                 MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),

@@ -184,7 +184,7 @@ public class DataFolderTests
     [Theory]
     [InlineData(Blocker.FileInPlace)]
     [InlineData(Blocker.LogIsAFolder)]
-    public void A_data_folder_that_cannot_be_written_is_reported_once_and_the_log_goes_to_standard_error(Blocker blocker)
+    public void A_data_folder_that_cannot_be_written_is_reported_once_on_standard_error(Blocker blocker)
     {
         var root = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;
         var folder = Path.Combine(root, "Kavrolin");
@@ -197,14 +197,12 @@ public class DataFolderTests
         {
             Log.Clear();
             Assert.False(DataFolder.PrepareOrWarn(folder));
-            Assert.True(Log.ToStandardError);
             Assert.Single(Log.Lines, l => l.Contains("will not be saved"));
             Assert.Contains("will not be saved", err.ToString());
         }
         finally
         {
             Console.SetError(before);
-            Log.ToStandardError = false;
             Directory.Delete(root, true);
         }
     }

@@ -153,6 +153,7 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
             ["HOME"] = Path.Combine(builds.Out, "home"),
             ["XDG_DATA_HOME"] = Path.Combine(builds.Out, "home", "data"),
             ["DISPLAY"] = display.Display,
+            ["KAVROLIN_LOG_ECHO"] = "1",
             // The splash lasts six seconds; then the main menu opens.
             ["KAVROLIN_SCREENSHOT"] = png,
             ["KAVROLIN_DRAWLIST"] = list,
