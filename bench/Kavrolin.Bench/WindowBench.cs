@@ -109,6 +109,7 @@ public static class WindowBench
         psi.Environment["KAVROLIN_WINDOW_CHECK_EVERY"] = "2";
         // One drawing thread for the game and the empty window alike.
         psi.Environment["LP_NUM_THREADS"] = "1";
+        psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log lines, timed as they come
         foreach (var (k, v) in l.Env) psi.Environment[k] = v;
         var r = new Running { Process = Process.Start(psi)!, Home = home };
         void Read(string? line) { if (line != null) lock (r.Lines) r.Lines.Add((r.Since.Elapsed.TotalSeconds, line)); }

@@ -43,6 +43,8 @@ public sealed record HostOptions
     public double WindowCheckEvery { get; init; } = 0.25;
     /// <summary>KAVROLIN_SCREENSHOT_SOURCE=frame saves the back buffer instead of what the window shows.</summary>
     public bool ScreenshotOfFrame { get; init; }
+    /// <summary>KAVROLIN_LOG_ECHO=1: every line of the log on standard output too (tests and the bench watch them there).</summary>
+    public bool LogEcho { get; init; }
     public DevelopmentSettings Game { get; init; } = DevelopmentSettings.None;
 
     public static HostOptions FromEnvironment() => Parse(Environment.GetEnvironmentVariable);
@@ -64,6 +66,7 @@ public sealed record HostOptions
             WindowCheckReport = NonEmpty(env("KAVROLIN_WINDOW_CHECK")),
             ExitOnScene = NonEmpty(env("KAVROLIN_EXIT_ON_SCENE")),
             ScreenshotOfFrame = env("KAVROLIN_SCREENSHOT_SOURCE")?.Trim() == "frame",
+            LogEcho = On(env("KAVROLIN_LOG_ECHO")),
             Game = new DevelopmentSettings
             {
                 MenuOpensMap = On(env("KAVROLIN_MENU_MAP")),

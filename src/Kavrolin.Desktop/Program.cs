@@ -29,6 +29,7 @@ if (!Directory.Exists(assets))
 }
 
 var options = HostOptions.FromEnvironment();
+Log.ToConsole = options.LogEcho;
 if (cli.WindowSize is (int w, int h)) options = options with { Width = w, Height = h };
 int code;
 try
@@ -39,7 +40,7 @@ try
 }
 catch (Exception ex)
 {
-    Log.Info($"The game stopped with an error: {ex}");
+    Log.Notice($"The game stopped with an error: {ex}");
     code = 1;
 }
 finally

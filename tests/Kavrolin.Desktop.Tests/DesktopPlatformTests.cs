@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Kavrolin.Desktop.Platform;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Desktop.Tests;
 
@@ -115,6 +116,34 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Contains(Log.Lines, l => l.Contains("Refused"));
     }
 
+    [Theory]
+    [InlineData(true, "appstream://com.kavrolin.puzzles")]   // a software centre is there: its opener answers
+    [InlineData(false, "https://kavrolin.example/")]          // none takes appstream links: the web page
+    public async Task The_games_page_opens_in_the_software_centre_or_else_on_the_web(bool centre, string opened)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var record = Path.Combine(dir, "opened.txt");
+        // An opener as xdg-open is: it fails (exit 4) on a link that nothing on the system takes.
+        var opener = Script("opener", $"case \"$1\" in appstream:*) [ -n \"$CENTRE\" ] || exit 4;; esac; printf '%s\\n' \"$1\" >> '{record}'");
+        var platform = Platform(opener);
+        if (centre) Environment.SetEnvironmentVariable("CENTRE", "1");
+        try
+        {
+            platform.HandlesScheme = _ => true;
+            Assert.Equal(AppPage.SoftwareCentre, platform.AppPage);
+            Assert.Equal(opened, await platform.OpenFirst(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"]));
+            Assert.Equal([opened], File.ReadAllLines(record));
+        }
+        finally { Environment.SetEnvironmentVariable("CENTRE", null); }
+
+        // Where the desktop names no program for the scheme, the link is not even handed over.
+        File.Delete(record);
+        platform.HandlesScheme = scheme => scheme != "appstream";
+        Assert.Equal("https://kavrolin.example/", await platform.OpenFirst(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"]));
+        Assert.Equal(["https://kavrolin.example/"], File.ReadAllLines(record));
+        Assert.Null(await Platform(Script("refusing", "exit 5")).OpenFirst(["https://kavrolin.example/"]));
+    }
+
     [Fact]
     public async Task A_missing_opener_gives_false_and_a_failing_one_is_logged_later_without_the_game_waiting_for_it()
     {
@@ -155,7 +184,7 @@ public class DataFolderTests
     [Theory]
     [InlineData(Blocker.FileInPlace)]
     [InlineData(Blocker.LogIsAFolder)]
-    public void A_data_folder_that_cannot_be_written_is_reported_once_and_the_log_goes_to_standard_error(Blocker blocker)
+    public void A_data_folder_that_cannot_be_written_is_reported_once_on_standard_error(Blocker blocker)
     {
         var root = Directory.CreateTempSubdirectory("kavrolin-data-").FullName;
         var folder = Path.Combine(root, "Kavrolin");
@@ -168,14 +197,12 @@ public class DataFolderTests
         {
             Log.Clear();
             Assert.False(DataFolder.PrepareOrWarn(folder));
-            Assert.True(Log.ToStandardError);
             Assert.Single(Log.Lines, l => l.Contains("will not be saved"));
             Assert.Contains("will not be saved", err.ToString());
         }
         finally
         {
             Console.SetError(before);
-            Log.ToStandardError = false;
             Directory.Delete(root, true);
         }
     }

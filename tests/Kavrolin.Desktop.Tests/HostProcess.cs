@@ -106,6 +106,9 @@ public static class HostProcess
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KAVROLIN_") || k.StartsWith("ALSOFT_")).ToList())
             psi.Environment.Remove(key);
         psi.Environment["DISPLAY"] = display;
+        // The log's lines on standard output, where the tests watch for them (a test of the quiet
+        // console turns it off).
+        psi.Environment["KAVROLIN_LOG_ECHO"] = "1";
         // Keep the user's own data folder out of it.
         psi.Environment["XDG_DATA_HOME"] = dataHome ?? Path.Combine(Path.GetTempPath(), "kavrolin-desktop-tests-" + Guid.NewGuid().ToString("N"));
         foreach (var (k, v) in environment) psi.Environment[k] = v;

@@ -207,12 +207,14 @@ public class DialogTests
         .Replace("/", "%2F").Replace("\n", "%0A").Replace(":", "%3A").Replace(" ", "%20");
 
     [Theory]
-    [InlineData(3, "mail")]
-    [InlineData(5, "store")]
-    [InlineData(0, "none")]
-    public void Send_opens_the_mail_or_the_store_by_stars(int stars, string outcome)
+    [InlineData(3, AppPage.Store, "mail")]
+    [InlineData(5, AppPage.Store, "market://details?id=com.kavrolin.puzzles")]
+    [InlineData(4, AppPage.SoftwareCentre, "appstream://com.kavrolin.puzzles")]
+    [InlineData(5, AppPage.WebPage, "https://kavrolin.example/")]
+    [InlineData(0, AppPage.SoftwareCentre, "none")]
+    public void Send_opens_the_mail_or_the_games_page_by_stars(int stars, AppPage page, string outcome)
     {
-        var platform = new FakePlatform { DeviceModel = "Tab 7", OperatingSystem = "Linux 6.1 x86_64" };
+        var platform = new FakePlatform { DeviceModel = "Tab 7", OperatingSystem = "Linux 6.1 x86_64", AppPage = page };
         using var g = MenuHost.Open(platform: platform);
         PassGate(g, "RateButton");
         if (stars > 0) g.Host.TapScreen(Centre(g, "Star" + stars));
@@ -230,13 +232,13 @@ public class DialogTests
                 Assert.DoesNotContain("+", platform.OpenedUrls.Single());
                 Assert.False(dis.activeSelf);
                 break;
-            case "store":
-                Assert.Equal("market://details?id=com.kavrolin.puzzles", platform.OpenedUrls.Single());
-                Assert.False(dis.activeSelf);
-                break;
-            default:
+            case "none":
                 Assert.Empty(platform.OpenedUrls);
                 Assert.True(dis.activeSelf);
+                break;
+            default:
+                Assert.Equal(outcome, platform.OpenedUrls.Single());
+                Assert.False(dis.activeSelf);
                 break;
         }
         Assert.Equal(0, ctl.CurrentRate); // cleared once the dialog closed; never set without a star
@@ -266,17 +268,63 @@ public class DialogTests
         Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
     }
 
-    [Fact]
-    public void A_link_the_system_cannot_open_is_logged_and_the_dialog_still_closes()
+    [Theory]
+    [InlineData(5, "appstream:", true)]     // no software centre answers: the web page opens
+    [InlineData(5, "", false)]              // nothing opens at all
+    [InlineData(2, "", false)]              // no mail program
+    public void Without_a_software_centre_the_web_page_opens_and_when_nothing_opens_the_dialog_stays_with_the_address(int stars, string refused, bool opens)
     {
-        var platform = new FakePlatform { OpenUrlSucceeds = false };
+        var platform = new FakePlatform { AppPage = AppPage.SoftwareCentre };
+        platform.Opens = url => opens && !url.StartsWith(refused, StringComparison.Ordinal);
         using var g = MenuHost.Open(platform: platform);
         PassGate(g, "RateButton");
-        g.Host.TapScreen(Centre(g, "Star5"));
+        var message = g.Host.FindIncludingInactive("RateText")!.GetComponent<UIText>()!;
+        string asked = message.text;
+        g.Host.TapScreen(Centre(g, "Star" + stars));
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
-        Assert.Contains(g.Host.LogLines, l => l.Contains("could not open the link"));
-        Assert.False(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
+        var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
+        if (opens)
+        {
+            Assert.Equal(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"], platform.OpenedUrls);
+            Assert.False(dis.activeSelf);
+            return;
+        }
+        string address = stars > 3 ? "https://kavrolin.example/" : "feedback@kavrolin.example";
+        Assert.Single(g.Host.LogLines, l => l.Contains("could not open the link") && l.Contains(address));
+        Assert.True(dis.activeSelf);
+        Assert.Equal(Dc.Texts.GetLocalizedValue("linkNotOpened") + "\n" + address, message.text);
+        Assert.Equal(stars, RateDialog.CurrentRate);
+        RateDialog.Close();
+        g.Host.RunFor(0.5);
+        Assert.Equal(asked, message.text);
+    }
+
+    [Fact]
+    public void Settings_that_would_add_to_a_link_are_not_used_and_every_part_is_encoded()
+    {
+        var assets = GameHost.ScratchAssets();
+        File.WriteAllText(Path.Combine(assets, "Config", "appsettings.json"),
+            """{"feedbackEmail":"kid@example.org?cc=spy@example.net&attach=/etc/passwd","storePackageId":"com.kavrolin.puzzles&referrer=x","appStreamId":"../../evil","webPage":"javascript:alert(1)"}""");
+        try
+        {
+            var platform = new FakePlatform();
+            using var g = MenuHost.Open(platform: platform, assets: assets);
+            foreach (var key in new[] { "feedbackEmail", "storePackageId", "appStreamId", "webPage" })
+                Assert.Single(g.Host.LogLines, l => l.StartsWith($"Config/appsettings: '{key}' is not usable", StringComparison.Ordinal));
+            PassGate(g, "RateButton");
+            g.Host.TapScreen(Centre(g, "Star1"));
+            g.Host.TapScreen(Centre(g, "Send"));
+            g.Host.RunFor(0.5);
+            PassGate(g, "RateButton");
+            g.Host.TapScreen(Centre(g, "Star5"));
+            g.Host.TapScreen(Centre(g, "Send"));
+            g.Host.RunFor(0.5);
+            Assert.StartsWith("mailto:feedback@kavrolin.example?subject=", platform.OpenedUrls[0]);
+            Assert.DoesNotContain("cc=", platform.OpenedUrls[0]);
+            Assert.Equal("market://details?id=com.kavrolin.puzzles", platform.OpenedUrls[1]);
+        }
+        finally { Directory.Delete(assets, true); }
     }
 
     [Theory]

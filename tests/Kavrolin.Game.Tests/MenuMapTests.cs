@@ -19,10 +19,11 @@ static class MenuHost
     }
 
     /// <param name="mapAt">Open on the map with the camera at this x (a return from a puzzle); null: a first entry.</param>
-    public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null, bool spritesInBackground = false)
+    public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null, bool spritesInBackground = false,
+        string? assets = null)
     {
         DataController.camareLastPosition = Vector3.Zero;
-        var g = new GameHost(firstScene: null, extraSetup: FixtureScenes, platform: platform, spritesInBackground: spritesInBackground);
+        var g = new GameHost(assets: assets, firstScene: null, extraSetup: FixtureScenes, platform: platform, spritesInBackground: spritesInBackground);
         DirectEntry.Open(g.World, "Menu");
         g.Host.Frame();
         // Made on worker threads, the menu's pictures take real time.

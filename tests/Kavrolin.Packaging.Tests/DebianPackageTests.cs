@@ -108,6 +108,10 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
         Assert.Equal(Text("en_us", "gameSummary"), summaries[""]);
         foreach (var (code, locale) in Languages.Skip(1)) Assert.Equal(Text(code, "gameSummary"), summaries[locale]);
         Assert.Equal(builds.Version, c.Element("releases")!.Element("release")!.Attribute("version")!.Value);
+        // The rate dialog opens the software centre on this id, and the web page where none answers.
+        var settings = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(builds.Root, "assets", "Config", "appsettings.json"))).RootElement;
+        Assert.Equal(c.Element("id")!.Value, settings.GetProperty("appStreamId").GetString());
+        Assert.Equal(c.Elements("url").Single(u => (string?)u.Attribute("type") == "homepage").Value, settings.GetProperty("webPage").GetString());
 
         if (Tools.Exists("appstreamcli"))
         {
@@ -149,6 +153,7 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
             ["HOME"] = Path.Combine(builds.Out, "home"),
             ["XDG_DATA_HOME"] = Path.Combine(builds.Out, "home", "data"),
             ["DISPLAY"] = display.Display,
+            ["KAVROLIN_LOG_ECHO"] = "1",
             // The splash lasts six seconds; then the main menu opens.
             ["KAVROLIN_SCREENSHOT"] = png,
             ["KAVROLIN_DRAWLIST"] = list,

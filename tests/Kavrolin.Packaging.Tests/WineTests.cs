@@ -285,6 +285,7 @@ sealed class WineGame : IDisposable
         foreach (var (k, v) in env)
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
+        psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log on its output, where the test reads it
         var game = new WineGame(new Process { StartInfo = psi }, env, height);
         game.process.OutputDataReceived += (_, e) => game.Add(e.Data);
         game.process.ErrorDataReceived += (_, e) => game.Add(e.Data);

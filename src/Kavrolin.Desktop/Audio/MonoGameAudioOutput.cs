@@ -41,7 +41,7 @@ public sealed class MonoGameAudioOutput : IAudioOutput
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // NoAudioHardwareException in the usual case; any failure to open the device ends the same way.
-            Log.Info($"No audio output ({ex.GetType().Name}); the game runs silent");
+            Log.Notice($"No audio output ({ex.GetType().Name}); the game runs silent");
             return new SilentAudioOutput();
         }
     }

@@ -5,8 +5,8 @@ namespace Kavrolin.Desktop.Platform;
 
 /// <summary>
 /// The folder where the game keeps its preferences, game data and log. When it cannot be written
-/// (read-only, a file in its place, a log file that cannot be opened) the game still runs: the log
-/// goes to standard error and the preferences stay in memory.
+/// (read-only, a file in its place, a log file that cannot be opened) the game still runs: it says
+/// so once on standard error, keeps no log file and keeps the preferences in memory.
 /// </summary>
 public static class DataFolder
 {
@@ -35,8 +35,7 @@ public static class DataFolder
     public static bool PrepareOrWarn(string folder)
     {
         if (Prepare(folder, out var problem)) return true;
-        Log.ToStandardError = true;
-        Log.Info($"The data folder {folder} cannot be written ({problem}): progress and settings will not be saved in this run");
+        Log.Notice($"The data folder {folder} cannot be written ({problem}): progress and settings will not be saved in this run");
         return false;
     }
 }

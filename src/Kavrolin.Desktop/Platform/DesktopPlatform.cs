@@ -131,6 +131,77 @@ public sealed class DesktopPlatform : IPlatformServices
 
     // ------------------------------------------------------------------ links
 
+    /// <summary>A Linux desktop shows an application's page in its software centre; Windows and macOS in the browser.</summary>
+    public AppPage AppPage => System.OperatingSystem.IsLinux() ? AppPage.SoftwareCentre : AppPage.WebPage;
+
+    /// <summary>Whether some program takes links of this scheme; null asks the desktop (xdg-mime on Linux).</summary>
+    public Func<string, bool>? HandlesScheme { get; set; }
+
+    public Task<string?> OpenFirst(IReadOnlyList<string> urls) => Task.Run(() =>
+    {
+        foreach (var url in urls)
+            if (OpenAndWait(url)) return url;
+        return (string?)null;
+    });
+
+    /// <summary>
+    /// Opens the link and waits (up to <see cref="OpenerWait"/>) for the opener to say how it went:
+    /// a quick non-zero exit is a failure, a zero exit or an opener still running a success.
+    /// </summary>
+    bool OpenAndWait(string url)
+    {
+        if (!UrlPolicy.IsAllowed(url))
+        {
+            Log.Info($"Refused to open a link with an unsupported scheme: {url}");
+            return false;
+        }
+        var scheme = url[..url.IndexOf(':')].ToLowerInvariant();
+        // A browser would take a link of a scheme that nothing else handles and show an error page.
+        if (scheme is not ("http" or "https" or "mailto") && !(HandlesScheme ?? XdgHandles)(scheme))
+        {
+            Log.Info($"Nothing on this system opens {scheme} links; not opening {url}");
+            return false;
+        }
+        try
+        {
+            var psi = StartInfoFor(url);
+            using var p = Process.Start(psi);
+            // Windows hands a link to a running program and may give no process: that is a success.
+            if (p == null) return psi.UseShellExecute;
+            if (OpenerWait > TimeSpan.Zero && p.WaitForExit(OpenerWait) && p.ExitCode != 0)
+            {
+                Log.Info($"Could not open {url}: {psi.FileName} exited with code {p.ExitCode}");
+                return false;
+            }
+            return true;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
+        {
+            Log.Info($"Could not open {url}: {ex.Message}");
+            return false;
+        }
+    }
+
+    /// <summary>Whether the desktop names a default program for links of the scheme (xdg-mime); true where it cannot be asked.</summary>
+    static bool XdgHandles(string scheme)
+    {
+        if (!System.OperatingSystem.IsLinux()) return true;
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-mime") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "query", "default", "x-scheme-handler/" + scheme }) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi);
+            if (p == null) return true;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit(5000);
+            return output.Trim().Length > 0;
+        }
+        catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or IOException)
+        {
+            return false;
+        }
+    }
+
     public bool OpenUrl(string url)
     {
         if (!UrlPolicy.IsAllowed(url))

@@ -81,7 +81,8 @@ public static class FontCoverage
     {
         try
         {
-            if (Report(InstalledFamilies(), FontChoice.Current) is string line) Log.Info(line);
+            // Installing the fonts is something a user can do about it: it is said where they see it.
+            if (Report(InstalledFamilies(), FontChoice.Current) is string line) Log.Notice(line);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -1,8 +1,9 @@
 namespace Kavrolin.Engine.Core;
 
 /// <summary>
-/// The development log: plain lines, one per message, to the console, an optional file,
-/// and an in-memory list that tests read.
+/// The development log: plain lines, one per message, to the log file and an in-memory list that
+/// tests read. Only <see cref="Notice"/> lines, what a user can act on, also reach standard error;
+/// the console otherwise stays quiet.
 /// </summary>
 public static class Log
 {
@@ -13,19 +14,25 @@ public static class Log
     public const int MemoryLines = 4000;
     static StreamWriter? file;
 
-    /// <summary>Echo lines to standard output (off in tests to keep their output readable).</summary>
-    public static bool ToConsole { get; set; } = true;
+    /// <summary>Echo every line to standard output too (a development setting; off in a normal run).</summary>
+    public static bool ToConsole { get; set; }
 
-    /// <summary>Echo lines to standard error instead (when there is no log file to keep them).</summary>
-    public static bool ToStandardError { get; set; }
+    /// <summary>A development line: to the log file (and the console when <see cref="ToConsole"/>).</summary>
+    public static void Info(string line) => Write(line, notice: false);
 
-    public static void Info(string line)
+    /// <summary>
+    /// A line a user can act on (no sound, a data folder that cannot be written, a damaged file
+    /// set aside): to standard error as well as to the log.
+    /// </summary>
+    public static void Notice(string line) => Write(line, notice: true);
+
+    static void Write(string line, bool notice)
     {
         lock (Gate)
         {
             if (lines.Count >= MemoryLines) lines.Dequeue();
             lines.Enqueue(line);
-            if (ToStandardError) Console.Error.WriteLine(line);
+            if (notice) Console.Error.WriteLine(line);
             else if (ToConsole) Console.WriteLine(line);
             file?.WriteLine(line);
         }

@@ -16,14 +16,33 @@ public interface IPlatformServices
     string OperatingSystem { get; }
     /// <summary>Hands a link to the system. False when it was refused or could not be opened.</summary>
     bool OpenUrl(string url);
+    /// <summary>
+    /// Hands the links to the system one after another until one of them opens (off the main
+    /// thread where the system is slow to say); the task ends with the link that opened, or null
+    /// when none did.
+    /// </summary>
+    Task<string?> OpenFirst(IReadOnlyList<string> urls);
+    /// <summary>Where the game's own page is shown on this system.</summary>
+    AppPage AppPage { get; }
     void LogEvent(string name, IReadOnlyDictionary<string, object> parameters);
     void Quit();
+}
+
+/// <summary>Where a system shows an application's page.</summary>
+public enum AppPage
+{
+    /// <summary>The app store of a phone or tablet ("market://details?id=…").</summary>
+    Store,
+    /// <summary>A Linux desktop's software centre ("appstream://…"), the web page where none answers.</summary>
+    SoftwareCentre,
+    /// <summary>The project's web page in the browser.</summary>
+    WebPage,
 }
 
 /// <summary>Which links the game may hand to the system.</summary>
 public static class UrlPolicy
 {
-    static readonly string[] Allowed = ["http", "https", "mailto", "market"];
+    static readonly string[] Allowed = ["http", "https", "mailto", "market", "appstream"];
 
     public static bool IsAllowed(string url)
     {
@@ -44,6 +63,9 @@ public sealed class FakePlatform : IPlatformServices
     public string DeviceModel { get; set; } = "Test Device";
     public string OperatingSystem { get; set; } = "Test OS 1.0";
     public bool OpenUrlSucceeds { get; set; } = true;
+    /// <summary>Which links open; null: all of them when <see cref="OpenUrlSucceeds"/>, none otherwise.</summary>
+    public Func<string, bool>? Opens { get; set; }
+    public AppPage AppPage { get; set; } = AppPage.Store;
     public List<string> OpenedUrls { get; } = new();
     public List<(string name, IReadOnlyDictionary<string, object> parameters)> Events { get; } = new();
     public bool QuitCalled { get; private set; }
@@ -52,7 +74,14 @@ public sealed class FakePlatform : IPlatformServices
     {
         if (!UrlPolicy.IsAllowed(url)) { Log.Info($"Refused to open a link with an unsupported scheme: {url}"); return false; }
         OpenedUrls.Add(url);
-        return OpenUrlSucceeds;
+        return Opens?.Invoke(url) ?? OpenUrlSucceeds;
+    }
+
+    public Task<string?> OpenFirst(IReadOnlyList<string> urls)
+    {
+        foreach (var url in urls)
+            if (OpenUrl(url)) return Task.FromResult<string?>(url);
+        return Task.FromResult<string?>(null);
     }
 
     public void LogEvent(string name, IReadOnlyDictionary<string, object> parameters)

@@ -56,7 +56,7 @@ public sealed class PreferencesStore
             for (int k = 2; File.Exists(aside); k++) aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture) + "-" + k;
             try { File.Move(path, aside, overwrite: false); }
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException) { aside = "(could not move it: " + moveEx.Message + ")"; }
-            Log.Info($"Preferences file {path} is damaged ({ex.Message}); kept as {aside}; starting from defaults");
+            Log.Notice($"Preferences file {path} is damaged ({ex.Message}); kept as {aside}; starting from defaults");
             PruneDamagedCopies(path);
         }
     }

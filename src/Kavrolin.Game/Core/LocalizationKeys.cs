@@ -21,6 +21,9 @@ public static class LocalizationKeys
     /// <summary>Send button of the rate dialog.</summary>
     public const string RateSend = "rateSend";
 
+    /// <summary>Message of the rate dialog when no program opened the page or the mail; the address follows it.</summary>
+    public const string LinkNotOpened = "linkNotOpened";
+
     /// <summary>Heading of the settings screen.</summary>
     public const string SettingsTitle = "settingsTitle";
 
@@ -101,6 +104,7 @@ public static class LocalizationKeys
         RateTitle,
         RateText,
         RateSend,
+        LinkNotOpened,
         SettingsTitle,
         Music,
         SoundEffects,

@@ -123,7 +123,7 @@ public static class MenuDialogs
         var ctl = canvas.AddComponent<RateController>(r =>
         {
             r.Star1 = stars[0]; r.Star2 = stars[1]; r.Star3 = stars[2]; r.Star4 = stars[3]; r.Star5 = stars[4];
-            r.RateDisPanel = dis; r.RateIcPanel = box;
+            r.RateDisPanel = dis; r.RateIcPanel = box; r.RateText = text;
         });
         foreach (var s in stars) s.GetComponent<UIImage>()!.color = ctl.grayStar;
         send.AddListener(ctl.Send);

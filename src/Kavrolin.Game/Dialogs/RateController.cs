@@ -1,6 +1,7 @@
 using System.Net;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
@@ -9,8 +10,10 @@ using Kavrolin.Game.Menu;
 namespace Kavrolin.Game.Dialogs;
 
 /// <summary>
-/// The rate dialog: five stars, send and close. Four or five stars open the store page, one to three
-/// a prepared feedback mail. Every close records the dialog as shown.
+/// The rate dialog: five stars, send and close. Four or five stars open the game's page (the app
+/// store, a Linux desktop's software centre or the web page), one to three a prepared feedback mail.
+/// The dialog closes once the system opened the link; when nothing opened it, the dialog stays and
+/// shows the address instead. Every close records the dialog as shown.
 /// </summary>
 public sealed class RateController : Component
 {
@@ -20,8 +23,13 @@ public sealed class RateController : Component
     int Rate;
     public SceneObject? RateDisPanel;
     public SceneObject? RateIcPanel;
+    /// <summary>The dialog's message, which gives way to the address when no link opened.</summary>
+    public UIText? RateText;
     AppSettings settings = new();
     int fadeTween = -1;
+    Task<string?>? opening;
+    string shownAddress = "";
+    bool showingAddress;
 
     public int CurrentRate => Rate;
 
@@ -42,6 +50,7 @@ public sealed class RateController : Component
 
     protected override void Update()
     {
+        if (opening is { IsCompleted: true }) Opened();
         if (!Input.PointerDown || RateDisPanel == null || !RateDisPanel.activeSelf || RateIcPanel == null) return;
         var rect = RateIcPanel.GetComponent<UIRect>();
         if (rect != null && !rect.Contains(Input.PointerPosition)) Close();
@@ -73,16 +82,8 @@ public sealed class RateController : Component
     public void Send()
     {
         var dc = DataController.instance;
-        if (Rate is >= 1 and <= 3)
-        {
-            SendMail();
-            Close();
-        }
-        else if (Rate is 4 or 5)
-        {
-            Open("market://details?id=" + settings.storePackageId);
-            Close();
-        }
+        if (Rate is >= 1 and <= 3) SendMail();
+        else if (Rate is 4 or 5) Open(AppPageLinks(World.Current.Platform.AppPage), settings.webPage);
         if (dc != null && dc.RatePrompt.RateFromCounter) LogRateEvent(Rate);
         dc?.RatePrompt.SetShowRateScreenValues();
     }
@@ -99,13 +100,46 @@ public sealed class RateController : Component
         var p = World.Current.Platform;
         var subject = Encode("FEEDBACK/SUGGESTION of Kavrolin");
         var body = Encode(MailBody(p.DeviceModel, p.OperatingSystem));
-        Open("mailto:" + settings.feedbackEmail + "?subject=" + subject + "&body=" + body);
+        Open([settings.MailLink(subject, body)], settings.feedbackEmail);
     }
 
-    static void Open(string url)
+    /// <summary>The links to the game's page, best first, for where the game runs.</summary>
+    public IReadOnlyList<string> AppPageLinks(AppPage page) => page switch
     {
-        if (!World.Current.Platform.OpenUrl(url)) Log.Info("The system could not open the link; closing the dialog");
+        AppPage.Store => [settings.StoreLink],
+        AppPage.SoftwareCentre => [settings.SoftwareCentreLink, settings.webPage],
+        _ => [settings.webPage],
+    };
+
+    /// <summary>Hands the links to the system; the dialog closes when one opened (see <see cref="Opened"/>).</summary>
+    void Open(IReadOnlyList<string> links, string address)
+    {
+        if (opening != null) return; // still waiting for the system about the last send
+        shownAddress = address;
+        opening = World.Current.Platform.OpenFirst(links);
+        if (opening.IsCompleted) Opened();
     }
+
+    void Opened()
+    {
+        var task = opening!;
+        opening = null;
+        var link = task.IsCompletedSuccessfully ? task.Result : null;
+        if (link != null)
+        {
+            Close();
+            return;
+        }
+        // Closing now would look as if it had worked: the dialog stays and says where to find us.
+        Log.Info($"The system could not open the link; the dialog shows {shownAddress} instead");
+        if (RateText != null)
+        {
+            RateText.text = Localized(LocalizationKeys.LinkNotOpened) + "\n" + shownAddress;
+            showingAddress = true;
+        }
+    }
+
+    static string Localized(string key) => DataController.instance?.Texts.GetLocalizedValue(key) ?? "";
 
     public void Close()
     {
@@ -116,6 +150,8 @@ public sealed class RateController : Component
         {
             foreach (var s in Stars) Tint(s, grayStar);
             Rate = 0;
+            if (RateText != null && showingAddress) RateText.text = Localized(LocalizationKeys.RateText);
+            showingAddress = false;
             RateDisPanel?.SetActive(false);
             var d = DataController.instance;
             if (d != null && d.RatePrompt.RateFromCounter) LogRateEvent(0);
