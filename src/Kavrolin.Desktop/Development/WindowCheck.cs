@@ -60,6 +60,8 @@ sealed class WindowCheck
         string scene = world.ActiveScene.name;
         if (shown == null)
         {
+            // A window unmapped from outside shows nothing; the game pauses as soon as it hears of it.
+            if (grabber.LastWasHidden) { nextAt = now; return; }
             // A window being resized from outside is checked again once the game has heard of it.
             // A window that keeps another size than the frame's is a fault, reported as unreadable.
             if (grabber.LastWasResizing && (double.IsNaN(resizingSince) || now - resizingSince < 1))

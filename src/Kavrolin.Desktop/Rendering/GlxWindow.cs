@@ -16,6 +16,7 @@ sealed class GlxWindow
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int ErrorHandlerFn(IntPtr display, IntPtr errorEvent);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr SetErrorHandlerFn(IntPtr handler);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetGeometryFn(IntPtr display, IntPtr drawable, out IntPtr root, out int x, out int y, out uint width, out uint height, out uint border, out uint depth);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int GetAttributesFn(IntPtr display, IntPtr window, IntPtr attributes);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int TranslateFn(IntPtr display, IntPtr src, IntPtr dest, int x, int y, out int destX, out int destY, out IntPtr child);
 
     readonly GetCurrentFn getDisplay, getDrawable;
@@ -23,6 +24,7 @@ sealed class GlxWindow
     readonly SetErrorHandlerFn setErrorHandler;
     readonly GetGeometryFn getGeometry;
     readonly TranslateFn translate;
+    readonly GetAttributesFn getAttributes;
 
     static int errors;
     static readonly ErrorHandlerFn CountError = (_, _) => { Interlocked.Increment(ref errors); return 0; };
@@ -38,6 +40,7 @@ sealed class GlxWindow
         setErrorHandler = Export<SetErrorHandlerFn>(x11, "XSetErrorHandler");
         getGeometry = Export<GetGeometryFn>(x11, "XGetGeometry");
         translate = Export<TranslateFn>(x11, "XTranslateCoordinates");
+        getAttributes = Export<GetAttributesFn>(x11, "XGetWindowAttributes");
     }
 
     /// <summary>The libGL and libX11 handles, for the callers' own exports.</summary>
@@ -107,6 +110,17 @@ sealed class GlxWindow
     /// <summary>The window's size as the server has it now.</summary>
     public (int width, int height)? Size() =>
         getGeometry(Display, Window, out _, out _, out _, out uint w, out uint h, out _, out _) != 0 ? ((int)w, (int)h) : null;
+
+    // XWindowAttributes on a 64-bit system: map_state is the int at byte 92; IsViewable is 2.
+    const int MapStateOffset = 92, IsViewable = 2;
+
+    /// <summary>The window is mapped and can be seen (not hidden or unmapped from outside).</summary>
+    public bool Viewable()
+    {
+        var attributes = Marshal.AllocHGlobal(256);
+        try { return getAttributes(Display, Window, attributes) != 0 && Marshal.ReadInt32(attributes, MapStateOffset) == IsViewable; }
+        finally { Marshal.FreeHGlobal(attributes); }
+    }
 
     /// <summary>The window's place on the screen and its size.</summary>
     public (int x, int y, int width, int height)? Geometry()

@@ -34,6 +34,9 @@ sealed class WindowGrabber
     /// was being resized from outside), or the server refused.</summary>
     public bool LastWasResizing { get; private set; }
 
+    /// <summary>The last <see cref="Grab"/> found the window unmapped (hidden from outside): there is nothing to read.</summary>
+    public bool LastWasHidden { get; private set; }
+
     /// <summary>
     /// The window's pixels as RGBA rows from the top, or null when the server refused (the window is
     /// unmapped or smaller than asked for).
@@ -42,17 +45,20 @@ sealed class WindowGrabber
     {
         if (glx.Display == IntPtr.Zero || glx.Window == IntPtr.Zero) return null;
         IntPtr image = IntPtr.Zero;
-        bool sized = false;
+        bool sized = false, hidden = false;
         bool clean = glx.WithoutErrors(() =>
         {
             glx.Sync();
             // A window resized from outside since the frame was made cannot show it; that is no fault of presenting.
             sized = glx.Size() == (width, height);
+            hidden = !glx.Viewable();
+            sized = sized && !hidden;
             if (sized) image = getImage(glx.Display, glx.Window, 0, 0, (uint)width, (uint)height, AllPlanes, ZPixmap);
             glx.Sync();
             sized = sized && glx.Size() == (width, height);
         });
-        LastWasResizing = !sized;
+        LastWasResizing = !sized && !hidden;
+        LastWasHidden = hidden;
         if (image == IntPtr.Zero || !sized || !clean)
         {
             if (image != IntPtr.Zero) destroyImage(image);
