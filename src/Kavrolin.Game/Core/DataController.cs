@@ -11,7 +11,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class DataController : Component, IQuitListener
 {
-    public static DataController? instance;
+    public static DataController? instance { get => SceneServices.Get<DataController>(); private set => SceneServices.Set(value); }
 
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
     public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;

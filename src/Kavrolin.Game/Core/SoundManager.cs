@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => SceneServices.Get<SoundManager>(); private set => SceneServices.Set(value); }
     public const string SoundRoot = "Sounds/NewSounds/";
 
     public AudioChannel? audioSource;

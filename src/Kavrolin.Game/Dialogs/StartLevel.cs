@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Dialogs;
 /// </summary>
 public sealed class StartLevel : Component
 {
-    public static StartLevel? instance;
+    public static StartLevel? instance { get => SceneServices.Get<StartLevel>(); private set => SceneServices.Set(value); }
     public const string ArabicFontPath = "Fonts/Lalezar";
     public const string CircleTemplatePath = "Prefabs/UI/UICircle";
 

@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class AnaMenuAnimationController : Component
 {
-    public static AnaMenuAnimationController? instance;
+    public static AnaMenuAnimationController? instance { get => SceneServices.Get<AnaMenuAnimationController>(); private set => SceneServices.Set(value); }
 
     public SceneObject? maymunKol;
     public SceneObject? hamburger;

@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class CameraMoveController : Component
 {
-    public static CameraMoveController? instance;
+    public static CameraMoveController? instance { get => SceneServices.Get<CameraMoveController>(); private set => SceneServices.Set(value); }
 
     public Camera? camera;
     public Vector3 dragOrigin;

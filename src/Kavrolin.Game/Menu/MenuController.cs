@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public static MenuController? instance;
+    public static MenuController? instance { get => SceneServices.Get<MenuController>(); private set => SceneServices.Set(value); }
 
     public SceneObject? AnaMenu;
     public SceneObject? harita;

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Props;
 /// <summary>The truck: drives in before the puzzle and off after it.</summary>
 public sealed class MoveCar : Component
 {
-    public static MoveCar? instance;
+    public static MoveCar? instance { get => SceneServices.Get<MoveCar>(); private set => SceneServices.Set(value); }
     public float timeStart = 4f;
     public float toStartPoint;
     public float timeLoop = 5f;

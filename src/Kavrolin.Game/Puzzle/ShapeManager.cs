@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Puzzle;
 /// </summary>
 public sealed class ShapeManager : GameManagerBase
 {
-    public static ShapeManager? instance;
+    public static ShapeManager? instance { get => SceneServices.Get<ShapeManager>(); private set => SceneServices.Set(value); }
 
     string sceneName = "";
     public SceneObject? destinationTemplate;

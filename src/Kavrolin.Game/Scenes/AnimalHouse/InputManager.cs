@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Scenes.AnimalHouse;
 /// <summary>Opens and closes the curtains of the animal houses; the animal inside wobbles and calls.</summary>
 public sealed class InputManager : Component
 {
-    public static InputManager? instance;
+    public static InputManager? instance { get => SceneServices.Get<InputManager>(); private set => SceneServices.Set(value); }
     int curAnim = -1;
     bool filToggle, keciToggle, kediToggle, kusToggle;
     string currAnimalName = "";

@@ -19,7 +19,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class PictureChooser : Component
 {
-    public static PictureChooser? instance;
+    public static PictureChooser? instance { get => SceneServices.Get<PictureChooser>(); private set => SceneServices.Set(value); }
 
     public PictureStrip? strip;
     /// <summary>The interface row the category plates are put in.</summary>

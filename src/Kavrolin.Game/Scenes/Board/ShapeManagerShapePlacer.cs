@@ -20,7 +20,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class ShapeManagerShapePlacer : Component
 {
-    public static ShapeManagerShapePlacer? instance;
+    public static ShapeManagerShapePlacer? instance { get => SceneServices.Get<ShapeManagerShapePlacer>(); private set => SceneServices.Set(value); }
 
     /// <summary>One piece: a sprite, the tag "ShapePiece" and a <see cref="ShapeInfo"/>.</summary>
     public SceneObject? ShapePieceTemplate;

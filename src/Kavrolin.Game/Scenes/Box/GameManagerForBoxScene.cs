@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Box;
 /// </summary>
 public sealed class GameManagerForBoxScene : ThemedGameManager
 {
-    public static GameManagerForBoxScene? instance;
+    public static GameManagerForBoxScene? instance { get => SceneServices.Get<GameManagerForBoxScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Element n−1 belongs to piece n: shown when that piece is placed, swells at the finish.</summary>
     public SceneObject?[] KutudakiCubuklar = [];

@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// </summary>
 public sealed class GameManagerForGardenScene : ThemedGameManager
 {
-    public static GameManagerForGardenScene? instance;
+    public static GameManagerForGardenScene? instance { get => SceneServices.Get<GameManagerForGardenScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>The seeds in the soil, element n−1 for seed n; hidden until that seed is planted.</summary>
     public SceneObject?[] TopraktakiTohumlar = [];

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 
+using Kavrolin.Game.Core;
+
 namespace Kavrolin.Game.Scenes.Mixer;
 
 /// <summary>The mouth of the mixer's chute: throws <see cref="Count"/> ice creams at once.</summary>
 public sealed class DondurmaSpawner : Component
 {
-    public static DondurmaSpawner? instance;
+    public static DondurmaSpawner? instance { get => SceneServices.Get<DondurmaSpawner>(); private set => SceneServices.Set(value); }
 
     public int Count;
     /// <summary>The ice cream to copy (an active template, so its copies show).</summary>

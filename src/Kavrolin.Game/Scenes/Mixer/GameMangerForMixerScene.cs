@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// </summary>
 public sealed class GameMangerForMixerScene : ThemedGameManager
 {
-    public static GameMangerForMixerScene? instance;
+    public static GameMangerForMixerScene? instance { get => SceneServices.Get<GameMangerForMixerScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Seconds from the last gear's arrival to the finish.</summary>
     public const float GameOverDelay = 3f;

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Park;
 /// </summary>
 public sealed class GameManagerForParkScene : ThemedGameManager
 {
-    public static GameManagerForParkScene? instance;
+    public static GameManagerForParkScene? instance { get => SceneServices.Get<GameManagerForParkScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Seconds from the last bar's rise to the finish.</summary>
     public const float GameOverDelay = 1f;
