@@ -25,7 +25,7 @@ public sealed class MoveCar : Component
 
     public void MoveCarWhenFinish()
     {
-        if (DataController.instance?.sceneName == "Bridge") Invoke(ayiBirak, 5f);
+        if (DataController.instance?.sceneName == "Bridge") Invoke(ReleaseBear, 5f);
         SoundManager.instance?.PlaySfx("cikistruck");
         float x = transform.position.X;
         RotateTekerlek.instance?.StartRotateWheels();
@@ -36,7 +36,7 @@ public sealed class MoveCar : Component
         });
     }
 
-    void ayiBirak()
+    void ReleaseBear()
     {
         var ayi = gameObject.FindChild("ayi");
         ayi?.transform.SetParent(null, worldPositionStays: true);

@@ -296,7 +296,7 @@ public sealed class PictureChooser : Component
     {
         leaving = true;
         SoundManager.instance?.PlayUIButtonClick();
-        if (DataController.instance != null) DataController.instance.isFirstLunchMainMenu = true;
+        if (DataController.instance != null) DataController.instance.isFirstLaunchMainMenu = true;
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

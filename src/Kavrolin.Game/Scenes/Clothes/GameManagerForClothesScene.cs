@@ -90,7 +90,7 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     protected override void Finish()
     {
         SoundManager.instance?.PlaySuccess();
-        DataController.instance?.SetSceneFinish(sceneName);
+        DataController.instance?.MarkSceneFinished(sceneName);
         isPlaying = false;
         AnimateWhenSceneFinish();
     }

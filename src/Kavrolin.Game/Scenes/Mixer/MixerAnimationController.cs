@@ -46,7 +46,7 @@ public sealed class MixerAnimationController : Component
         SetPlayerEnabled(false);
     }
 
-    void Spawn() => DondurmaSpawner.instance?.SpawnDondurma();
+    void Spawn() => IceCreamSpawner.instance?.SpawnDondurma();
 
     DrumTurnAnimation? Player => mixerAnimation?.GetComponent<DrumTurnAnimation>();
 
