@@ -32,7 +32,7 @@ public static class GroupedSceneBench
                     var to = ctl.destPosition + grip - ctl.FingerOffset;
                     host.DragFromTo(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y), 0.3);
                 }
-                else if (SceneObject.FindComponent<DomatesWhenClick>() is { firstClick: false } food)
+                else if (SceneObject.FindComponent<FoodToCut>() is { firstClick: false } food)
                     host.Tap(new Vector2(food.transform.position.X, food.transform.position.Y));
                 return !manager.isPlaying;
             }, 120);

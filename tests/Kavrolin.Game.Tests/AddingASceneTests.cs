@@ -42,7 +42,7 @@ public class AddingASceneTests
             ButtonArt = "Sprites/Common/marker",
         };
         var catalogue = GameSetup.Catalogue.With(pond);
-        DataController.camareLastPosition = Vector3.Zero;
+        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost(catalogue: catalogue);
         FullLoopTests.OpenTheMap(g);
         Assert.Equal(0, g.Host.Prefs.GetInt(pond.ProgressKey, -1));   // seeded like every puzzle's

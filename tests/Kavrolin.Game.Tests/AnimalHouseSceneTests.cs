@@ -72,7 +72,7 @@ public class AnimalHouseSceneTests
         Assert.True(Inside(window, cover) && Inside(cover, window), "the closed curtain does not fill the window");
         if (n < 4) Assert.True(closed[0].max.X >= closed[1].min.X, "the curtain's halves leave a gap");
 
-        InputManager.instance!.perdeAcHayvanSesCikar(house.name);
+        CurtainOpener.instance!.OpenCurtainAndCall(house.name);
         g.Host.RunFor(0.35);
         float w = window.size.X, h = window.size.Y;
         if (n < 4)
@@ -150,14 +150,14 @@ public class AnimalHouseSceneTests
     {
         using var g = Open(Scene);
         Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5));
-        var im = InputManager.instance!;
+        var im = CurtainOpener.instance!;
         var goatCurtain = g.Host.Find(Scene + "-2")!.FindChild("sol-perde")!;
         int before = g.Host.Sounds.Count;
 
-        im.perdeAcHayvanSesCikar(Scene + "-2");               // opens
+        im.OpenCurtainAndCall(Scene + "-2");               // opens
         g.Host.RunFor(1.5);
         Assert.Equal(0.2f, goatCurtain.transform.localScale.X, 2);
-        im.perdeAcHayvanSesCikar(Scene + "-2");               // closes
+        im.OpenCurtainAndCall(Scene + "-2");               // closes
         g.Host.RunFor(1.5);
         Assert.Equal(1f, goatCurtain.transform.localScale.X, 2);
         var sounds = g.Host.Sounds.Skip(before).Where(x => x.Action is SoundAction.Play or SoundAction.PlayOneShot).ToList();
@@ -167,10 +167,10 @@ public class AnimalHouseSceneTests
         Assert.Contains(sounds, x => x.Clip == "AnimalEffects/perde" && x.Channel == "audioSource");
 
         var elephant = g.Host.Find(Scene + "-1")!.FindChild("animal")!;
-        im.perdeAcHayvanSesCikar(Scene + "-1");
+        im.OpenCurtainAndCall(Scene + "-1");
         g.Host.RunFor(0.7);                                  // the elephant's step has begun and it wobbles
         Assert.True(Tweens.IsTweening(elephant));
-        im.perdeAcHayvanSesCikar(Scene + "-4");               // the bird's house: its curtain cancels that wobble
+        im.OpenCurtainAndCall(Scene + "-4");               // the bird's house: its curtain cancels that wobble
         g.Host.Frame();
         var stood = elephant.transform.localRotation;
         g.Host.RunFor(0.5);

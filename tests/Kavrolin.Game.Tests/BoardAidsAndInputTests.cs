@@ -104,7 +104,7 @@ public class BoardAidsAndInputTests
         Assert.Equal(77, added);
         Assert.Equal(shipped + added, data.shapes.Length);
         Assert.Equal(shipped + added, SavedData(g).shapes.Length);
-        var grape = DataController.instance.Board.getShapeByName("grape")!;
+        var grape = DataController.instance.Board.GetShapeByName("grape")!;
         var newOnes = data.shapes.Skip(shipped).ToArray();
         Assert.Equal(("breakfast", "friedegg"), (newOnes[0].Category, newOnes[0].Name));
         Assert.Equal(("vegetables2", "ginger"), (newOnes[^1].Category, newOnes[^1].Name));

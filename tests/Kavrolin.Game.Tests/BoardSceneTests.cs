@@ -210,7 +210,7 @@ public class BoardSceneTests
     {
         var (g, opened) = OpenBoard("fruits", "orange");
         using var _ = g;
-        var shape = DataController.instance!.Board.getShapeByName("orange")!;
+        var shape = DataController.instance!.Board.GetShapeByName("orange")!;
         Assert.Equal(shape.shapePieces.Count, Placer.ShapePieces.Count);
         for (int i = 0; i < shape.shapePieces.Count; i++)
         {

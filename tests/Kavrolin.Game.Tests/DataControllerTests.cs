@@ -62,12 +62,12 @@ public class DataControllerTests
         using (var g = new GameHost(platform: platform, prefsFile: prefs))
         {
             var dc = Started(g);
-            dc.SetSceneFinish("Bridge");
-            Assert.Equal(1, dc.IsSceneRecentlyFinish("Bridge"));
+            dc.MarkSceneFinished("Bridge");
+            Assert.Equal(1, dc.ProgressOf("Bridge"));
             Assert.Contains("SetSceneFinish Bridge-recentlyFinish :1", g.Host.LogLines);
-            dc.SetSceneFinish("Winch");
-            dc.SetSceneFinish("Winch");
-            Assert.Equal(2, dc.IsSceneRecentlyFinish("Winch"));
+            dc.MarkSceneFinished("Winch");
+            dc.MarkSceneFinished("Winch");
+            Assert.Equal(2, dc.ProgressOf("Winch"));
             g.Host.Prefs.SetInt("Box-recentlyFinish", 7);
             g.Host.Prefs.Save();
         }
@@ -75,10 +75,10 @@ public class DataControllerTests
         {
             var dc = Started(g);
             // 7 is no progress state: it is read as finished and ticked.
-            Assert.Equal((2, 2, 2, 0), (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box"), dc.IsSceneRecentlyFinish("Park")));
+            Assert.Equal((2, 2, 2, 0), (dc.ProgressOf("Bridge"), dc.ProgressOf("Winch"), dc.ProgressOf("Box"), dc.ProgressOf("Park")));
             Assert.DoesNotContain(g.Host.LogLines, l => l.StartsWith("setSceneDefaults "));
-            dc.SetSceneFinish("Box");
-            Assert.Equal(2, dc.IsSceneRecentlyFinish("Box"));
+            dc.MarkSceneFinished("Box");
+            Assert.Equal(2, dc.ProgressOf("Box"));
         }
     }
 
@@ -91,12 +91,12 @@ public class DataControllerTests
         {
             var dc = Started(g);
             for (int i = 0; i < 9; i++) dc.RatePrompt.IncreaseFinishPuzzleCount();
-            Assert.False(dc.RatePrompt.ShowRateScreenRihgtNow);
+            Assert.False(dc.RatePrompt.ShowRateScreenRightNow);
             dc.RatePrompt.IncreaseFinishPuzzleCount();
-            Assert.True(dc.RatePrompt.ShowRateScreenRihgtNow);
-            dc.RatePrompt.ShowRateScreenRihgtNow = false;
+            Assert.True(dc.RatePrompt.ShowRateScreenRightNow);
+            dc.RatePrompt.ShowRateScreenRightNow = false;
             dc.RatePrompt.IncreaseFinishPuzzleCount();
-            Assert.Equal((10, true, 10), (dc.RatePrompt.puzzleFinishCount, dc.RatePrompt.ShowRateScreenRihgtNow, g.Host.Prefs.GetInt("FinishPuzzleCount")));
+            Assert.Equal((10, true, 10), (dc.RatePrompt.puzzleFinishCount, dc.RatePrompt.ShowRateScreenRightNow, g.Host.Prefs.GetInt("FinishPuzzleCount")));
             dc.RatePrompt.SetShowRateScreenValues();
             Assert.True(dc.RatePrompt.isShownRateScreenBefore);
         }
@@ -106,9 +106,9 @@ public class DataControllerTests
             Assert.True(dc.RatePrompt.isShownRateScreenBefore);
             Assert.Equal(0, dc.RatePrompt.puzzleFinishCount);
             Assert.Equal(10, g.Host.Prefs.GetInt("FinishPuzzleCount"));
-            dc.toogleLevel();
+            dc.ToggleBoardLevel();
             Assert.Equal("hard", dc.Settings.BoardLevel.Value);
-            dc.toogleLevel();
+            dc.ToggleBoardLevel();
             Assert.Equal(("easy", "easy"), (dc.Settings.BoardLevel.Value, g.Host.Prefs.GetString("level")));
         }
     }
@@ -180,7 +180,7 @@ public class DataControllerTests
         Assert.Equal(text, GameJson.Write(GameJson.Parse<GamingData>(text)!));
         Assert.Contains(g.Host.LogLines, l => l == path);
         Assert.True(g.Platform.QuitCalled);
-        Assert.Null(dc.Board.getShapeByName("no such picture"));
+        Assert.Null(dc.Board.GetShapeByName("no such picture"));
     }
 
     [Fact]

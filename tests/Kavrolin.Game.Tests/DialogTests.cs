@@ -147,7 +147,7 @@ public class DialogTests
         PassGate(g, "SettingsButton");
         var start = StartLevel.instance!;
         g.Host.TapScreen(Centre(g, "de"));
-        Assert.Equal("Deutsch", start.NativeNamesofSelectedLanguage!.text);
+        Assert.Equal("Deutsch", start.NativeNameOfSelectedLanguage!.text);
         Assert.Equal("de", start.UICircleObject!.Parent!.name);
         g.Host.TapScreen(Centre(g, "en_us"));
         start.DeactivateSettingsScreen();
@@ -249,7 +249,7 @@ public class DialogTests
     public void After_the_automatic_prompt_four_stars_log_the_event_twice_and_presses_outside_close()
     {
         var platform = new FakePlatform();
-        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRihgtNow = true);
+        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRightNow = true);
         g.Host.RunFor(0.5);
         Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
         Assert.True(Dc.RatePrompt.RateFromCounter);
@@ -425,7 +425,7 @@ public class DialogTests
     [Fact]
     public void Closing_the_automatic_rate_prompt_over_the_map_leaves_the_map_in_charge_of_the_back_key()
     {
-        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRihgtNow = true);
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRightNow = true);
         g.Host.RunFor(0.5);
         Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
         SceneObject.FindComponent<RateController>()!.Close();

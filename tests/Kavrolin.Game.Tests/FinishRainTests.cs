@@ -84,7 +84,7 @@ public class FinishRainTests
         float halfH = cam.orthographicSize, halfW = halfH * cam.aspect, top = cam.transform.position.Y + halfH;
         float r = FinishAnimate.BubbleSize / 2;
         var t = Resources.LoadTemplate(EffectTemplates.FinishAnimPath)!;
-        var pictures = t.GetComponent<SpawnAnimObject>()!.animalSptites.Length;
+        var pictures = t.GetComponent<SpawnAnimObject>()!.animalSprites.Length;
         SceneObject.Instantiate(t, new Vector3(0, 8.5f, 0), MathUtil.FromEuler(new Vector3(90, 0, 0)));
 
         var firstSeen = new Dictionary<SceneObject, Vector3>();

@@ -66,7 +66,7 @@ public class FullLoopTests
     [Fact]
     public void From_the_splash_through_every_puzzle_of_the_catalogue_and_back_to_the_map_each_time()
     {
-        DataController.camareLastPosition = Vector3.Zero;
+        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost();
         OpenTheMap(g);
         var puzzles = GameSetup.Catalogue.Puzzles;

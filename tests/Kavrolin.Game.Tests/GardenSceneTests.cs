@@ -179,7 +179,7 @@ public class GardenSceneTests
         using var g = Open(Scene);
         int soundsAtStart = g.Host.Sounds.Count;
         var sprinkler = M.fiskiye!;
-        var valve = sprinkler.FindChild(FiskiyeController.ValveName)!;
+        var valve = sprinkler.FindChild(SprinklerController.ValveName)!;
         var stems = M.Saplar.Select(s => s!).ToList();
         double t0 = PlantAll(g);
         var t = () => g.Host.Time - t0;
@@ -225,13 +225,13 @@ public class GardenSceneTests
         Assert.InRange(t(), 15.48, 15.53);
         Assert.Equal("audioSource2", Named("10_P_Garden_flower_grow").Single().Channel);
         Assert.All(stems, s => Assert.True(Box(s).max.Y < GardenScene.PitY, $"{s.name} shows before it grows: {Box(s)}"));
-        var flowers = stems.Select(s => s.GetComponent<CicekSapiBuyume>()!.Cicek!).ToList();
+        var flowers = stems.Select(s => s.GetComponent<FlowerStemGrowth>()!.Cicek!).ToList();
         Assert.True(g.Host.RunUntil(() => flowers.All(f => f.activeSelf), 3));
         Assert.InRange(t(), 17.48, 17.53);
         g.Host.RunFor(0.85);
         foreach (var (stem, flower) in stems.Zip(flowers))
         {
-            var c = stem.GetComponent<CicekSapiBuyume>()!;
+            var c = stem.GetComponent<FlowerStemGrowth>()!;
             Assert.Equal(c.toY, stem.transform.localPosition.Y, 3);
             Assert.Equal(c.FinishScale, stem.transform.localScale.X, 3);
             Assert.Equal(c.toYCicek, flower.transform.localPosition.Y, 3);
@@ -254,14 +254,14 @@ public class GardenSceneTests
     {
         using var g = Open(Scene);
         var sprinkler = M.fiskiye!;
-        var valve = sprinkler.FindChild(FiskiyeController.ValveName)!;
+        var valve = sprinkler.FindChild(SprinklerController.ValveName)!;
         var stems = M.Saplar.Select(s => s!).ToList();
         double t0 = PlantAll(g);
         g.Host.RunFor(11.6 - (g.Host.Time - t0));
         int before = g.Host.Sounds.Count;
 
         g.Host.Tap(XY(Box(sprinkler).center));
-        Assert.Equal(FiskiyeStates.Watered, sprinkler.GetComponent<FiskiyeController>()!.fiskiyeState);
+        Assert.Equal(FiskiyeStates.Watered, sprinkler.GetComponent<SprinklerController>()!.fiskiyeState);
         g.Host.RunFor(1.1);
         Assert.Equal(-200f + 360f, TurnZ(valve), 1);
         Assert.Equal(2, g.Host.World.AllObjects().Count(o => o.name == "Sulama(Clone)"));
@@ -277,7 +277,7 @@ public class GardenSceneTests
         g.Host.RunFor(17.55 - (g.Host.Time - t0));
         foreach (var stem in stems)
         {
-            var c = stem.GetComponent<CicekSapiBuyume>()!;
+            var c = stem.GetComponent<FlowerStemGrowth>()!;
             Assert.Equal(c.toY, stem.transform.localPosition.Y, 3);
             Assert.True(c.Cicek!.activeSelf);
         }
@@ -299,7 +299,7 @@ public class GardenSceneTests
         g.Host.RunFor(t0 + 8.05 - g.Host.Time);
         Assert.Equal(1f, mouth.transform.localScale.X);
         g.Host.RunFor(0.95);
-        Assert.Equal(bear.rotateAngel, TurnZ(arm), 0);
+        Assert.Equal(bear.rotateAngle, TurnZ(arm), 0);
         g.Host.RunFor(1.05);
         Assert.Equal(0f, TurnZ(arm), 1);
         Assert.Equal(0f, mouth.transform.localScale.X);
@@ -329,7 +329,7 @@ public class GardenSceneTests
     {
         using var g = Open(Scene);
         M.TopraktakiTohumlar = M.TopraktakiTohumlar.Take(4).ToArray();
-        SceneObject.DestroyImmediate(M.fiskiye!.FindChild(FiskiyeController.ValveName)!);
+        SceneObject.DestroyImmediate(M.fiskiye!.FindChild(SprinklerController.ValveName)!);
         int logBefore = g.Host.LogLines.Count;
         PlantAll(g);
         Assert.True(g.Host.RunUntil(() => g.Host.Find("Sulama(Clone)") != null, 13));

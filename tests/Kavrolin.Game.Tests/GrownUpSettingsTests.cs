@@ -58,7 +58,7 @@ public class GrownUpSettingsTests
         }
         using (var again = new GameHost(platform: platform, prefsFile: prefs))
         {
-            Assert.True(again.Host.RunUntil(() => DataController.instance is { isReady: true }, 7));
+            Assert.True(again.Host.RunUntil(() => DataController.instance is { IsReady: true }, 7));
             var s = DataController.instance!.Settings;
             Assert.Equal((WayOfPlaying.OneSwitch, 2f, 20, true, true, true),
                 (s.Way.Value, s.ScanSeconds.Value, s.PlayMinutes.Value, s.CalmPlay.Value, s.FullScreen.Value, s.MuteAll.Value));

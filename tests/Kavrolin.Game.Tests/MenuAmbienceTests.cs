@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Tests;
 public class MenuAmbienceTests : IDisposable
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.camareLastPosition = Vector3.Zero;
+    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     static Vector2 At(SceneObject o) => PuzzlePlay.XY(o.transform.position);
 
@@ -61,7 +61,7 @@ public class MenuAmbienceTests : IDisposable
     public void The_night_development_setting_sets_the_sun_and_keeps_the_map_at_night(bool opensMap)
     {
         var dev = new DevelopmentSettings { MenuNight = true, MenuOpensMap = opensMap };
-        DataController.camareLastPosition = Vector3.Zero;
+        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost(firstScene: null, extraSetup: w => ((Dictionary<Type, object>)w.Services.Extras)[typeof(DevelopmentSettings)] = dev);
         DirectEntry.Open(g.World, "Menu");
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 5));
@@ -106,7 +106,7 @@ public class MenuAmbienceTests : IDisposable
     {
         using var g = MenuHost.Open(mapAt: 0);
         var balloon = g.Host.Find("Balon2")!;
-        var ctl = balloon.GetComponent<BaloonMovementController>()!;
+        var ctl = balloon.GetComponent<BalloonMovementController>()!;
         Assert.InRange(ctl.RandomX, ctl.minX, ctl.maxX);
         Assert.Equal(ctl.RandomX, balloon.transform.position.X);
         Assert.True(g.Host.RunUntil(() => balloon.transform.position.Y < 1.5f, 20));

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Tests;
 public class MenuCharacterTests : IDisposable
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.camareLastPosition = Vector3.Zero;
+    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     static Vector2 Body(SceneObject character) => PuzzlePlay.XY(character.GetComponent<BoxCollider2D>()!.bounds.center);
 
@@ -115,7 +115,7 @@ public class MenuCharacterTests : IDisposable
         using var g = MenuHost.Open();
         var lid = new SceneObject("testLid");
         lid.transform.localScale = new Vector3(1, 0, 0);
-        lid.AddComponent<GozkapagiAnimation>(a => { a.rate = 1f; a.duration = 0.2f; a.scaleY = 0; });
+        lid.AddComponent<EyelidAnimation>(a => { a.rate = 1f; a.duration = 0.2f; a.scaleY = 0; });
         var closings = new List<double>();
         float peak = 0, last = 0;
         for (int i = 0; i < 60 * 5; i++)
@@ -132,6 +132,6 @@ public class MenuCharacterTests : IDisposable
         for (int i = 1; i < closings.Count; i++) Assert.Equal(1.4, closings[i] - closings[i - 1], 1);
         // Every character of the main menu has its lids, open to begin with.
         foreach (var name in new[] { "ayi", "maymun", "kurt", "fare" })
-            Assert.NotNull(g.Host.Find(name)!.FindChild("gozkapagi")!.GetComponent<GozkapagiAnimation>());
+            Assert.NotNull(g.Host.Find(name)!.FindChild("gozkapagi")!.GetComponent<EyelidAnimation>());
     }
 }

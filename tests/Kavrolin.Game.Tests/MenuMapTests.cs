@@ -22,7 +22,7 @@ static class MenuHost
     public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null, bool spritesInBackground = false,
         string? assets = null)
     {
-        DataController.camareLastPosition = Vector3.Zero;
+        DataController.cameraLastPosition = Vector3.Zero;
         var g = new GameHost(assets: assets, firstScene: null, extraSetup: FixtureScenes, platform: platform, spritesInBackground: spritesInBackground);
         DirectEntry.Open(g.World, "Menu");
         g.Host.Frame();
@@ -33,8 +33,8 @@ static class MenuHost
         // The scene is built; its components start in the next frame.
         if (mapAt is float x)
         {
-            DataController.instance!.isFirstLunchMainMenu = false;
-            DataController.camareLastPosition = new Vector3(x, 0, -10);
+            DataController.instance!.isFirstLaunchMainMenu = false;
+            DataController.cameraLastPosition = new Vector3(x, 0, -10);
         }
         beforeStart?.Invoke(g);
         g.Host.RunFrames(2); // the controller picks the screen, then that screen's components start
@@ -62,7 +62,7 @@ static class MenuHost
 public class MenuMapTests : IDisposable
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.camareLastPosition = Vector3.Zero;
+    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     [Fact]
     public void The_first_entry_shows_the_main_menu_with_the_camera_at_the_map_s_left_end_and_panning_off()
@@ -71,7 +71,7 @@ public class MenuMapTests : IDisposable
         var dc = DataController.instance!;
         var mover = MenuHost.Mover;
         Assert.Equal(Screens.HomeScreen, dc.ActiveScreen);
-        Assert.False(dc.isFirstLunchMainMenu);
+        Assert.False(dc.isFirstLaunchMainMenu);
         Assert.True(g.Host.Find("AnaMenu")!.activeInHierarchy);
         Assert.Null(g.Host.Find("harita"));
         Assert.Null(g.Host.Find("gunes"));
@@ -173,7 +173,7 @@ public class MenuMapTests : IDisposable
         g.Host.PointerDownAtScreen(start);
         g.Host.PointerMoveToScreen(start + new Vector2(dx, dy));
         g.Host.PointerUp();
-        Assert.Equal(21f, park.GetComponent<MenuElementController>()!.thresholddragDistance);
+        Assert.Equal(21f, park.GetComponent<MenuElementController>()!.tapThreshold);
         g.Host.RunFor(0.7);
         Assert.Equal(opens ? "Park" : "Menu", g.Host.SceneName);
         Assert.Equal(opens ? 1 : 0, MenuHost.Count(g, "startbutton"));
@@ -209,8 +209,8 @@ public class MenuMapTests : IDisposable
         // button springs back.
         var birds = MenuHost.Button(g, "Birds");
         birds.GetComponent<MenuElementController>()!.sceneName = "NotBuiltYet";
-        DataController.camareLastPosition = new Vector3(10, 0, -10);
-        MenuHost.Cam(g).transform.position = DataController.camareLastPosition;
+        DataController.cameraLastPosition = new Vector3(10, 0, -10);
+        MenuHost.Cam(g).transform.position = DataController.cameraLastPosition;
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
         g.Host.RunFor(0.1);
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
@@ -256,7 +256,7 @@ public class MenuMapTests : IDisposable
         g.Host.PointerDownAtScreen(grab);
         for (int i = 1; i <= 10; i++) g.Host.PointerMoveToScreen(grab - new Vector2(10 * i, 0));
         Assert.Equal(under.X, g.Host.ScreenToWorld(grab - new Vector2(100, 0)).X, 3);
-        Assert.Equal(MenuHost.CamX(g), DataController.camareLastPosition.X);
+        Assert.Equal(MenuHost.CamX(g), DataController.cameraLastPosition.X);
         Assert.Equal(new Vector3(0, 0, -10) with { X = MenuHost.CamX(g) }, MenuHost.Cam(g).transform.position);
 
         // Let go after a quick flick to the left: the map goes on to the right and slows down.

@@ -11,7 +11,7 @@ public class MixerSceneTests
 {
     const string Scene = MixerScene.Name;
 
-    static GameMangerForMixerScene M => GameMangerForMixerScene.instance!;
+    static GameManagerForMixerScene M => GameManagerForMixerScene.instance!;
 
     static MixerPuzzlePiecesController Gear(SceneObject o) => o.GetComponent<MixerPuzzlePiecesController>()!;
 
@@ -232,7 +232,7 @@ public class MixerSceneTests
         Assert.NotEqual(wheelAt, wheel.transform.rotation);
         Assert.True(Vector3.Dot(wheel.transform.forward, Vector3.UnitZ) < -0.99f, "the wheel is not turned over");
         RunTo(27.1);
-        Assert.Equal(GameMangerForMixerScene.DriveOffX, mixer.transform.localPosition.X, 3);
+        Assert.Equal(GameManagerForMixerScene.DriveOffX, mixer.transform.localPosition.X, 3);
         Assert.All(pieces, p => Assert.True(Box(p).max.X < -10.5f, $"{p.name} is still in view"));
         RunTo(27.35);
         Assert.Contains(g.Host.Sounds, s => s.Action == SoundAction.Stop && s.Channel == "audioSource" && Math.Abs(s.Time - At(27.3)) < 0.05);
@@ -252,7 +252,7 @@ public class MixerSceneTests
     {
         using var g = Open(Scene, containFaults: false);
         WaitUntilPlayable(g, 5, 20);
-        DondurmaSpawner.instance!.Count = 0;
+        IceCreamSpawner.instance!.Count = 0;
         SceneObject.Destroy(g.Host.Find("mixer/teker2"));
         SceneObject.Destroy(g.Host.Find("mixer/kuyruk2"));
         g.Host.Frame();

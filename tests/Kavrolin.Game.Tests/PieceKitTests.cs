@@ -155,6 +155,19 @@ public class PieceKitTests
     }
 
     [Fact]
+    public void A_new_world_starts_without_the_managers_of_the_one_before()
+    {
+        using (var g = Open("AnimalHouse", w => Fixture(w, false)))
+        {
+            WaitUntilPlayable(g, 4);
+            Assert.Same(SceneObject.FindComponent<ShapeManager>(), ShapeManager.instance);
+        }
+        using var next = new GameHost(firstScene: null);
+        Assert.Null(ShapeManager.instance);
+        Assert.Null(HintController.instance);
+    }
+
+    [Fact]
     public void Template_paths_keep_the_group_and_the_index_apart()
     {
         Assert.Equal("Prefabs/Box/Box-3", PuzzleSceneKit.PiecePath("Box", 3));

@@ -134,7 +134,7 @@ public static class PuzzlePlay
         }
         var piece = m.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && Takeable(p));
         if (piece != null) return g => DragByCollider(g, piece, Piece(piece).destPosition);
-        if (SceneObject.FindComponent<DomatesWhenClick>() is { WaitsForTap: true } food && food.GetComponent<Collider2D>() is { enabled: true })
+        if (SceneObject.FindComponent<FoodToCut>() is { WaitsForTap: true } food && food.GetComponent<Collider2D>() is { enabled: true })
             return g => g.Host.Tap(XY(food.transform.position));
         return null;
     }

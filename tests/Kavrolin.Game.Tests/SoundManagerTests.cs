@@ -102,7 +102,7 @@ public class SoundManagerTests
         host.RunFor(0.5);
         Sm.StopAllSfx();
         Sm.PauseMenuMusic();
-        Sm.setSoundEffectsVolume(0);
+        Sm.SetEffectsVolume(0);
         double t0 = host.Time;
         Sm.PlayPlace();
         Sm.PlaySuccess();
@@ -133,7 +133,7 @@ public class SoundManagerTests
         Sm.PlayFinishPopPieces();           // the same clip again: it starts over
         Assert.True(Sm.audioSource.time < at);
         Sm.PlayBreaking();
-        Sm.PlayTurnAraund();                // takes the main channel over: only the turn-around is left
+        Sm.PlayTurnAround();                // takes the main channel over: only the turn-around is left
         Assert.Equal("TurnAraund", Sm.audioSource.clip!.name);
         Sm.PlaySfx("no such sound");
         Assert.Null(Sm.audioSource.clip);

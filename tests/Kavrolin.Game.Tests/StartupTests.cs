@@ -12,7 +12,7 @@ public class StartupTests
         using var g = new GameHost();
         g.Host.RunFor(5.9);
         Assert.Equal("Startup", g.Host.SceneName);
-        Assert.True(DataController.instance!.isReady);
+        Assert.True(DataController.instance!.IsReady);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 1));
         Assert.InRange(g.Host.Time, 6.0, 6.1);
         Assert.False(DataController.instance.IsDestroyed);

@@ -57,7 +57,7 @@ public class StoredFilesTests
         var s = dc.Settings;
         Assert.Equal((0.25f, 0f, "de", "hard"), (s.Music.Value, s.Effects.Value, s.Language.Value, s.BoardLevel.Value));
         Assert.Equal((SceneProgress.FinishedBefore, SceneProgress.FinishedBefore, SceneProgress.NeverFinished),
-            (dc.IsSceneRecentlyFinish("Bridge"), dc.IsSceneRecentlyFinish("Winch"), dc.IsSceneRecentlyFinish("Box")));
+            (dc.ProgressOf("Bridge"), dc.ProgressOf("Winch"), dc.ProgressOf("Box")));
         Assert.Equal((2, false), (dc.RatePrompt.puzzleFinishCount, dc.RatePrompt.isShownRateScreenBefore));
         // The grown-up's settings came later: a file without them plays as before.
         Assert.Equal((WayOfPlaying.Drag, ScanSecondsSetting.Default, false, 0, false, false),

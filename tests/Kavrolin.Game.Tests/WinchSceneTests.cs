@@ -78,7 +78,7 @@ public class WinchSceneTests
         PlaceAll(g);
         var m = ShapeManager.instance!;
         Assert.True(g.Host.RunUntil(() => m.FinishProp!.activeSelf, 20));
-        var show = g.Host.Find("dikeyDirek")!.GetComponent<VincDikeyDirekUpAnimation>()!;
+        var show = g.Host.Find("dikeyDirek")!.GetComponent<WinchMastShow>()!;
         var boom = show.yatayDirek!;
         var hook = show.cengel!;
         var monkey = show.maymun!;

@@ -91,7 +91,7 @@ public sealed class AutoSolver
             return (p.transform.position + grip, d.destPosition + grip, d.FingerOffset);
         }
         // A tap is a drag that stays where it began.
-        if (SceneObject.FindComponent<DomatesWhenClick>() is { firstClick: false } food)
+        if (SceneObject.FindComponent<FoodToCut>() is { firstClick: false } food)
             return (food.transform.position, food.transform.position + DraggablePiece.UpLeft, DraggablePiece.UpLeft);
         return null;
     }

@@ -67,8 +67,12 @@ public sealed partial class World : IDisposable
         provided.TryGetValue(typeof(T), out var p) ? p as T :
         Services.Extras.TryGetValue(typeof(T), out var s) ? s as T : null;
 
-    /// <summary>Makes <paramref name="service"/> this world's <typeparamref name="T"/> (replacing one given before).</summary>
-    public void Provide<T>(T service) where T : class => provided[typeof(T)] = service;
+    /// <summary>Makes <paramref name="service"/> this world's <typeparamref name="T"/> (replacing one given before; null forgets it).</summary>
+    public void Provide<T>(T? service) where T : class
+    {
+        if (service == null) provided.Remove(typeof(T));
+        else provided[typeof(T)] = service;
+    }
 
     /// <summary>
     /// When set, a fault in a component, tween, sequence or scheduled call is thrown out of

@@ -33,7 +33,7 @@ public sealed class BoardData
         gamingData.shapes ??= [];
     }
 
-    public Shape? getShapeByName(string name)
+    public Shape? GetShapeByName(string name)
     {
         if (gamingData == null) return null;
         foreach (var s in gamingData.shapes)

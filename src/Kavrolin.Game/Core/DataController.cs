@@ -11,7 +11,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class DataController : Component, IQuitListener
 {
-    public static DataController? instance;
+    public static DataController? instance { get => SceneServices.Get<DataController>(); private set => SceneServices.Set(value); }
 
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
     public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;
@@ -22,10 +22,10 @@ public sealed class DataController : Component, IQuitListener
     public string? selectedShapeName;
     public string? selectedCategory;
     public string? sceneName;
-    public static Vector3 camareLastPosition;
+    public static Vector3 cameraLastPosition;
     public Screens ActiveScreen = Screens.HomeScreen;
-    public bool isReady;
-    public bool isFirstLunchMainMenu = true;
+    public bool IsReady;
+    public bool isFirstLaunchMainMenu = true;
 
     /// <summary>The rate dialog's own count of finished puzzles.</summary>
     public RatePrompt RatePrompt { get; } = new();
@@ -42,7 +42,7 @@ public sealed class DataController : Component, IQuitListener
         if (instance == null || instance.IsDestroyed)
         {
             instance = this;
-            camareLastPosition = Vector3.Zero; // a new run: the map opens at its left end again
+            cameraLastPosition = Vector3.Zero; // a new run: the map opens at its left end again
         }
         else if (instance != this)
         {
@@ -60,7 +60,7 @@ public sealed class DataController : Component, IQuitListener
         FollowGrownUpSettings();
         StartSequence(Board.Load());
         LoadLocalizationData();
-        isReady = true;
+        IsReady = true;
     }
 
     /// <summary>The sound service's channels follow the two volumes from now on.</summary>
@@ -72,8 +72,8 @@ public sealed class DataController : Component, IQuitListener
             Log.Info("InitSoundAndMusic: there is no sound service; volumes not applied");
             return;
         }
-        Settings.Effects.Bind(sm.setSoundEffectsVolume);
-        Settings.Music.Bind(sm.setBgMusicVolume);
+        Settings.Effects.Bind(sm.SetEffectsVolume);
+        Settings.Music.Bind(sm.SetMusicVolume);
     }
 
     /// <summary>The mute and the full screen a grown-up chose take effect at once and at every start.</summary>
@@ -91,16 +91,16 @@ public sealed class DataController : Component, IQuitListener
     }
 
     /// <summary>Switches the picture board between easy and hard, stored at once.</summary>
-    public void toogleLevel()
+    public void ToggleBoardLevel()
     {
         var level = Settings.BoardLevel;
         level.Set(level.Value == "easy" ? "hard" : "easy");
         level.Store(World.Current.Prefs);
     }
 
-    public int IsSceneRecentlyFinish(string scene) => Settings.Progress.StateOf(World.Current.Prefs, scene);
+    public int ProgressOf(string scene) => Settings.Progress.StateOf(World.Current.Prefs, scene);
 
-    public void SetSceneFinish(string scene) => Settings.Progress.MarkFinished(World.Current.Prefs, scene);
+    public void MarkSceneFinished(string scene) => Settings.Progress.MarkFinished(World.Current.Prefs, scene);
 
     /// <summary>Loads the interface texts of the chosen language.</summary>
     public void LoadLocalizationData() => Texts.Load(Settings.Language.Value, Settings.Language.RightToLeft);

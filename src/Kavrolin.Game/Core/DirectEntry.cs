@@ -32,7 +32,7 @@ public sealed class DirectEntryBoot : Component
     protected override void Update()
     {
         var dc = DataController.instance;
-        if (dc == null || !dc.isReady || !SoundLibrary.IsReady) return;
+        if (dc == null || !dc.IsReady || !SoundLibrary.IsReady) return;
         if (SceneCatalog.Current.IsPuzzle(Target)) dc.sceneName = Target;
         SceneLoader.Load(Target);
         enabled = false;

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public static class PlaySettings
 {
-    static PlayerSettings? Stored => DataController.instance is { IsDestroyed: false, isReady: true } dc ? dc.Settings : null;
+    static PlayerSettings? Stored => DataController.instance is { IsDestroyed: false, IsReady: true } dc ? dc.Settings : null;
 
     public static WayOfPlaying Way => StartOptions.Current.Play ?? Stored?.Way.Value ?? WayOfPlaying.Drag;
 

@@ -15,7 +15,7 @@ public sealed class RatePrompt
     public const int FinishesBeforePrompt = 10;
 
     /// <summary>The count has reached <see cref="FinishesBeforePrompt"/>: the menu opens the dialog.</summary>
-    public bool ShowRateScreenRihgtNow;
+    public bool ShowRateScreenRightNow;
     public bool isShownRateScreenBefore;
     /// <summary>The dialog on screen was opened by the count, not by the rate button.</summary>
     public bool RateFromCounter;
@@ -41,13 +41,13 @@ public sealed class RatePrompt
             puzzleFinishCount = 0;
             prefs.SetInt(FinishCountKey, 0);
         }
-        ShowRateScreenRihgtNow = false;
+        ShowRateScreenRightNow = false;
     }
 
     public void IncreaseFinishPuzzleCount()
     {
         if (puzzleFinishCount < FinishesBeforePrompt) puzzleFinishCount++;
-        if (puzzleFinishCount == FinishesBeforePrompt) ShowRateScreenRihgtNow = true;
+        if (puzzleFinishCount == FinishesBeforePrompt) ShowRateScreenRightNow = true;
         Prefs.SetInt(FinishCountKey, puzzleFinishCount);
         Prefs.Save(); // a crash or a kill later must not lose it
     }

@@ -28,13 +28,13 @@ public sealed class SoundBankBinder : Component
         SoundLibrary.Register(World.Current);
         s.breaking ??= SoundLibrary.Get("breaking");
         s.place ??= SoundLibrary.Get("place");
-        s.buble ??= SoundLibrary.Get("buble");
+        s.bubble ??= SoundLibrary.Get("buble");
         s.wrong ??= SoundLibrary.Get("wrong");
         s.success ??= SoundLibrary.Get("success");
         s.finishPopPieces ??= SoundLibrary.Get("finishPopPieces");
-        s.placedstaranimses ??= SoundLibrary.Get("placedstaranimses");
+        s.placedSparkle ??= SoundLibrary.Get("placedstaranimses");
         s.pickup ??= SoundLibrary.Get("pickup");
-        s.TurnAraund ??= SoundLibrary.Get("TurnAraund");
+        s.TurnAround ??= SoundLibrary.Get("TurnAraund");
         s.UIButtonClick ??= SoundLibrary.Get("UIButtonClick");
         SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic);
         SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic);
@@ -49,13 +49,13 @@ public sealed class SoundBankBinder : Component
         void Check(object? value, string name) { if (value == null) missing.Add(name); }
         Check(s.breaking, "breaking");
         Check(s.place, "place");
-        Check(s.buble, "buble");
+        Check(s.bubble, "buble");
         Check(s.wrong, "wrong");
         Check(s.success, "success");
         Check(s.finishPopPieces, "finishPopPieces");
-        Check(s.placedstaranimses, "placedstaranimses");
+        Check(s.placedSparkle, "placedstaranimses");
         Check(s.pickup, "pickup");
-        Check(s.TurnAraund, "TurnAraund");
+        Check(s.TurnAround, "TurnAraund");
         Check(s.UIButtonClick, "UIButtonClick");
         if (s.bg_menu_audio_source != null) Check(s.bg_menu_audio_source.clip, SoundLibrary.MenuMusic);
         if (s.bg_harita_audio_source != null) Check(s.bg_harita_audio_source.clip, SoundLibrary.MapMusic);

@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance;
+    public static SoundManager? instance { get => SceneServices.Get<SoundManager>(); private set => SceneServices.Set(value); }
     public const string SoundRoot = "Sounds/NewSounds/";
 
     public AudioChannel? audioSource;
@@ -23,13 +23,13 @@ public sealed class SoundManager : Component
 
     public AudioClip? breaking;
     public AudioClip? place;
-    public AudioClip? buble;
+    public AudioClip? bubble;
     public AudioClip? wrong;
     public AudioClip? success;
     public AudioClip? finishPopPieces;
-    public AudioClip? placedstaranimses;
+    public AudioClip? placedSparkle;
     public AudioClip? pickup;
-    public AudioClip? TurnAraund;
+    public AudioClip? TurnAround;
     public AudioClip? UIButtonClick;
 
     protected override void Awake()
@@ -54,12 +54,12 @@ public sealed class SoundManager : Component
             if (c != null) yield return c;
     }
 
-    public void setSoundEffectsVolume(float volume)
+    public void SetEffectsVolume(float volume)
     {
         foreach (var c in EffectChannels()) c.volume = volume;
     }
 
-    public void setBgMusicVolume(float volume)
+    public void SetMusicVolume(float volume)
     {
         foreach (var c in new[] { bg_menu_audio_source, bg_harita_audio_source, bg_gameplay_audio_source })
             if (c != null) c.volume = volume;
@@ -94,7 +94,7 @@ public sealed class SoundManager : Component
     public const float CalmCelebration = 0.5f;
     static float Celebration => PlaySettings.Calm ? CalmCelebration : 1f;
 
-    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedstaranimses, Celebration);
+    public void PlayPlacedParticleSystem() => SparkleAudioSource?.PlayOneShot(placedSparkle, Celebration);
 
     public void PlayFinishPopPieces()
     {
@@ -113,8 +113,8 @@ public sealed class SoundManager : Component
 
     public void PlaySuccess(float delay) => Invoke(PlaySuccess, delay);
 
-    public void PlayBuble() => SetAndPlay(audioSource, buble);
-    public void PlayTurnAraund() => SetAndPlay(audioSource, TurnAraund);
+    public void PlayBubble() => SetAndPlay(audioSource, bubble);
+    public void PlayTurnAround() => SetAndPlay(audioSource, TurnAround);
 
     public void PlaySfx(string sfxname) => SetAndPlay(audioSource, Load(sfxname));
     public void PlaySfx2(string sfxname) => SetAndPlay(audioSource2, Load(sfxname));

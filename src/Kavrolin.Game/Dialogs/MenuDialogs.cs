@@ -63,7 +63,7 @@ public static class MenuDialogs
             s.SettingsScreen = settings.transform;
             s.SettingsScreenInnerPanel = inner;
             s.musicSlider = music; s.soundSlider = sound;
-            s.NativeNamesofSelectedLanguage = native;
+            s.NativeNameOfSelectedLanguage = native;
             s.UICircleTemplate = Resources.LoadTemplate(StartLevel.CircleTemplatePath);
             s.grownUps = inner.FindChild("GrownUpPage")?.GetComponent<GrownUpSettings>();
         });

@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Dialogs;
 /// </summary>
 public sealed class StartLevel : Component
 {
-    public static StartLevel? instance;
+    public static StartLevel? instance { get => SceneServices.Get<StartLevel>(); private set => SceneServices.Set(value); }
     public const string ArabicFontPath = "Fonts/Lalezar";
     public const string CircleTemplatePath = "Prefabs/UI/UICircle";
 
@@ -23,12 +23,12 @@ public sealed class StartLevel : Component
     public Sprite? bgMusicOn, bgMusicOff, soundOn, soundOff;
     public UIImage? bgButton, soundButton;
     public Transform? SettingsScreen;
-    public UIText? NativeNamesofSelectedLanguage;
+    public UIText? NativeNameOfSelectedLanguage;
     public SceneObject? SettingsScreenInnerPanel;
     public UISlider? musicSlider, soundSlider;
     public SceneObject? UICircleTemplate;
     public SceneObject? UICircleObject;
-    public string? KGPrimaryPenmanship2;
+    public string? titleFont;
     int slideTween = -1;
 
     protected override void Awake()
@@ -45,7 +45,7 @@ public sealed class StartLevel : Component
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
         var dc = DataController.instance;
-        if (dc != null && !dc.RatePrompt.isShownRateScreenBefore && dc.RatePrompt.ShowRateScreenRihgtNow)
+        if (dc != null && !dc.RatePrompt.isShownRateScreenBefore && dc.RatePrompt.ShowRateScreenRightNow)
         {
             SceneObject.FindComponent<RateController>()?.RateAppButton();
             dc.RatePrompt.SetShowRateScreenValues();
@@ -54,7 +54,7 @@ public sealed class StartLevel : Component
         if (dc?.Settings.Language.RightToLeft == true)
         {
             MirrorForRightToLeft();
-            KGPrimaryPenmanship2 = ArabicFontPath;
+            titleFont = ArabicFontPath;
             foreach (var label in new[] { GameTitle, RateTitle, RateText })
                 if (label != null) { label.font = ArabicFontPath; label.bold = true; }
         }
@@ -173,11 +173,11 @@ public sealed class StartLevel : Component
     {
         var dc = DataController.instance;
         if (dc == null) return;
-        if (NativeNamesofSelectedLanguage != null && dc.Texts.languagesNativeNames.TryGetValue(lang, out var name))
+        if (NativeNameOfSelectedLanguage != null && dc.Texts.languagesNativeNames.TryGetValue(lang, out var name))
         {
-            NativeNamesofSelectedLanguage.text = name;
-            NativeNamesofSelectedLanguage.visualOrder = lang == LanguageSetting.Arabic;
-            NativeNamesofSelectedLanguage.language = lang;
+            NativeNameOfSelectedLanguage.text = name;
+            NativeNameOfSelectedLanguage.visualOrder = lang == LanguageSetting.Arabic;
+            NativeNameOfSelectedLanguage.language = lang;
         }
         dc.Settings.Language.Set(lang);
         PlaceRing(lang);
@@ -206,7 +206,7 @@ public sealed class StartLevel : Component
         prefs.Save();
         dc.LoadLocalizationData();
         dc.selectedCategory = "";
-        dc.isFirstLunchMainMenu = true;
+        dc.isFirstLaunchMainMenu = true;
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

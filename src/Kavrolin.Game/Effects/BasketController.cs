@@ -86,7 +86,7 @@ public sealed class BasketController : Component
 
     protected override void OnTriggerEnter2D(Collider2D other)
     {
-        SoundManager.instance?.PlayBuble();
+        SoundManager.instance?.PlayBubble();
         SceneObject.Destroy(other.gameObject);
     }
 

@@ -65,7 +65,7 @@ public static class EffectTemplates
             var bubble = new SceneObject("bubble", o);
             bubble.transform.localPosition = new Vector3(0, 0, -0.01f);
             bubble.AddComponent<SpriteRenderer>(r => { r.sprite = Resources.LoadSprite("Sprites/Common/bubble"); r.sortingLayerName = "Top"; r.sortingOrder = 2; });
-            o.AddComponent<FinishAnimate>(f => { f.bubleAnim = Resources.LoadTemplate(BubblePopPath); f.BubleSprite = bubble; });
+            o.AddComponent<FinishAnimate>(f => { f.bubbleAnim = Resources.LoadTemplate(BubblePopPath); f.BubbleSprite = bubble; });
             return o;
         });
         res.RegisterTemplate(FinishAnimPath, () =>
@@ -75,7 +75,7 @@ public static class EffectTemplates
             {
                 s.animPiece = Resources.LoadTemplate(BubblePath);
                 s.objectCount = RainBubbles;
-                s.animalSptites = BubblePictures.Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
+                s.animalSprites = BubblePictures.Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
             });
             o.AddComponent<FinishRainStarter>();
             return o;
@@ -106,7 +106,7 @@ public sealed class FinishRainStarter : Component
             rate *= 2;
             spawner.objectCount = Math.Max(1, spawner.objectCount / 3);
         }
-        spawner.InvokeRepeating(spawner.spawnobject, 0f, rate);
+        spawner.InvokeRepeating(spawner.SpawnObject, 0f, rate);
         spawner.Invoke(spawner.Destroy, cleanUpAfter);
     }
 }

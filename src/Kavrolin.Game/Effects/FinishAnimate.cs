@@ -13,8 +13,8 @@ public sealed class FinishAnimate : Component
 {
     public float x;
     public float v;
-    public SceneObject? bubleAnim;
-    public SceneObject? BubleSprite;
+    public SceneObject? bubbleAnim;
+    public SceneObject? BubbleSprite;
     public SceneObject? g;
     public Rigidbody3D? rb;
 
@@ -46,14 +46,14 @@ public sealed class FinishAnimate : Component
         // All three axes: the touch area (a capsule, scaled by the largest of them) is then the drawn bubble.
         transform.localScale = new Vector3(k, k, k);
         var centre = new Vector3((0.5f - s.Pivot.X) * size.X, (0.5f - s.Pivot.Y) * size.Y, 0);
-        if (BubleSprite != null)
+        if (BubbleSprite != null)
         {
-            BubleSprite.transform.localPosition = centre + new Vector3(0, 0, -0.01f);
-            var ring = BubleSprite.GetComponent<SpriteRenderer>()?.sprite;
+            BubbleSprite.transform.localPosition = centre + new Vector3(0, 0, -0.01f);
+            var ring = BubbleSprite.GetComponent<SpriteRenderer>()?.sprite;
             if (ring != null && !ring.IsEmpty)
             {
                 float b = BubbleSize / ring.UnitSize.X / k;
-                BubleSprite.transform.localScale = new Vector3(b, b, 1);
+                BubbleSprite.transform.localScale = new Vector3(b, b, 1);
             }
         }
         var cap = GetComponent<CapsuleCollider>();
@@ -73,10 +73,10 @@ public sealed class FinishAnimate : Component
 
     public void DestroyAnim()
     {
-        if (bubleAnim != null)
-            g = SceneObject.Instantiate(bubleAnim, new Vector3(transform.position.X, transform.position.Y, -0.3f), Quaternion.Identity);
-        SoundManager.instance?.PlayBuble();
-        SceneObject.Destroy(BubleSprite);
+        if (bubbleAnim != null)
+            g = SceneObject.Instantiate(bubbleAnim, new Vector3(transform.position.X, transform.position.Y, -0.3f), Quaternion.Identity);
+        SoundManager.instance?.PlayBubble();
+        SceneObject.Destroy(BubbleSprite);
         v = -5;
         var cap = GetComponent<CapsuleCollider>();
         var s = GetComponent<SpriteRenderer>()?.sprite;

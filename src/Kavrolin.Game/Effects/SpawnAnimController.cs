@@ -18,11 +18,11 @@ public sealed class SpawnAnimController : Component
 
     protected override void Start()
     {
-        InvokeRepeating(spawnobject, 0f, Rate);
+        InvokeRepeating(SpawnObject, 0f, Rate);
         Invoke(Destroy, Lifetime);
     }
 
-    public void spawnobject()
+    public void SpawnObject()
     {
         if (animPiece == null) return;
         var o = SceneObject.Instantiate(animPiece, new Vector3(Rand.Range(-10f, 10f), 9, 0), Quaternion.Identity);

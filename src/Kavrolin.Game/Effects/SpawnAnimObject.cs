@@ -17,7 +17,7 @@ public sealed class SpawnAnimObject : Component
     public float x = -12, y = 6;
     public int objectCount = 40;
     public int created;
-    public Sprite[] animalSptites = [];
+    public Sprite[] animalSprites = [];
     public Sprite[] seaanimals = [], farmanimals = [], birds = [], forest = [], safari = [], smallfriends = [], dinos = [];
     public List<SceneObject> animPieces = new();
 
@@ -28,29 +28,29 @@ public sealed class SpawnAnimObject : Component
     /// </summary>
     public float sideRoom = 2.7f, topRoom = 1.1f;
 
-    /// <summary>The pictures not dealt yet in this round, as indexes into <see cref="animalSptites"/>.</summary>
+    /// <summary>The pictures not dealt yet in this round, as indexes into <see cref="animalSprites"/>.</summary>
     readonly List<int> deck = new();
     int lastDealt = -1;
     /// <summary>How the rows' layout maps into the view: the layout's middle goes to the view's middle, scaled, and raised by a lift.</summary>
     (float layoutCentre, float viewCentre, float scale, float lift)? fit;
 
-    public void spawnobject()
+    public void SpawnObject()
     {
-        if (animPiece == null) { CancelInvoke(spawnobject); return; }
+        if (animPiece == null) { CancelInvoke(SpawnObject); return; }
         fit ??= FitToView();
         float r = Rand.Range(0.5f, 1f);
         x = x + r + 3;
         y = y + r;
         var (layoutCentre, viewCentre, scale, lift) = fit.Value;
         var o = SceneObject.Instantiate(animPiece, new Vector3(viewCentre + (x - layoutCentre) * scale, y + lift, -0.1f), Quaternion.Identity);
-        if (animalSptites.Length > 0)
+        if (animalSprites.Length > 0)
         {
             var sr = o.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.sprite = animalSptites[Deal()];
+            if (sr != null) sr.sprite = animalSprites[Deal()];
         }
         animPieces.Add(o);
         objectCount--;
-        if (objectCount <= 0) CancelInvoke(spawnobject);
+        if (objectCount <= 0) CancelInvoke(SpawnObject);
         created++;
         y -= r;
         if (created % 10 == 0) { x = -12; y += 3; }
@@ -62,7 +62,7 @@ public sealed class SpawnAnimObject : Component
     {
         if (deck.Count == 0)
         {
-            for (int i = 0; i < animalSptites.Length; i++) deck.Add(i);
+            for (int i = 0; i < animalSprites.Length; i++) deck.Add(i);
             for (int n = deck.Count; n >= 2; n--)
             {
                 int k = Rand.Range(0, n);

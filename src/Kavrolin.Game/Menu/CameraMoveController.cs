@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class CameraMoveController : Component
 {
-    public static CameraMoveController? instance;
+    public static CameraMoveController? instance { get => SceneServices.Get<CameraMoveController>(); private set => SceneServices.Set(value); }
 
     public Camera? camera;
     public Vector3 dragOrigin;
@@ -53,7 +53,7 @@ public sealed class CameraMoveController : Component
         camera.rect = new Vector4(x, y, Math.Min(width, 1f), Math.Min(height, 1f));
         bgwidth = BackgroundWidth();
         maxwidth = Math.Abs((bgwidth - width) * 0.5f);
-        if ((DataController.camareLastPosition - Vector3.Zero).LengthSquared() < 1e-10f)
+        if ((DataController.cameraLastPosition - Vector3.Zero).LengthSquared() < 1e-10f)
         {
             var p = camera.transform.position;
             camera.transform.position = new Vector3(-maxwidth, p.Y, p.Z);
@@ -62,7 +62,7 @@ public sealed class CameraMoveController : Component
         else
         {
             Log.Info("harita");
-            camera.transform.position = DataController.camareLastPosition;
+            camera.transform.position = DataController.cameraLastPosition;
         }
     }
 
@@ -74,7 +74,7 @@ public sealed class CameraMoveController : Component
         float x = Math.Clamp(worldX, -maxwidth, maxwidth);
         if (Math.Abs(camera.transform.position.X - x) < 1e-3f) return;
         Tweens.MoveX(camera.gameObject, x, 0.4f).SetEase(Ease.InOutSine)
-            .OnComplete(() => DataController.camareLastPosition = camera.transform.position);
+            .OnComplete(() => DataController.cameraLastPosition = camera.transform.position);
     }
 
     float BackgroundWidth()
@@ -108,6 +108,6 @@ public sealed class CameraMoveController : Component
         }
         var pos = new Vector3(newX, 0, -10);
         t.position = pos;
-        DataController.camareLastPosition = pos;
+        DataController.cameraLastPosition = pos;
     }
 }

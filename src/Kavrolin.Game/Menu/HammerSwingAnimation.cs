@@ -63,6 +63,6 @@ public sealed class HammerSwingAnimation : Component
 
     void Blow()
     {
-        foreach (var c in gameObject.GetComponents<FareAnaMenuclick>()) c.SesCal();
+        foreach (var c in gameObject.GetComponents<RatMenuClick>()) c.SesCal();
     }
 }

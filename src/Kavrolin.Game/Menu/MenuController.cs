@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public static MenuController? instance;
+    public static MenuController? instance { get => SceneServices.Get<MenuController>(); private set => SceneServices.Set(value); }
 
     public SceneObject? AnaMenu;
     public SceneObject? harita;
@@ -30,14 +30,14 @@ public sealed class MenuController : Component
         // The camera is measured and placed first; on the very first entry that already opens the main menu.
         CameraMoveController.instance?.ResetCamera();
         var dc = DataController.instance;
-        if (dc != null && !dc.isFirstLunchMainMenu)
+        if (dc != null && !dc.isFirstLaunchMainMenu)
         {
             HaritaAc();
         }
         else
         {
             AnaMenuAc();
-            if (dc != null) dc.isFirstLunchMainMenu = false;
+            if (dc != null) dc.isFirstLaunchMainMenu = false;
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class MenuController : Component
         SettingsButton?.SetActive(true);
         RateButton?.SetActive(true);
         // A home button still due from a short visit of the map must not appear on the main menu.
-        CancelInvoke(activateHomeButton);
+        CancelInvoke(ActivateHomeButton);
         SetPanning(false);
     }
 
@@ -78,13 +78,13 @@ public sealed class MenuController : Component
         AnaMenu?.SetActive(false);
         harita?.SetActive(true);
         gunes?.SetActive(true);
-        Invoke(activateHomeButton, 0.8f);
+        Invoke(ActivateHomeButton, 0.8f);
         SettingsButton?.SetActive(false);
         RateButton?.SetActive(false);
         SetPanning(true);
     }
 
-    public void activateHomeButton() => HomeButton?.SetActive(true);
+    public void ActivateHomeButton() => HomeButton?.SetActive(true);
 
     /// <summary>The screen that shows under the dialogs: the map while it is open, the main menu otherwise.</summary>
     public static Screens ShowingScreen =>

@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MenuElementController : Component, IPlayableTapTarget
 {
-    public float thresholddragDistance;
+    public float tapThreshold;
     public Vector2 ClickStartPos;
     public Vector2 ClickStopPos;
     public string sceneName = "";
@@ -28,7 +28,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget
     protected override void OnEnable()
     {
         tickImage = gameObject.FindChild("finishIcon");
-        int state = DataController.instance?.IsSceneRecentlyFinish(sceneName) ?? 0;
+        int state = DataController.instance?.ProgressOf(sceneName) ?? 0;
         switch (state)
         {
             case 2:
@@ -37,17 +37,17 @@ public sealed class MenuElementController : Component, IPlayableTapTarget
             case 1:
                 Log.Info(sceneName + " " + state);
                 if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
-                Invoke(animateFinshPuzzle, 1f);
+                Invoke(AnimateFinishedPuzzle, 1f);
                 break;
             case 0:
                 if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
                 break;
         }
-        thresholddragDistance = TapThreshold();
+        tapThreshold = TapThreshold();
     }
 
     /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
-    protected override void OnDisable() => CancelInvoke(animateFinshPuzzle);
+    protected override void OnDisable() => CancelInvoke(AnimateFinishedPuzzle);
 
     public bool WaitsForTap => gameObject.activeInHierarchy && MenuController.ShowingScreen == Screens.SelectedCatScreen &&
                                DataController.instance?.ActiveScreen == Screens.SelectedCatScreen && opening is not { IsDestroyed: false };
@@ -57,7 +57,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
     public static float TapThreshold() => World.Current.Screen.height * 2 / 100;
 
-    public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < thresholddragDistance;
+    public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tapThreshold;
 
     protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
@@ -90,18 +90,18 @@ public sealed class MenuElementController : Component, IPlayableTapTarget
         });
     }
 
-    public void animateFinshPuzzle()
+    public void AnimateFinishedPuzzle()
     {
-        Invoke(animatepuzzleparticle, 0f);
+        Invoke(AnimatePuzzleParticle, 0f);
         if (tickImage != null)
         {
             Tweens.Scale(tickImage, Vector3.One, 1f).SetEase(Ease.OutBack);
             Tweens.RotateAround(tickImage, Vector3.UnitY, -360f, 1.5f).SetEase(Ease.OutBack);
         }
-        DataController.instance?.SetSceneFinish(sceneName);
+        DataController.instance?.MarkSceneFinished(sceneName);
     }
 
-    public void animatepuzzleparticle()
+    public void AnimatePuzzleParticle()
     {
         var template = Resources.LoadTemplate(EffectTemplates.SparklePath);
         var at = (tickImage ?? gameObject).transform.position;

@@ -64,7 +64,7 @@ public static class MenuScene
         var rate = Button(canvas, "RateButton", Art + "puan_button", new Vector2(1, 1), new Vector2(-210, -40), 150,
             () => SceneObject.FindComponent<ParentGateController>()?.OpenQuestionPanel(3));
 
-        new SceneObject("AnaMenuAnimationController").AddComponent<AnaMenuAnimationController>(a =>
+        new SceneObject("AnaMenuAnimationController").AddComponent<MainMenuAnimationController>(a =>
         {
             a.hamburger = parts.hamburger;
             a.maymunKol = parts.maymunKol;
@@ -122,7 +122,7 @@ public static class MenuScene
         // The bear lifts the hamburger in both paws; its soft arms reach from the shoulders to the paws.
         const float S = CharacterScale;
         var ayi = Character(root, "ayi", "ayi_body", new Vector2(-7.3f, 1.75f * S));
-        ayi.AddComponent<AyiAnaMenuClikck>();
+        ayi.AddComponent<BearMenuClick>();
         var hamburger = Sprite("hamburger", "hamburger", new Vector3(0, -0.95f, 0), ayi, 5);
         var pawL = new SceneObject("solPati", hamburger);
         pawL.transform.localPosition = new Vector3(-0.5f, -0.02f, 0);
@@ -133,7 +133,7 @@ public static class MenuScene
         Lid(ayi, "ayi_gozkapagi", new Vector3(0, 0.77f, 0), 3.1f);
 
         var maymun = Character(root, "maymun", "maymun_body", new Vector2(-4.1f, 0));
-        maymun.AddComponent<MaymunAnaMenuClick>();
+        maymun.AddComponent<MonkeyMenuClick>();
         var maymunKol = Sprite("maymunKol", "maymun_kol", new Vector3(0.56f, 1.22f, 0), maymun, 4);
         Lid(maymun, "maymun_gozkapagi", new Vector3(0, 2.53f, 0), 3.7f);
         // The easel stands where the brush meets its canvas, the birdhouse where the drill's bit reaches,
@@ -141,7 +141,7 @@ public static class MenuScene
         Sprite("sovale", "sovale", new Vector3(-4.1f + 1.96f * S + 0.55f, 0, 0), root, 1);
 
         var kurt = Character(root, "kurt", "kurt_body", new Vector2(3.7f, 0));
-        kurt.AddComponent<KurtMenuClick>();
+        kurt.AddComponent<WolfMenuClick>();
         var kurtkol = Sprite("kurtkol", "kurt_kol", new Vector3(-0.80f, 1.05f, 0), kurt, 4);
         Lid(kurt, "kurt_gozkapagi", new Vector3(0, 2.55f, 0), 4.3f);
         Sprite("kuskulubesi", "kuskulubesi", new Vector3(3.7f - 2.54f * S - 0.42f, 0, 0), root, 1);
@@ -149,7 +149,7 @@ public static class MenuScene
         var fare = Character(root, "fare", "fare_body", new Vector2(7.0f, 0));
         var fareKol = Sprite("fareKol", "fare_kol", new Vector3(-0.56f, 1.22f, 0), fare, 4);
         fare.AddComponent<HammerSwingAnimation>(h => h.kol = fareKol);
-        fare.AddComponent<FareAnaMenuclick>(f => f.fareKol = fareKol);
+        fare.AddComponent<RatMenuClick>(f => f.fareKol = fareKol);
         Lid(fare, "fare_gozkapagi", new Vector3(0, 2.49f, 0), 5.0f);
         Sprite("sandik", "sandik", new Vector3(7.0f - 1.90f * S - 0.11f, 0, 0), root, 1);
 
@@ -180,7 +180,7 @@ public static class MenuScene
     {
         var lid = Sprite("gozkapagi", sprite, topCentre, body, 3);
         lid.transform.localScale = new Vector3(1, 0, 0);
-        lid.AddComponent<GozkapagiAnimation>(g => { g.duration = 0.12f; g.rate = rate; g.scaleY = 1; });
+        lid.AddComponent<EyelidAnimation>(g => { g.duration = 0.12f; g.rate = rate; g.scaleY = 1; });
     }
 
     // ------------------------------------------------------------------ map
@@ -224,11 +224,11 @@ public static class MenuScene
             var (sprite, minX, maxX, time) = balloons[i];
             var o = Sprite("Balon" + (i + 1), sprite, new Vector3((minX + maxX) / 2, 6, 0), harita, 0);
             o.AddComponent<CircleCollider2D>(c => { c.radius = 0.75f; c.offset = new Vector2(0, 0.35f); });
-            o.AddComponent<BaloonMovementController>(m => { m.minX = minX; m.maxX = maxX; m.time = time; });
+            o.AddComponent<BalloonMovementController>(m => { m.minX = minX; m.maxX = maxX; m.time = time; });
         }
 
         var fish = new SceneObject("Baliklar", harita);
-        fish.AddComponent<BalikSpawner>(s => { s.Balik = Resources.LoadTemplate(FishPath); s.positions = FishSpots; });
+        fish.AddComponent<FishSpawner>(s => { s.Balik = Resources.LoadTemplate(FishPath); s.positions = FishSpots; });
         return bg1;
     }
 
@@ -237,7 +237,7 @@ public static class MenuScene
         var gunes = Sprite("gunes", "gunes", new Vector3(6.78f, 3, 10), camObj, 2, "Background");
         gunes.SetActive(false);
         var rays = Sprite("isinlar", "isinlar", Vector3.Zero, gunes, 1, "Background");
-        rays.AddComponent<SunAnmimationController>();
+        rays.AddComponent<SunRaysAnimation>();
         gunes.AddComponent<CircleCollider2D>(c => c.radius = 1.0f);
         gunes.AddComponent<SunMovementController>(s => { s.Bg1 = bg1; s.isinlar = rays; s.time = 2.5f; s.to = -3.5f; });
         return gunes;
@@ -259,7 +259,7 @@ public static class MenuScene
             var o = new SceneObject("Balik");
             Sprite("splash", "sicrama", Vector3.Zero, o, 0);
             Sprite("fish", "balik", Vector3.Zero, o, 1);
-            o.AddComponent<BalikController>();
+            o.AddComponent<FishController>();
             return o;
         });
     }
@@ -295,7 +295,7 @@ public static class MenuScene
         // The night is the map's: asking for it opens the map too.
         if (!dev.MenuOpensMap && !dev.MenuNight) return;
         var dc = DataController.instance;
-        if (dc != null) dc.isFirstLunchMainMenu = false;
+        if (dc != null) dc.isFirstLaunchMainMenu = false;
         float x = 0;
         if (dev.MenuCameraX is float requested)
         {
@@ -304,7 +304,7 @@ public static class MenuScene
             float max = Math.Abs((s.Width / s.PixelsPerUnit - 0.5f - width) * 0.5f);
             x = Math.Clamp(requested, -max, max);
         }
-        DataController.camareLastPosition = new Vector3(x, 0, -10);
+        DataController.cameraLastPosition = new Vector3(x, 0, -10);
         if (dev.MenuNight)
             gunes.AddComponent<NightOnStart>();
     }

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class SunMovementController : Component
 {
-    public float thresholddragDistance;
+    public float tapThreshold;
     public Vector2 ClickStartPos;
     public Vector2 ClickStopPos;
     public SceneObject? Bg1;
@@ -24,7 +24,7 @@ public sealed class SunMovementController : Component
 
     protected override void Start()
     {
-        thresholddragDistance = MenuElementController.TapThreshold();
+        tapThreshold = MenuElementController.TapThreshold();
         var cam = Camera.main;
         if (cam != null)
         {
@@ -38,7 +38,7 @@ public sealed class SunMovementController : Component
     protected override void OnPointerUp(PointerEvent e)
     {
         ClickStopPos = e.Screen;
-        if (Vector2.Distance(ClickStartPos, ClickStopPos) < thresholddragDistance && !e.OverUI)
+        if (Vector2.Distance(ClickStartPos, ClickStopPos) < tapThreshold && !e.OverUI)
             MakeAnimationWhenClick();
         else
             Log.Info("drag");

@@ -272,7 +272,7 @@ public sealed class PlayAssist : IInputFilter
         // A lifted piece holds still (its wobble or breath would fight its new size).
         var idle = piece.gameObject.GetComponent<AnimationController>();
         liftStoppedIdle = idle is { IsAnimating: true };
-        if (liftStoppedIdle) idle!.finishAnimatePuzzlePieces();
+        if (liftStoppedIdle) idle!.StopWobble();
         liftRestScale = piece.gameObject.transform.localScale;
         piece.gameObject.transform.localScale = liftRestScale * LiftScale;
     }
@@ -284,7 +284,7 @@ public sealed class PlayAssist : IInputFilter
         if (!Lifted.gameObject.IsDestroyed)
         {
             Lifted.gameObject.transform.localScale = liftRestScale;
-            if (liftStoppedIdle) Lifted.gameObject.GetComponent<AnimationController>()?.animatePuzzlePieces();
+            if (liftStoppedIdle) Lifted.gameObject.GetComponent<AnimationController>()?.StartWobble();
         }
         Lifted = null;
     }

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Props;
 /// <summary>The truck: drives in before the puzzle and off after it.</summary>
 public sealed class MoveCar : Component
 {
-    public static MoveCar? instance;
+    public static MoveCar? instance { get => SceneServices.Get<MoveCar>(); private set => SceneServices.Set(value); }
     public float timeStart = 4f;
     public float toStartPoint;
     public float timeLoop = 5f;
@@ -25,7 +25,7 @@ public sealed class MoveCar : Component
 
     public void MoveCarWhenFinish()
     {
-        if (DataController.instance?.sceneName == "Bridge") Invoke(ayiBirak, 5f);
+        if (DataController.instance?.sceneName == "Bridge") Invoke(ReleaseBear, 5f);
         SoundManager.instance?.PlaySfx("cikistruck");
         float x = transform.position.X;
         RotateTekerlek.instance?.StartRotateWheels();
@@ -36,7 +36,7 @@ public sealed class MoveCar : Component
         });
     }
 
-    void ayiBirak()
+    void ReleaseBear()
     {
         var ayi = gameObject.FindChild("ayi");
         ayi?.transform.SetParent(null, worldPositionStays: true);

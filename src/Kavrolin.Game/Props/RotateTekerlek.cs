@@ -2,12 +2,14 @@ using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Tweening;
 
+using Kavrolin.Game.Core;
+
 namespace Kavrolin.Game.Props;
 
 /// <summary>The truck's two wheels, turning steadily while it drives.</summary>
 public sealed class RotateTekerlek : Component
 {
-    public static RotateTekerlek? instance;
+    public static RotateTekerlek? instance { get => SceneServices.Get<RotateTekerlek>(); private set => SceneServices.Set(value); }
     public SceneObject? onTeker;
     public SceneObject? arkaTeker;
     int anim1 = -1, anim2 = -1;

@@ -22,7 +22,7 @@ public sealed class AnimationController : Component
         if (AnimationTime == 0) AnimationTime = 1;
     }
 
-    public void animatePuzzlePieces()
+    public void StartWobble()
     {
         if (AnimationTime == 0) AnimationTime = 1;
         StopBreath();
@@ -42,7 +42,7 @@ public sealed class AnimationController : Component
     /// <summary>The piece wobbles (or breathes) now.</summary>
     public bool IsAnimating => tween >= 0 && Tweens.IsRunning(tween);
 
-    public void finishAnimatePuzzlePieces()
+    public void StopWobble()
     {
         Tweens.Cancel(tween);
         StopBreath();

@@ -122,8 +122,8 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         if (ColliderOffAt == PieceMoment.FirstFrame) SetColliderEnabled(false);
         OnFirstFrame();
         temp = new SceneObject("temp");
-        addShadow();
-        deActivateShadow();
+        AddShadow();
+        HideShadow();
         SceneObject.Destroy(temp);
         temp = null;
         hadFirstFrame = true;
@@ -154,20 +154,20 @@ public abstract class DraggablePiece : Component, IPlayablePiece
 
     // ---- shadow ----
 
-    public void addShadow()
+    public void AddShadow()
     {
         var turn = ShadowTurnsWithPiece ? transform.rotation : Quaternion.Identity;
         shadow1 = PieceShadow.Build(gameObject, GetComponent<SpriteRenderer>()?.sprite, ShadowOffset, turn);
     }
 
-    public void activateShadow()
+    public void ShowShadow()
     {
         var r = GetComponent<SpriteRenderer>();
         if (r != null) r.sortingOrder = 10;
         shadow1?.SetActive(true);
     }
 
-    public void deActivateShadow()
+    public void HideShadow()
     {
         var r = GetComponent<SpriteRenderer>();
         if (r != null) r.sortingOrder = RestOrder ?? OrderInLayer;
@@ -194,8 +194,8 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         puzzlePiecesState = PuzzlePiecesState.PickedUp;
         SoundManager.instance?.PlayPickUp();
         if (HintController.instance != null) HintController.instance.hideHint = true;
-        if (StopsWobbleOnPickUp) GetComponent<AnimationController>()?.finishAnimatePuzzlePieces();
-        activateShadow();
+        if (StopsWobbleOnPickUp) GetComponent<AnimationController>()?.StopWobble();
+        ShowShadow();
     }
 
     /// <summary>Moves the held piece with its hold point to <paramref name="heldAt"/>; it snaps once within reach.</summary>
@@ -234,12 +234,12 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         puzzlePiecesState = PuzzlePiecesState.Idle;
         if (HintController.instance != null) HintController.instance.hideHint = false;
         var back = Tweens.Move(gameObject, firstPosition, 0.4f).SetEase(Ease.OutBack);
-        deActivateShadow();
+        HideShadow();
         var wobble = GetComponent<AnimationController>();
         switch (WobbleAfterDrop)
         {
-            case WobbleRestart.AtOnce: wobble?.animatePuzzlePieces(); break;
-            case WobbleRestart.OnArrival: back.OnComplete(() => wobble?.animatePuzzlePieces()); break;
+            case WobbleRestart.AtOnce: wobble?.StartWobble(); break;
+            case WobbleRestart.OnArrival: back.OnComplete(() => wobble?.StartWobble()); break;
         }
         SoundManager.instance?.PlayWrong();
         OnDropped();

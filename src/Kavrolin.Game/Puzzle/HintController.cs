@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Puzzle;
 /// </summary>
 public sealed class HintController : Component
 {
-    public static HintController? instance;
+    public static HintController? instance { get => SceneServices.Get<HintController>(); private set => SceneServices.Set(value); }
     public bool hideHint;
 
     static readonly Vector3 Visible = new(1, 1, 0);

@@ -25,8 +25,8 @@ public sealed class PuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
-        GetComponent<AnimationController>()?.finishAnimatePuzzlePieces();
+        HideShadow();
+        GetComponent<AnimationController>()?.StopWobble();
         AnimateWhenPlace();
     }
 

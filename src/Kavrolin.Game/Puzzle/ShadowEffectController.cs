@@ -9,23 +9,23 @@ public sealed class ShadowEffectController : Component
     SceneObject? shadow;
     public Sprite? shadowSprite;
 
-    protected override void Start() => addShadow();
+    protected override void Start() => AddShadow();
 
-    public void addShadow()
+    public void AddShadow()
     {
         var own = GetComponent<SpriteRenderer>();
         shadow = PieceShadow.Build(gameObject, own?.sprite ?? shadowSprite);
-        deActivateShadow();
+        HideShadow();
     }
 
-    public void activateShadow()
+    public void ShowShadow()
     {
         var r = GetComponent<SpriteRenderer>();
         if (r != null) r.sortingOrder = 10;
         shadow?.SetActive(true);
     }
 
-    public void deActivateShadow()
+    public void HideShadow()
     {
         var r = GetComponent<SpriteRenderer>();
         if (r != null) r.sortingOrder = 5;

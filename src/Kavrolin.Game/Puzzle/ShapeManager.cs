@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Puzzle;
 /// </summary>
 public sealed class ShapeManager : GameManagerBase
 {
-    public static ShapeManager? instance;
+    public static ShapeManager? instance { get => SceneServices.Get<ShapeManager>(); private set => SceneServices.Set(value); }
 
     string sceneName = "";
     public SceneObject? destinationTemplate;
@@ -92,13 +92,13 @@ public sealed class ShapeManager : GameManagerBase
         SoundManager.instance?.PlayBreaking();
         foreach (var piece in ShapePieces)
         {
-            SoundManager.instance?.PlayTurnAraund();
+            SoundManager.instance?.PlayTurnAround();
             var ctl = piece.GetComponent<PuzzlePiecesController>();
             if (ctl == null) continue;
             var p = piece;
             Tweens.Move(piece, ctl.firstPosition, 0.2f).SetEase(Ease.OutBack).OnComplete(() =>
             {
-                p.GetComponent<AnimationController>()?.animatePuzzlePieces();
+                p.GetComponent<AnimationController>()?.StartWobble();
                 var box = p.GetComponent<BoxCollider2D>();
                 if (box != null) box.enabled = true;
             });
@@ -143,14 +143,14 @@ public sealed class ShapeManager : GameManagerBase
     {
         isPlaying = false;
         var dc = DataController.instance;
-        dc?.SetSceneFinish(sceneName);
+        dc?.MarkSceneFinished(sceneName);
         StartSequence(FinishPuzzle());
         if (dc != null && !dc.RatePrompt.isShownRateScreenBefore) dc.RatePrompt.IncreaseFinishPuzzleCount();
     }
 
     public void PlayBreakingSound() => Log.Info("PlayBreakingSound");
 
-    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ShapePieces, ShapePieces.Count, raiseOrderTo: 10);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(ShapePieces, ShapePieces.Count, raiseOrderTo: 10);
 
     /// <summary>
     /// What every finish of these scenes begins with: a pause, the parade, the success sound, the
@@ -159,7 +159,7 @@ public sealed class ShapeManager : GameManagerBase
     public IEnumerator<Wait?> Celebrate(float pause, Action? afterSuccess = null, Action? afterEffect = null)
     {
         yield return Wait.Seconds(pause);
-        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.For(StartSequence(CelebrationPrelude(afterSuccess, afterEffect)));
     }
 

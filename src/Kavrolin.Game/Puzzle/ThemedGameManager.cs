@@ -74,7 +74,7 @@ public abstract class ThemedGameManager : GameManagerBase
     public static void MakeTakeable(SceneObject piece, bool wobble = true)
     {
         if (piece.IsDestroyed) return;
-        if (wobble) piece.GetComponent<AnimationController>()?.animatePuzzlePieces();
+        if (wobble) piece.GetComponent<AnimationController>()?.StartWobble();
         var c = piece.GetComponent<Collider2D>();
         if (c != null) c.enabled = true;
     }
@@ -93,7 +93,7 @@ public abstract class ThemedGameManager : GameManagerBase
     protected void RecordFinish()
     {
         isPlaying = false;
-        DataController.instance?.SetSceneFinish(shapeName);
+        DataController.instance?.MarkSceneFinished(shapeName);
     }
 }
 
@@ -140,7 +140,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
     /// </summary>
     protected void SpinIn(float degrees = 364f, float time = 1f)
     {
-        SoundManager.instance?.PlayTurnAraund();
+        SoundManager.instance?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             if (piece.IsDestroyed) continue;

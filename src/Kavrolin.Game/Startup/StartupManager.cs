@@ -9,8 +9,8 @@ public sealed class StartupManager : Component
 {
     float animationDuration = 6f;
 
-    public bool isReady() =>
-        DataController.instance is { IsDestroyed: false, isReady: true } && animationDuration < 0 && SoundLibrary.IsReady;
+    public bool IsReady() =>
+        DataController.instance is { IsDestroyed: false, IsReady: true } && animationDuration < 0 && SoundLibrary.IsReady;
 
     protected override void Update() => animationDuration -= Time.deltaTime;
 
@@ -20,13 +20,13 @@ public sealed class StartupManager : Component
     {
         while (true)
         {
-            if (isReady())
+            if (IsReady())
             {
                 // A puzzle asked for on the command line opens straight away, with the map behind it.
                 if (StartOptions.Current.Scene is string puzzle && SceneCatalog.Current.IsPuzzle(puzzle) && DataController.instance is { } dc)
                 {
                     dc.sceneName = puzzle;
-                    dc.isFirstLunchMainMenu = false;
+                    dc.isFirstLaunchMainMenu = false;
                     SceneLoader.Load(puzzle);
                 }
                 else SceneLoader.Load(SceneCatalog.Menu);

@@ -47,7 +47,7 @@ public static class AnimalHouseScene
         yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
         for (int i = 1; i <= 4; i++)
         {
-            InputManager.instance?.perdeAcHayvanSesCikar("AnimalHouse-" + i);
+            CurtainOpener.instance?.OpenCurtainAndCall("AnimalHouse-" + i);
             yield return Wait.Seconds(2.5f);
         }
         if (m.FinishProp != null)
@@ -98,7 +98,7 @@ public static class AnimalHouseScene
         PuzzleSceneKit.Sun();
         var bear = PuzzleSceneKit.Sprite("AnimalHouseAyi", Art + "bear_peek", BearHidden, order: 7, scale: BearScale);
         PuzzleSceneKit.Sprite("bush", Art + "bush", BushCentre, order: 8);
-        new SceneObject("InputManager").AddComponent<InputManager>();
+        new SceneObject("InputManager").AddComponent<CurtainOpener>();
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
         PuzzleSceneKit.GenericManager(m => m.FinishProp = bear);

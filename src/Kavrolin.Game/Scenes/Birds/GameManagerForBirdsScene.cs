@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Scenes.Birds;
 /// </summary>
 public sealed class GameManagerForBirdsScene : GroupedWaveManager
 {
-    public static GameManagerForBirdsScene? instance;
+    public static GameManagerForBirdsScene? instance { get => SceneServices.Get<GameManagerForBirdsScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>The nests that hatch at the finish, each with "yumurta1" (and its "yumurta2") and "bird".</summary>
     public SceneObject[] Animals = [];

@@ -46,7 +46,7 @@ public sealed class PuzzlePiecesMove : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         SoundManager.instance?.PlayPlace();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {

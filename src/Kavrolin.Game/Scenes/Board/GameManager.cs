@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance;
+    public static GameManager? instance { get => SceneServices.Get<GameManager>(); private set => SceneServices.Set(value); }
 
     /// <summary>The category passed when going back to the chooser.</summary>
     public string cat = "";

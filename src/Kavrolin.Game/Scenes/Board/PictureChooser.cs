@@ -19,7 +19,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class PictureChooser : Component
 {
-    public static PictureChooser? instance;
+    public static PictureChooser? instance { get => SceneServices.Get<PictureChooser>(); private set => SceneServices.Set(value); }
 
     public PictureStrip? strip;
     /// <summary>The interface row the category plates are put in.</summary>
@@ -296,7 +296,7 @@ public sealed class PictureChooser : Component
     {
         leaving = true;
         SoundManager.instance?.PlayUIButtonClick();
-        if (DataController.instance != null) DataController.instance.isFirstLunchMainMenu = true;
+        if (DataController.instance != null) DataController.instance.isFirstLaunchMainMenu = true;
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

@@ -1,6 +1,8 @@
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 
+using Kavrolin.Game.Core;
+
 namespace Kavrolin.Game.Scenes.Board;
 
 /// <summary>
@@ -9,7 +11,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class ShapeInfoController : Component
 {
-    public static ShapeInfoController? instance;
+    public static ShapeInfoController? instance { get => SceneServices.Get<ShapeInfoController>(); private set => SceneServices.Set(value); }
 
     public List<Sprite> fruitsSprites = new();
     public List<Sprite> fruits2Sprites = new();

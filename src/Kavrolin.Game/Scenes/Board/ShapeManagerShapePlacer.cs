@@ -20,7 +20,7 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class ShapeManagerShapePlacer : Component
 {
-    public static ShapeManagerShapePlacer? instance;
+    public static ShapeManagerShapePlacer? instance { get => SceneServices.Get<ShapeManagerShapePlacer>(); private set => SceneServices.Set(value); }
 
     /// <summary>One piece: a sprite, the tag "ShapePiece" and a <see cref="ShapeInfo"/>.</summary>
     public SceneObject? ShapePieceTemplate;
@@ -72,7 +72,7 @@ public sealed class ShapeManagerShapePlacer : Component
         if (string.IsNullOrEmpty(dc.selectedShapeName) && DevelopmentSettings.Current.BoardPicture is { } asked)
             dc.selectedShapeName = asked[(asked.IndexOf('/') + 1)..];
         shapeName = dc.selectedShapeName ?? "";
-        currentShape = dc.Board.getShapeByName(shapeName);
+        currentShape = dc.Board.GetShapeByName(shapeName);
         if (currentShape == null)
         {
             // Opened with no picture chosen (or one the data does not have): the data's first picture.
@@ -165,7 +165,7 @@ public sealed class ShapeManagerShapePlacer : Component
         var dc = DataController.instance;
         if (dc == null) return;
         SoundManager.instance?.PlayUIButtonClick();
-        dc.toogleLevel();
+        dc.ToggleBoardLevel();
         level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         ShowLevelButton();
         if (currentShape == null) return;
@@ -300,7 +300,7 @@ public sealed class ShapeManagerShapePlacer : Component
     {
         var dc = DataController.instance;
         if (dc?.Board.gamingData == null) return;
-        var grape = dc.Board.getShapeByName("grape");
+        var grape = dc.Board.GetShapeByName("grape");
         var model = grape?.shapePieces ?? new List<ShapePiece>();
         foreach (var (category, pictures) in AllCategories)
         {

@@ -41,7 +41,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         GameManagerForBoxScene.instance?.StopHints();
         AnimateWhenClick();
         SoundManager.instance?.PlayPlace();
@@ -69,7 +69,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
         if (animal == null || animal.IsDestroyed) Log.Info($"No 'Animal-{KutudakiCubukIndex}' for {gameObject.name}");
         var mouth = animal == null ? null : PieceNames.Child(animal, "agiz");
         KutudakiCubuk?.SetActive(true);
-        sesCikarWhenplaced();
+        PlayCallWhenPlaced();
         Tweens.Value(gameObject, 0, 1, 0.1f, v => { if (mouth != null) mouth.transform.localScale = new Vector3(1, v, 0); })
             .SetEase(Ease.OutCubic)
             .OnComplete(() =>
@@ -82,7 +82,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     }
 
     /// <summary>The animal's own call, by the last digit of the piece's name.</summary>
-    void sesCikarWhenplaced()
+    void PlayCallWhenPlaced()
     {
         int n = PieceNames.LastDigit(gameObject.name);
         if (n >= 1 && n <= AnimalCalls.Length) SoundManager.instance?.PlaySfx3(AnimalCalls[n - 1]);

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Box;
 /// </summary>
 public sealed class GameManagerForBoxScene : ThemedGameManager
 {
-    public static GameManagerForBoxScene? instance;
+    public static GameManagerForBoxScene? instance { get => SceneServices.Get<GameManagerForBoxScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Element n−1 belongs to piece n: shown when that piece is placed, swells at the finish.</summary>
     public SceneObject?[] KutudakiCubuklar = [];
@@ -38,7 +38,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     /// <summary>Every block spins a turn and a bit (405°) onto its start place; it may be taken when it arrives.</summary>
     protected override void ShufflePieces()
     {
-        SoundManager.instance?.PlayTurnAraund();
+        SoundManager.instance?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             var ctl = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
@@ -60,7 +60,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     IEnumerator<Wait?> KapaklariKapat()
     {
         yield return Wait.Seconds(0.5f);
-        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.Seconds(0.5f);
         yield return Wait.For(StartSequence(CelebrationPrelude()));
         foreach (var lid in Kapaklar)
@@ -88,5 +88,5 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     }
 
     /// <summary>The pictures in the boxes swell one after another, with the climbing appear sounds.</summary>
-    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(KutudakiCubuklar, NumberOfPieces);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(KutudakiCubuklar, NumberOfPieces);
 }

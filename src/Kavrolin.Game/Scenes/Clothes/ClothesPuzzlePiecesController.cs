@@ -36,7 +36,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Move(gameObject, destPosition, 0.01f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             ActivateClothesWhenPlaced();

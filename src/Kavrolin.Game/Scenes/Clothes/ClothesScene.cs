@@ -120,7 +120,7 @@ public static class ClothesScene
             o.AddComponent<SpriteRenderer>(r => { r.sortingLayerName = "Top"; r.sortingOrder = 1; });
             o.AddComponent<Rigidbody3D>(b => b.useGravity = false);
             o.AddComponent<CapsuleCollider>(c => { c.radius = 1f; c.height = 2f; });
-            o.AddComponent<FinishAnimate>(f => f.bubleAnim = Resources.LoadTemplate(EffectTemplates.SparklePath));
+            o.AddComponent<FinishAnimate>(f => f.bubbleAnim = Resources.LoadTemplate(EffectTemplates.SparklePath));
             return o;
         });
         world.Resources.RegisterTemplate(FinishPath, () =>
@@ -129,14 +129,14 @@ public static class ClothesScene
             o.AddComponent<SpawnAnimObject>(s =>
             {
                 s.animPiece = Resources.LoadTemplate(EffectTemplates.BubblePath);
-                s.animalSptites = RainPictures().Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
+                s.animalSprites = RainPictures().Select(Resources.LoadSprite).Where(p => !p.IsEmpty).ToArray();
             });
             o.AddComponent<FinishRainStarter>();
             var stars = new SceneObject("stars", o);
             stars.AddComponent<SpawnAnimObject>(s =>
             {
                 s.animPiece = Resources.LoadTemplate(StarPath);
-                s.animalSptites = [Resources.LoadSprite(Art + "star")];
+                s.animalSprites = [Resources.LoadSprite(Art + "star")];
                 s.x = -10.2f;
                 s.y = 7.4f;
                 s.objectCount = 30;

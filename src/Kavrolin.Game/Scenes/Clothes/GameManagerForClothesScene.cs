@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Scenes.Clothes;
 /// </summary>
 public sealed class GameManagerForClothesScene : GroupedWaveManager
 {
-    public static GameManagerForClothesScene? instance;
+    public static GameManagerForClothesScene? instance { get => SceneServices.Get<GameManagerForClothesScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Candidate start places, shuffled at every group start; piece i (from 0) takes entry i.</summary>
     public Vector2[] firstPositions = [];
@@ -90,7 +90,7 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     protected override void Finish()
     {
         SoundManager.instance?.PlaySuccess();
-        DataController.instance?.SetSceneFinish(sceneName);
+        DataController.instance?.MarkSceneFinished(sceneName);
         isPlaying = false;
         AnimateWhenSceneFinish();
     }

@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 public sealed class BearMoveArm : Component
 {
     /// <summary>How far the arm swings, in degrees.</summary>
-    public float rotateAngel;
+    public float rotateAngle;
     /// <summary>The open mouth; may be unset.</summary>
     public SceneObject? agiz;
     /// <summary>Which laugh comes next: "bearlaugh" when true, "bearlaugh2" when false.</summary>
@@ -21,23 +21,23 @@ public sealed class BearMoveArm : Component
     protected override void Start()
     {
         Kolcevir();
-        agizAc();
+        OpenMouth();
     }
 
     void Kolcevir()
     {
         SoundManager.instance?.PlaySfx3(bearLaugh ? "bearlaugh" : "bearlaugh2", 8);
         bearLaugh = !bearLaugh;
-        Tweens.RotateAround(gameObject, Vector3.UnitZ, rotateAngel, 1f).PingPong(1).SetDelay(8f).OnComplete(() =>
+        Tweens.RotateAround(gameObject, Vector3.UnitZ, rotateAngle, 1f).PingPong(1).SetDelay(8f).OnComplete(() =>
         {
             if (agiz != null && !agiz.IsDestroyed) agiz.transform.localScale = Vector3.Zero;
             if (GameManagerForGardenScene.instance?.isPlaying == true) Kolcevir();
-            agizAc();
+            OpenMouth();
         });
     }
 
     /// <summary>The mouth opens when the laugh starts, 8 s from now.</summary>
-    void agizAc()
+    void OpenMouth()
     {
         if (agiz != null && !agiz.IsDestroyed) Tweens.Scale(agiz, Vector3.One, 0f).SetDelay(8f);
     }

@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// </summary>
 public sealed class GameManagerForGardenScene : ThemedGameManager
 {
-    public static GameManagerForGardenScene? instance;
+    public static GameManagerForGardenScene? instance { get => SceneServices.Get<GameManagerForGardenScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>The seeds in the soil, element n−1 for seed n; hidden until that seed is planted.</summary>
     public SceneObject?[] TopraktakiTohumlar = [];
@@ -30,7 +30,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
 
     protected override void Start() => StartBuild(InitializeShape());
 
-    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(TohumMoveController.Word, 5, 0.6f, p => p.destPosition);
+    IEnumerator<Wait?> InitializeShape() => BuildSingleWave(SeedPiece.Word, 5, 0.6f, p => p.destPosition);
 
     /// <summary>
     /// The seeds jump to their start places and start to wobble. A seed the child has already planted,
@@ -38,14 +38,14 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
     /// </summary>
     protected override void ShufflePieces()
     {
-        SoundManager.instance?.PlayTurnAraund();
+        SoundManager.instance?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             var seed = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
             if (seed == null || seed.puzzlePiecesState != PuzzlePiecesState.Idle) continue;
             var p = piece;
             Tweens.Move(p, seed.firstPosition, 0.2f).SetEase(Ease.OutBack)
-                .OnComplete(() => p.GetComponent<AnimationController>()?.animatePuzzlePieces());
+                .OnComplete(() => p.GetComponent<AnimationController>()?.StartWobble());
         }
     }
 

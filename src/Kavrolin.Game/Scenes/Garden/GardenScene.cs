@@ -16,7 +16,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// </summary>
 public static class GardenScene
 {
-    public const string Name = TohumMoveController.Word;
+    public const string Name = SeedPiece.Word;
     const string Art = "Sprites/Garden/";
     public const string SprayPath = "Prefabs/Garden/Sulama";
 
@@ -67,7 +67,7 @@ public static class GardenScene
 
     public static void Register(World world)
     {
-        PuzzleSceneKit.PieceTemplates<TohumMoveController>(world, Name, Pieces,
+        PuzzleSceneKit.PieceTemplates<SeedPiece>(world, Name, Pieces,
             init: (p, _) => p.placedPs = Resources.LoadTemplate(EffectTemplates.SparklePath));
         world.Resources.RegisterTemplate(SprayPath, () =>
         {
@@ -104,18 +104,18 @@ public static class GardenScene
 
         var sprinkler = PuzzleSceneKit.Sprite("fiskiye", Art + "fiskiye", new Vector3(SprinklerX, SprinklerHiddenY, 0),
             order: SprinklerOrder, scale: SprinklerScale);
-        PuzzleSceneKit.Sprite(FiskiyeController.ValveName, Art + "valve", ValveOnPipe, sprinkler, order: ValveOrder);
+        PuzzleSceneKit.Sprite(SprinklerController.ValveName, Art + "valve", ValveOnPipe, sprinkler, order: ValveOrder);
         var size = sprinkler.GetComponent<SpriteRenderer>()!.sprite!.UnitSize;
         var pivot = sprinkler.GetComponent<SpriteRenderer>()!.sprite!.Pivot;
         sprinkler.AddComponent<BoxCollider2D>(b => { b.size = size; b.offset = new Vector2((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y); });
-        sprinkler.AddComponent<FiskiyeController>(f => { f.toY = SprinklerToY; f.SulamaTemplate = Resources.LoadTemplate(SprayPath); });
+        sprinkler.AddComponent<SprinklerController>(f => { f.toY = SprinklerToY; f.SulamaTemplate = Resources.LoadTemplate(SprayPath); });
         sprinkler.SetActive(false);
 
         var bear = PuzzleSceneKit.Sprite("ayi", Art + "bear_body", BearFeet, order: BearOrder, scale: BearScale);
         var mouth = PuzzleSceneKit.Sprite("agiz", Art + "bear_agiz", Mouth, bear, order: MouthOrder);
         mouth.transform.localScale = Vector3.Zero;
         var arm = PuzzleSceneKit.Sprite("kol", Art + "bear_kol", Shoulder, bear, order: ArmOrder);
-        arm.AddComponent<BearMoveArm>(a => { a.rotateAngel = ArmSwing; a.agiz = mouth; });
+        arm.AddComponent<BearMoveArm>(a => { a.rotateAngle = ArmSwing; a.agiz = mouth; });
 
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton(() => GameManagerForGardenScene.instance);
@@ -135,7 +135,7 @@ public static class GardenScene
             order: FlowerOrder, scale: FlowerStartScale));
         var stem = PuzzleSceneKit.Sprite($"Sap-{n}", $"{Art}stem_{n}", new Vector3(x, StemFoot - height - StemHiddenGap, 0), order: StemOrder);
         stem.transform.localScale = new Vector3(StemStartWidth, 1, 1);
-        stem.AddComponent<CicekSapiBuyume>(c => { c.toY = StemFoot; c.toYCicek = top; c.FinishScale = 1; c.Cicek = flower; });
+        stem.AddComponent<FlowerStemGrowth>(c => { c.toY = StemFoot; c.toYCicek = top; c.FinishScale = 1; c.Cicek = flower; });
         return Hidden(stem);
     }
 

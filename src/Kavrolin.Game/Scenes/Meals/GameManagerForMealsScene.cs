@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Scenes.Meals;
 /// </summary>
 public sealed class GameManagerForMealsScene : GroupedWaveManager
 {
-    public static GameManagerForMealsScene? instance;
+    public static GameManagerForMealsScene? instance { get => SceneServices.Get<GameManagerForMealsScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Candidate start places, shuffled at every build; piece i (from 0) takes entry i.</summary>
     public Vector2[] firstPositions = [];

@@ -40,7 +40,7 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Move(gameObject, destPosition, 0.01f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             PuzzleSceneKit.Sparkle(transform.position);

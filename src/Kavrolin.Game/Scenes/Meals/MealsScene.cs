@@ -129,7 +129,7 @@ public static class MealsScene
     {
         var o = PuzzleSceneKit.Sprite(name, Art + sprite, FoodPlace, order: 6);
         o.AddComponent<CircleCollider2D>(c => c.radius = FoodRadius);
-        o.AddComponent<DomatesWhenClick>(f => f.index = group);
+        o.AddComponent<FoodToCut>(f => f.index = group);
         o.SetActive(false);
         return o;
     }

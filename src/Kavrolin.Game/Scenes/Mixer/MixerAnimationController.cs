@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// </summary>
 public sealed class MixerAnimationController : Component
 {
-    public static MixerAnimationController? current;
+    public static MixerAnimationController? current { get => SceneServices.Get<MixerAnimationController>(); private set => SceneServices.Set(value); }
 
     public SceneObject? kuyruk1, kuyruk2;
     public System.Numerics.Vector3 kuyruk1DestPosition, kuyruk2DestPosition;
@@ -46,7 +46,7 @@ public sealed class MixerAnimationController : Component
         SetPlayerEnabled(false);
     }
 
-    void Spawn() => DondurmaSpawner.instance?.SpawnDondurma();
+    void Spawn() => IceCreamSpawner.instance?.SpawnDondurma();
 
     DrumTurnAnimation? Player => mixerAnimation?.GetComponent<DrumTurnAnimation>();
 

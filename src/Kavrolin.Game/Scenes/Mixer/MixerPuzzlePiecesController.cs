@@ -27,12 +27,12 @@ public sealed class MixerPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Scale(gameObject, new Vector3(1, 1, 0), 0.4f).SetEase(Ease.OutBack);
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).SetDelay(0).OnComplete(() =>
         {
             PuzzleSceneKit.Sparkle(transform.position);
-            var m = GameMangerForMixerScene.instance;
+            var m = GameManagerForMixerScene.instance;
             if (m == null || m.IsDestroyed) return;
             m.PiecePlaced();
         });

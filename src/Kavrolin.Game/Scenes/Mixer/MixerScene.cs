@@ -84,7 +84,7 @@ public static class MixerScene
         world.Resources.RegisterTemplate(IceCreamPath, () =>
         {
             var o = PuzzleSceneKit.Sprite("dondurma", Art + "dondurma", Vector3.Zero, order: IceCreamOrder, scale: IceCreamScale);
-            o.AddComponent<KulahtakidondurmaMoveController>(c => { c.MinX = LandMinX; c.MaxX = LandMaxX; c.MinY = LandMinY; c.MaxY = LandMaxY; });
+            o.AddComponent<ConeIceCreamMove>(c => { c.MinX = LandMinX; c.MaxX = LandMaxX; c.MinY = LandMinY; c.MaxY = LandMaxY; });
             return o;
         });
         world.RegisterScene(Name, Build);
@@ -111,7 +111,7 @@ public static class MixerScene
         chute1.transform.localEulerAngles = chute2.transform.localEulerAngles = new Vector3(0, 0, ChuteAngle);
         var spawner = new SceneObject("DondurmaSpawner", chute2);
         spawner.transform.localPosition = new Vector3(MouthInside, 0, 0);
-        spawner.AddComponent<DondurmaSpawner>(s => { s.Count = IceCreams; s.dondurma = Resources.LoadTemplate(IceCreamPath); });
+        spawner.AddComponent<IceCreamSpawner>(s => { s.Count = IceCreams; s.dondurma = Resources.LoadTemplate(IceCreamPath); });
         var drum = PuzzleSceneKit.Sprite("kazan", Art + "kazan", DrumCentre, mixer, DrumOrder);
         drum.AddComponent<DrumTurnAnimation>();
         mixer.AddComponent<MixerAnimationController>(a =>
@@ -131,7 +131,7 @@ public static class MixerScene
             var place = StandPlaces[i];
             // Hidden before its flight is added: it flies when it is shown, not when it is made.
             stays[i].SetActive(false);
-            stays[i].AddComponent<KulahtakiDondurmaKaybolmayan>(k => k.destPosition = place);
+            stays[i].AddComponent<ConeIceCreamThatStays>(k => k.destPosition = place);
         }
         PuzzleSceneKit.Sprite("kulahlik", Art + "kulahlik", StandAt, order: StandOrder);
         var bear = PuzzleSceneKit.Sprite("ayi", "Sprites/Characters/bear", BearAt, order: BearOrder, scale: BearScale);
@@ -139,8 +139,8 @@ public static class MixerScene
         mouth.SetActive(false);
 
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameMangerForMixerScene.instance);
-        new SceneObject("GameManager").AddComponent<GameMangerForMixerScene>(m =>
+        PuzzleSceneKit.HomeButton(() => GameManagerForMixerScene.instance);
+        new SceneObject("GameManager").AddComponent<GameManagerForMixerScene>(m =>
         {
             m.mixer = mixer;
             m.dp1 = stays[0];

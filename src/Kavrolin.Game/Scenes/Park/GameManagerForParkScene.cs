@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.Park;
 /// </summary>
 public sealed class GameManagerForParkScene : ThemedGameManager
 {
-    public static GameManagerForParkScene? instance;
+    public static GameManagerForParkScene? instance { get => SceneServices.Get<GameManagerForParkScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Seconds from the last bar's rise to the finish.</summary>
     public const float GameOverDelay = 1f;
@@ -48,7 +48,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         {
             if (piece.IsDestroyed) continue;
             var p = piece;
-            SoundManager.instance?.PlayTurnAraund();
+            SoundManager.instance?.PlayTurnAround();
             Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
         }
     }
@@ -65,7 +65,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     IEnumerator<Wait?> PlayAnimationWhenFinish()
     {
         yield return Wait.Seconds(0.5f);
-        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.For(StartSequence(CelebrationPrelude()));
         if (Arac == null)
         {
@@ -97,7 +97,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     }
 
     /// <summary>Each animal in the car in turn swells and shrinks back, drawn above its neighbours while it does.</summary>
-    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ArabadakiHayvanlar, NumberOfPieces, raiseOrderTo: 10);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(ArabadakiHayvanlar, NumberOfPieces, raiseOrderTo: 10);
 
     void SetRideEnabled(bool on)
     {

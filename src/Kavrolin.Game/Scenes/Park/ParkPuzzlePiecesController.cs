@@ -33,7 +33,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).SetDelay(0).OnComplete(() =>
         {
             PuzzleSceneKit.Sparkle(transform.position);

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Scenes.WC;
 /// </summary>
 public sealed class GameManagerForWCScene : GroupedWaveManager
 {
-    public static GameManagerForWCScene? instance;
+    public static GameManagerForWCScene? instance { get => SceneServices.Get<GameManagerForWCScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>The figures of group 1, in piece order, until each is swapped for its piece.</summary>
     public List<SceneObject> ShapePiecesWCFirst = new();

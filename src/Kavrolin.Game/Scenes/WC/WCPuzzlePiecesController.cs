@@ -31,7 +31,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     protected override void OnFirstFrame()
     {
         WC = PieceNames.Find(gameObject.name.Replace("(Clone)", "").Replace("-", ""));
-        if (IsCurtainPiece) InvokeRepeating(sesCikar, 5f, Rand.Range(6.5f, 9.5f));
+        if (IsCurtainPiece) InvokeRepeating(PlayCall, 5f, Rand.Range(6.5f, 9.5f));
     }
 
     protected override void Start()
@@ -52,7 +52,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             PuzzleSceneKit.Sparkle(transform.position);
@@ -69,7 +69,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
 
     void CloseCurtain()
     {
-        CancelInvoke(sesCikar);
+        CancelInvoke(PlayCall);
         if (Number % 2 == 1) SoundManager.instance?.StopSfx3();
         else SoundManager.instance?.StopSfx2();
         SoundManager.instance?.PlaySfx("08_P_Restroom_curtain");
@@ -85,7 +85,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     {
         SoundManager.instance?.StopSfx();
         Count();
-        sesCikarWhenplaced();
+        PlayCallWhenPlaced();
     }
 
     void SwellAway()
@@ -102,7 +102,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
             Log.Info(FormattableString.Invariant($"{alpha} {left}"));
         }).OnComplete(() =>
         {
-            sesCikarWhenplaced();
+            PlayCallWhenPlaced();
             Count();
             SceneObject.Destroy(gameObject);
         });
@@ -111,7 +111,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     void Count() => GameManagerForWCScene.instance?.PiecePlaced();
 
     /// <summary>The waiting call of a curtain piece, on its friend's channel.</summary>
-    public void sesCikar()
+    public void PlayCall()
     {
         var sound = SoundManager.instance;
         switch (Number)
@@ -124,7 +124,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     }
 
     /// <summary>The friend's happy voice once placed.</summary>
-    public void sesCikarWhenplaced()
+    public void PlayCallWhenPlaced()
     {
         string? clip = Number switch { 1 => "wcayi", 2 => "wckurt", 3 => "wcmaymun", 4 => "wcfare", _ => null };
         if (clip != null) SoundManager.instance?.PlaySfx3(clip);

@@ -101,7 +101,7 @@ public static class WinchScene
         var rat = Friend(parts, "fare", "rat", 1.4f, "rat");
         var wolf = Friend(parts, "kurt", "wolf", 6.8f, "wolf");
 
-        mast.AddComponent<VincDikeyDirekUpAnimation>(c =>
+        mast.AddComponent<WinchMastShow>(c =>
         {
             c.yatayDirek = boom;
             c.cengel = hook;
@@ -121,7 +121,7 @@ public static class WinchScene
         var o = PuzzleSceneKit.Sprite(name, "Sprites/Characters/" + character, new Vector3(x, FriendHiddenY, 0), parent,
             order: 6, scale: FriendScale);
         o.SetActive(false);
-        o.AddComponent<VincSceneAnimalUpAndLough>(a => { a.toY = FriendToY; a.laugh = laugh; });
+        o.AddComponent<WinchFriendUpAndLaugh>(a => { a.toY = FriendToY; a.laugh = laugh; });
         return o;
     }
 }

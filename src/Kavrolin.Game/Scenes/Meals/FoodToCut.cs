@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Meals;
 /// 4 s until the child taps them; the tap cuts them, their three pieces fly out, and the food swells
 /// and fades away.
 /// </summary>
-public sealed class DomatesWhenClick : Component, IPlayableTapTarget
+public sealed class FoodToCut : Component, IPlayableTapTarget
 {
     /// <summary>The group this food starts (4 for the tomato, 5 for the steak).</summary>
     public int index;

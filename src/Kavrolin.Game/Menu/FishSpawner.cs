@@ -4,7 +4,7 @@ using Kavrolin.Engine.Core;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Fish that jump out of the map's water at random spots and random moments.</summary>
-public sealed class BalikSpawner : Component
+public sealed class FishSpawner : Component
 {
     public SceneObject? Balik;
     public Vector2[] positions = [];

@@ -17,7 +17,7 @@ public enum FiskiyeStates
 /// The pop-up sprinkler of the Garden finish: shown, it rises out of the bed, turns its valve, sprays
 /// the bed and, 5 s after the turn began, makes the flower stems grow. One tap turns the valve once more.
 /// </summary>
-public sealed class FiskiyeController : Component
+public sealed class SprinklerController : Component
 {
     public const string ValveName = "valve";
 

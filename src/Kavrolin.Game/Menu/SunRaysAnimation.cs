@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Menu;
 /// of a tenth of a second (0.36°, about a pixel at the rays' tips), which the eye takes for a smooth
 /// turn, so the rays are drawn again ten times a second instead of every frame.
 /// </summary>
-public sealed class SunAnmimationController : Component
+public sealed class SunRaysAnimation : Component
 {
     public const float TurnSeconds = 100f, StepSeconds = 0.1f;
 

@@ -13,9 +13,9 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// gears pulse, bubbles fall, the mixer runs with its gears turning and throws ice creams, the bear
 /// eats two of the three in his stand and laughs, and the mixer drives off to the left.
 /// </summary>
-public sealed class GameMangerForMixerScene : ThemedGameManager
+public sealed class GameManagerForMixerScene : ThemedGameManager
 {
-    public static GameMangerForMixerScene? instance;
+    public static GameManagerForMixerScene? instance { get => SceneServices.Get<GameManagerForMixerScene>(); private set => SceneServices.Set(value); }
 
     /// <summary>Seconds from the last gear's arrival to the finish.</summary>
     public const float GameOverDelay = 3f;
@@ -51,7 +51,7 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
             Tweens.Scale(p, new Vector3(1.5f, 1.5f, 0), 1f).SetEase(Ease.OutQuint);
             Tweens.Move(p, ctl.firstPosition, 1f).SetEase(Ease.OutQuint).OnComplete(() =>
             {
-                SoundManager.instance?.PlayTurnAraund();
+                SoundManager.instance?.PlayTurnAround();
                 Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
             });
         }
@@ -62,13 +62,13 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
     protected override void Finish()
     {
         RecordFinish();
-        StartSequence(animateWhenGameFinis());
+        StartSequence(AnimateWhenGameFinishes());
     }
 
-    IEnumerator<Wait?> animateWhenGameFinis()
+    IEnumerator<Wait?> AnimateWhenGameFinishes()
     {
         yield return Wait.Seconds(0.5f);
-        yield return Wait.For(StartSequence(PlayFinisAnimPieces()));
+        yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.For(StartSequence(CelebrationPrelude()));
 
         MixerAnimationController.current?.StartAnimation();
@@ -112,7 +112,7 @@ public sealed class GameMangerForMixerScene : ThemedGameManager
     }
 
     /// <summary>Each gear in turn swells and shrinks back, drawn above the others while it does.</summary>
-    IEnumerator<Wait?> PlayFinisAnimPieces() => Parade(ShapePieces, NumberOfPieces, raiseOrderTo: 10);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(ShapePieces, NumberOfPieces, raiseOrderTo: 10);
 
     /// <summary>Only the first effect channel is stopped: the mixer's last sounds die away on the map.</summary>
     public override void Back()

@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Menu;
 /// A hot-air balloon of the map: it drifts down from above the sky and back up at a random place, again
 /// and again; a tap sends it shooting up, and it comes back somewhere else.
 /// </summary>
-public sealed class BaloonMovementController : Component
+public sealed class BalloonMovementController : Component
 {
     public float maxY = 6f;
     public float minY = -1.77f;
@@ -18,13 +18,13 @@ public sealed class BaloonMovementController : Component
     public float time = 12f;
     public float RandomX;
     public int animId;
-    public float thresholddragDistance;
+    public float tapThreshold;
     public Vector2 ClickStartPos;
     public Vector2 ClickStopPos;
 
     protected override void Start()
     {
-        thresholddragDistance = MenuElementController.TapThreshold();
+        tapThreshold = MenuElementController.TapThreshold();
         maxY = 6f;
         minY = -1.77f;
         MoveBalloonWhenRandom();
@@ -44,7 +44,7 @@ public sealed class BaloonMovementController : Component
     protected override void OnPointerUp(PointerEvent e)
     {
         ClickStopPos = e.Screen;
-        if (Vector2.Distance(ClickStartPos, ClickStopPos) >= thresholddragDistance || e.OverUI)
+        if (Vector2.Distance(ClickStartPos, ClickStopPos) >= tapThreshold || e.OverUI)
         {
             Log.Info("drag");
             return;

@@ -10,14 +10,14 @@ namespace Kavrolin.Game.Scenes.Winch;
 /// The crane's show, on its mast: the mast rises, the boom and hook turn out, the hook lifts the
 /// monkey up and down, the other three pop up, and the hook swings from then on.
 /// </summary>
-public sealed class VincDikeyDirekUpAnimation : Component
+public sealed class WinchMastShow : Component
 {
     public SceneObject? yatayDirek;
     public SceneObject? cengel;
     public SceneObject? maymun;
     public SceneObject? ayi, fare, kurt;
     public Sprite? maymunsprite1, maymunsprite2;
-    float rotateAngel = -60f;
+    float rotateAngle = -60f;
     float rotateTime = 2f;
 
     protected override void OnEnable()
@@ -55,7 +55,7 @@ public sealed class VincDikeyDirekUpAnimation : Component
             Invoke(OyuncularSahneye, 0f);
             Tweens.RotateAround(hook, Vector3.UnitZ, -10f, 1f).OnComplete(() =>
             {
-                Invoke(maymunGul, 3f);
+                Invoke(MonkeyLaughs, 3f);
                 Tweens.RotateAround(hook, Vector3.UnitZ, 20f, 2f).SetEase(Ease.InOutQuad).PingPong();
             });
         });
@@ -68,17 +68,17 @@ public sealed class VincDikeyDirekUpAnimation : Component
         kurt?.SetActive(true);
     }
 
-    void maymunGul()
+    void MonkeyLaughs()
     {
         var r = maymun?.GetComponent<SpriteRenderer>();
         if (r != null && maymunsprite2 != null) r.sprite = maymunsprite2;
     }
 
     /// <summary>A hook swing back and forth without end (not used by the show itself).</summary>
-    public void animatePuzzlePieces()
+    public void SwingHook()
     {
         if (cengel == null) return;
-        Tweens.RotateAround(cengel, Vector3.UnitZ, rotateAngel, rotateTime).SetEase(Ease.InOutQuad).PingPong(1)
-            .OnComplete(animatePuzzlePieces);
+        Tweens.RotateAround(cengel, Vector3.UnitZ, rotateAngle, rotateTime).SetEase(Ease.InOutQuad).PingPong(1)
+            .OnComplete(SwingHook);
     }
 }

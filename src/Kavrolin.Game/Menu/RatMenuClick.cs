@@ -5,7 +5,7 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>The main-menu rat: a tap sets its hammer swing going; the swing knocks at the blow.</summary>
-public sealed class FareAnaMenuclick : Component
+public sealed class RatMenuClick : Component
 {
     public HammerSwingAnimation? animator;
     public SceneObject? fareKol;

@@ -4,11 +4,11 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu wolf's animation when the wolf is tapped (not through an interface element).</summary>
-public sealed class KurtMenuClick : Component
+public sealed class WolfMenuClick : Component
 {
     protected override void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        AnaMenuAnimationController.instance?.KurtMatkap();
+        MainMenuAnimationController.instance?.KurtMatkap();
     }
 }

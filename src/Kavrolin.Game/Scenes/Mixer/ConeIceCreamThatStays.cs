@@ -5,7 +5,7 @@ using Kavrolin.Engine.Tweening;
 namespace Kavrolin.Game.Scenes.Mixer;
 
 /// <summary>An ice cream that flies into its place whenever it is shown, and stays there.</summary>
-public sealed class KulahtakiDondurmaKaybolmayan : Component
+public sealed class ConeIceCreamThatStays : Component
 {
     public Vector3 destPosition;
 

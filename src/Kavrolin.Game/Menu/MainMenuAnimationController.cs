@@ -10,9 +10,9 @@ namespace Kavrolin.Game.Menu;
 /// The tap animations of three main-menu characters: the bear eats its hamburger, the monkey paints,
 /// the wolf drills. While one runs, its character's collider is off, so taps on it are ignored.
 /// </summary>
-public sealed class AnaMenuAnimationController : Component
+public sealed class MainMenuAnimationController : Component
 {
-    public static AnaMenuAnimationController? instance;
+    public static MainMenuAnimationController? instance { get => SceneServices.Get<MainMenuAnimationController>(); private set => SceneServices.Set(value); }
 
     public SceneObject? maymunKol;
     public SceneObject? hamburger;
@@ -44,13 +44,13 @@ public sealed class AnaMenuAnimationController : Component
             SceneObject.Destroy(hamburgerPsInstance);
             hamburgerPsInstance = null;
         });
-        Invoke(eatingSound, 1.3f);
+        Invoke(PlayEatingSound, 1.3f);
         Tweens.MoveLocalX(hamburger, 0.08f, 0.25f).SetEase(Ease.Linear).SetDelay(1.3f).PingPong(2)
             .OnComplete(() => SoundManager.instance?.StopSfx());
     }
 
     /// <summary>The crumbs fly and the eating sound plays (1.3 s into the bear's animation).</summary>
-    public void eatingSound()
+    public void PlayEatingSound()
     {
         if (hamburgerPs != null && hamburger != null)
             hamburgerPsInstance = SceneObject.Instantiate(hamburgerPs, hamburger.transform.position + new Vector3(0, 0.3f, 0),

@@ -5,7 +5,7 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Scenes.Winch;
 
 /// <summary>An animal of the crane show: pops up from below and laughs with a little shake.</summary>
-public sealed class VincSceneAnimalUpAndLough : Component
+public sealed class WinchFriendUpAndLaugh : Component
 {
     public float toY;
     public string laugh = "";

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// A flower stem of the Garden finish: shown, it rises out of the bed and thickens, then its flower
 /// comes out at the top and opens.
 /// </summary>
-public sealed class CicekSapiBuyume : Component
+public sealed class FlowerStemGrowth : Component
 {
     /// <summary>The stem's final local y.</summary>
     public float toY;
@@ -19,9 +19,9 @@ public sealed class CicekSapiBuyume : Component
     /// <summary>The flower, hidden until the stem has grown.</summary>
     public SceneObject? Cicek;
 
-    protected override void OnEnable() => buyu();
+    protected override void OnEnable() => Grow();
 
-    void buyu()
+    void Grow()
     {
         Tweens.MoveLocalY(gameObject, toY, 2f).OnComplete(() =>
         {

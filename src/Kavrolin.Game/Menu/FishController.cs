@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Menu;
 /// One jumping fish (it faces left): it leaps in a small arc out of the water and back in, with a splash ring at the
 /// spot, and removes itself half a second after it started.
 /// </summary>
-public sealed class BalikController : Component
+public sealed class FishController : Component
 {
     public const float Life = 0.5f;
     public float height = 0.9f;

@@ -4,11 +4,11 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu bear's animation when the bear is tapped (not through an interface element).</summary>
-public sealed class AyiAnaMenuClikck : Component
+public sealed class BearMenuClick : Component
 {
     protected override void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        AnaMenuAnimationController.instance?.HamburgerYukariKaldir();
+        MainMenuAnimationController.instance?.HamburgerYukariKaldir();
     }
 }

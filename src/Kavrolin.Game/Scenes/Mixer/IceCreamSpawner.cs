@@ -1,12 +1,14 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 
+using Kavrolin.Game.Core;
+
 namespace Kavrolin.Game.Scenes.Mixer;
 
 /// <summary>The mouth of the mixer's chute: throws <see cref="Count"/> ice creams at once.</summary>
-public sealed class DondurmaSpawner : Component
+public sealed class IceCreamSpawner : Component
 {
-    public static DondurmaSpawner? instance;
+    public static IceCreamSpawner? instance { get => SceneServices.Get<IceCreamSpawner>(); private set => SceneServices.Set(value); }
 
     public int Count;
     /// <summary>The ice cream to copy (an active template, so its copies show).</summary>
@@ -20,7 +22,7 @@ public sealed class DondurmaSpawner : Component
         for (int i = 0; i < Count; i++)
         {
             var copy = SceneObject.Instantiate(dondurma, transform.position, Quaternion.Identity);
-            copy.GetComponent<KulahtakidondurmaMoveController>()?.Move();
+            copy.GetComponent<ConeIceCreamMove>()?.Move();
         }
     }
 }

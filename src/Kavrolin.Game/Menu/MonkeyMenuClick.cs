@@ -4,11 +4,11 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu monkey's animation when the monkey is tapped (not through an interface element).</summary>
-public sealed class MaymunAnaMenuClick : Component
+public sealed class MonkeyMenuClick : Component
 {
     protected override void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        AnaMenuAnimationController.instance?.MaymunKolDondur();
+        MainMenuAnimationController.instance?.MaymunKolDondur();
     }
 }

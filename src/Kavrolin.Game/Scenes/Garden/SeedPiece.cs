@@ -11,7 +11,7 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// Dropped on its planting place it sparkles, fades and shrinks away, and the seed in the soil of its
 /// number shows; the manager counts it then.
 /// </summary>
-public sealed class TohumMoveController : DraggablePiece
+public sealed class SeedPiece : DraggablePiece
 {
     public const string Word = "Garden";
 
@@ -37,7 +37,7 @@ public sealed class TohumMoveController : DraggablePiece
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        deActivateShadow();
+        HideShadow();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             if (placedPs != null) SceneObject.Instantiate(placedPs, transform.position, Quaternion.Identity);

@@ -6,7 +6,7 @@ using Kavrolin.Game.Puzzle;
 namespace Kavrolin.Game.Scenes.Mixer;
 
 /// <summary>A thrown ice cream: it tumbles, flies to a random spot of its landing rectangle, and fades away there.</summary>
-public sealed class KulahtakidondurmaMoveController : Component
+public sealed class ConeIceCreamMove : Component
 {
     public float MinX, MinY, MaxX, MaxY;
     Vector3 destPosition;

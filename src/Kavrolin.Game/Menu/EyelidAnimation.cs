@@ -5,7 +5,7 @@ using Kavrolin.Engine.Tweening;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>A blinking eyelid: after each pause it grows down over the eye and draws back up.</summary>
-public sealed class GozkapagiAnimation : Component
+public sealed class EyelidAnimation : Component
 {
     public float duration = 0.12f;
     public float rate = 3f;

@@ -6,16 +6,16 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Scenes.AnimalHouse;
 
 /// <summary>Opens and closes the curtains of the animal houses; the animal inside wobbles and calls.</summary>
-public sealed class InputManager : Component
+public sealed class CurtainOpener : Component
 {
-    public static InputManager? instance;
+    public static CurtainOpener? instance { get => SceneServices.Get<CurtainOpener>(); private set => SceneServices.Set(value); }
     int curAnim = -1;
     bool filToggle, keciToggle, kediToggle, kusToggle;
     string currAnimalName = "";
 
     protected override void Awake() => instance = this;
 
-    public void perdeAcHayvanSesCikar(string s)
+    public void OpenCurtainAndCall(string s)
     {
         switch (s)
         {
