@@ -148,6 +148,7 @@ public static class MemoryBench
             psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
             psi.Environment["XDG_CACHE_HOME"] = cache ?? Path.Combine(home, "cache");
             psi.Environment["KAVROLIN_SIZE"] = Size;
+            psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log lines, timed as they come
             foreach (var (k, v) in launch.env) psi.Environment[k] = v;
             var p = new Proc { Process = Process.Start(psi)!, Home = home };
             void Read(string? line) { if (line != null) lock (p.Lines) p.Lines.Add((p.Since.Elapsed.TotalSeconds, line)); }
