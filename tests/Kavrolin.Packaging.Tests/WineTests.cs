@@ -331,6 +331,8 @@ sealed class WineGame : IDisposable
         psi.ArgumentList.Add($"{width}x{height}");
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KAVROLIN_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         var env = wine.Environment();
+        // The log on standard output too: the test follows the game by its lines.
+        env["KAVROLIN_LOG_ECHO"] = "1";
         foreach (var (k, v) in env)
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
