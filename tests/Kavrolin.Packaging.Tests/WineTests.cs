@@ -103,7 +103,8 @@ public sealed class WineMachine : IDisposable
 
 /// <summary>
 /// The Windows build under Wine and Xvfb: it answers --version and --help, and a session played with
-/// the pointer (the main menu, the settings behind the parent gate, the map, a puzzle) ends with the
+/// the pointer (the main menu, the settings behind the parent gate, the map, a puzzle played to its
+/// finish) ends with the
 /// window's close button and leaves its preferences in the Windows user's application-data folder.
 /// </summary>
 [Collection(PublishedCollection.Name)]
@@ -179,8 +180,16 @@ public sealed class WineTests : IClassFixture<WineMachine>
         game.Tap(window, plan.SceneButton);
         var scene = game.WaitFor($"Scene '{plan.Scene}' on screen", 30);
         Assert.True(scene != null, $"the puzzle '{plan.Scene}' did not open:\n" + game.Text);
-        Thread.Sleep(3000);
+        Thread.Sleep(TimeSpan.FromSeconds(plan.PlayableAfter + 1));
         game.Screenshot(Path.Combine(pictures, "puzzle.png"));
+        foreach (var (a, b) in plan.Moves())
+        {
+            game.Drag(window, a, b, SessionPlan.MoveSeconds);
+            Thread.Sleep(TimeSpan.FromSeconds(SessionPlan.MovePause));
+        }
+        Assert.True(game.WaitFor("PlaySuccess", 15) != null, $"the puzzle '{plan.Scene}' was not finished:\n" + game.Text);
+        Thread.Sleep(2000);
+        game.Screenshot(Path.Combine(pictures, "finished.png"));
         Assert.False(game.HasExited, "the game ended in the puzzle:\n" + game.Text);
 
         // The window's close button: the window manager's request to close, as a title bar's × sends it.
@@ -202,17 +211,31 @@ public sealed class WineTests : IClassFixture<WineMachine>
 }
 
 /// <summary>Where to press, found by the game's own layout on a headless host of the window's size.</summary>
-sealed record SessionPlan(Vector2 Settings, Vector2[] Answers, Vector2 SliderFrom, Vector2 SliderTo, float Volume, Vector2 Play, string Scene, Vector2 SceneButton)
+sealed record SessionPlan(Vector2 Settings, Vector2[] Answers, Vector2 SliderFrom, Vector2 SliderTo, float Volume, Vector2 Play, string Scene, Vector2 SceneButton,
+    double PlayableAfter, Vector2[] Starts, Vector2[] Targets)
 {
     /// <summary>Seconds from the menu's first frame until its buttons rest, and from a tap on Play until the map's camera rests.</summary>
     public const double MenuSettle = 3, MapSettle = 3;
 
     public override string ToString() =>
-        $"settings {Settings}, answers {string.Join(" ", Answers)}, music slider {SliderFrom} -> {SliderTo} (volume {Volume:0.00}), play {Play}, {Scene} at {SceneButton}";
+        $"settings {Settings}, answers {string.Join(" ", Answers)}, music slider {SliderFrom} -> {SliderTo} (volume {Volume:0.00}), play {Play}, {Scene} at {SceneButton}, " +
+        $"playable {PlayableAfter:0.0} s after it shows, pieces start at {string.Join(" ", Starts)}, go to {string.Join(" ", Targets)}";
+
+    /// <summary>
+    /// Every piece to every place: the start places are dealt to the pieces at random, so each start
+    /// place is tried against each place in turn; a wrong drop sends the piece back, a right one keeps it.
+    /// </summary>
+    public IEnumerable<(Vector2 From, Vector2 To)> Moves()
+    {
+        foreach (var to in Targets)
+            foreach (var from in Starts)
+                yield return (from, to);
+    }
 
     public static SessionPlan Make(string assets, int width, int height)
     {
         Kavrolin.Engine.Core.Log.ToConsole = false;
+        Kavrolin.Engine.Core.Log.Clear();
         using var host = new Kavrolin.Engine.Hosting.HeadlessHost(assets, w => Kavrolin.Game.GameSetup.Register(w, waitForSounds: true),
             width, height, firstScene: Kavrolin.Game.GameSetup.FirstScene);
         Assert.True(host.RunUntil(() => host.SceneName == "Menu", 60), "the headless game did not reach the menu");
@@ -249,11 +272,37 @@ sealed record SessionPlan(Vector2 Settings, Vector2[] Answers, Vector2 SliderFro
             var button = host.Find(entry.Name);
             if (button == null) continue;
             var p = host.WorldToScreen(XY(button.transform.position));
-            if (p.X > 100 && p.X < width - 100 && p.Y > 100 && p.Y < height - 100)
-                return new SessionPlan(settings, answers, from, to, volume, play, entry.Name, p);
+            if (!(p.X > 100 && p.X < width - 100 && p.Y > 100 && p.Y < height - 100)) continue;
+            host.TapScreen(p);
+            Assert.True(host.RunUntil(() => host.SceneName == entry.Name, 30), $"{entry.Name} did not open headless");
+            double shown = host.Time;
+            Assert.True(host.RunUntil(() => Manager() is { ShapePieces.Count: > 0 } m && m.ShapePieces.All(Takeable), 60), $"{entry.Name}'s pieces never became playable");
+            double playable = host.Time - shown;
+            var pieces = Manager()!.ShapePieces.ToList();
+            var starts = pieces.Select(o => host.WorldToScreen(XY(o.transform.position))).ToArray();
+            var targets = pieces.Select(o => o.GetComponent<Kavrolin.Game.Puzzle.DraggablePiece>()!)
+                .Select(d => host.WorldToScreen(XY(d.destPosition - d.FingerOffset))).ToArray();
+            var plan = new SessionPlan(settings, answers, from, to, volume, play, entry.Name, p, playable, starts, targets);
+            // The same moves finish it here, whatever start place each piece was dealt.
+            foreach (var (a, b) in plan.Moves())
+            {
+                host.DragFromTo(host.ScreenToWorld(a), host.ScreenToWorld(b), MoveSeconds);
+                host.RunFor(MovePause);
+            }
+            Assert.True(host.RunUntil(() => host.LogLines.Contains("PlaySuccess"), 10), $"the moves did not finish {entry.Name} headless");
+            return plan;
         }
         throw new InvalidOperationException("no puzzle button inside the window on the map");
     }
+
+    /// <summary>How long one drag takes and the wait after it (a piece sent back flies home meanwhile).</summary>
+    public const double MoveSeconds = 0.4, MovePause = 0.8;
+
+    static Kavrolin.Game.Puzzle.GameManagerBase? Manager() => Kavrolin.Engine.Core.SceneObject.FindComponent<Kavrolin.Game.Puzzle.GameManagerBase>();
+
+    static bool Takeable(Kavrolin.Engine.Core.SceneObject p) =>
+        !p.IsDestroyed && p.GetComponent<Kavrolin.Game.Puzzle.DraggablePiece>() is { puzzlePiecesState: Kavrolin.Game.Puzzle.PuzzlePiecesState.Idle } &&
+        p.GetComponent<Kavrolin.Engine.Physics.Collider2D>() is { enabled: true } && !Kavrolin.Engine.Tweening.Tweens.IsMoving(p);
 
     static Vector2 XY(Vector3 v) => new(v.X, v.Y);
 }
@@ -282,6 +331,8 @@ sealed class WineGame : IDisposable
         psi.ArgumentList.Add($"{width}x{height}");
         foreach (var key in psi.Environment.Keys.Where(k => k.StartsWith("KAVROLIN_", StringComparison.Ordinal)).ToList()) psi.Environment.Remove(key);
         var env = wine.Environment();
+        // The log on standard output too: the test follows the game by its lines.
+        env["KAVROLIN_LOG_ECHO"] = "1";
         foreach (var (k, v) in env)
             if (v == null) psi.Environment.Remove(k);
             else psi.Environment[k] = v;
