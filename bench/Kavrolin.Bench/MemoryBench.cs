@@ -125,7 +125,7 @@ public static class MemoryBench
     }
 
     /// <summary>A process of the bench's, read from /proc.</summary>
-    sealed class Proc : IDisposable
+    internal sealed class Proc : IDisposable
     {
         public required Process Process;
         public required string Home;
@@ -139,7 +139,9 @@ public static class MemoryBench
         public static (string file, string[] args, (string, string)[] env) Game(params (string, string)[] env) =>
             ("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
 
-        public static Proc Start((string file, string[] args, (string, string)[] env) launch, string? cache)
+        /// <param name="inHome">Settings that name files in the process's own home folder (made here).</param>
+        public static Proc Start((string file, string[] args, (string, string)[] env) launch, string? cache,
+            Func<string, IEnumerable<(string, string)>>? inHome = null)
         {
             var home = Directory.CreateTempSubdirectory("kavrolin-bench-").FullName;
             var psi = new ProcessStartInfo(launch.file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -149,6 +151,7 @@ public static class MemoryBench
             psi.Environment["XDG_CACHE_HOME"] = cache ?? Path.Combine(home, "cache");
             psi.Environment["KAVROLIN_SIZE"] = Size;
             psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log lines, timed as they come
+            foreach (var (k, v) in inHome?.Invoke(home) ?? []) psi.Environment[k] = v;
             foreach (var (k, v) in launch.env) psi.Environment[k] = v;
             var p = new Proc { Process = Process.Start(psi)!, Home = home };
             void Read(string? line) { if (line != null) lock (p.Lines) p.Lines.Add((p.Since.Elapsed.TotalSeconds, line)); }

@@ -65,66 +65,23 @@ public static class WindowBench
     static Launch Game(params (string, string)[] env) =>
         new("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
 
-    sealed class Running : IDisposable
-    {
-        public required Process Process;
-        public required string Home;
-        public readonly List<(double at, string line)> Lines = new();
-        public readonly Stopwatch Since = Stopwatch.StartNew();
-        public string CountsFile => Path.Combine(Home, "frames.txt");
+    static MemoryBench.Proc Start(Launch l) =>
+        MemoryBench.Proc.Start((l.File, l.Args, l.Env), MemoryBench.WarmSoundCache(), home =>
+        [
+            ("KAVROLIN_FRAME_COUNTS", CountsFile(home)),
+            ("KAVROLIN_WINDOW_CHECK", Path.Combine(home, "window-check.txt")),
+            ("KAVROLIN_WINDOW_CHECK_EVERY", "2"),
+            // One drawing thread for the game and the empty window alike.
+            ("LP_NUM_THREADS", "1"),
+        ]);
 
-        public (double at, string line)? WaitFor(string pattern, double timeout)
-        {
-            var deadline = Since.Elapsed.TotalSeconds + timeout;
-            while (Since.Elapsed.TotalSeconds < deadline)
-            {
-                lock (Lines)
-                    foreach (var l in Lines)
-                        if (Regex.IsMatch(l.line, pattern)) return l;
-                if (Process.HasExited) return null;
-                Thread.Sleep(5);
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            try { if (!Process.HasExited) { Process.Kill(); Process.WaitForExit(5000); } } catch (InvalidOperationException) { }
-            Process.Dispose();
-            try { Directory.Delete(Home, true); } catch (IOException) { }
-        }
-    }
-
-    static Running Start(Launch l)
-    {
-        var home = Directory.CreateTempSubdirectory("kavrolin-bench-").FullName;
-        var psi = new ProcessStartInfo(l.File) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in l.Args) psi.ArgumentList.Add(a);
-        psi.Environment["HOME"] = home;
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        psi.Environment["XDG_CACHE_HOME"] = MemoryBench.WarmSoundCache();
-        psi.Environment["KAVROLIN_SIZE"] = Size;
-        psi.Environment["KAVROLIN_FRAME_COUNTS"] = Path.Combine(home, "frames.txt");
-        psi.Environment["KAVROLIN_WINDOW_CHECK"] = Path.Combine(home, "window-check.txt");
-        psi.Environment["KAVROLIN_WINDOW_CHECK_EVERY"] = "2";
-        // One drawing thread for the game and the empty window alike.
-        psi.Environment["LP_NUM_THREADS"] = "1";
-        psi.Environment["KAVROLIN_LOG_ECHO"] = "1";   // the game's log lines, timed as they come
-        foreach (var (k, v) in l.Env) psi.Environment[k] = v;
-        var r = new Running { Process = Process.Start(psi)!, Home = home };
-        void Read(string? line) { if (line != null) lock (r.Lines) r.Lines.Add((r.Since.Elapsed.TotalSeconds, line)); }
-        r.Process.OutputDataReceived += (_, e) => Read(e.Data);
-        r.Process.ErrorDataReceived += (_, e) => Read(e.Data);
-        r.Process.BeginOutputReadLine();
-        r.Process.BeginErrorReadLine();
-        return r;
-    }
+    static string CountsFile(string home) => Path.Combine(home, "frames.txt");
 
     // ------------------------------------------------------------------ /proc
 
     sealed record Sample(double Wall, double Main, double Rest, double RssMb, double PeakMb, long Presents);
 
-    static Sample Read(Running r)
+    static Sample Read(MemoryBench.Proc r)
     {
         int pid = r.Process.Id;
         double main = 0;
@@ -146,7 +103,7 @@ public static class WindowBench
         long presents = -1;
         try
         {
-            var counts = File.ReadAllText(r.CountsFile).Split(' ');
+            var counts = File.ReadAllText(CountsFile(r.Home)).Split(' ');
             presents = long.Parse(counts[1], CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
@@ -155,7 +112,7 @@ public static class WindowBench
 
     static double Kb(string line) => double.Parse(Regex.Match(line, @"\d+").Value, CultureInfo.InvariantCulture);
 
-    static double ProcessCpu(Running r)
+    static double ProcessCpu(MemoryBench.Proc r)
     {
         var stat = File.ReadAllText($"/proc/{r.Process.Id}/stat");
         var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
@@ -195,7 +152,7 @@ public static class WindowBench
     }
 
     /// <summary>The share of the window's pixels that differed from the whole frame over the run's checks (0 is the only good value).</summary>
-    static string WindowTruth(Running r)
+    static string WindowTruth(MemoryBench.Proc r)
     {
         var file = Path.Combine(r.Home, "window-check.txt");
         if (!File.Exists(file)) return "";
@@ -247,7 +204,7 @@ public static class WindowBench
         return o.Trim();
     }
 
-    static string? WindowOf(Running r)
+    static string? WindowOf(MemoryBench.Proc r)
     {
         for (int i = 0; i < 100; i++)
         {

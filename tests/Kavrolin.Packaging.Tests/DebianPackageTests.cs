@@ -62,7 +62,7 @@ public sealed class DebianPackageTests(PublishedBuilds builds, DisplayFixture di
         Assert.DoesNotContain(".pdb\n", listing);
     }
 
-    /// <summary>The main categories of the freedesktop menu specification.</summary>
+    /// <summary>The main categories a desktop menu files an application under (freedesktop.org menus).</summary>
     static readonly string[] MainCategories =
         ["AudioVideo", "Audio", "Video", "Development", "Education", "Game", "Graphics", "Network", "Office", "Science", "Settings", "System", "Utility"];
 
