@@ -14,6 +14,8 @@ using Kavrolin.Desktop.Platform;
 using Kavrolin.Desktop.Rendering;
 using Kavrolin.Desktop.Sprites;
 using Kavrolin.Desktop.Text;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Desktop;
 
@@ -124,7 +126,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
-        world = new World(new WorldServices
+        world = WorldSetup.Create(new WorldServices
         {
             Platform = platform,
             Audio = MonoGameAudioOutput.Create(),

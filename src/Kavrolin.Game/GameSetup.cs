@@ -19,6 +19,7 @@ using Kavrolin.Game.Scenes.Park;
 using Kavrolin.Game.Scenes.WC;
 using Kavrolin.Game.Scenes.Winch;
 using Kavrolin.Game.Startup;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game;
 

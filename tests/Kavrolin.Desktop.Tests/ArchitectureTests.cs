@@ -109,6 +109,98 @@ public class ArchitectureTests
     public void The_rules_name_what_is_forbidden(string from, string to, bool forbidden) =>
         Assert.Equal(forbidden, Forbidden(from, to) != null);
 
+    /// <summary>The engine room (its top folder: Core, Audio, …) a namespace belongs to, or none outside the engine.</summary>
+    static string? EngineRoom(string ns)
+    {
+        const string engine = "Kavrolin.Engine.";
+        if (!ns.StartsWith(engine, StringComparison.Ordinal)) return null;
+        var rest = ns[engine.Length..];
+        var dot = rest.IndexOf('.');
+        return dot < 0 ? rest : rest[..dot];
+    }
+
+    /// <summary>For each pair of engine rooms where one uses the other, the types it uses there.</summary>
+    static Dictionary<(string from, string to), List<string>> EngineRoomArrows()
+    {
+        using var engine = Read("Kavrolin.Engine");
+        var arrows = new Dictionary<(string, string), List<string>>();
+        foreach (var (from, type, to) in RoomUses(engine, "Kavrolin.Engine."))
+        {
+            var (a, b) = (EngineRoom(from), EngineRoom(to));
+            if (a == null || b == null || a == b) continue;
+            if (!arrows.TryGetValue((a, b), out var types)) arrows[(a, b)] = types = [];
+            if (!types.Contains(type)) types.Add(type);
+        }
+        return arrows;
+    }
+
+    /// <summary>A cycle of the graph as the path of its rooms (first room repeated at the end), or none.</summary>
+    static List<string>? FindCycle(IEnumerable<(string from, string to)> arrows)
+    {
+        var next = arrows.GroupBy(a => a.from).ToDictionary(g => g.Key, g => g.Select(a => a.to).Distinct().Order(StringComparer.Ordinal).ToList());
+        var done = new HashSet<string>();
+        var path = new List<string>();
+        List<string>? Visit(string room)
+        {
+            var at = path.IndexOf(room);
+            if (at >= 0) return [.. path[at..], room];
+            if (!done.Add(room)) return null;
+            path.Add(room);
+            foreach (var to in next.GetValueOrDefault(room) ?? [])
+                if (Visit(to) is { } cycle) return cycle;
+            path.RemoveAt(path.Count - 1);
+            return null;
+        }
+        foreach (var room in next.Keys.Order(StringComparer.Ordinal))
+            if (Visit(room) is { } cycle) return cycle;
+        return null;
+    }
+
+    /// <summary>
+    /// The engine's rooms from the bottom up: each uses only rooms before it. The core (objects,
+    /// components, transforms, the world's scenes and clock) knows no room; the rooms above it read
+    /// their parts of the world; the host's room composes them.
+    /// </summary>
+    static readonly string[] EngineLayers =
+        ["Core", "Text", "Platform", "Rendering", "Audio", "Tweening", "Physics", "Storage", "Interaction", "UI", "Hosting"];
+
+    [Fact]
+    public void The_engine_rooms_use_only_the_rooms_below_them()
+    {
+        var arrows = EngineRoomArrows();
+        var rooms = arrows.Keys.SelectMany(a => new[] { a.from, a.to }).Distinct().Order(StringComparer.Ordinal).ToList();
+        Assert.Empty(rooms.Except(EngineLayers)); // a new room takes its place in the list
+        var up = arrows.Where(a => Array.IndexOf(EngineLayers, a.Key.to) > Array.IndexOf(EngineLayers, a.Key.from))
+            .Select(a => $"{a.Key.from} uses {a.Key.to}, which sits above it: {string.Join(", ", a.Value.Order(StringComparer.Ordinal))}").ToList();
+        Assert.True(up.Count == 0, string.Join("\n", up));
+    }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("A>B B>C A>C", null)]
+    [InlineData("A>A", "A → A")]
+    [InlineData("A>B B>A", "A → B → A")]
+    [InlineData("Core>Audio Audio>Storage Storage>Core UI>Core", "Audio → Storage → Core → Audio")]
+    [InlineData("X>A A>B B>C C>A", "A → B → C → A")]
+    public void A_cycle_is_found_and_named_by_its_path(string graph, string? cycle)
+    {
+        var arrows = graph.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a => a.Split('>')).Select(p => (p[0], p[1]));
+        var found = FindCycle(arrows);
+        Assert.Equal(cycle, found == null ? null : string.Join(" → ", found));
+    }
+
+    [Fact]
+    public void The_engine_rooms_use_each_other_one_way()
+    {
+        var arrows = EngineRoomArrows();
+        Assert.Contains(arrows.Keys, a => a.from == "Audio" && a.to == "Core"); // the reader sees the uses at all
+        var cycle = FindCycle(arrows.Keys);
+        Assert.True(cycle == null, cycle == null ? "" : "the engine rooms use each other in a cycle: " + string.Join(" → ", cycle) + "\n" +
+            string.Join("\n", cycle.Zip(cycle.Skip(1), (a, b) => $"{a} → {b}: {string.Join(", ", arrows[(a, b)].Order(StringComparer.Ordinal).Take(6))}")) +
+            "\nall arrows:\n" + string.Join("\n", arrows.OrderBy(a => a.Key.from, StringComparer.Ordinal).ThenBy(a => a.Key.to, StringComparer.Ordinal)
+                .Select(a => $"{a.Key.from} → {a.Key.to}: {string.Join(", ", a.Value.Order(StringComparer.Ordinal))}")));
+    }
+
     /// <summary>
     /// Each folder of the source is one room: its files declare the folder's namespace (files with
     /// no types of their own, such as the program's entry and lists of usings, declare none).

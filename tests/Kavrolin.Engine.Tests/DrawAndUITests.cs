@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Hosting;
 
 namespace Kavrolin.Engine.Tests;
 

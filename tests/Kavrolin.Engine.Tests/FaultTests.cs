@@ -11,7 +11,7 @@ public class FaultTests
 {
     public enum Where { Start, Update, PointerDown, Tween, Sequence, ScheduledCall }
 
-    sealed class Faulty : Component
+    sealed class Faulty : Component, IPointerHandler
     {
         public Where where;
         public int healthyUpdates;
@@ -33,7 +33,7 @@ public class FaultTests
             healthyUpdates++;
         }
 
-        protected override void OnPointerDown(PointerEvent e) { if (where == Where.PointerDown) throw new InvalidOperationException("boom"); }
+        public void OnPointerDown(PointerEvent e) { if (where == Where.PointerDown) throw new InvalidOperationException("boom"); }
 
         IEnumerator<Wait?> Fail()
         {

@@ -50,10 +50,10 @@ public class InputAndPhysicsTests
         public void OnPointer(in PointerEvent e) => heard.Add(e);
     }
 
-    sealed class PressLog : Component
+    sealed class PressLog : Component, IPointerHandler
     {
         public readonly List<PointerEvent> pressed = new();
-        protected override void OnPointerDown(PointerEvent e) => pressed.Add(e);
+        public void OnPointerDown(PointerEvent e) => pressed.Add(e);
     }
 
     [Fact]
@@ -218,8 +218,8 @@ public sealed class CallEveryUpdate : Component
     protected override void Update() => action?.Invoke();
 }
 
-public sealed class TriggerProbe : Component
+public sealed class TriggerProbe : Component, ITriggerHandler
 {
     public readonly List<string> entered = new();
-    protected override void OnTriggerEnter2D(Collider2D other) => entered.Add(other.name);
+    public void OnTriggerEnter2D(Collider2D other) => entered.Add(other.name);
 }

@@ -130,10 +130,10 @@ public class TimingTests
     }
 }
 
-public sealed class PointerProbe : Component
+public sealed class PointerProbe : Component, IPointerHandler
 {
     public readonly List<string> events = new();
-    protected override void OnPointerDown(PointerEvent e) => events.Add("down");
-    protected override void OnPointerDrag(PointerEvent e) { if (events.Count == 0 || events[^1] != "drag") events.Add("drag"); }
-    protected override void OnPointerUp(PointerEvent e) => events.Add("up");
+    public void OnPointerDown(PointerEvent e) => events.Add("down");
+    public void OnPointerDrag(PointerEvent e) { if (events.Count == 0 || events[^1] != "drag") events.Add("drag"); }
+    public void OnPointerUp(PointerEvent e) => events.Add("up");
 }

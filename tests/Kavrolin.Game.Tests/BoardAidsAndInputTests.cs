@@ -4,6 +4,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Hosting;
 
 namespace Kavrolin.Game.Tests;
 

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Xml.Linq;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

@@ -3,6 +3,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,6 +1,7 @@
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Hosting;
 
 namespace Kavrolin.Game.Tests;
 

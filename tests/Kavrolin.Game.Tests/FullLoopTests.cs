@@ -1,6 +1,7 @@
 using System.Numerics;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

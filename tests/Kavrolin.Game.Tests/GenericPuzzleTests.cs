@@ -7,6 +7,7 @@ using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

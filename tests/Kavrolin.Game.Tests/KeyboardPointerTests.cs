@@ -3,6 +3,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.UI;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

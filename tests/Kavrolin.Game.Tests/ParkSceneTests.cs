@@ -4,6 +4,7 @@ using Kavrolin.Engine.Audio;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Tweening;
 
 namespace Kavrolin.Game.Tests;
 

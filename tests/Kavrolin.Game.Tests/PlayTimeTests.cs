@@ -3,6 +3,8 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.UI;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Tests;
 

@@ -6,6 +6,7 @@ using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Scenes.Board;
 using static Kavrolin.Game.Tests.PuzzlePlay;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 

@@ -82,17 +82,17 @@ public sealed class DemoSpin : Component
 }
 
 /// <summary>Follows the pointer while held, keeping the offset at which it was picked up.</summary>
-public sealed class DemoDraggable : Component
+public sealed class DemoDraggable : Component, IPointerHandler
 {
     Vector2 offset;
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         var p = transform.position;
         offset = new Vector2(p.X, p.Y) - e.World;
     }
 
-    protected override void OnPointerDrag(PointerEvent e)
+    public void OnPointerDrag(PointerEvent e)
     {
         var target = e.World + offset;
         transform.position = new Vector3(target, transform.position.Z);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Desktop.Hosting;
 

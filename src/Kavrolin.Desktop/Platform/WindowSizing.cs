@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Desktop.Platform;
 

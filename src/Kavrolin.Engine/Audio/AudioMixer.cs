@@ -32,7 +32,7 @@ public sealed class AudioMixer : IDisposable
     float[] buffer = new float[4096 * 2];
     OutputLimiter? limiter;
 
-    internal AudioMixer(World world) { this.world = world; Output = world.Services.Audio; }
+    internal AudioMixer(World world, IAudioOutput output) { this.world = world; Output = output; }
 
     public IAudioOutput Output { get; }
     public float MasterVolume { get; set; } = 1f;

@@ -1,5 +1,3 @@
-using Kavrolin.Engine.Interaction;
-using Kavrolin.Engine.Physics;
 namespace Kavrolin.Engine.Core;
 
 /// <summary>
@@ -44,15 +42,6 @@ public abstract class Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
-    /// <summary>A press went down on this object's collider.</summary>
-    protected virtual void OnPointerDown(PointerEvent e) { }
-    /// <summary>Every frame while the press that began on this object's 2D collider is held.</summary>
-    protected virtual void OnPointerDrag(PointerEvent e) { }
-    /// <summary>The press that began on this object's 2D collider was released (wherever the pointer is).</summary>
-    protected virtual void OnPointerUp(PointerEvent e) { }
-    /// <summary>Another collider entered this trigger (or this collider entered a trigger).</summary>
-    protected virtual void OnTriggerEnter2D(Collider2D other) { }
-
 
     // The world calls the hooks through these. A hook that throws is reported to the world, which
     // logs it and switches the component off, so one faulty component cannot end the game.
@@ -64,10 +53,6 @@ public abstract class Component
     internal void RunFixedUpdate() { try { FixedUpdate(); } catch (Exception ex) { Fault("FixedUpdate", ex); } }
     internal void RunOnDisable() { try { OnDisable(); } catch (Exception ex) { Fault("OnDisable", ex); } }
     internal void RunOnDestroy() { try { OnDestroy(); } catch (Exception ex) { Fault("OnDestroy", ex); } }
-    internal void RunOnPointerDown(PointerEvent e) { try { OnPointerDown(e); } catch (Exception ex) { Fault("OnPointerDown", ex); } }
-    internal void RunOnPointerDrag(PointerEvent e) { try { OnPointerDrag(e); } catch (Exception ex) { Fault("OnPointerDrag", ex); } }
-    internal void RunOnPointerUp(PointerEvent e) { try { OnPointerUp(e); } catch (Exception ex) { Fault("OnPointerUp", ex); } }
-    internal void RunOnTriggerEnter2D(Collider2D other) { try { OnTriggerEnter2D(other); } catch (Exception ex) { Fault("OnTriggerEnter2D", ex); } }
 
     internal void Fault(string where, Exception ex) => World.Current.ReportFault(this, gameObject, where, ex);
 

@@ -57,7 +57,7 @@ public static class Log
             file?.Dispose();
             file = null;
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            file = new StreamWriter(Storage.SafeFile.Replace(path), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
+            file = new StreamWriter(SafeFile.Replace(path), new System.Text.UTF8Encoding(false)) { AutoFlush = true };
         }
     }
 

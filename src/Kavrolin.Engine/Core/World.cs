@@ -1,18 +1,12 @@
 using System.Numerics;
-using Kavrolin.Engine.Audio;
-using Kavrolin.Engine.Interaction;
-using Kavrolin.Engine.Physics;
-using Kavrolin.Engine.Platform;
-using Kavrolin.Engine.Rendering;
-using Kavrolin.Engine.Storage;
-using Kavrolin.Engine.Tweening;
-using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Engine.Core;
 
 /// <summary>
-/// One running game: its scenes, objects, clock, random source and services.
-/// Everything runs on the thread that calls <see cref="Step"/>.
+/// One running game: its scenes, objects, clock, random source and services. The rooms above the
+/// core (input, physics, tweens, sound, resources, the interface) are parts of it that its
+/// composition adds (see <see cref="AddPart"/> and <see cref="Systems"/>); each room reads its own
+/// part through the world. Everything runs on the thread that calls <see cref="Step"/>.
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -33,39 +27,41 @@ public sealed partial class World : IDisposable
     int deferDepth;
     int templateDepth;
 
-    public World(WorldServices services)
+    /// <param name="seed">The random source's seed; null: a new one each run.</param>
+    /// <param name="extras">Services of the layers above (settings they hand down), found by type.</param>
+    public World(int? seed = null, IReadOnlyDictionary<Type, object>? extras = null)
     {
-        Services = services;
+        this.extras = extras ?? new Dictionary<Type, object>();
         current = this;
         Clock = new WorldClock();
-        Random = new Random(services.Seed ?? Environment.TickCount);
+        Random = new Random(seed ?? Environment.TickCount);
         Persistent = new Scene("DontDestroyOnLoad");
         ActiveScene = new Scene("(empty)");
         Invokes = new InvokeScheduler(this);
         Sequences = new SequenceRunner(this);
-        Tweens = new TweenRunner(this);
-        Input = new InputState();
-        Physics = new PhysicsWorld(this);
-        Resources = new ResourceStore(this, services);
-        Prefs = new PreferencesStore(services.PreferencesFile);
-        Audio = new AudioMixer(this);
-        Screen = new ScreenInfo(services.ScreenWidth, services.ScreenHeight, services.Dpi);
-        UI = new UISystem(Screen);
-        KeyPointer = new VirtualPointer(Screen);
-        InputFilters.Add(KeyPointer);
     }
 
-    public WorldServices Services { get; }
-
+    readonly IReadOnlyDictionary<Type, object> extras;
     readonly Dictionary<Type, object> provided = new();
+    readonly Dictionary<Type, object> parts = new();
 
     /// <summary>
     /// A service of this world: one given with <see cref="Provide"/>, else one handed down by the host
-    /// (see <see cref="WorldServices.Extras"/>), or null.
+    /// (the extras it was made with), or null.
     /// </summary>
     public T? GetService<T>() where T : class =>
         provided.TryGetValue(typeof(T), out var p) ? p as T :
-        Services.Extras.TryGetValue(typeof(T), out var s) ? s as T : null;
+        extras.TryGetValue(typeof(T), out var s) ? s as T : null;
+
+    /// <summary>Adds a room's part to this world (its input, physics, sound …), found again with <see cref="Part{T}"/>.</summary>
+    public void AddPart<T>(T part) where T : class => parts[typeof(T)] = part;
+
+    /// <summary>The part of that type that the world's composition added; a world without it is a fault of the composition.</summary>
+    public T Part<T>() where T : class =>
+        parts.TryGetValue(typeof(T), out var p) ? (T)p : throw new InvalidOperationException($"This world has no {typeof(T).Name}.");
+
+    /// <summary>What the rooms do at the fixed points of this world's frame, its scene changes and its end (nothing, until set).</summary>
+    public IWorldSystems Systems { get; set; } = NoSystems.Instance;
 
     /// <summary>Makes <paramref name="service"/> this world's <typeparamref name="T"/> (replacing one given before; null forgets it).</summary>
     public void Provide<T>(T? service) where T : class
@@ -99,24 +95,6 @@ public sealed partial class World : IDisposable
     public Scene Persistent { get; }
     public InvokeScheduler Invokes { get; }
     public SequenceRunner Sequences { get; }
-    public TweenRunner Tweens { get; }
-    public InputState Input { get; }
-    /// <summary>
-    /// What turns the host's input into the pointer the game sees, in order (the keyboard pointer,
-    /// the ways of playing without a drag). Each works on a copy of the host's frame.
-    /// </summary>
-    public List<IInputFilter> InputFilters { get; } = new();
-    readonly InputFrame filteredInput = new();
-    /// <summary>The pointer of the arrow keys and the game pad (the first of <see cref="InputFilters"/>).</summary>
-    public VirtualPointer KeyPointer { get; }
-    public PhysicsWorld Physics { get; }
-    public ResourceStore Resources { get; }
-    public PreferencesStore Prefs { get; }
-    public AudioMixer Audio { get; }
-    public ScreenInfo Screen { get; }
-    public UISystem UI { get; }
-    public IPlatformServices Platform => Services.Platform;
-    public Camera? MainCamera { get; internal set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Names of the scenes loaded so far, in order (tests read it).</summary>
@@ -138,7 +116,7 @@ public sealed partial class World : IDisposable
     public void RegisterScene(string name, Action builder, params string[] spriteFolders)
     {
         sceneBuilders[name] = builder;
-        if (spriteFolders.Length > 0) Resources.SetSceneSprites(name, spriteFolders);
+        if (spriteFolders.Length > 0) Systems.SceneSpritesAre(name, spriteFolders);
     }
 
     /// <summary>
@@ -147,7 +125,7 @@ public sealed partial class World : IDisposable
     /// with the frames for the processor.
     /// </summary>
     /// <param name="threads">At most this many worker threads (fewer keep the memory peak lower); null: the usual number.</param>
-    public Task PrepareScene(string name, int? threads = null) => Services.SceneSpritesInBackground ? Resources.PrepareScene(name, threads) : Task.CompletedTask;
+    public Task PrepareScene(string name, int? threads = null) => Systems.PrepareScene(name, threads);
 
     /// <summary>When the scene now pending was asked for (a stopwatch timestamp), and when its sprites were ready.</summary>
     public long SceneAskedAt { get; private set; }
@@ -167,7 +145,7 @@ public sealed partial class World : IDisposable
         SceneAskedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         // On the desktop the scene's pictures are made on worker threads while the current scene
         // goes on; the switch waits for them (see EndOfFrame).
-        if (Services.SceneSpritesInBackground) Resources.PrepareScene(name);
+        Systems.SceneAskedFor(name);
     }
 
     /// <summary>Loads a scene right away (used for the first scene, before the first frame).</summary>
@@ -181,33 +159,21 @@ public sealed partial class World : IDisposable
         pendingScene = null;
         // Asked for by LoadScene, the scene's sprites were made before this; a scene opened at once
         // (the first one) makes with the background loader what it shows first.
-        if (!Services.SceneSpritesInBackground) Resources.PrepareSceneNow(name);
+        Systems.SceneOpening(name);
         SceneSpritesReadyAt = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         foreach (var root in old.Roots.ToArray()) DestroyNow(root);
         old.IsLoaded = false;
         ActiveScene = new Scene(name);
         SceneHistory.Add(name);
-        if (MainCamera != null && MainCamera.IsDestroyed) MainCamera = null;
-        Resources.SceneInUse(name);
+        Systems.SceneReplaced(name);
         deferDepth++;
         try { builder(); }
         finally { deferDepth--; }
         if (deferDepth == 0)
             foreach (var root in ActiveScene.Roots.ToArray())
                 if (root.activeSelf) Activate(root);
-        Resources.FreeUnused(name, SpritesShown());
-    }
-
-    /// <summary>The sprites that live renderers and images hold now.</summary>
-    IEnumerable<Sprite> SpritesShown()
-    {
-        foreach (var c in live)
-        {
-            if (c.destroyed) continue;
-            if (c is SpriteRenderer { sprite: { } s }) yield return s;
-            else if (c is UIImage { sprite: { } u }) yield return u;
-        }
+        Systems.SceneOpened(name);
     }
 
     public void KeepAcrossLoads(SceneObject obj)
@@ -271,7 +237,7 @@ public sealed partial class World : IDisposable
             if (c.awoken && !c.destroyed) { c.CallDisable(); Sequences.StopAll(c); }
         foreach (var child in o.transform.Children.ToArray())
             if (child.gameObject.activeSelf) Deactivate(child.gameObject);
-        Input.ObjectDeactivated(o);
+        Systems.ObjectDeactivated(o);
     }
 
     // ------------------------------------------------------------------ destroy
@@ -294,7 +260,7 @@ public sealed partial class World : IDisposable
         var parent = obj.transform.parent;
         if (parent != null) parent.DetachChildForDestroy(obj.transform);
         obj.Scene?.RemoveRoot(obj);
-        if (MainCamera != null && MainCamera.gameObject == obj) MainCamera = null;
+        Systems.ObjectDestroyed(obj);
     }
 
     void TearDown(SceneObject obj, bool active)
@@ -313,8 +279,7 @@ public sealed partial class World : IDisposable
             c.destroyed = true;
             if (wasAwake) c.RunOnDestroy();
         }
-        Input.ObjectDeactivated(obj);
-        Tweens.CancelFor(obj);
+        Systems.ObjectTornDown(obj);
     }
 
     void DestroyComponentNow(Component c)
@@ -329,22 +294,15 @@ public sealed partial class World : IDisposable
 
     // ------------------------------------------------------------------ frame
 
-    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
-    public void Step(float dt, InputFrame? input = null)
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds (the host hands its input to the world's input part first).</summary>
+    public void Step(float dt)
     {
         current = this;
         if (dt < 0) dt = 0;
         Clock.DeltaTime = dt;
         Clock.Time += dt;
         Clock.FrameCount++;
-        var frame = input ?? InputFrame.Idle;
-        if (InputFilters.Count > 0)
-        {
-            frame.CopyTo(filteredInput);
-            frame = filteredInput;
-            for (int i = 0; i < InputFilters.Count; i++) InputFilters[i].Filter(frame, dt);
-        }
-        Input.BeginFrame(frame, Screen, dt);
+        Systems.FrameBegins(dt);
 
         Clock.fixedAccumulator += dt;
         int steps = 0;
@@ -353,11 +311,11 @@ public sealed partial class World : IDisposable
             Clock.fixedAccumulator -= WorldClock.FixedStep;
             steps++;
             ForEachLive(static c => c.RunFixedUpdate());
-            Physics.Step(WorldClock.FixedStep);
+            Systems.FixedStep(WorldClock.FixedStep);
         }
         if (steps == 8) Clock.fixedAccumulator = 0;
 
-        Input.DispatchPointerEvents(this);
+        Systems.BeforeUpdate();
 
         // Start runs once, right before the first Update of a component.
         if (startQueue.Count > 0)
@@ -375,9 +333,9 @@ public sealed partial class World : IDisposable
         ForEachLive(static c => { if (c.started) c.RunUpdate(); });
         Invokes.Tick(Clock.Time);
         Sequences.Tick(Clock.Time);
-        Tweens.Tick(dt);
+        Systems.AfterSequences(dt);
         ForEachLive(static c => { if (c.started) c.RunLateUpdate(); });
-        Audio.Tick(dt);
+        Systems.AfterLateUpdate(dt);
         EndOfFrame();
     }
 
@@ -414,7 +372,7 @@ public sealed partial class World : IDisposable
             destroyQueue.Clear();
             foreach (var o in list) DestroyNow(o);
         }
-        if (pendingScene != null && (!Services.SceneSpritesInBackground || Resources.IsSceneReady(pendingScene)))
+        if (pendingScene != null && Systems.SceneReady(pendingScene))
             LoadSceneNow(pendingScene);
         live.RemoveAll(static c => c.destroyed);
     }
@@ -423,15 +381,14 @@ public sealed partial class World : IDisposable
     {
         QuitRequested = true;
         ForEachLive(static c => { if (c is IQuitListener q) q.OnApplicationQuit(); });
-        Prefs.Save();
-        Platform.Quit();
+        Systems.Quitting();
     }
 
     public void Dispose()
     {
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
         foreach (var root in Persistent.Roots.ToArray()) DestroyNow(root);
-        Audio.Dispose();
+        Systems.Disposing();
         if (current == this) current = null;
     }
 

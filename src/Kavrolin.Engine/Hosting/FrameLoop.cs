@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Audio;
 
 namespace Kavrolin.Engine.Hosting;
 

@@ -26,7 +26,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Platform = platform ?? new FakePlatform();
         FrameTime = 1f / framesPerSecond;
-        World = new World(new WorldServices
+        World = WorldSetup.Create(new WorldServices
         {
             Platform = Platform,
             AssetsRoot = assetsRoot,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Engine.Interaction;
 
@@ -94,6 +95,8 @@ public sealed class InputState
     public bool PressStartedOverUI { get; internal set; }
     /// <summary>The object whose collider took the current press, if any.</summary>
     public SceneObject? PressedObject => pressedObject;
+    /// <summary>What lies over the world on the screen (the interface): it hears each frame's presses first.</summary>
+    public IPointerOverlay? Overlay { get; set; }
 
     bool backWasHeld, backHoldFired;
     double backHeldFor;
@@ -144,7 +147,7 @@ public sealed class InputState
     /// </summary>
     internal void DispatchPointerEvents(World w)
     {
-        w.UI.Dispatch(this);
+        Overlay?.Dispatch(this);
         var cam = w.MainCamera;
         DispatchPrimary(w, cam);
         DispatchFingers(w, cam);
@@ -155,12 +158,12 @@ public sealed class InputState
         if (PointerDown)
         {
             pressedObject = null;
-            var at = new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: w.UI);
+            var at = new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: Overlay);
             var col = w.Physics.TopmostColliderAt(at.World);
             if (col != null)
             {
                 pressedObject = col.gameObject;
-                Send(pressedObject, new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, target: pressedObject, ui: w.UI));
+                Send(pressedObject, new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, target: pressedObject, ui: Overlay));
             }
             return;
         }
@@ -168,13 +171,13 @@ public sealed class InputState
         if (pressedObject.IsDestroyed) { pressedObject = null; return; }
         if (PointerHeld)
         {
-            Send(pressedObject, new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, pressedObject, w.UI));
+            Send(pressedObject, new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, pressedObject, Overlay));
         }
         else if (PointerUp)
         {
             var o = pressedObject;
             pressedObject = null;
-            Send(o, new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, target: o, ui: w.UI));
+            Send(o, new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, target: o, ui: Overlay));
         }
     }
 
@@ -195,12 +198,12 @@ public sealed class InputState
                     TouchPhase.Ended or TouchPhase.Canceled => PointerPhase.Up,
                     _ => PointerPhase.Drag,
                 };
-                fingerEvents.Add(new PointerEvent(t.fingerId, phase, t.position, cam, t.phase == TouchPhase.Moved, ui: w.UI));
+                fingerEvents.Add(new PointerEvent(t.fingerId, phase, t.position, cam, t.phase == TouchPhase.Moved, ui: Overlay));
             }
         }
-        else if (PointerDown) fingerEvents.Add(new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: w.UI));
-        else if (PointerUp) fingerEvents.Add(new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, ui: w.UI));
-        else if (PointerHeld) fingerEvents.Add(new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, ui: w.UI));
+        else if (PointerDown) fingerEvents.Add(new PointerEvent(0, PointerPhase.Down, PointerPosition, cam, ui: Overlay));
+        else if (PointerUp) fingerEvents.Add(new PointerEvent(0, PointerPhase.Up, PointerPosition, cam, ui: Overlay));
+        else if (PointerHeld) fingerEvents.Add(new PointerEvent(0, PointerPhase.Drag, PointerPosition, cam, PointerDelta != Vector2.Zero, ui: Overlay));
         if (fingerEvents.Count == 0) return;
 
         listeners.Clear();
@@ -213,7 +216,7 @@ public sealed class InputState
             if (e.Phase == PointerPhase.Down && cam != null && w.Physics.Raycast(cam.ScreenPointToRay(e.Screen), out var hit))
             {
                 var o = hit.collider.gameObject;
-                Send(o, new PointerEvent(e.PointerId, PointerPhase.Down, e.Screen, cam, target: o, ui: w.UI));
+                Send(o, new PointerEvent(e.PointerId, PointerPhase.Down, e.Screen, cam, target: o, ui: Overlay));
             }
             foreach (var l in listeners)
             {
@@ -229,19 +232,31 @@ public sealed class InputState
         {
             if (o.IsDestroyed || !o.activeInHierarchy) return;
             if (!c.isActiveAndEnabled) continue;
-            switch (e.Phase)
+            if (c is not IPointerHandler h) continue;
+            try
             {
-                case PointerPhase.Down: c.RunOnPointerDown(e); break;
-                case PointerPhase.Drag: c.RunOnPointerDrag(e); break;
-                case PointerPhase.Up: c.RunOnPointerUp(e); break;
+                switch (e.Phase)
+                {
+                    case PointerPhase.Down: h.OnPointerDown(e); break;
+                    case PointerPhase.Drag: h.OnPointerDrag(e); break;
+                    case PointerPhase.Up: h.OnPointerUp(e); break;
+                }
             }
+            catch (Exception ex) { c.Fault(HookName(e.Phase), ex); }
         }
     }
+
+    static string HookName(PointerPhase phase) => phase switch
+    {
+        PointerPhase.Down => "OnPointerDown",
+        PointerPhase.Drag => "OnPointerDrag",
+        _ => "OnPointerUp",
+    };
 
     internal void ObjectDeactivated(SceneObject o)
     {
         if (pressedObject != null && (pressedObject == o || pressedObject.transform.IsChildOf(o.transform))) pressedObject = null;
-        World.Current.UI.Forget(o);
+        Overlay?.Forget(o);
     }
 }
 

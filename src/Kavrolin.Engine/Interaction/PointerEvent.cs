@@ -1,7 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
-using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Engine.Interaction;
 
@@ -14,10 +13,10 @@ public enum PointerPhase { Down, Drag, Up }
 /// </summary>
 public readonly struct PointerEvent
 {
-    readonly UISystem? ui;
+    readonly IPointerOverlay? ui;
 
     public PointerEvent(int pointerId, PointerPhase phase, Vector2 screen, Camera? camera, bool moved = false,
-        SceneObject? target = null, UISystem? ui = null)
+        SceneObject? target = null, IPointerOverlay? ui = null)
     {
         PointerId = pointerId;
         Phase = phase;
@@ -44,7 +43,7 @@ public readonly struct PointerEvent
     public SceneObject? Target { get; }
 
     /// <summary>True when an interface element lies under the press now.</summary>
-    public bool OverUI => ui != null && ui.IsPointerOverUI(Screen);
+    public bool OverUI => ui != null && ui.IsPointerOver(Screen);
 
     /// <summary>The world point under the press at this distance in front of the camera.</summary>
     public Vector3 WorldAtDepth(float depth) =>
@@ -59,4 +58,30 @@ public readonly struct PointerEvent
 public interface IPointerListener
 {
     void OnPointer(in PointerEvent e);
+}
+
+/// <summary>
+/// A component that hears the presses on its object's collider: the press, then (on a 2D collider)
+/// every frame while it is held and its release, wherever the pointer is then. A hook that throws is
+/// reported to the world and switches the component off.
+/// </summary>
+public interface IPointerHandler
+{
+    /// <summary>A press went down on this object's collider.</summary>
+    void OnPointerDown(PointerEvent e) { }
+    /// <summary>Every frame while the press that began on this object's 2D collider is held.</summary>
+    void OnPointerDrag(PointerEvent e) { }
+    /// <summary>The press that began on this object's 2D collider was released (wherever the pointer is).</summary>
+    void OnPointerUp(PointerEvent e) { }
+}
+
+/// <summary>
+/// What lies over the world on the screen and takes presses before it (the interface): it hears the
+/// input of each frame first, says whether a screen point lies on it, and forgets objects that go.
+/// </summary>
+public interface IPointerOverlay
+{
+    void Dispatch(InputState input);
+    bool IsPointerOver(Vector2 screen);
+    void Forget(SceneObject obj);
 }

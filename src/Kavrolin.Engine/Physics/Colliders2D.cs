@@ -4,6 +4,15 @@ using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Engine.Physics;
 
+/// <summary>
+/// A component that hears another 2D collider enter a trigger on its object (or its object's collider
+/// enter a trigger). A hook that throws is reported to the world and switches the component off.
+/// </summary>
+public interface ITriggerHandler
+{
+    void OnTriggerEnter2D(Collider2D other);
+}
+
 /// <summary>A 2D shape in the object's local xy plane, placed by the object's world matrix.</summary>
 public abstract class Collider2D : Component
 {

@@ -72,7 +72,9 @@ public sealed class PhysicsWorld
         foreach (var c in o.Components.ToArray())
         {
             if (o.IsDestroyed || !o.activeInHierarchy) return;
-            if (c.isActiveAndEnabled && c is not Collider2D) c.RunOnTriggerEnter2D(other);
+            if (!c.isActiveAndEnabled || c is Collider2D || c is not ITriggerHandler h) continue;
+            try { h.OnTriggerEnter2D(other); }
+            catch (Exception ex) { c.Fault("OnTriggerEnter2D", ex); }
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class Camera : Component
 
     protected override void Awake()
     {
-        if (isMain && (world.MainCamera == null || world.MainCamera.IsDestroyed)) world.MainCamera = this;
+        if (isMain && world.MainCamera is not { IsDestroyed: false }) world.MainCamera = this;
     }
 
     protected override void OnDestroy()

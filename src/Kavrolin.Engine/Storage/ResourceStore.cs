@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Kavrolin.Engine.Audio;
 using Kavrolin.Engine.Core;
-using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Engine.Storage;
@@ -14,19 +13,22 @@ namespace Kavrolin.Engine.Storage;
 public sealed class ResourceStore
 {
     readonly World world;
-    readonly WorldServices services;
+    readonly ISpriteRasterizer rasterizer;
     readonly Dictionary<string, AudioClip> audio = new();
     readonly Dictionary<string, Func<SceneObject>> templateBuilders = new();
     readonly Dictionary<string, SceneObject> templates = new();
     readonly Dictionary<string, string> fonts = new();
     readonly HashSet<string> reported = new();
 
-    internal ResourceStore(World world, WorldServices services)
+    /// <param name="assetsRoot">The folder that holds Sprites/, Sounds/, Config/ …</param>
+    /// <param name="rasterizer">What makes the sprites' pictures from their files.</param>
+    /// <param name="artScale">Pixels of raster per design pixel of art to start with.</param>
+    internal ResourceStore(World world, string assetsRoot, ISpriteRasterizer rasterizer, float artScale)
     {
         this.world = world;
-        this.services = services;
-        AssetsRoot = services.AssetsRoot;
-        ArtScale = services.ArtScale;
+        this.rasterizer = rasterizer;
+        AssetsRoot = assetsRoot;
+        ArtScale = artScale;
     }
 
     /// <summary>Pixels of raster per design pixel that sprites are made at now.</summary>
@@ -163,7 +165,7 @@ public sealed class ResourceStore
     {
         if (Refused("sprite", path)) return Sprite.Empty(path);
         var file = SvgFile(path);
-        if (File.Exists(file)) return services.Sprites.Rasterize(path, file, ArtScale);
+        if (File.Exists(file)) return rasterizer.Rasterize(path, file, ArtScale);
         Missing("sprite", path);
         return Sprite.Empty(path);
     }
@@ -336,7 +338,7 @@ public sealed class ResourceStore
         {
             var file = SvgFile(e.Path);
             if (!File.Exists(file)) return;
-            var fresh = services.Sprites.Rasterize(e.Path, file, scale);
+            var fresh = rasterizer.Rasterize(e.Path, file, scale);
             lock (e)
                 if (e.Made && fresh.Image != null)
                 {

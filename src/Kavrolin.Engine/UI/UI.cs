@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Engine.UI;
 
@@ -267,7 +268,7 @@ public sealed class UIText : UIGraphic
             last.VisualOrder != visualOrder || last.Language != lang)
         {
             lastRequest = new TextRequest(text, family, size, bold, width, alignment, visualOrder, lang);
-            Rendered = World.Current.Services.Text.Render(lastRequest);
+            Rendered = World.Current.UI.Text.Render(lastRequest);
         }
         var tint = color.WithAlpha(color.a * GroupAlpha);
         if (tint.a <= 0 || Rendered.Image == null) return;

@@ -106,9 +106,16 @@ public sealed class UISlider : Component, IUIPointerHandler
     public void OnUIPointerUp(Vector2 screen, bool over) { }
 }
 
-/// <summary>The interface's event system: hit tests, press routing, drawing order.</summary>
-public sealed class UISystem(ScreenInfo screen)
+/// <summary>The interface's event system: hit tests, press routing, drawing order; it lies over the world and hears the presses first.</summary>
+public sealed class UISystem(ScreenInfo screen, ITextRasterizer text) : IPointerOverlay
 {
+    /// <summary>What shapes and rasterises the labels' text (the host's; none in tests that draw no text).</summary>
+    public ITextRasterizer Text { get; } = text;
+
+    void IPointerOverlay.Dispatch(InputState input) => Dispatch(input);
+    bool IPointerOverlay.IsPointerOver(Vector2 screen) => IsPointerOverUI(screen);
+    void IPointerOverlay.Forget(SceneObject obj) => Forget(obj);
+
     /// <summary>The drag threshold at 160 dots per inch.</summary>
     public const int BaseDragThreshold = 10;
 

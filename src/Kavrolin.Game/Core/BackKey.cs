@@ -1,5 +1,6 @@
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Game.Core;
 

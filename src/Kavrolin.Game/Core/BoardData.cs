@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Game.Core;
 

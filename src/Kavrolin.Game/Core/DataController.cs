@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.Audio;
+using Kavrolin.Engine.Platform;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Core;
 

@@ -1,4 +1,5 @@
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Core;
 

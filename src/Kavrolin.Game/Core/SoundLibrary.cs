@@ -1,6 +1,7 @@
 using Kavrolin.Engine.Audio.Synth;
 using Kavrolin.Engine.Audio;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Core;
 

@@ -3,6 +3,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Dialogs;
 

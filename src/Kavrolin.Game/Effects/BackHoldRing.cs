@@ -4,6 +4,7 @@ using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Platform;
 
 namespace Kavrolin.Game.Effects;
 

@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Effects;
 /// picture that fall from above; each catch pops with the bubble sound. Pieces stop coming 5 s before
 /// the game ends, so the last ones can still be caught.
 /// </summary>
-public sealed class BasketController : Component
+public sealed class BasketController : Component, ITriggerHandler
 {
     /// <summary>One falling piece.</summary>
     public SceneObject? animPiece;
@@ -84,7 +84,7 @@ public sealed class BasketController : Component
         animationTime -= Time.fixedDeltaTime;
     }
 
-    protected override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         SoundManager.instance?.PlayBubble();
         SceneObject.Destroy(other.gameObject);

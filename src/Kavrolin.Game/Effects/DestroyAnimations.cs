@@ -4,9 +4,9 @@ using Kavrolin.Engine.Physics;
 namespace Kavrolin.Game.Effects;
 
 /// <summary>A trigger zone that removes whatever falls into it (set below the view, it clears the missed pieces).</summary>
-public sealed class DestroyAnimations : Component
+public sealed class DestroyAnimations : Component, ITriggerHandler
 {
-    protected override void OnTriggerEnter2D(Collider2D other)
+    public void OnTriggerEnter2D(Collider2D other)
     {
         Log.Info("DestroyAnimations " + other.gameObject.name);
         SceneObject.Destroy(other.gameObject);

@@ -9,7 +9,7 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Effects;
 
 /// <summary>A falling, turning bubble with a picture inside; a touch pops it and the picture drops faster.</summary>
-public sealed class FinishAnimate : Component
+public sealed class FinishAnimate : Component, IPointerHandler
 {
     public float x;
     public float v;
@@ -66,7 +66,7 @@ public sealed class FinishAnimate : Component
     }
 
     /// <summary>A touch or a click on the bubble pops it.</summary>
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (gameObject.tag == "PopObject") DestroyAnim();
     }

@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Menu;
 /// A hot-air balloon of the map: it drifts down from above the sky and back up at a random place, again
 /// and again; a tap sends it shooting up, and it comes back somewhere else.
 /// </summary>
-public sealed class BalloonMovementController : Component
+public sealed class BalloonMovementController : Component, IPointerHandler
 {
     public float maxY = 6f;
     public float minY = -1.77f;
@@ -39,9 +39,9 @@ public sealed class BalloonMovementController : Component
             .OnComplete(MoveBalloonWhenRandom).id;
     }
 
-    protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
+    public void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
-    protected override void OnPointerUp(PointerEvent e)
+    public void OnPointerUp(PointerEvent e)
     {
         ClickStopPos = e.Screen;
         if (Vector2.Distance(ClickStartPos, ClickStopPos) >= tapThreshold || e.OverUI)

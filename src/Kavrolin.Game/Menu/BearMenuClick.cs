@@ -4,9 +4,9 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu bear's animation when the bear is tapped (not through an interface element).</summary>
-public sealed class BearMenuClick : Component
+public sealed class BearMenuClick : Component, IPointerHandler
 {
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
         MainMenuAnimationController.instance?.HamburgerYukariKaldir();

@@ -14,7 +14,7 @@ namespace Kavrolin.Game.Menu;
 /// The bowl of fruit on the main menu: a tap swells it once and opens the picture board's chooser.
 /// It is not behind the parent gate: it is for the child.
 /// </summary>
-public sealed class BoardButton : Component
+public sealed class BoardButton : Component, IPointerHandler
 {
     public const string SpritePath = "Sprites/Menu/board_button";
     bool pressed;
@@ -29,7 +29,7 @@ public sealed class BoardButton : Component
         return o;
     }
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (pressed || e.OverUI) return;
         pressed = true;

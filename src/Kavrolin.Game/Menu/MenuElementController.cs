@@ -6,6 +6,7 @@ using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Effects;
 using Kavrolin.Game.Puzzle;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Menu;
 
@@ -13,7 +14,7 @@ namespace Kavrolin.Game.Menu;
 /// A scene button of the map: a tap opens its puzzle scene, a drag that starts on it pans the map;
 /// its tick shows whether the scene was finished, and grows in with a spin once after the first finish.
 /// </summary>
-public sealed class MenuElementController : Component, IPlayableTapTarget
+public sealed class MenuElementController : Component, IPlayableTapTarget, IPointerHandler
 {
     public float tapThreshold;
     public Vector2 ClickStartPos;
@@ -59,9 +60,9 @@ public sealed class MenuElementController : Component, IPlayableTapTarget
 
     public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tapThreshold;
 
-    protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
+    public void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
-    protected override void OnPointerUp(PointerEvent e)
+    public void OnPointerUp(PointerEvent e)
     {
         ClickStopPos = e.Screen;
         if (IsInRange(ClickStartPos, ClickStopPos) && !e.OverUI) OpenScene();

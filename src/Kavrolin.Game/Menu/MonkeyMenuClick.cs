@@ -4,9 +4,9 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu monkey's animation when the monkey is tapped (not through an interface element).</summary>
-public sealed class MonkeyMenuClick : Component
+public sealed class MonkeyMenuClick : Component, IPointerHandler
 {
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
         MainMenuAnimationController.instance?.MaymunKolDondur();

@@ -8,7 +8,7 @@ using Kavrolin.Game.Puzzle;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>The big round button of the main menu: it pulses gently, and a press shrinks it and opens the map.</summary>
-public sealed class PlayButton : Component, IPlayableTapTarget
+public sealed class PlayButton : Component, IPlayableTapTarget, IPointerHandler
 {
     Tween? pulse;
     bool pressed;
@@ -22,7 +22,7 @@ public sealed class PlayButton : Component, IPlayableTapTarget
 
     void Pulse() => pulse = Tweens.Scale(gameObject, new Vector3(0.9f, 0.9f, 1), 0.8f).SetEase(Ease.Linear).PingPong();
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
         // A second press while the first one's shrink is running opens nothing more.

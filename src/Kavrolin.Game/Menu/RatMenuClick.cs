@@ -5,14 +5,14 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>The main-menu rat: a tap sets its hammer swing going; the swing knocks at the blow.</summary>
-public sealed class RatMenuClick : Component
+public sealed class RatMenuClick : Component, IPointerHandler
 {
     public HammerSwingAnimation? animator;
     public SceneObject? fareKol;
 
     protected override void Start() => animator = GetComponent<HammerSwingAnimation>();
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
         animator?.SetTrigger("vur");

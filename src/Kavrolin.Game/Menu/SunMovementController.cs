@@ -12,7 +12,7 @@ namespace Kavrolin.Game.Menu;
 /// The map's sun, riding with the camera near the top right. A tap sets it behind the hills and
 /// brings it back while the map darkens to night and brightens again.
 /// </summary>
-public sealed class SunMovementController : Component
+public sealed class SunMovementController : Component, IPointerHandler
 {
     public float tapThreshold;
     public Vector2 ClickStartPos;
@@ -33,9 +33,9 @@ public sealed class SunMovementController : Component
         }
     }
 
-    protected override void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
+    public void OnPointerDown(PointerEvent e) => ClickStartPos = e.Screen;
 
-    protected override void OnPointerUp(PointerEvent e)
+    public void OnPointerUp(PointerEvent e)
     {
         ClickStopPos = e.Screen;
         if (Vector2.Distance(ClickStartPos, ClickStopPos) < tapThreshold && !e.OverUI)

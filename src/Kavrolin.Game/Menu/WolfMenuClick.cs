@@ -4,9 +4,9 @@ using Kavrolin.Engine.Interaction;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>Starts the main-menu wolf's animation when the wolf is tapped (not through an interface element).</summary>
-public sealed class WolfMenuClick : Component
+public sealed class WolfMenuClick : Component, IPointerHandler
 {
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
         MainMenuAnimationController.instance?.KurtMatkap();

@@ -6,6 +6,7 @@ using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Play;
 

@@ -3,6 +3,7 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
+using Kavrolin.Engine.Interaction;
 
 namespace Kavrolin.Game.Play;
 

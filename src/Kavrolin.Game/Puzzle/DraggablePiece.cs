@@ -39,7 +39,7 @@ public enum WobbleRestart
 /// Lifecycle: Awake (creation: reach and collider per settings), Start (first frame: state Idle,
 /// shadow made and hidden, <see cref="OnFirstFrame"/>), then the pointer handlers.
 /// </summary>
-public abstract class DraggablePiece : Component, IPlayablePiece
+public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandler
 {
     protected Vector3 screenPoint;
     protected Vector3 offset;
@@ -215,7 +215,7 @@ public abstract class DraggablePiece : Component, IPlayablePiece
 
     // ---- pointer ----
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (IsHintCopy) return;
         if (puzzlePiecesState == PuzzlePiecesState.Placed) { OnPressedWhilePlaced(); return; }
@@ -224,9 +224,9 @@ public abstract class DraggablePiece : Component, IPlayablePiece
         Take(e.WorldAtDepth(screenPoint.Z));
     }
 
-    protected override void OnPointerDrag(PointerEvent e) => MoveHeld(e.WorldAtDepth(screenPoint.Z));
+    public void OnPointerDrag(PointerEvent e) => MoveHeld(e.WorldAtDepth(screenPoint.Z));
 
-    protected override void OnPointerUp(PointerEvent e) => LetGo();
+    public void OnPointerUp(PointerEvent e) => LetGo();
 
     /// <summary>Let go away from its place: back to the start place with the wrong sound.</summary>
     protected void ResetObjectPosition()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Core;
+using Kavrolin.Engine.Storage;
 
 namespace Kavrolin.Game.Startup;
 

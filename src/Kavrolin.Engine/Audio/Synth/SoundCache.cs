@@ -155,7 +155,7 @@ public sealed class SoundCache
             ReadOnlySpan<byte> payload = swapped ?? bytes;
             XxHash128.Hash(payload, header.Slice(SamplesHashAt, HashSize));
             // A fresh name that nobody can guess, created only if nothing (no file, no link) is there.
-            temp = Kavrolin.Engine.Storage.SafeFile.TempNameFor(final);
+            temp = SafeFile.TempNameFor(final);
             var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
             using (var file = new FileStream(temp, options))

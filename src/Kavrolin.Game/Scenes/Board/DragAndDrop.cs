@@ -5,6 +5,7 @@ using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
+using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Game.Scenes.Board;
 

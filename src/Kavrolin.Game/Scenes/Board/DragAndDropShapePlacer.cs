@@ -2,6 +2,7 @@ using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Game.Scenes.Board;
 

@@ -3,6 +3,7 @@ using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
+using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Scenes.Board;
 

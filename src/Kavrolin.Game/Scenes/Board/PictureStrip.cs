@@ -3,6 +3,8 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Game.Menu;
+using Kavrolin.Engine.Physics;
+using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Scenes.Board;
 

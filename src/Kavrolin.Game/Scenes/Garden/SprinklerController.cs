@@ -17,7 +17,7 @@ public enum FiskiyeStates
 /// The pop-up sprinkler of the Garden finish: shown, it rises out of the bed, turns its valve, sprays
 /// the bed and, 5 s after the turn began, makes the flower stems grow. One tap turns the valve once more.
 /// </summary>
-public sealed class SprinklerController : Component
+public sealed class SprinklerController : Component, IPointerHandler
 {
     public const string ValveName = "valve";
 
@@ -71,7 +71,7 @@ public sealed class SprinklerController : Component
             if (stem != null && !stem.IsDestroyed) stem.SetActive(true);
     }
 
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (fiskiyeState != FiskiyeStates.Idle) return;
         fiskiyeState = FiskiyeStates.Watered;

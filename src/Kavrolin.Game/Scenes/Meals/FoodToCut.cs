@@ -13,7 +13,7 @@ namespace Kavrolin.Game.Scenes.Meals;
 /// 4 s until the child taps them; the tap cuts them, their three pieces fly out, and the food swells
 /// and fades away.
 /// </summary>
-public sealed class FoodToCut : Component, IPlayableTapTarget
+public sealed class FoodToCut : Component, IPlayableTapTarget, IPointerHandler
 {
     /// <summary>The group this food starts (4 for the tomato, 5 for the steak).</summary>
     public int index;
@@ -61,7 +61,7 @@ public sealed class FoodToCut : Component, IPlayableTapTarget
     public void ShowHint() => HintController.instance?.ShowHintForMealsBreak(transform.position);
 
     /// <summary>The first tap cuts the food; it keeps its collider while it fades, and later taps do nothing.</summary>
-    protected override void OnPointerDown(PointerEvent e)
+    public void OnPointerDown(PointerEvent e)
     {
         if (firstClick) return;
         firstClick = true;

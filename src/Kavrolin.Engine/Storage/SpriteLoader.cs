@@ -1,5 +1,7 @@
 using Kavrolin.Engine.Core;
-namespace Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Rendering;
+
+namespace Kavrolin.Engine.Storage;
 
 /// <summary>
 /// Gives its object's sprite renderer a sprite that is rasterised on a worker thread, so that a scene

@@ -1,4 +1,4 @@
-namespace Kavrolin.Engine.Storage;
+namespace Kavrolin.Engine.Core;
 
 /// <summary>
 /// How the game writes in its data folder without ever writing through a symbolic link that

@@ -1,29 +1,34 @@
 using System.Numerics;
+using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
+using Kavrolin.Engine.Storage;
+using Kavrolin.Engine.UI;
 
-namespace Kavrolin.Engine.Core;
+namespace Kavrolin.Engine.Hosting;
 
-public sealed partial class World
+/// <summary>Turns a world's sprites and interface into the frame's draw list (see <see cref="WorldHosting"/>).</summary>
+sealed class WorldDrawing(World world)
 {
     readonly List<(SpriteRenderer r, int layer, float z)> sortScratch = new();
 
-    /// <summary>Builds the draw list of the current frame for the given camera (the main one by default).</summary>
-    public DrawList BuildDrawList(DrawList? reuse = null)
+    /// <summary>Builds the draw list of the current frame for the main camera.</summary>
+    public DrawList Build(DrawList? reuse = null)
     {
         var list = reuse ?? new DrawList();
         list.Items.Clear();
-        list.Width = Screen.width;
-        list.Height = Screen.height;
-        var cam = MainCamera;
+        var screen = world.Screen;
+        list.Width = screen.width;
+        list.Height = screen.height;
+        var cam = world.MainCamera;
         if (cam != null) list.ClearColor = cam.backgroundColor;
 
         if (cam != null)
         {
             sortScratch.Clear();
-            foreach (var c in live)
+            foreach (var c in world.LiveComponents)
             {
                 if (c is not SpriteRenderer r || !r.isActiveAndEnabled || r.sprite == null || r.sprite.IsEmpty) continue;
-                if (r.sprite.Freed) { Resources.Revive(r.sprite); continue; }
+                if (r.sprite.Freed) { world.Resources.Revive(r.sprite); continue; }
                 // Nothing that cannot be seen is drawn: no picture, fully transparent.
                 if (r.sprite.Image == null || r.color.a <= 0) continue;
                 sortScratch.Add((r, SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
@@ -45,7 +50,7 @@ public sealed partial class World
             }
         }
         int firstUi = list.Items.Count;
-        UI.AppendDrawItems(this, list.Items);
+        world.UI.AppendDrawItems(world, list.Items);
         // Interface quads with nothing to show or outside the screen are dropped too.
         int kept = firstUi;
         for (int i = firstUi; i < list.Items.Count; i++)
