@@ -104,7 +104,8 @@ public sealed partial class World : IDisposable
     internal bool BuildingTemplate => templateDepth > 0;
     internal Scene SceneForNewObjects => ActiveScene;
     internal long NextCreationIndex() => ++creationCounter;
-    internal IReadOnlyList<Component> LiveComponents => live;
+    /// <summary>The components awake in the loaded scenes, in creation order (the list itself: rooms walk it each frame without garbage).</summary>
+    internal List<Component> LiveComponents => live;
 
     // ------------------------------------------------------------------ scenes
 
