@@ -175,7 +175,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     void StartBackgroundWork()
     {
         if (world == null) return;
-        SoundLibrary.Begin(world.Resources.AssetsRoot, wait: false, platform?.CachePath);
+        SoundLibrary.Begin(world, wait: false, platform?.CachePath);
         // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
         // A scene opened straight away (a development setting) makes only its own.
         if (world.ActiveScene.name != GameSetup.FirstScene) return;
@@ -189,7 +189,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             TaskContinuationOptions.OnlyOnRanToCompletion);
     }
 
-    bool BackgroundWorkDone => (spritesLoading == null || spritesLoading.IsCompleted) && SoundLibrary.IsReady;
+    bool BackgroundWorkDone => (spritesLoading == null || spritesLoading.IsCompleted) && world != null && SoundLibrary.IsReadyIn(world);
 
     protected override void Update(GameTime gameTime)
     {

@@ -72,8 +72,8 @@ public static class GameSetup
     {
         catalogue ??= Catalogue;
         world.Provide(catalogue);
-        SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
-        if (startSounds || waitForSounds) SoundLibrary.Begin(world.Resources.AssetsRoot, waitForSounds);
+        world.SortingLayers.Set("Background", "Default", "front", "Foreground", "Top");
+        if (startSounds || waitForSounds) SoundLibrary.Begin(world, waitForSounds);
         EffectTemplates.Register(world);
         MenuDialogs.RegisterTemplates(world);
         world.Resources.RegisterFont(StartLevel.ArabicFontPath, "Lalezar|Noto Kufi Arabic|Noto Sans Arabic");

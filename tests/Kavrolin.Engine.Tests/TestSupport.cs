@@ -3,8 +3,6 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Hosting;
 using Kavrolin.Engine.Rendering;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Kavrolin.Engine.Tests;
 
 /// <summary>A headless world over a scratch assets folder, with a camera scene ready.</summary>
@@ -14,6 +12,7 @@ public sealed class TestWorld : IDisposable
     {
         Log.ToConsole = false;
         Log.Clear();
+        Probe.Journal.Clear();
         Assets = Directory.CreateTempSubdirectory("kavrolin-assets-").FullName;
         Host = new HeadlessHost(Assets, w =>
         {
@@ -43,10 +42,12 @@ public sealed class TestWorld : IDisposable
     }
 }
 
-/// <summary>Records lifecycle calls into a shared journal.</summary>
+/// <summary>Records lifecycle calls into the journal of the test that runs it.</summary>
 public class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    // One journal per test (tests run side by side): the test's flow of control, and what it steps.
+    static readonly AsyncLocal<List<string>?> journal = new();
+    public static List<string> Journal => journal.Value ??= new();
     public string label = "p";
 
     protected override void Awake() => Journal.Add(label + ".Awake");

@@ -17,7 +17,7 @@ public class AddingASceneTests
     {
         for (int n = 1; n <= 2; n++)
             PuzzleSceneKit.PieceTemplate(w, Pond, n, new PieceContent("Sprites/Common/marker", Dest[n - 1], Start[n - 1], Scale: 2f / 2.4f));
-        ShapeManager.RegisterPlan(Pond, new ShapeManager.Plan(2, Before: null, Finish: BackToTheMap));
+        ShapeManager.RegisterPlan(w, Pond, new ShapeManager.Plan(2, Before: null, Finish: BackToTheMap));
         w.RegisterScene(Pond, () =>
         {
             PuzzleSceneKit.Camera();
@@ -42,7 +42,6 @@ public class AddingASceneTests
             ButtonArt = "Sprites/Common/marker",
         };
         var catalogue = GameSetup.Catalogue.With(pond);
-        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost(catalogue: catalogue);
         FullLoopTests.OpenTheMap(g);
         Assert.Equal(0, g.Host.Prefs.GetInt(pond.ProgressKey, -1));   // seeded like every puzzle's

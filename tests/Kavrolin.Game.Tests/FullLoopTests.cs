@@ -67,7 +67,6 @@ public class FullLoopTests
     [Fact]
     public void From_the_splash_through_every_puzzle_of_the_catalogue_and_back_to_the_map_each_time()
     {
-        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost();
         OpenTheMap(g);
         var puzzles = GameSetup.Catalogue.Puzzles;

@@ -3,8 +3,6 @@ using Kavrolin.Engine.Hosting;
 using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.Rendering;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Kavrolin.Game.Tests;
 
 /// <summary>The whole game on a fake clock, from its first scene.</summary>

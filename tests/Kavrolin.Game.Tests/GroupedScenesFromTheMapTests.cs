@@ -31,7 +31,6 @@ public class GroupedScenesFromTheMapTests
     [InlineData("WC")]
     public void The_scene_opens_from_its_map_button_is_played_through_and_its_button_gets_its_tick(string scene)
     {
-        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 7));
         g.Host.RunFrames(3);

@@ -8,7 +8,6 @@ public static class MapRoundTrip
     /// <param name="solve">Plays the opened scene to its end.</param>
     public static void Play(string scene, Action<GameHost> solve)
     {
-        DataController.cameraLastPosition = System.Numerics.Vector3.Zero;
         using var g = new GameHost();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         g.Host.RunFrames(3);

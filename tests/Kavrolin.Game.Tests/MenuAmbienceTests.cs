@@ -7,10 +7,9 @@ using Kavrolin.Engine.Hosting;
 
 namespace Kavrolin.Game.Tests;
 
-public class MenuAmbienceTests : IDisposable
+public class MenuAmbienceTests
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     static Vector2 At(SceneObject o) => PuzzlePlay.XY(o.transform.position);
 
@@ -62,7 +61,6 @@ public class MenuAmbienceTests : IDisposable
     public void The_night_development_setting_sets_the_sun_and_keeps_the_map_at_night(bool opensMap)
     {
         var dev = new DevelopmentSettings { MenuNight = true, MenuOpensMap = opensMap };
-        DataController.cameraLastPosition = Vector3.Zero;
         using var g = new GameHost(firstScene: null, extraSetup: w => ((Dictionary<Type, object>)w.Services.Extras)[typeof(DevelopmentSettings)] = dev);
         DirectEntry.Open(g.World, "Menu");
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 5));

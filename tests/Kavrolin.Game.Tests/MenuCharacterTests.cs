@@ -5,10 +5,9 @@ using Kavrolin.Engine.Physics;
 
 namespace Kavrolin.Game.Tests;
 
-public class MenuCharacterTests : IDisposable
+public class MenuCharacterTests
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     static Vector2 Body(SceneObject character) => PuzzlePlay.XY(character.GetComponent<BoxCollider2D>()!.bounds.center);
 

@@ -22,7 +22,6 @@ static class MenuHost
     public static GameHost Open(float? mapAt = null, Action<GameHost>? beforeStart = null, FakePlatform? platform = null, bool spritesInBackground = false,
         string? assets = null)
     {
-        DataController.cameraLastPosition = Vector3.Zero;
         var g = new GameHost(assets: assets, firstScene: null, extraSetup: FixtureScenes, platform: platform, spritesInBackground: spritesInBackground);
         DirectEntry.Open(g.World, "Menu");
         g.Host.Frame();
@@ -34,7 +33,7 @@ static class MenuHost
         if (mapAt is float x)
         {
             DataController.instance!.isFirstLaunchMainMenu = false;
-            DataController.cameraLastPosition = new Vector3(x, 0, -10);
+            DataController.instance!.cameraLastPosition = new Vector3(x, 0, -10);
         }
         beforeStart?.Invoke(g);
         g.Host.RunFrames(2); // the controller picks the screen, then that screen's components start
@@ -59,10 +58,9 @@ static class MenuHost
     }
 }
 
-public class MenuMapTests : IDisposable
+public class MenuMapTests
 {
     // The map camera's remembered place is static: leave it as a fresh start would.
-    public void Dispose() => DataController.cameraLastPosition = Vector3.Zero;
 
     [Fact]
     public void The_first_entry_shows_the_main_menu_with_the_camera_at_the_map_s_left_end_and_panning_off()
@@ -209,8 +207,8 @@ public class MenuMapTests : IDisposable
         // button springs back.
         var birds = MenuHost.Button(g, "Birds");
         birds.GetComponent<MenuElementController>()!.sceneName = "NotBuiltYet";
-        DataController.cameraLastPosition = new Vector3(10, 0, -10);
-        MenuHost.Cam(g).transform.position = DataController.cameraLastPosition;
+        DataController.instance!.cameraLastPosition = new Vector3(10, 0, -10);
+        MenuHost.Cam(g).transform.position = DataController.instance!.cameraLastPosition;
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
         g.Host.RunFor(0.1);
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
@@ -256,7 +254,7 @@ public class MenuMapTests : IDisposable
         g.Host.PointerDownAtScreen(grab);
         for (int i = 1; i <= 10; i++) g.Host.PointerMoveToScreen(grab - new Vector2(10 * i, 0));
         Assert.Equal(under.X, g.Host.ScreenToWorld(grab - new Vector2(100, 0)).X, 3);
-        Assert.Equal(MenuHost.CamX(g), DataController.cameraLastPosition.X);
+        Assert.Equal(MenuHost.CamX(g), DataController.instance!.cameraLastPosition.X);
         Assert.Equal(new Vector3(0, 0, -10) with { X = MenuHost.CamX(g) }, MenuHost.Cam(g).transform.position);
 
         // Let go after a quick flick to the left: the map goes on to the right and slows down.

@@ -243,6 +243,6 @@ public class WaysOfPlayingTests
         Assert.True(g.Host.WorldToScreen(XY(park.transform.position)).X > g.World.Screen.width);
         ChooseWhenHighlighted(g, () => park.transform.position, twoSwitches);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 3), "the ringed button did not open its scene");
-        Assert.Equal(parkX, DataController.cameraLastPosition.X, 2); // the map had slid to it
+        Assert.Equal(parkX, DataController.instance!.cameraLastPosition.X, 2); // the map had slid to it
     }
 }

@@ -49,7 +49,7 @@ sealed class DevelopmentHooks
     public void BeforeStep(World world, InputFrame frame, bool backgroundWorkDone)
     {
         // The test tone waits until start-up work is over and frames come steadily.
-        if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && backgroundWorkDone && SoundLibrary.IsReady)
+        if (options.TestTone && !testTonePlayed && ++framesRun >= 20 && backgroundWorkDone && SoundLibrary.IsReadyIn(world))
         {
             testTonePlayed = true;
             TestTone.Play(world);

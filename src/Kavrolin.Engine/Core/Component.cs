@@ -31,7 +31,11 @@ public abstract class Component
     /// <summary>True once the component (or its object) has been destroyed.</summary>
     public bool IsDestroyed => destroyed;
 
-    protected static World world => World.Current;
+    /// <summary>The world of this component's object.</summary>
+    protected World world => gameObject.World;
+
+    /// <summary>This world's service of that type (see <see cref="World.GetService{T}"/>), or null.</summary>
+    protected T? Service<T>() where T : class => gameObject.World.GetService<T>();
 
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
@@ -54,7 +58,7 @@ public abstract class Component
     internal void RunOnDisable() { try { OnDisable(); } catch (Exception ex) { Fault("OnDisable", ex); } }
     internal void RunOnDestroy() { try { OnDestroy(); } catch (Exception ex) { Fault("OnDestroy", ex); } }
 
-    internal void Fault(string where, Exception ex) => World.Current.ReportFault(this, gameObject, where, ex);
+    internal void Fault(string where, Exception ex) => world.ReportFault(this, gameObject, where, ex);
 
     internal void CallEnable()
     {
@@ -76,40 +80,40 @@ public abstract class Component
     // ---- scheduled calls ----
 
     /// <summary>Calls <paramref name="call"/> after the delay (seconds of game time), unless this component is destroyed first.</summary>
-    public void Invoke(Action call, float delay) => World.Current.Invokes.Schedule(this, call, delay, -1);
+    public void Invoke(Action call, float delay) => world.Invokes.Schedule(this, call, delay, -1);
 
     /// <summary>Calls <paramref name="call"/> after the delay and then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(Action call, float delay, float rate) => World.Current.Invokes.Schedule(this, call, delay, rate);
+    public void InvokeRepeating(Action call, float delay, float rate) => world.Invokes.Schedule(this, call, delay, rate);
 
     /// <summary>Cancels the pending calls of <paramref name="call"/> (the same method on the same object).</summary>
-    public void CancelInvoke(Action call) => World.Current.Invokes.Cancel(this, call);
+    public void CancelInvoke(Action call) => world.Invokes.Cancel(this, call);
 
     /// <summary>Cancels all of this component's pending calls.</summary>
-    public void CancelInvoke() => World.Current.Invokes.Cancel(this, (string?)null);
+    public void CancelInvoke() => world.Invokes.Cancel(this, (string?)null);
 
-    public bool IsInvoking(Action call) => World.Current.Invokes.IsPending(this, call);
+    public bool IsInvoking(Action call) => world.Invokes.IsPending(this, call);
 
     // By method name: for tools and tests that name a method they cannot reach; the game uses the typed calls above.
 
     /// <summary>Calls the parameterless method with this name after the delay (seconds of game time).</summary>
-    public void Invoke(string methodName, float delay) => World.Current.Invokes.Schedule(this, methodName, delay, -1);
+    public void Invoke(string methodName, float delay) => world.Invokes.Schedule(this, methodName, delay, -1);
 
     /// <summary>Calls the method after the delay and then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate) => World.Current.Invokes.Schedule(this, methodName, delay, rate);
+    public void InvokeRepeating(string methodName, float delay, float rate) => world.Invokes.Schedule(this, methodName, delay, rate);
 
     /// <summary>Cancels the pending calls of this name.</summary>
-    public void CancelInvoke(string methodName) => World.Current.Invokes.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => world.Invokes.Cancel(this, methodName);
 
-    public bool IsInvoking(string? methodName = null) => World.Current.Invokes.IsPending(this, methodName);
+    public bool IsInvoking(string? methodName = null) => world.Invokes.IsPending(this, methodName);
 
     // ---- timed sequences ----
 
     /// <summary>Starts a timed sequence owned by this component; it ends with the component.</summary>
-    public Sequence StartSequence(IEnumerator<Wait?> routine) => World.Current.Sequences.Start(this, routine);
+    public Sequence StartSequence(IEnumerator<Wait?> routine) => world.Sequences.Start(this, routine);
 
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
-    public void StopAllSequences() => World.Current.Sequences.StopAll(this);
+    public void StopAllSequences() => world.Sequences.StopAll(this);
 
     public override string ToString() => $"{gameObject?.name} ({GetType().Name})";
 }

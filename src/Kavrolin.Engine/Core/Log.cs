@@ -8,7 +8,12 @@ namespace Kavrolin.Engine.Core;
 public static class Log
 {
     static readonly object Gate = new();
-    static readonly Queue<string> lines = new();
+    static readonly LineList shared = new();
+
+    // Lines kept for one flow of control (a test, with the tasks and threads it starts), begun by
+    // Clear. Several flows may log at once (tests run side by side); each one reads back only what
+    // it wrote since its own Clear, while the log file and the shared list receive every line.
+    static readonly AsyncLocal<LineList?> own = new();
 
     /// <summary>How many recent lines are kept in memory; the log file keeps them all.</summary>
     public const int MemoryLines = 4000;
@@ -28,25 +33,42 @@ public static class Log
 
     static void Write(string line, bool notice)
     {
+        own.Value?.Add(line);
+        shared.Add(line);
         lock (Gate)
         {
-            if (lines.Count >= MemoryLines) lines.Dequeue();
-            lines.Enqueue(line);
             if (notice) Console.Error.WriteLine(line);
             else if (ToConsole) Console.WriteLine(line);
             file?.WriteLine(line);
         }
     }
 
-    /// <summary>The recent lines (at most <see cref="MemoryLines"/>) since the last <see cref="Clear"/>.</summary>
-    public static IReadOnlyList<string> Lines
-    {
-        get { lock (Gate) return lines.ToArray(); }
-    }
+    /// <summary>
+    /// The recent lines (at most <see cref="MemoryLines"/>): since this flow's last <see cref="Clear"/>,
+    /// or, in a flow that never cleared, every flow's lines.
+    /// </summary>
+    public static IReadOnlyList<string> Lines => (own.Value ?? shared).ToArray();
 
-    public static void Clear()
+    /// <summary>Starts this flow's own list of lines, empty (what other flows log is not in it).</summary>
+    public static void Clear() => own.Value = new LineList();
+
+    sealed class LineList
     {
-        lock (Gate) lines.Clear();
+        readonly Queue<string> queue = new();
+
+        public void Add(string line)
+        {
+            lock (queue)
+            {
+                if (queue.Count >= MemoryLines) queue.Dequeue();
+                queue.Enqueue(line);
+            }
+        }
+
+        public string[] ToArray()
+        {
+            lock (queue) return queue.ToArray();
+        }
     }
 
     /// <summary>Starts a new log file at <paramref name="path"/>; what stood there, a link included, is replaced, never written through.</summary>

@@ -13,11 +13,12 @@ public sealed class SceneObject
 
     /// <summary>Creates an object in the world's current scene (or inside the template being built).</summary>
     public SceneObject(string name = "Object", SceneObject? parent = null)
-        : this(name, parent, World.Current) { }
+        : this(name, parent, parent?.World ?? World.Current) { }
 
     internal SceneObject(string name, SceneObject? parent, World w)
     {
         this.name = name;
+        World = w;
         transform = new Transform(this);
         creationIndex = w.NextCreationIndex();
         if (parent != null)
@@ -33,6 +34,9 @@ public sealed class SceneObject
             Scene?.AddRoot(this);
         }
     }
+
+    /// <summary>The world this object lives in.</summary>
+    public World World { get; }
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
@@ -78,8 +82,8 @@ public sealed class SceneObject
         if (!IsLive) return;
         bool now = activeInHierarchy;
         if (now == wasActive) return;
-        if (World.Current.DeferLifecycle) return;
-        if (now) World.Current.Activate(this); else World.Current.Deactivate(this);
+        if (World.DeferLifecycle) return;
+        if (now) World.Activate(this); else World.Deactivate(this);
     }
 
     internal void OnParentChanged(SceneObject? newParent)
@@ -110,7 +114,7 @@ public sealed class SceneObject
         c.gameObject = this;
         components.Add(c);
         init(c);
-        World.Current.ComponentAdded(c);
+        World.ComponentAdded(c);
         return c;
     }
 
@@ -118,7 +122,7 @@ public sealed class SceneObject
     {
         c.gameObject = this;
         components.Add(c);
-        World.Current.ComponentAdded(c);
+        World.ComponentAdded(c);
         return c;
     }
 
@@ -195,33 +199,33 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj, float delay = 0)
     {
         if (obj == null || obj.IsDestroyed) return;
-        World.Current.Destroy(obj, delay);
+        obj.World.Destroy(obj, delay);
     }
 
     /// <summary>Removes a component at the end of the frame.</summary>
     public static void Destroy(Component? component)
     {
         if (component == null || component.destroyed) return;
-        World.Current.DestroyComponent(component);
+        component.gameObject.World.DestroyComponent(component);
     }
 
     public static void DestroyImmediate(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed) return;
-        World.Current.DestroyNow(obj);
+        obj.World.DestroyNow(obj);
     }
 
     /// <summary>Marks a root object to survive scene loads.</summary>
-    public static void DontDestroyOnLoad(SceneObject obj) => World.Current.KeepAcrossLoads(obj);
+    public static void DontDestroyOnLoad(SceneObject obj) => obj.World.KeepAcrossLoads(obj);
 
     public static SceneObject Instantiate(SceneObject original) =>
-        World.Current.Instantiate(original, null, null, null);
+        original.World.Instantiate(original, null, null, null);
 
     public static SceneObject Instantiate(SceneObject original, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
-        World.Current.Instantiate(original, position, rotation, parent);
+        original.World.Instantiate(original, position, rotation, parent);
 
     public static SceneObject Instantiate(SceneObject original, SceneObject parent) =>
-        World.Current.Instantiate(original, null, null, parent);
+        original.World.Instantiate(original, null, null, parent);
 
     public override string ToString() => name;
 }

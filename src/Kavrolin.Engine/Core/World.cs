@@ -10,11 +10,16 @@ namespace Kavrolin.Engine.Core;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    static World? current;
+    // The current world belongs to the flow of control that made or last stepped it, not to the
+    // process: several worlds may run at once (tests side by side, a tool beside the game), each
+    // on its own thread or async flow, and each flow's static helpers reach its own world. Work
+    // started from that flow (a task, a thread) sees the same world; a world made inside an async
+    // method is current there and in what it awaits, not in its caller, until that caller steps it.
+    static readonly AsyncLocal<World?> current = new();
 
-    /// <summary>The world that static helpers (Time, Input, Rand, Tweens …) talk to.</summary>
-    public static World Current => current ?? throw new InvalidOperationException("No world is running.");
-    public static bool HasCurrent => current != null;
+    /// <summary>The world that static helpers (Time, Input, Rand, Tweens …) of this flow talk to.</summary>
+    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running.");
+    public static bool HasCurrent => current.Value != null;
 
     readonly Dictionary<string, Action> sceneBuilders = new();
     readonly List<Component> live = new();
@@ -32,7 +37,7 @@ public sealed partial class World : IDisposable
     public World(int? seed = null, IReadOnlyDictionary<Type, object>? extras = null)
     {
         this.extras = extras ?? new Dictionary<Type, object>();
-        current = this;
+        current.Value = this;
         Clock = new WorldClock();
         Random = new Random(seed ?? Environment.TickCount);
         Persistent = new Scene("DontDestroyOnLoad");
@@ -298,7 +303,7 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame of <paramref name="dt"/> seconds (the host hands its input to the world's input part first).</summary>
     public void Step(float dt)
     {
-        current = this;
+        current.Value = this;
         if (dt < 0) dt = 0;
         Clock.DeltaTime = dt;
         Clock.Time += dt;
@@ -390,7 +395,7 @@ public sealed partial class World : IDisposable
         foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
         foreach (var root in Persistent.Roots.ToArray()) DestroyNow(root);
         Systems.Disposing();
-        if (current == this) current = null;
+        if (current.Value == this) current.Value = null;
     }
 
     // ------------------------------------------------------------------ finding

@@ -31,7 +31,7 @@ sealed class WorldDrawing(World world)
                 if (r.sprite.Freed) { world.Resources.Revive(r.sprite); continue; }
                 // Nothing that cannot be seen is drawn: no picture, fully transparent.
                 if (r.sprite.Image == null || r.color.a <= 0) continue;
-                sortScratch.Add((r, SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
+                sortScratch.Add((r, world.SortingLayers.IndexOf(r.sortingLayerName), r.transform.position.Z));
             }
             sortScratch.Sort(static (a, b) =>
             {

@@ -41,6 +41,7 @@ public static class WorldSetup
         world.AddPart(screen);
         world.AddPart(ui);
         world.AddPart(cameras);
+        world.AddPart(new SortingLayers());
         world.AddPart(new WorldDrawing(world));
         world.Systems = new Systems(world, services, tweens, input, physics, resources, prefs, audio, screen, cameras);
         return world;

@@ -87,7 +87,7 @@ public sealed class PhysicsWorld
         {
             if (!c.OverlapPoint(point)) continue;
             var r = c.gameObject.GetComponent<SpriteRenderer>() ?? c.gameObject.GetComponentInParent<SpriteRenderer>();
-            var key = (r != null ? SortingLayers.IndexOf(r.sortingLayerName) : SortingLayers.IndexOf("Default"),
+            var key = (r != null ? world.SortingLayers.IndexOf(r.sortingLayerName) : world.SortingLayers.IndexOf("Default"),
                        r?.sortingOrder ?? 0, -c.transform.position.Z, c.gameObject.creationIndex);
             if (best == null || key.CompareTo(bestKey) > 0) { best = c; bestKey = key; }
         }

@@ -3,17 +3,17 @@ using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Engine.Rendering;
 
-/// <summary>The sorting layers, back to front. The game may replace the list at start.</summary>
-public static class SortingLayers
+/// <summary>A world's sorting layers, back to front (see <see cref="WorldRendering"/>). The game may replace the list at start.</summary>
+public sealed class SortingLayers
 {
-    static string[] order = ["Background", "Default", "front", "Foreground", "Top"];
-    static readonly HashSet<string> warned = new();
+    string[] order = ["Background", "Default", "front", "Foreground", "Top"];
+    readonly HashSet<string> warned = new();
 
-    public static void Set(params string[] layers) => order = layers;
+    public void Set(params string[] layers) => order = layers;
 
-    public static IReadOnlyList<string> Order => order;
+    public IReadOnlyList<string> Order => order;
 
-    public static int IndexOf(string layer)
+    public int IndexOf(string layer)
     {
         int i = Array.IndexOf(order, layer);
         if (i >= 0) return i;

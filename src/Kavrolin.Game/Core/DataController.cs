@@ -25,7 +25,8 @@ public sealed class DataController : Component, IQuitListener
     public string? selectedShapeName;
     public string? selectedCategory;
     public string? sceneName;
-    public static Vector3 cameraLastPosition;
+    /// <summary>Where the map's camera was last (zero: the map has not been shown in this run, it opens at its left end).</summary>
+    public Vector3 cameraLastPosition;
     public Screens ActiveScreen = Screens.HomeScreen;
     public bool IsReady;
     public bool isFirstLaunchMainMenu = true;
@@ -45,7 +46,6 @@ public sealed class DataController : Component, IQuitListener
         if (instance == null || instance.IsDestroyed)
         {
             instance = this;
-            cameraLastPosition = Vector3.Zero; // a new run: the map opens at its left end again
         }
         else if (instance != this)
         {

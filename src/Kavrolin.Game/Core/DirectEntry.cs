@@ -14,25 +14,29 @@ public static class DirectEntry
     public static void Register(World world) => world.RegisterScene(BootScene, () =>
     {
         GameServices.EnsureStarted();
-        new SceneObject("Boot").AddComponent<DirectEntryBoot>();
+        var target = world.GetService<Target>()?.Scene ?? SceneCatalog.Menu;
+        new SceneObject("Boot").AddComponent<DirectEntryBoot>(b => b.Target = target);
     });
+
+    /// <summary>The scene the world's boot scene opens.</summary>
+    sealed record Target(string Scene);
 
     /// <summary>Opens <paramref name="scene"/> after the services have had their first frame.</summary>
     public static void Open(World world, string scene)
     {
-        DirectEntryBoot.Target = scene;
+        world.Provide(new Target(scene));
         world.LoadSceneNow(BootScene);
     }
 }
 
 public sealed class DirectEntryBoot : Component
 {
-    public static string Target = SceneCatalog.Menu;
+    public string Target = SceneCatalog.Menu;
 
     protected override void Update()
     {
         var dc = DataController.instance;
-        if (dc == null || !dc.IsReady || !SoundLibrary.IsReady) return;
+        if (dc == null || !dc.IsReady || !SoundLibrary.IsReadyIn(world)) return;
         if (SceneCatalog.Current.IsPuzzle(Target)) dc.sceneName = Target;
         SceneLoader.Load(Target);
         enabled = false;

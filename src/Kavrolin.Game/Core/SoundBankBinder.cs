@@ -16,29 +16,29 @@ public sealed class SoundBankBinder : Component
 
     void TryBind()
     {
-        if (bound || !SoundLibrary.IsReady) return;
+        if (bound || Service<SoundLibrary>() is not { IsReady: true } library) return;
         bound = true;
         var s = GetComponent<SoundManager>();
-        if (s != null) Bind(s);
+        if (s != null) Bind(s, library);
         SceneObject.Destroy(this);
     }
 
-    public static void Bind(SoundManager s)
+    public static void Bind(SoundManager s, SoundLibrary library)
     {
-        SoundLibrary.Register(World.Current);
-        s.breaking ??= SoundLibrary.Get("breaking");
-        s.place ??= SoundLibrary.Get("place");
-        s.bubble ??= SoundLibrary.Get("buble");
-        s.wrong ??= SoundLibrary.Get("wrong");
-        s.success ??= SoundLibrary.Get("success");
-        s.finishPopPieces ??= SoundLibrary.Get("finishPopPieces");
-        s.placedSparkle ??= SoundLibrary.Get("placedstaranimses");
-        s.pickup ??= SoundLibrary.Get("pickup");
-        s.TurnAround ??= SoundLibrary.Get("TurnAraund");
-        s.UIButtonClick ??= SoundLibrary.Get("UIButtonClick");
-        SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic);
-        SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic);
-        SetMusic(s.bg_gameplay_audio_source, SoundLibrary.GamePlayMusic);
+        library.Register(s.gameObject.World);
+        s.breaking ??= library.Get("breaking");
+        s.place ??= library.Get("place");
+        s.bubble ??= library.Get("buble");
+        s.wrong ??= library.Get("wrong");
+        s.success ??= library.Get("success");
+        s.finishPopPieces ??= library.Get("finishPopPieces");
+        s.placedSparkle ??= library.Get("placedstaranimses");
+        s.pickup ??= library.Get("pickup");
+        s.TurnAround ??= library.Get("TurnAraund");
+        s.UIButtonClick ??= library.Get("UIButtonClick");
+        SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic, library);
+        SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic, library);
+        SetMusic(s.bg_gameplay_audio_source, SoundLibrary.GamePlayMusic, library);
         ReportMissing(s);
     }
 
@@ -63,8 +63,8 @@ public sealed class SoundBankBinder : Component
         if (missing.Count > 0) Log.Info($"Sounds missing, silent: {string.Join(", ", missing)}");
     }
 
-    static void SetMusic(AudioChannel? c, string name)
+    static void SetMusic(AudioChannel? c, string name, SoundLibrary library)
     {
-        if (c != null && c.clip == null) c.clip = SoundLibrary.Get(name);
+        if (c != null && c.clip == null) c.clip = library.Get(name);
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Kavrolin.Engine.Audio.Synth;
 using Kavrolin.Engine.Audio;
 using Kavrolin.Engine.Core;
@@ -10,8 +11,10 @@ namespace Kavrolin.Game.Core;
 /// "Sounds/NewSounds/…" resources. The named clips and the music are handed to the sound service.
 /// With a sound cache, a sound kept there is not held in memory: it is read back when it is played
 /// (and held while the scene in use goes on), so memory holds only what the current scene plays.
+/// Each world has its own library (a service of the world, see <see cref="Begin"/>); worlds that
+/// read the same sounds folder share what it made.
 /// </summary>
-public static class SoundLibrary
+public sealed class SoundLibrary
 {
     /// <summary>What a generation made: clips held in memory, and the ones kept only in the cache.</summary>
     sealed class Bank(IReadOnlyDictionary<string, AudioClip> resident, IReadOnlySet<string> onDisk, SoundCache? cache, string dir)
@@ -29,43 +32,56 @@ public static class SoundLibrary
         }
     }
 
-    static Task<Bank>? pending;
-    static Bank? bank;
-    static string? loadedFrom;
+    // The generations of this process by sounds folder and cache folder: made once, read by every
+    // world that plays that folder (the banks never change once made).
+    static readonly ConcurrentDictionary<(string Dir, string? Cache), Lazy<Task<Bank>>> generations = new();
+
+    readonly Task<Bank> pending;
+
+    SoundLibrary(string folder, Task<Bank> pending)
+    {
+        Folder = folder;
+        this.pending = pending;
+    }
+
+    /// <summary>The sounds folder (links resolved) this library was made from.</summary>
+    public string Folder { get; }
 
     public const string MenuMusic = "music_menu";
     public const string MapMusic = "music_map";
     public const string GamePlayMusic = "music_play";
 
-    static Bank? Ready
-    {
-        get
-        {
-            if (bank == null && pending is { IsCompleted: true }) bank = pending.Result;
-            return bank;
-        }
-    }
+    Bank? Ready => pending.IsCompleted ? pending.Result : null;
 
-    public static bool IsReady => Ready != null;
+    public bool IsReady => pending.IsCompleted;
+
+    /// <summary>True once the world's library (see <see cref="Begin"/>) has made its sounds.</summary>
+    public static bool IsReadyIn(World world) => world.GetService<SoundLibrary>()?.IsReady == true;
 
     /// <summary>
-    /// Starts generating in the background (or at once when <paramref name="wait"/>); once per assets
-    /// folder. With a <paramref name="cacheFolder"/>, sounds rendered before are read back from it and
-    /// the ones made now are kept there for the next start.
+    /// Gives the world its library, for the sounds under its assets folder, and starts generating in
+    /// the background (or at once when <paramref name="wait"/>); once per sounds folder. With a
+    /// <paramref name="cacheFolder"/>, sounds rendered before are read back from it and the ones made
+    /// now are kept there for the next start.
     /// </summary>
-    public static void Begin(string assetsRoot, bool wait, string? cacheFolder = null)
+    public static SoundLibrary Begin(World world, bool wait, string? cacheFolder = null)
     {
-        var dir = Path.Combine(assetsRoot, "Sounds");
+        var dir = Path.Combine(world.Resources.AssetsRoot, "Sounds");
         var info = new DirectoryInfo(dir);
         dir = (info.LinkTarget != null ? info.ResolveLinkTarget(true)?.FullName : null) ?? info.FullName;
-        if (loadedFrom != dir)
+        var library = world.GetService<SoundLibrary>();
+        if (library == null || library.Folder != dir)
         {
-            loadedFrom = dir;
-            bank = null;
-            var cache = cacheFolder != null ? new SoundCache(cacheFolder) : null;
-            pending = Task.Run(() => Make(dir, cache));
+            var made = generations.GetOrAdd((dir, cacheFolder), key => new Lazy<Task<Bank>>(() =>
+            {
+                var cache = key.Cache != null ? new SoundCache(key.Cache) : null;
+                return Task.Run(() => Make(key.Dir, cache));
+            }));
+            library = new SoundLibrary(dir, made.Value);
+            world.Provide(library);
         }
-        if (wait) pending!.Wait();
+        if (wait) library.pending.Wait();
+        return library;
     }
 
     static Bank Make(string dir, SoundCache? cache)
@@ -84,7 +100,7 @@ public static class SoundLibrary
     }
 
     /// <summary>Makes the generated effects loadable by path in the world.</summary>
-    public static void Register(World world)
+    public void Register(World world)
     {
         var b = Ready;
         if (b == null) return;
@@ -97,5 +113,5 @@ public static class SoundLibrary
     }
 
     /// <summary>The clip of that name (read back from the cache when it is kept there); null when there is no such sound.</summary>
-    public static AudioClip? Get(string name) => Ready?.Get(name);
+    public AudioClip? Get(string name) => Ready?.Get(name);
 }

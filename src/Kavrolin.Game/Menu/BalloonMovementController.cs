@@ -24,7 +24,7 @@ public sealed class BalloonMovementController : Component, IPointerHandler
 
     protected override void Start()
     {
-        tapThreshold = MenuElementController.TapThreshold();
+        tapThreshold = MenuElementController.TapThreshold(world);
         maxY = 6f;
         minY = -1.77f;
         MoveBalloonWhenRandom();

@@ -53,7 +53,8 @@ public sealed class CameraMoveController : Component
         camera.rect = new Vector4(x, y, Math.Min(width, 1f), Math.Min(height, 1f));
         bgwidth = BackgroundWidth();
         maxwidth = Math.Abs((bgwidth - width) * 0.5f);
-        if ((DataController.cameraLastPosition - Vector3.Zero).LengthSquared() < 1e-10f)
+        var last = DataController.instance?.cameraLastPosition ?? Vector3.Zero;
+        if ((last - Vector3.Zero).LengthSquared() < 1e-10f)
         {
             var p = camera.transform.position;
             camera.transform.position = new Vector3(-maxwidth, p.Y, p.Z);
@@ -62,7 +63,7 @@ public sealed class CameraMoveController : Component
         else
         {
             Log.Info("harita");
-            camera.transform.position = DataController.cameraLastPosition;
+            camera.transform.position = last;
         }
     }
 
@@ -74,7 +75,7 @@ public sealed class CameraMoveController : Component
         float x = Math.Clamp(worldX, -maxwidth, maxwidth);
         if (Math.Abs(camera.transform.position.X - x) < 1e-3f) return;
         Tweens.MoveX(camera.gameObject, x, 0.4f).SetEase(Ease.InOutSine)
-            .OnComplete(() => DataController.cameraLastPosition = camera.transform.position);
+            .OnComplete(() => { if (DataController.instance is { } dc) dc.cameraLastPosition = camera.transform.position; });
     }
 
     float BackgroundWidth()
@@ -108,6 +109,6 @@ public sealed class CameraMoveController : Component
         }
         var pos = new Vector3(newX, 0, -10);
         t.position = pos;
-        DataController.cameraLastPosition = pos;
+        if (DataController.instance is { } dc) dc.cameraLastPosition = pos;
     }
 }

@@ -22,8 +22,22 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     public string sceneName = "";
     public SceneObject? tickImage;
 
-    // The button whose press animation is running; while it runs no button opens another scene.
-    static MenuElementController? opening;
+    // The world's button whose press animation is running; while it runs no button opens another scene.
+    sealed class Opening
+    {
+        public MenuElementController? Button;
+    }
+
+    MenuElementController? opening
+    {
+        get => Service<Opening>()?.Button;
+        set
+        {
+            var o = Service<Opening>();
+            if (o == null) world.Provide(o = new Opening());
+            o.Button = value;
+        }
+    }
 
     /// <summary>Every time the map shows: the tick as the progress says; a new finish gets its animation a second later.</summary>
     protected override void OnEnable()
@@ -44,7 +58,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
                 if (tickImage != null) tickImage.transform.localScale = Vector3.Zero;
                 break;
         }
-        tapThreshold = TapThreshold();
+        tapThreshold = TapThreshold(world);
     }
 
     /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
@@ -56,7 +70,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     public void ComeIntoView() => CameraMoveController.instance?.CentreOn(transform.position.X);
 
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
-    public static float TapThreshold() => World.Current.Screen.height * 2 / 100;
+    public static float TapThreshold(World world) => world.Screen.height * 2 / 100;
 
     public bool IsInRange(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < tapThreshold;
 
@@ -74,7 +88,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
         opening = this;
         SoundManager.instance?.PlaySfx("startbutton");
         // The scene's pictures are made while the button is pressed, so it opens as the press ends.
-        if (World.Current.HasScene(sceneName)) World.Current.PrepareScene(sceneName);
+        if (world.HasScene(sceneName)) world.PrepareScene(sceneName);
         Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             // The map was left while the button was pressed (the back key, the home button): no scene opens.
@@ -84,10 +98,10 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
                 return;
             }
             SoundManager.instance?.PauseMenuMusic();
-            if (World.Current.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
+            if (world.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
             SceneLoader.Load(sceneName);
             // A scene that is not there yet: the load was refused (and logged); the map stays usable.
-            if (!World.Current.HasScene(sceneName)) opening = null;
+            if (!world.HasScene(sceneName)) opening = null;
         });
     }
 

@@ -304,7 +304,8 @@ public static class MenuScene
             float max = Math.Abs((s.Width / s.PixelsPerUnit - 0.5f - width) * 0.5f);
             x = Math.Clamp(requested, -max, max);
         }
-        DataController.cameraLastPosition = new Vector3(x, 0, -10);
+        // A controller made for this scene (opened straight away) wakes after it, at a new run's left end.
+        if (dc != null) dc.cameraLastPosition = new Vector3(x, 0, -10);
         if (dev.MenuNight)
             gunes.AddComponent<NightOnStart>();
     }

@@ -24,7 +24,7 @@ public sealed class SunMovementController : Component, IPointerHandler
 
     protected override void Start()
     {
-        tapThreshold = MenuElementController.TapThreshold();
+        tapThreshold = MenuElementController.TapThreshold(world);
         var cam = Camera.main;
         if (cam != null)
         {

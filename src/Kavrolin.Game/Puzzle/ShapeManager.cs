@@ -47,15 +47,23 @@ public sealed class ShapeManager : GameManagerBase
     /// <summary>What each scene of this manager does before its pieces appear and at its finish.</summary>
     public sealed record Plan(int NumberOfPieces, Func<ShapeManager, IEnumerator<Wait?>>? Before, Func<ShapeManager, IEnumerator<Wait?>> Finish);
 
-    static readonly Dictionary<string, Plan> plans = new();
+    /// <summary>The plans of a world's scenes, by scene name.</summary>
+    sealed class Plans : Dictionary<string, Plan>;
 
-    /// <summary>A scene run by this manager says here what it does (at registration).</summary>
-    public static void RegisterPlan(string scene, Plan plan) => plans[scene] = plan;
+    /// <summary>A scene run by this manager says here what it does (at registration in its world).</summary>
+    public static void RegisterPlan(World world, string scene, Plan plan)
+    {
+        var plans = world.GetService<Plans>();
+        if (plans == null) world.Provide(plans = new Plans());
+        plans[scene] = plan;
+    }
+
+    Plan? PlanOf(string? scene) => scene != null && Service<Plans>() is { } plans && plans.TryGetValue(scene, out var plan) ? plan : null;
 
     IEnumerator<Wait?> InitializeGame()
     {
         var name = DataController.instance?.sceneName;
-        if (name == null || !plans.TryGetValue(name, out var plan))
+        if (name == null || PlanOf(name) is not { } plan)
         {
             Log.Info($"ShapeManager: '{name}' is not a scene of this manager; no pieces are made");
             yield break;
@@ -167,7 +175,7 @@ public sealed class ShapeManager : GameManagerBase
     {
         yield return Wait.Seconds(0.5f);
         var name = DataController.instance?.sceneName;
-        if (name != null && plans.TryGetValue(name, out var plan)) yield return Wait.For(StartSequence(plan.Finish(this)));
+        if (PlanOf(name) is { } plan) yield return Wait.For(StartSequence(plan.Finish(this)));
     }
 
     /// <summary>Before piece 1 exists no hint can be given; the countdown stays run out until it does.</summary>

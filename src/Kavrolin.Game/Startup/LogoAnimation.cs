@@ -40,7 +40,7 @@ public sealed class LogoAnimation : Component
 
         yield return Wait.Seconds(soundAt);
         // The jingle is synthesised while the splash starts; it is asked for once it exists.
-        if (!SoundLibrary.IsReady) yield return Wait.Until(() => SoundLibrary.IsReady);
+        if (!SoundLibrary.IsReadyIn(world)) yield return Wait.Until(() => SoundLibrary.IsReadyIn(world));
         ctl.PlaySound();
         calls.Add(("PlaySound", Time.timeAsDouble));
 

@@ -10,7 +10,7 @@ public sealed class StartupManager : Component
     float animationDuration = 6f;
 
     public bool IsReady() =>
-        DataController.instance is { IsDestroyed: false, IsReady: true } && animationDuration < 0 && SoundLibrary.IsReady;
+        DataController.instance is { IsDestroyed: false, IsReady: true } && animationDuration < 0 && SoundLibrary.IsReadyIn(world);
 
     protected override void Update() => animationDuration -= Time.deltaTime;
 

@@ -64,7 +64,7 @@ public static class AnimalHouseScene
         PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name,
             Houses.Select((h, i) => new PieceContent(Art + "house" + (i + 1), h.dest, h.start, i + 1)).ToArray(),
             decorate: (o, n) => Furnish(o, n, Houses[n - 1]));
-        ShapeManager.RegisterPlan(Name, Plan);
+        ShapeManager.RegisterPlan(world, Name, Plan);
         world.RegisterScene(Name, Build);
     }
 

@@ -54,7 +54,7 @@ public sealed class PictureStrip : Component
         if (pressed && Input.PointerUp)
         {
             pressed = false;
-            if (Vector2.Distance(pressScreen, Input.PointerPosition) < MenuElementController.TapThreshold())
+            if (Vector2.Distance(pressScreen, Input.PointerPosition) < MenuElementController.TapThreshold(world))
             {
                 SetX(pressStripX);
                 speed = 0;

@@ -60,7 +60,7 @@ public static class WinchScene
     public static void Register(World world)
     {
         PuzzleSceneKit.PieceTemplates<PuzzlePiecesController>(world, Name, Pieces);
-        ShapeManager.RegisterPlan(Name, Plan);
+        ShapeManager.RegisterPlan(world, Name, Plan);
         world.RegisterScene(Name, Build);
     }
 
