@@ -15,12 +15,12 @@ public static class BoardBench
         Log.ToConsole = false;
         using var host = new HeadlessHost(assets, w => GameSetup.Register(w, waitForSounds: true));
         DirectEntry.Open(host.World, SceneCatalog.Menu);
-        host.RunUntil(() => host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 10);
-        DataController.instance!.selectedShapeName = "hamburger";
+        host.RunUntil(() => host.SceneName == SceneCatalog.Menu && host.World.GetService<DataController>()?.Board.gamingData != null, 10);
+        host.World.GetService<DataController>()!.selectedShapeName = "hamburger";
         SceneLoader.Load(SceneCatalog.Board);
-        host.RunUntil(() => ShapeManagerShapePlacer.instance is { } p && p.ShapePieces.Count > 0, 5);
+        host.RunUntil(() => host.World.GetService<ShapeManagerShapePlacer>() is { } p && p.ShapePieces.Count > 0, 5);
         host.RunFor(1);
-        var placer = ShapeManagerShapePlacer.instance!;
+        var placer = host.World.GetService<ShapeManagerShapePlacer>()!;
         foreach (var piece in placer.ShapePieces.ToList())
         {
             var info = piece.GetComponent<ShapeInfo>()!;

@@ -22,7 +22,7 @@ public class AddingASceneTests
         {
             PuzzleSceneKit.Camera();
             PuzzleSceneKit.Hint();
-            PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+            PuzzleSceneKit.HomeButton<ShapeManager>();
             PuzzleSceneKit.GenericManager();
         });
     }

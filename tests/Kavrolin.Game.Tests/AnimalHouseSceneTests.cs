@@ -25,7 +25,7 @@ public class AnimalHouseSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
-        var houses = ShapeManager.instance!.ShapePieces;
+        var houses = World.Current.GetService<ShapeManager>()!.ShapePieces;
         var placed = houses.Select(h => BoxAt(h, Ctl(h).destPosition)).ToArray();
         var starts = houses.Select(h => BoxAt(h, Ctl(h).firstPosition)).ToArray();
         var (reach, home) = (Reach, HomeArea);
@@ -55,7 +55,7 @@ public class AnimalHouseSceneTests
     {
         using var g = Open(Scene);
         // While the pieces show the finished picture they stand upright on the lane.
-        Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5));
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<ShapeManager>()!.ShapePieces.Count == 4, 5));
         var house = g.Host.Find(Scene + "-" + n)!;
         var room = house.FindChild("room")!;
         var animal = house.FindChild("animal")!;
@@ -72,7 +72,7 @@ public class AnimalHouseSceneTests
         Assert.True(Inside(window, cover) && Inside(cover, window), "the closed curtain does not fill the window");
         if (n < 4) Assert.True(closed[0].max.X >= closed[1].min.X, "the curtain's halves leave a gap");
 
-        CurtainOpener.instance!.OpenCurtainAndCall(house.name);
+        World.Current.GetService<CurtainOpener>()!.OpenCurtainAndCall(house.name);
         g.Host.RunFor(0.35);
         float w = window.size.X, h = window.size.Y;
         if (n < 4)
@@ -95,8 +95,8 @@ public class AnimalHouseSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
-        var houses = ShapeManager.instance!.ShapePieces.ToArray();
-        var bear = ShapeManager.instance.FinishProp!;
+        var houses = World.Current.GetService<ShapeManager>()!.ShapePieces.ToArray();
+        var bear = World.Current.GetService<ShapeManager>()!.FinishProp!;
         var bush = Box(g.Host.Find("bush")!);
         Assert.True(Order(bear) < Order(g.Host.Find("bush")!));
         Assert.True(Inside(OnScreen(Box(bear)), bush), "the bear does not wait behind the bush");
@@ -149,8 +149,8 @@ public class AnimalHouseSceneTests
     public void A_curtain_opens_then_closes_its_animal_calls_only_on_opening_and_another_house_stops_the_first_animals_wobble_where_it_stood()
     {
         using var g = Open(Scene);
-        Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5));
-        var im = CurtainOpener.instance!;
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<ShapeManager>()!.ShapePieces.Count == 4, 5));
+        var im = World.Current.GetService<CurtainOpener>()!;
         var goatCurtain = g.Host.Find(Scene + "-2")!.FindChild("sol-perde")!;
         int before = g.Host.Sounds.Count;
 

@@ -1,3 +1,4 @@
+using Kavrolin.Engine.Core;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Rendering;
 
@@ -42,13 +43,13 @@ public class ArabaYuklemeSceneTests
     public void The_load_appears_stacked_on_the_bed_of_the_parked_truck()
     {
         using var g = Open(Scene);
-        Assert.True(g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 15));
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<ShapeManager>()!.ShapePieces.Count == 4, 15));
         var truck = g.Host.Find("Truck")!;
         float x = truck.transform.position.X, road = truck.transform.position.Y;
         float rear = x + TruckBuilder.ArtPoint(TruckBuilder.BedRear, 0).X;
         float front = x + TruckBuilder.ArtPoint(TruckBuilder.BedFront, 0).X;
         float floor = road + TruckBuilder.ArtPoint(0, TruckBuilder.BedFloor).Y;
-        var b = ShapeManager.instance!.ShapePieces.Select(p => p.GetComponent<SpriteRenderer>()!.bounds).ToArray();
+        var b = World.Current.GetService<ShapeManager>()!.ShapePieces.Select(p => p.GetComponent<SpriteRenderer>()!.bounds).ToArray();
         foreach (var box in b)
         {
             Assert.InRange(box.min.X, rear - 0.05f, front);
@@ -71,7 +72,7 @@ public class ArabaYuklemeSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
         PlaceAll(g);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         var truck = g.Host.Find("Truck")!;
         var bear = truck.FindChild("ayi")!;
         var wheel = truck.FindChild("onTeker")!;

@@ -14,7 +14,7 @@ public class BirdsSceneTests
     const string Scene = BirdsScene.Name;
     static readonly Vector3 UpRight = new(0.3f, 0.3f, 0);
 
-    static GameManagerForBirdsScene M => GameManagerForBirdsScene.instance!;
+    static GameManagerForBirdsScene M => World.Current.GetService<GameManagerForBirdsScene>()!;
     static PuzzlePiecesMove P(SceneObject piece) => piece.GetComponent<PuzzlePiecesMove>()!;
 
     static void PlaceGroup(GameHost g, IEnumerable<int> order)
@@ -82,7 +82,7 @@ public class BirdsSceneTests
         g.Host.PointerUp();
         Assert.Equal(PuzzlePiecesState.Idle, ctl.puzzlePiecesState);
         Assert.Equal("wrong", g.Host.Sounds[^1].Clip);
-        Assert.False(HintController.instance!.hideHint);
+        Assert.False(World.Current.GetService<HintController>()!.hideHint);
         Assert.Equal(7, first.GetComponent<SpriteRenderer>()!.sortingOrder);
         g.Host.RunFor(0.5);
         Assert.True(Vector3.Distance(ctl.firstPosition, first.transform.position) < 0.01f);
@@ -155,7 +155,7 @@ public class BirdsSceneTests
         Assert.Equal(2, g.Host.LogLines.Count(l => l == "repeat hint"));
         // Every hint carries a copy of piece 1 of the group to its nest.
         g.Host.RunFor(1.05);
-        var hand = HintController.instance!.gameObject;
+        var hand = World.Current.GetService<HintController>()!.gameObject;
         var copy = hand.transform.Find("Birds-1(Clone)")?.gameObject;
         Assert.NotNull(copy);
         g.Host.RunFor(1.8);
@@ -190,7 +190,7 @@ public class BirdsSceneTests
         Assert.InRange(gameOver - counted, 2.95, 3.05);
         Assert.Equal(0, before);
         Assert.Equal(1, g.Host.Prefs.GetInt(key, 0));
-        Assert.Equal(Scene, DataController.instance!.sceneName);
+        Assert.Equal(Scene, World.Current.GetService<DataController>()!.sceneName);
         Assert.Contains(g.Host.Sounds, s => s.Clip == "success" && s.Time == gameOver);
         Assert.False(g.Host.Find("Home")?.activeInHierarchy ?? false);
 

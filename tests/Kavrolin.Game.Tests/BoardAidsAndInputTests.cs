@@ -11,7 +11,7 @@ namespace Kavrolin.Game.Tests;
 /// <summary>The board's position-recording aids, and the board and chooser on damaged or incomplete game data.</summary>
 public class BoardAidsAndInputTests
 {
-    static ShapeManagerShapePlacer Placer => ShapeManagerShapePlacer.instance!;
+    static ShapeManagerShapePlacer Placer => World.Current.GetService<ShapeManagerShapePlacer>()!;
 
     /// <summary>Hands the board's development setting to the world, as the desktop host does with KAVROLIN_BOARD_AIDS=1.</summary>
     static void WithAids(World w) =>
@@ -21,8 +21,8 @@ public class BoardAidsAndInputTests
     {
         var g = new GameHost(assets: assets, firstScene: null, extraSetup: extraSetup);
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
-        DataController.instance!.selectedShapeName = name;
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && World.Current.GetService<DataController>()?.Board.gamingData != null, 5));
+        World.Current.GetService<DataController>()!.selectedShapeName = name;
         SceneLoader.Load(SceneCatalog.Board);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board, 2));
         g.Host.RunFor(1);
@@ -30,7 +30,7 @@ public class BoardAidsAndInputTests
     }
 
     static GamingData SavedData(GameHost g) =>
-        GameJson.Parse<GamingData>(File.ReadAllText(DataController.instance!.Board.GameDataPath))!;
+        GameJson.Parse<GamingData>(File.ReadAllText(World.Current.GetService<DataController>()!.Board.GameDataPath))!;
 
     static void Click(string aid) => SceneObject.Find($"Canvas/{RecordingAids.PanelName}/Aid {aid}")!.GetComponent<UIButton>()!.Click();
 
@@ -92,20 +92,20 @@ public class BoardAidsAndInputTests
     }
 
     static GamingData? SavedDataOrNull(GameHost g) =>
-        File.Exists(DataController.instance!.Board.GameDataPath) ? SavedData(g) : null;
+        File.Exists(World.Current.GetService<DataController>()!.Board.GameDataPath) ? SavedData(g) : null;
 
     [Fact]
     public void Adding_all_categories_appends_the_six_lists_with_grapes_places_each_picture_on_its_own_copy()
     {
         using var g = OpenBoard("grape", WithAids);
-        int shipped = DataController.instance!.Board.gamingData!.shapes.Length;
+        int shipped = World.Current.GetService<DataController>()!.Board.gamingData!.shapes.Length;
         Click("Add all");
-        var data = DataController.instance.Board.gamingData!;
+        var data = World.Current.GetService<DataController>()!.Board.gamingData!;
         int added = ShapeManagerShapePlacer.AllCategories.Sum(c => c.pictures.Length);
         Assert.Equal(77, added);
         Assert.Equal(shipped + added, data.shapes.Length);
         Assert.Equal(shipped + added, SavedData(g).shapes.Length);
-        var grape = DataController.instance.Board.GetShapeByName("grape")!;
+        var grape = World.Current.GetService<DataController>()!.Board.GetShapeByName("grape")!;
         var newOnes = data.shapes.Skip(shipped).ToArray();
         Assert.Equal(("breakfast", "friedegg"), (newOnes[0].Category, newOnes[0].Name));
         Assert.Equal(("vegetables2", "ginger"), (newOnes[^1].Category, newOnes[^1].Name));
@@ -170,7 +170,7 @@ public class BoardAidsAndInputTests
             DirectEntry.Open(g.World, SceneCatalog.Loader);
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 2));
             g.Host.RunFor(0.5);
-            var chooser = PictureChooser.instance!;
+            var chooser = World.Current.GetService<PictureChooser>()!;
             Assert.Equal(["fruits"], chooser.categories);
             Assert.Equal(["grape", "orange"], chooser.pictures["fruits"].Select(s => s.Name));
             Assert.Single(g.Host.LogLines, l => l.Contains("'desserts/unicorncake' has no picture"));
@@ -231,7 +231,7 @@ public class BoardAidsAndInputTests
             DirectEntry.Open(g.World, SceneCatalog.Loader);
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 2));
             g.Host.RunFor(0.5);
-            Assert.Empty(PictureChooser.instance!.categories);
+            Assert.Empty(World.Current.GetService<PictureChooser>()!.categories);
             SceneObject.Find("Canvas/Home")!.GetComponent<UIButton>()!.Click();
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 1));
             SceneLoader.Load(SceneCatalog.Board);

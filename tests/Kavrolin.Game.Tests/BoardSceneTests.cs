@@ -21,8 +21,8 @@ public class BoardSceneTests
     {
         var g = new GameHost(firstScene: null, extraSetup: extraSetup, platform: platform);
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
-        var dc = DataController.instance!;
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && World.Current.GetService<DataController>()?.Board.gamingData != null, 5));
+        var dc = World.Current.GetService<DataController>()!;
         dc.selectedCategory = category;
         dc.selectedShapeName = name;
         SceneLoader.Load(SceneCatalog.Board);
@@ -32,7 +32,7 @@ public class BoardSceneTests
         return (g, opened);
     }
 
-    static ShapeManagerShapePlacer Placer => ShapeManagerShapePlacer.instance!;
+    static ShapeManagerShapePlacer Placer => World.Current.GetService<ShapeManagerShapePlacer>()!;
     static ShapeInfo Info(SceneObject piece) => piece.GetComponent<ShapeInfo>()!;
     static Sprite? SpriteOf(SceneObject o) => o.GetComponent<SpriteRenderer>()!.sprite;
 
@@ -58,7 +58,7 @@ public class BoardSceneTests
     {
         using var g = Open(SceneCatalog.Loader);
         g.Host.RunFor(0.3);
-        var chooser = PictureChooser.instance!;
+        var chooser = World.Current.GetService<PictureChooser>()!;
         Assert.Equal(["fruits", "vegetables", "breakfast", "desserts", "drinks", "foods", "fruits2", "vegetables2"], chooser.categories);
         Assert.Equal(89, chooser.pictures.Values.Sum(l => l.Count));
         Assert.Equal("fruits", chooser.currentCategory);
@@ -75,7 +75,7 @@ public class BoardSceneTests
         Assert.True(at.X > -8 && at.X < 8, "the first cards are in view");
         g.Host.Tap(XY(at));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board, 2));
-        Assert.Equal(("desserts", "donut"), (DataController.instance!.selectedCategory, DataController.instance.selectedShapeName));
+        Assert.Equal(("desserts", "donut"), (World.Current.GetService<DataController>()!.selectedCategory, World.Current.GetService<DataController>()!.selectedShapeName));
         Assert.True(g.Host.RunUntil(() => Placer.ShapePieces.Count == 4, 1));
         Assert.Equal("donut", Placer.shapeName);
     }
@@ -95,7 +95,7 @@ public class BoardSceneTests
         using var g = Open(SceneCatalog.Loader);
         g.World.Screen.Resize(w, h);
         g.Host.RunFor(0.3);
-        var chooser = PictureChooser.instance!;
+        var chooser = World.Current.GetService<PictureChooser>()!;
         var cam = g.World.MainCamera!;
         float halfH = cam.orthographicSize, halfW = halfH * cam.aspect, top = cam.transform.position.Y + halfH;
         var home = SceneObject.Find("Canvas/Home")!.GetComponent<UIRect>()!.ScreenRect;
@@ -170,9 +170,9 @@ public class BoardSceneTests
         DirectEntry.Open(g.World, SceneCatalog.Loader);
         // The chooser's pictures are made on worker threads: wait in real time, not in game time.
         var opened = DateTime.UtcNow.AddSeconds(20);
-        while (!(g.Host.SceneName == SceneCatalog.Loader && PictureChooser.instance?.categories.Count > 0) && DateTime.UtcNow < opened) { g.Host.Frame(); Thread.Sleep(1); }
+        while (!(g.Host.SceneName == SceneCatalog.Loader && World.Current.GetService<PictureChooser>()?.categories.Count > 0) && DateTime.UtcNow < opened) { g.Host.Frame(); Thread.Sleep(1); }
         Assert.Equal(SceneCatalog.Loader, g.Host.SceneName);
-        Assert.True(PictureChooser.instance?.categories.Count > 0);
+        Assert.True(World.Current.GetService<PictureChooser>()?.categories.Count > 0);
         g.Host.RunFor(0.3);
         var card = SceneObject.Find("Strip")!.transform.Children.First(c => c.gameObject.name.StartsWith("Card-")).gameObject;
         g.Host.Tap(XY(card.transform.position));
@@ -191,7 +191,7 @@ public class BoardSceneTests
     {
         using var g = Open(SceneCatalog.Loader);
         g.Host.RunFor(0.3);
-        var chooser = PictureChooser.instance!;
+        var chooser = World.Current.GetService<PictureChooser>()!;
         SceneObject.Find("Canvas/Categories/Category-breakfast/plate")!.GetComponent<UIButton>()!.Click();
         var strip = chooser.strip!;
         Assert.True(strip.maxX > 0, "fifteen pictures are wider than the view");
@@ -210,7 +210,7 @@ public class BoardSceneTests
     {
         var (g, opened) = OpenBoard("fruits", "orange");
         using var _ = g;
-        var shape = DataController.instance!.Board.GetShapeByName("orange")!;
+        var shape = World.Current.GetService<DataController>()!.Board.GetShapeByName("orange")!;
         Assert.Equal(shape.shapePieces.Count, Placer.ShapePieces.Count);
         for (int i = 0; i < shape.shapePieces.Count; i++)
         {
@@ -395,7 +395,7 @@ public class BoardSceneTests
 
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 3));
         g.Host.RunFor(0.2);
-        Assert.Equal("fruits2", PictureChooser.instance!.currentCategory);
+        Assert.Equal("fruits2", World.Current.GetService<PictureChooser>()!.currentCategory);
         Assert.NotEqual(BasketController.Gravity, Physics2D.gravity);
     }
 
@@ -410,13 +410,13 @@ public class BoardSceneTests
         SceneObject.Find("Canvas/Home")!.GetComponent<UIButton>()!.Click();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 1));
         g.Host.RunFor(0.2);
-        Assert.Equal("desserts", GameManager.instance!.cat);
-        Assert.Equal("desserts", PictureChooser.instance!.currentCategory);
+        Assert.Equal("desserts", World.Current.GetService<GameManager>()!.cat);
+        Assert.Equal("desserts", World.Current.GetService<PictureChooser>()!.currentCategory);
 
         SceneObject.Find("Canvas/Home")!.GetComponent<UIButton>()!.Click();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 1));
         g.Host.RunFor(0.2);
-        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.True(SceneObject.Find("AnaMenu")?.activeInHierarchy ?? SceneObject.Find("Main Camera/AnaMenu")!.activeInHierarchy);
     }
 
@@ -429,7 +429,7 @@ public class BoardSceneTests
         g.Host.PressBack();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 1));
         g.Host.RunFor(0.2);
-        Assert.Equal("foods", PictureChooser.instance!.currentCategory);
+        Assert.Equal("foods", World.Current.GetService<PictureChooser>()!.currentCategory);
         g.Host.PressBack();
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 1));
         Directory.Delete(android.PersistentDataPath, recursive: true);
@@ -495,7 +495,7 @@ public class BoardSceneTests
         using var g = Open(SceneCatalog.Board);
         Assert.True(g.Host.RunUntil(() => Placer.ShapePieces.Count > 0, 2));
         Assert.Equal("grape", Placer.shapeName);
-        Assert.Equal(("fruits", "grape"), (DataController.instance!.selectedCategory, DataController.instance.selectedShapeName));
+        Assert.Equal(("fruits", "grape"), (World.Current.GetService<DataController>()!.selectedCategory, World.Current.GetService<DataController>()!.selectedShapeName));
     }
 
     [Fact]
@@ -503,11 +503,11 @@ public class BoardSceneTests
     {
         var (g, _) = OpenBoard("fruits", "grape");
         using var __ = g;
-        var first = GameManager.instance!;
+        var first = World.Current.GetService<GameManager>()!;
         first.cat = "fruits";
         SceneLoader.Load(SceneCatalog.Loader);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 1));
-        Assert.Same(first, GameManager.instance);
+        Assert.Same(first, World.Current.GetService<GameManager>());
         Assert.Single(World.Current.AllObjects(), o => o.name == "GameManager" && !o.IsDestroyed);
         Assert.Equal(5.5f, Camera.main!.orthographicSize, 4);
     }

@@ -12,7 +12,7 @@ public class BoxSceneTests
     const string Scene = BoxScene.Name;
     static readonly string[] Calls = ["wcayi", "wckurt", "wcmaymun", "wcfare"];
 
-    static GameManagerForBoxScene M => GameManagerForBoxScene.instance!;
+    static GameManagerForBoxScene M => World.Current.GetService<GameManagerForBoxScene>()!;
 
 
 
@@ -94,7 +94,7 @@ public class BoxSceneTests
         DragPieceTo(g, pieces[0], Piece(pieces[1]).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, Piece(pieces[0]).puzzlePiecesState);
         Assert.Contains(SoundsFrom(g, before), s => s.Clip == "wrong");
-        Assert.False(HintController.instance!.hideHint);
+        Assert.False(World.Current.GetService<HintController>()!.hideHint);
         g.Host.RunFor(0.5);
         Near(Piece(pieces[0]).firstPosition, pieces[0].transform.position);
 
@@ -146,7 +146,7 @@ public class BoxSceneTests
         Assert.InRange(hints[2] - hints[1], 7.95, 8.1);
 
         // The pointer carries a ghost of block 1 from its start place to its hole.
-        var hint = HintController.instance!;
+        var hint = World.Current.GetService<HintController>()!;
         var block1 = Piece(M.ShapePieces[0]);
         Assert.True(g.Host.RunUntil(() => hint.transform.childCount == 0, 3));
         Assert.True(g.Host.RunUntil(() => hint.transform.childCount > 0, 10));

@@ -1,3 +1,4 @@
+using Kavrolin.Engine.Core;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Rendering;
 
@@ -43,7 +44,7 @@ public class BridgeSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
         PlaceAll(g);
-        var b = ShapeManager.instance!.ShapePieces.Select(p => p.GetComponent<SpriteRenderer>()!.bounds).ToArray();
+        var b = World.Current.GetService<ShapeManager>()!.ShapePieces.Select(p => p.GetComponent<SpriteRenderer>()!.bounds).ToArray();
         var deck = b[2..];
         Assert.True(deck[0].min.X <= -BridgeScene.BankEdge && deck[2].max.X >= BridgeScene.BankEdge);
         for (int i = 0; i < 3; i++)
@@ -65,7 +66,7 @@ public class BridgeSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
         PlaceAll(g);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         var truck = g.Host.Find("Truck")!;
         var bear = truck.FindChild("ayi")!;
         var rope = truck.FindChild("ip")!;

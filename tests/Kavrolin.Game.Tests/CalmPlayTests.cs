@@ -48,6 +48,6 @@ public class CalmPlayTests
         var loud = SoundsFrom(g, from).Where(s => s.Clip is "success" or "placedstaranimses").ToList();
         Assert.NotEmpty(loud);
         float expected = calm ? SoundManager.CalmCelebration : 1f;
-        Assert.All(loud, s => Assert.Equal(expected, s.Volume / DataController.instance!.Settings.Effects.Value, 3));
+        Assert.All(loud, s => Assert.Equal(expected, s.Volume / World.Current.GetService<DataController>()!.Settings.Effects.Value, 3));
     }
 }

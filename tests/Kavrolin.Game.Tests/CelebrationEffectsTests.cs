@@ -15,8 +15,8 @@ public class CelebrationEffectsTests
     {
         var g = Open(SceneCatalog.Loader);
         g.Host.RunFor(0.3);
-        DataController.instance!.selectedCategory = "fruits";
-        DataController.instance.selectedShapeName = "lemon";
+        World.Current.GetService<DataController>()!.selectedCategory = "fruits";
+        World.Current.GetService<DataController>()!.selectedShapeName = "lemon";
         return g;
     }
 

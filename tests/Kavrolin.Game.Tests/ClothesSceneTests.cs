@@ -12,7 +12,7 @@ public class ClothesSceneTests
 {
     const string Scene = ClothesScene.Name;
 
-    static GameManagerForClothesScene M => GameManagerForClothesScene.instance!;
+    static GameManagerForClothesScene M => World.Current.GetService<GameManagerForClothesScene>()!;
 
     /// <summary>Opens the scene; the time returned is the manager's first frame.</summary>
     static (GameHost g, double t0) OpenClothes()
@@ -84,7 +84,7 @@ public class ClothesSceneTests
     {
         var (g, t0) = OpenClothes();
         using var _ = g;
-        Assert.Equal(Scene, DataController.instance!.sceneName);
+        Assert.Equal(Scene, World.Current.GetService<DataController>()!.sceneName);
         Assert.True(g.Host.RunUntil(() => M.ShapePieces.Count == 4, 3));
         g.Host.Frame();                                            // the newest piece's first frame
         Assert.All(M.ShapePieces, p => Assert.False(p.GetComponent<Collider2D>()!.enabled));
@@ -106,7 +106,7 @@ public class ClothesSceneTests
         Assert.Equal(g.Host.Find("Animal-1")!.transform.position + ClothesScene.OnAnimal("bear", "pantolon"), Garment(bear).destPosition);
         DragPieceTo(g, bear, Garment(M.ShapePieces[1]).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, Garment(bear).puzzlePiecesState);
-        Assert.False(HintController.instance!.hideHint);
+        Assert.False(World.Current.GetService<HintController>()!.hideHint);
         Assert.Contains("reset pos", g.Host.LogLines);
         Assert.Contains(g.Host.Sounds, s => s.Clip == "wrong" && s.Time >= g.Host.Time - 0.05);
         g.Host.RunFor(0.45);

@@ -11,7 +11,7 @@ public class DataControllerTests
     static DataController Started(GameHost g)
     {
         g.Host.RunFrames(3);
-        return DataController.instance!;
+        return World.Current.GetService<DataController>()!;
     }
 
     [Fact]
@@ -211,7 +211,7 @@ public class DataControllerTests
             """);
         using var g = new GameHost(platform: platform, prefsFile: prefs);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
-        var dc = DataController.instance!;
+        var dc = World.Current.GetService<DataController>()!;
         Assert.Equal((1f, 0f), (dc.Settings.Music.Value, dc.Settings.Effects.Value));
         Assert.Equal(0, g.Host.Prefs.GetInt("Box-recentlyFinish"));
         Assert.Equal(2, g.Host.Prefs.GetInt("Park-recentlyFinish"));
@@ -261,7 +261,7 @@ public class DataControllerTests
         using var g = new GameHost(assets: assets, platform: platform, prefsFile: prefs);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         Assert.Single(g.Host.LogLines, l => l.Contains(logged));
-        var dc = DataController.instance!;
+        var dc = World.Current.GetService<DataController>()!;
         Assert.NotNull(dc.Board.gamingData);
         Assert.NotEqual(InterfaceTexts.MissingText, dc.Texts.GetLocalizedValue(LocalizationKeys.All[0]));
         if (damage == Damage.LocdataRepeatedKey)

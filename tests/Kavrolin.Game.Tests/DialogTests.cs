@@ -12,7 +12,7 @@ public class DialogTests
 {
     static ParentGateController Gate => SceneObject.FindComponent<ParentGateController>()!;
     static RateController RateDialog => SceneObject.FindComponent<RateController>()!;
-    static DataController Dc => DataController.instance!;
+    static DataController Dc => World.Current.GetService<DataController>()!;
 
     static Vector2 Centre(GameHost g, string name)
     {
@@ -112,7 +112,7 @@ public class DialogTests
         using var g = MenuHost.Open();
         int loads = g.World.SceneHistory.Count;
         PassGate(g, "SettingsButton");
-        var start = StartLevel.instance!;
+        var start = World.Current.GetService<StartLevel>()!;
         Assert.Equal(Screens.SettingsScreen, Dc.ActiveScreen);
         Assert.Equal(Vector3.Zero, start.SettingsScreenInnerPanel!.transform.localPosition);
         int saves = g.Host.Prefs.SaveCount;
@@ -127,7 +127,7 @@ public class DialogTests
         var (min, max) = slider.GetComponent<UIRect>()!.ScreenRect;
         g.Host.DragFromTo(g.Host.ScreenToWorld(new Vector2((min.X + max.X) / 2, (min.Y + max.Y) / 2)), g.Host.ScreenToWorld(new Vector2(min.X - 50, (min.Y + max.Y) / 2)), 0.2);
         Assert.Equal(0f, slider.value);
-        Assert.Equal(0f, SoundManager.instance!.bg_menu_audio_source!.volume);
+        Assert.Equal(0f, World.Current.GetService<SoundManager>()!.bg_menu_audio_source!.volume);
         Assert.Same(start.bgMusicOff, start.bgButton!.sprite);
         slider.value = 0.4f;
         Assert.Same(start.bgMusicOn, start.bgButton.sprite);
@@ -146,7 +146,7 @@ public class DialogTests
         using var g = MenuHost.Open();
         int loads = g.World.SceneHistory.Count;
         PassGate(g, "SettingsButton");
-        var start = StartLevel.instance!;
+        var start = World.Current.GetService<StartLevel>()!;
         g.Host.TapScreen(Centre(g, "de"));
         Assert.Equal("Deutsch", start.NativeNameOfSelectedLanguage!.text);
         Assert.Equal("de", start.UICircleObject!.Parent!.name);
@@ -157,12 +157,12 @@ public class DialogTests
 
         PassGate(g, "SettingsButton");
         g.Host.TapScreen(Centre(g, "ar"));
-        StartLevel.instance!.DeactivateSettingsScreen();
+        World.Current.GetService<StartLevel>()!.DeactivateSettingsScreen();
         g.Host.RunFor(0.6);
         Assert.Equal(loads + 1, g.World.SceneHistory.Count);
         Assert.Equal("ar", g.Host.Prefs.GetString("language"));
         g.Host.RunFrames(3);
-        var s = StartLevel.instance!;
+        var s = World.Current.GetService<StartLevel>()!;
         Assert.Equal(StartLevel.ArabicFontPath, s.GameTitle!.font);
         Assert.Equal(StartLevel.ArabicFontPath, s.RateTitle!.font);
         Assert.Equal(StartLevel.ArabicFontPath, s.RateText!.font);
@@ -193,7 +193,7 @@ public class DialogTests
         Assert.False(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
         Assert.False(g.Platform.QuitCalled);
 
-        MenuController.instance!.HaritaAc();
+        World.Current.GetService<MenuController>()!.HaritaAc();
         g.Host.RunFor(0.2);
         g.Host.PressBack();                                  // map: back to the main menu with a click
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
@@ -250,7 +250,7 @@ public class DialogTests
     public void After_the_automatic_prompt_four_stars_log_the_event_twice_and_presses_outside_close()
     {
         var platform = new FakePlatform();
-        using var g = MenuHost.Open(platform: platform, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRightNow = true);
+        using var g = MenuHost.Open(platform: platform, beforeStart: h => World.Current.GetService<DataController>()!.RatePrompt.ShowRateScreenRightNow = true);
         g.Host.RunFor(0.5);
         Assert.True(g.Host.FindIncludingInactive("RateDisPanel")!.activeSelf);
         Assert.True(Dc.RatePrompt.RateFromCounter);
@@ -426,7 +426,7 @@ public class DialogTests
     [Fact]
     public void Closing_the_automatic_rate_prompt_over_the_map_leaves_the_map_in_charge_of_the_back_key()
     {
-        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => DataController.instance!.RatePrompt.ShowRateScreenRightNow = true);
+        using var g = MenuHost.Open(mapAt: 0, beforeStart: h => World.Current.GetService<DataController>()!.RatePrompt.ShowRateScreenRightNow = true);
         g.Host.RunFor(0.5);
         Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
         SceneObject.FindComponent<RateController>()!.Close();
@@ -444,10 +444,10 @@ public class DialogTests
         using var g = MenuHost.Open();
         PassGate(g, "SettingsButton");
         g.Host.TapScreen(Centre(g, "ar"));
-        StartLevel.instance!.DeactivateSettingsScreen();
+        World.Current.GetService<StartLevel>()!.DeactivateSettingsScreen();
         g.Host.RunFor(0.6);
         g.Host.RunFrames(3);
-        StartLevel.instance!.ActivateSettingsScreen();
+        World.Current.GetService<StartLevel>()!.ActivateSettingsScreen();
         var gate = SceneObject.FindComponent<ParentGateController>()!;
         gate.OpenQuestionPanel(3);
         SceneObject.FindComponent<RateController>()!.RateAppButton();

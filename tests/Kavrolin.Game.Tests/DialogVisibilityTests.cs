@@ -48,7 +48,7 @@ public class DialogVisibilityTests
         Assert.Equal(1f, gate.QuestionPanel.GetComponent<CanvasGroup>()!.alpha, 2);
         gate.QuestionPanel.SetActive(false);
 
-        var start = StartLevel.instance!;
+        var start = World.Current.GetService<StartLevel>()!;
         start.ActivateSettingsScreen();
         Assert.Equal(-1000f, start.SettingsScreenInnerPanel!.transform.localPosition.X); // off to the left, sliding in
         g.Host.Frame();
@@ -71,7 +71,7 @@ public class DialogFitTests
         using var g = MenuHost.Open();
         g.World.Screen.Resize(w, h);
         g.Host.RunFor(0.2);
-        var start = StartLevel.instance!;
+        var start = World.Current.GetService<StartLevel>()!;
         start.ActivateSettingsScreen();
         g.Host.RunFor(0.6);
         var gate = SceneObject.FindComponent<ParentGateController>()!;

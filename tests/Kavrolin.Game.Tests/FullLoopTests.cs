@@ -37,7 +37,7 @@ public class FullLoopTests
         float leftAt = CamX(g);
         g.Host.Tap(XY(button.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
-        Assert.Equal(scene, DataController.instance!.sceneName);
+        Assert.Equal(scene, World.Current.GetService<DataController>()!.sceneName);
 
         SolveAny(g);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the menu: placed {SceneObject.FindComponent<GameManagerBase>()?.NumberOfPlacedPieces}, playing {SceneObject.FindComponent<GameManagerBase>()?.isPlaying}, scene {g.Host.SceneName}\n" + string.Join("\n", g.Host.LogLines.TakeLast(8)));
@@ -58,10 +58,10 @@ public class FullLoopTests
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         g.Host.RunFrames(3);
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
-        Assert.Equal(-CameraMoveController.instance!.maxwidth, CamX(g), 3);
+        Assert.Equal(-World.Current.GetService<CameraMoveController>()!.maxwidth, CamX(g), 3);
         g.Host.Tap(XY(g.Host.Find("PlayButton")!.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
-        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
     }
 
     [Fact]

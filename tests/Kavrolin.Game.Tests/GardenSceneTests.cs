@@ -12,7 +12,7 @@ public class GardenSceneTests
 {
     const string Scene = GardenScene.Name;
 
-    static GameManagerForGardenScene M => GameManagerForGardenScene.instance!;
+    static GameManagerForGardenScene M => World.Current.GetService<GameManagerForGardenScene>()!;
 
 
 
@@ -149,7 +149,7 @@ public class GardenSceneTests
         Assert.InRange(hints[1] - hints[0], 7.95, 8.1);
 
         // The ghost seed the pointer carries ignores the finger.
-        var hint = HintController.instance!;
+        var hint = World.Current.GetService<HintController>()!;
         Assert.True(g.Host.RunUntil(() => hint.transform.childCount > 0, 10));
         g.Host.RunFor(0.6);
         var ghost = hint.transform.Children[0].gameObject;

@@ -28,7 +28,7 @@ public class GenericPuzzleTests
         {
             PuzzleSceneKit.Camera();
             PuzzleSceneKit.Hint();
-            PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+            PuzzleSceneKit.HomeButton<ShapeManager>();
             PuzzleSceneKit.GenericManager();
         });
     }
@@ -40,8 +40,8 @@ public class GenericPuzzleTests
     {
         using var g = OpenFixture();
         double t0 = g.Host.Time;
-        g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5);
-        var m = ShapeManager.instance!;
+        g.Host.RunUntil(() => World.Current.GetService<ShapeManager>()!.ShapePieces.Count == 4, 5);
+        var m = World.Current.GetService<ShapeManager>()!;
         Assert.All(m.ShapePieces, p => Assert.False(p.GetComponent<BoxCollider2D>()!.enabled));
         for (int i = 0; i < 4; i++) Approx(Dest[i], m.ShapePieces[i].transform.position);
         Assert.Equal(["AnimalHouse-1", "AnimalHouse-2", "AnimalHouse-3", "AnimalHouse-4"], m.ShapePieces.Select(p => p.name));
@@ -71,13 +71,13 @@ public class GenericPuzzleTests
     {
         using var g = OpenFixture();
         WaitUntilPlayable(g, 4);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         var p1 = m.ShapePieces[0]; var p2 = m.ShapePieces[1];
 
         DragPieceTo(g, p2, Ctl(p2).destPosition);           // not its turn yet
         Assert.Equal(PuzzlePiecesState.Idle, Ctl(p2).puzzlePiecesState);
         Assert.Equal("wrong", g.Host.Sounds[^1].Clip);
-        Assert.True(HintController.instance!.hideHint == false);
+        Assert.True(World.Current.GetService<HintController>()!.hideHint == false);
         g.Host.RunFor(0.5);
         Approx(Start[1], p2.transform.position, 0.02f);
 
@@ -92,7 +92,7 @@ public class GenericPuzzleTests
         Assert.Equal("AnimalHouse-2", m.destination!.name);
         Approx(Dest[1], m.destination.transform.position);
         Assert.True(m.firstClick);
-        Assert.True(HintController.instance!.hideHint); // a placement leaves the pointer hidden
+        Assert.True(World.Current.GetService<HintController>()!.hideHint); // a placement leaves the pointer hidden
         Assert.NotNull(SceneObject.Find("PuzzlePlacedPS(Clone)"));
         Assert.Contains(g.Host.Sounds, s => s.Clip == "placedstaranimses" && s.Channel == "SparkleAudioSource");
 
@@ -111,7 +111,7 @@ public class GenericPuzzleTests
     {
         using var g = OpenFixture();
         WaitUntilPlayable(g, 4);
-        var p1 = ShapeManager.instance!.ShapePieces[0];
+        var p1 = World.Current.GetService<ShapeManager>()!.ShapePieces[0];
         Assert.Equal(1f, Ctl(p1).snapReachSquared, 3); // the pieces are 2 units wide
     }
 
@@ -119,13 +119,13 @@ public class GenericPuzzleTests
     public void Hints_come_9_6_s_after_the_last_piece_then_every_8_s_and_stop_at_the_first_placement()
     {
         using var g = OpenFixture();
-        g.Host.RunUntil(() => ShapeManager.instance!.ShapePieces.Count == 4, 5);
+        g.Host.RunUntil(() => World.Current.GetService<ShapeManager>()!.ShapePieces.Count == 4, 5);
         double lastAppeared = g.Host.Time;
         var hints = WatchHints(g, 30);
         Assert.True(hints.Count >= 3, $"hints at {string.Join(", ", hints.Select(h => h - lastAppeared))}");
         Assert.InRange(hints[0] - lastAppeared, 9.55, 9.7);
         Assert.InRange(hints[1] - hints[0], 7.95, 8.1);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         DragPieceTo(g, m.ShapePieces[0], Ctl(m.ShapePieces[0]).destPosition);
         g.Host.RunFor(1);
         Assert.Empty(WatchHints(g, 20));
@@ -136,8 +136,8 @@ public class GenericPuzzleTests
     {
         using var g = OpenFixture();
         WaitUntilPlayable(g, 4);
-        var hint = HintController.instance!;
-        var m = ShapeManager.instance!;
+        var hint = World.Current.GetService<HintController>()!;
+        var m = World.Current.GetService<ShapeManager>()!;
         hint.ShowHint(Ctl(m.ShapePieces[0]).firstPosition, Ctl(m.ShapePieces[0]).destPosition);
         g.Host.RunFor(1.5);
         var ghost = hint.gameObject.FindChild("AnimalHouse-1(Clone)");
@@ -164,7 +164,7 @@ public class GenericPuzzleTests
     {
         using var g = OpenFixture();
         WaitUntilPlayable(g, 4);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         PlaceAll(g);
         Assert.True(g.Host.RunUntil(() => !m.isPlaying, 1));
         double gameOver = g.Host.Time;
@@ -197,7 +197,7 @@ public class GenericPuzzleTests
             Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
             g.Host.RunFor(30);
             Assert.All(g.World.Tweens.Running, t => Assert.False(t.Target?.Scene?.name == "AnimalHouse" || t.Target?.IsDestroyed == true));
-            var sm = SoundManager.instance!;
+            var sm = World.Current.GetService<SoundManager>()!;
             Assert.All(new[] { sm.audioSource, sm.audioSource2, sm.audioSource3, sm.SparkleAudioSource }, c => Assert.False(c!.loop && c.isPlaying));
         }
         using (var g = OpenFixture(new FakePlatform { IsAndroid = true }))
@@ -222,7 +222,7 @@ public class GenericScenesPlayThroughTests
     {
         using var g = Open(scene);
         WaitUntilPlayable(g, pieces, 40);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         // Early drop: the last piece onto its place before its turn flies back.
         var last = m.ShapePieces[^1];
         DragPieceTo(g, last, Ctl(last).destPosition);
@@ -235,7 +235,7 @@ public class GenericScenesPlayThroughTests
         Assert.Equal(1, g.Host.Prefs.GetInt("FinishPuzzleCount"));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60));
         Assert.InRange(g.Host.Time - gameOver, menuAfterGameOver - 0.05, menuAfterGameOver + 0.1);
-        var sm = SoundManager.instance!;
+        var sm = World.Current.GetService<SoundManager>()!;
         Assert.All(new[] { sm.audioSource, sm.audioSource2, sm.audioSource3 }, c => Assert.False(c!.loop && c.isPlaying));
     }
 }

@@ -42,7 +42,7 @@ public class GroupedScenesFromTheMapTests
         g.Host.Tap(XY(button.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open");
         g.Host.Frame();
-        Assert.Equal(scene, DataController.instance!.sceneName);
+        Assert.Equal(scene, World.Current.GetService<DataController>()!.sceneName);
 
         Solve(g);
         Assert.Equal(1, g.Host.Prefs.GetInt(scene + SceneCatalog.ProgressSuffix));

@@ -31,7 +31,7 @@ public class GrownUpSettingsTests
         var gate = SceneObject.FindComponent<ParentGateController>()!;
         Tap(g, "Answer" + (Array.FindIndex(gate.answers, a => a.isTrue) + 1));
         g.Host.RunFor(0.5);
-        Assert.Equal(Screens.SettingsScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.SettingsScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Tap(g, "GrownUps");
         Assert.NotNull(g.Host.Find("GrownUpPage"));
     }
@@ -61,8 +61,8 @@ public class GrownUpSettingsTests
         }
         using (var again = new GameHost(platform: platform, prefsFile: prefs))
         {
-            Assert.True(again.Host.RunUntil(() => DataController.instance is { IsReady: true }, 7));
-            var s = DataController.instance!.Settings;
+            Assert.True(again.Host.RunUntil(() => World.Current.GetService<DataController>() is { IsReady: true }, 7));
+            var s = World.Current.GetService<DataController>()!.Settings;
             Assert.Equal((WayOfPlaying.OneSwitch, 2f, 20, true, true, true),
                 (s.Way.Value, s.ScanSeconds.Value, s.PlayMinutes.Value, s.CalmPlay.Value, s.FullScreen.Value, s.MuteAll.Value));
             Assert.Equal(0f, again.World.Audio.MasterVolume);

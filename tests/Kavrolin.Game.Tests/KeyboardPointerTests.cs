@@ -96,13 +96,13 @@ public class KeyboardPointerTests
         g.Host.RunFor(1);
         SteerWithStick(g, UICentre(g, "SettingsButton"));
         g.Host.PressKeys(PlayKeys.Press);
-        Assert.True(g.Host.RunUntil(() => DataController.instance!.ActiveScreen == Screens.QuestionScreen, 1));
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<DataController>()!.ActiveScreen == Screens.QuestionScreen, 1));
 
         var gate = SceneObject.FindComponent<ParentGateController>()!;
         int right = Array.FindIndex(gate.answers, a => a.isTrue);
         SteerWithStick(g, UICentre(g, "Answer" + (right + 1)), timeout: 1.5);
         g.Host.PressKeys(PlayKeys.Press);
-        Assert.True(g.Host.RunUntil(() => DataController.instance!.ActiveScreen == Screens.SettingsScreen, 1), "the right answer did not open the settings");
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<DataController>()!.ActiveScreen == Screens.SettingsScreen, 1), "the right answer did not open the settings");
     }
 
     [Fact]

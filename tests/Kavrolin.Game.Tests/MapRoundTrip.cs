@@ -1,3 +1,4 @@
+using Kavrolin.Engine.Core;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 
 namespace Kavrolin.Game.Tests;
@@ -18,7 +19,7 @@ public static class MapRoundTrip
         FullLoopTests.PanTo(g, button.transform.position.X);
         g.Host.Tap(XY(button.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open from its button");
-        Assert.Equal(scene, DataController.instance!.sceneName);
+        Assert.Equal(scene, World.Current.GetService<DataController>()!.sceneName);
 
         solve(g);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 60), $"{scene} did not return to the map");

@@ -12,7 +12,7 @@ public class MealsSceneTests
 {
     const string Scene = MealsScene.Name;
 
-    static GameManagerForMealsScene M => GameManagerForMealsScene.instance!;
+    static GameManagerForMealsScene M => World.Current.GetService<GameManagerForMealsScene>()!;
 
     /// <summary>Opens the scene; the time returned is the manager's first frame.</summary>
     static (GameHost g, double t0) OpenMeals()
@@ -112,7 +112,7 @@ public class MealsSceneTests
         var bear = M.ShapePieces[0];
         DragPieceTo(g, bear, Dish(M.ShapePieces[1]).destPosition);
         Assert.Equal(PuzzlePiecesState.Idle, Dish(bear).puzzlePiecesState);
-        Assert.False(HintController.instance!.hideHint);
+        Assert.False(World.Current.GetService<HintController>()!.hideHint);
         Assert.Contains(g.Host.Sounds, s => s.Clip == "wrong" && s.Time >= g.Host.Time - 0.05);
         g.Host.RunFor(0.45);
         Assert.True(Vector3.Distance(Dish(bear).firstPosition, bear.transform.position) < 0.01f);
@@ -188,7 +188,7 @@ public class MealsSceneTests
         var (g, _) = OpenMeals();
         using var __ = g;
         for (int group = 1; group <= 3; group++) PlayGroup(g, group);
-        var hint = HintController.instance!;
+        var hint = World.Current.GetService<HintController>()!;
         Assert.True(hint.hideHint);                                // the placements left it set …
         Assert.True(g.Host.RunUntil(() => M.domates!.activeSelf, 3));
         double shown = g.Host.Time;
@@ -238,7 +238,7 @@ public class MealsSceneTests
         using var __ = g;
         for (int group = 1; group <= 3; group++) PlayGroup(g, group);
         Assert.True(g.Host.RunUntil(() => M.domates!.activeSelf, 3));
-        var hint = HintController.instance!;
+        var hint = World.Current.GetService<HintController>()!;
         // The pointer reaches the tomato 5 s after it shows and pulses there for 1.2 s; the tap comes at once.
         Assert.True(g.Host.RunUntil(() => Tweens.IsTweening(hint.gameObject) && hint.transform.position == M.domates!.transform.position, 6));
         g.Host.Tap(XY(M.domates!.transform.position));
@@ -344,7 +344,7 @@ static class FromTheMap
         var button = g.Host.Find(scene)!;
         g.Host.Tap(XY(button.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == scene, 2), $"{scene} did not open from the map");
-        Assert.Equal(scene, DataController.instance!.sceneName);
+        Assert.Equal(scene, World.Current.GetService<DataController>()!.sceneName);
         playThrough(g);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 40), $"{scene} did not return to the map");
         Assert.Equal(1, g.Host.Prefs.GetInt(entry.ProgressKey));

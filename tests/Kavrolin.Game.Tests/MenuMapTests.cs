@@ -32,8 +32,8 @@ static class MenuHost
         // The scene is built; its components start in the next frame.
         if (mapAt is float x)
         {
-            DataController.instance!.isFirstLaunchMainMenu = false;
-            DataController.instance!.cameraLastPosition = new Vector3(x, 0, -10);
+            World.Current.GetService<DataController>()!.isFirstLaunchMainMenu = false;
+            World.Current.GetService<DataController>()!.cameraLastPosition = new Vector3(x, 0, -10);
         }
         beforeStart?.Invoke(g);
         g.Host.RunFrames(2); // the controller picks the screen, then that screen's components start
@@ -42,7 +42,7 @@ static class MenuHost
 
     public static Camera Cam(GameHost g) => g.World.MainCamera!;
     public static float CamX(GameHost g) => Cam(g).transform.position.X;
-    public static CameraMoveController Mover => CameraMoveController.instance!;
+    public static CameraMoveController Mover => World.Current.GetService<CameraMoveController>()!;
     public static SceneObject Button(GameHost g, string scene) => g.Host.Find(scene)!;
     public static Vector2 ScreenOf(GameHost g, SceneObject o) => g.Host.WorldToScreen(PuzzlePlay.XY(o.transform.position));
     public static int Count(GameHost g, string clip) => g.Host.SoundsNamed(clip).Count(s => s.Action != SoundAction.Stop);
@@ -66,7 +66,7 @@ public class MenuMapTests
     public void The_first_entry_shows_the_main_menu_with_the_camera_at_the_map_s_left_end_and_panning_off()
     {
         using var g = MenuHost.Open();
-        var dc = DataController.instance!;
+        var dc = World.Current.GetService<DataController>()!;
         var mover = MenuHost.Mover;
         Assert.Equal(Screens.HomeScreen, dc.ActiveScreen);
         Assert.False(dc.isFirstLaunchMainMenu);
@@ -120,7 +120,7 @@ public class MenuMapTests
         g.Host.RunFor(0.1);
         Assert.True(play.transform.localScale.X < 0.9f, "the press shrinks the button");
         g.Host.Tap(at); // during the press animation
-        Assert.True(g.Host.RunUntil(() => DataController.instance!.ActiveScreen == Screens.SelectedCatScreen, 1));
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen, 1));
         Assert.InRange(g.Host.Time - pressed, 0.49, 0.54); // 0.25 s there and 0.25 s back
         Assert.Equal(1, MenuHost.Count(g, "startbutton"));
         Assert.Single(g.Host.LogLines, l => l == "HaritaAc()");
@@ -138,7 +138,7 @@ public class MenuMapTests
         Assert.True(home.GetComponent<UIRect>()!.ScreenRect is var (min, max) && max.Y - min.Y >= 96 && min.X < 100 && max.Y > 1000);
 
         home.GetComponent<UIButton>()!.Click();
-        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
         Assert.NotNull(g.Host.Find("AnaMenu"));
         Assert.Null(g.Host.Find("harita"));
@@ -153,7 +153,7 @@ public class MenuMapTests
         g.Host.Tap(PuzzlePlay.XY(g.Host.Find("PlayButton")!.transform.position));
         g.Host.RunFor(1);
         Assert.Equal(0, MenuHost.Count(g, "startbutton"));
-        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
     }
 
     [Theory]
@@ -175,7 +175,7 @@ public class MenuMapTests
         g.Host.RunFor(0.7);
         Assert.Equal(opens ? "Park" : "Menu", g.Host.SceneName);
         Assert.Equal(opens ? 1 : 0, MenuHost.Count(g, "startbutton"));
-        if (opens) Assert.Equal("Park", DataController.instance!.sceneName);
+        if (opens) Assert.Equal("Park", World.Current.GetService<DataController>()!.sceneName);
     }
 
     [Fact]
@@ -207,8 +207,8 @@ public class MenuMapTests
         // button springs back.
         var birds = MenuHost.Button(g, "Birds");
         birds.GetComponent<MenuElementController>()!.sceneName = "NotBuiltYet";
-        DataController.instance!.cameraLastPosition = new Vector3(10, 0, -10);
-        MenuHost.Cam(g).transform.position = DataController.instance!.cameraLastPosition;
+        World.Current.GetService<DataController>()!.cameraLastPosition = new Vector3(10, 0, -10);
+        MenuHost.Cam(g).transform.position = World.Current.GetService<DataController>()!.cameraLastPosition;
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
         g.Host.RunFor(0.1);
         g.Host.Tap(PuzzlePlay.XY(birds.transform.position));
@@ -217,7 +217,7 @@ public class MenuMapTests
         Assert.Single(g.Host.LogLines, l => l.Contains("'NotBuiltYet' is not registered"));
         Assert.Equal(1, MenuHost.Count(g, "startbutton"));
         Assert.Equal(Vector3.One, birds.transform.localScale);
-        Assert.NotEqual("NotBuiltYet", DataController.instance!.sceneName);
+        Assert.NotEqual("NotBuiltYet", World.Current.GetService<DataController>()!.sceneName);
 
         // Park then Garden within the press animation: only Park loads.
         var park = MenuHost.Button(g, "Park");
@@ -254,7 +254,7 @@ public class MenuMapTests
         g.Host.PointerDownAtScreen(grab);
         for (int i = 1; i <= 10; i++) g.Host.PointerMoveToScreen(grab - new Vector2(10 * i, 0));
         Assert.Equal(under.X, g.Host.ScreenToWorld(grab - new Vector2(100, 0)).X, 3);
-        Assert.Equal(MenuHost.CamX(g), DataController.instance!.cameraLastPosition.X);
+        Assert.Equal(MenuHost.CamX(g), World.Current.GetService<DataController>()!.cameraLastPosition.X);
         Assert.Equal(new Vector3(0, 0, -10) with { X = MenuHost.CamX(g) }, MenuHost.Cam(g).transform.position);
 
         // Let go after a quick flick to the left: the map goes on to the right and slows down.
@@ -297,7 +297,7 @@ public class MenuMapTests
         g.Host.Frame();
         double back = g.Host.Time;
         Assert.Equal("Menu", g.Host.SceneName);
-        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.Equal(new Vector3(left, 0, -10), MenuHost.Cam(g).transform.position);
         Assert.NotNull(g.Host.Find("harita"));
         Assert.Null(g.Host.Find("AnaMenu"));
@@ -361,14 +361,14 @@ public class MenuMapTests
     {
         using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Park-recentlyFinish", 1));
         g.Host.RunFor(0.4);
-        if (how == "back key") g.Host.PressBack(); else MenuController.instance!.AnaMenuAcHomeButtonClick();
-        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        if (how == "back key") g.Host.PressBack(); else World.Current.GetService<MenuController>()!.AnaMenuAcHomeButtonClick();
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         g.Host.RunFor(2);
         Assert.Equal(1, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == "placedstaranimses");
         Assert.Null(g.Host.Find("PuzzlePlacedPS(Clone)"));
 
-        MenuController.instance!.HaritaAc();
+        World.Current.GetService<MenuController>()!.HaritaAc();
         double opened = g.Host.Time;
         Assert.True(g.Host.RunUntil(() => g.Host.Prefs.GetInt("Park-recentlyFinish") == 2, 2));
         Assert.InRange(g.Host.Time - opened, 0.98, 1.04);
@@ -382,12 +382,12 @@ public class MenuMapTests
         using var g = MenuHost.Open(mapAt: 0);
         g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
         g.Host.PressBack();
-        Assert.Equal(Screens.HomeScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         g.Host.RunFor(1.5);
         Assert.Equal("Menu", g.Host.SceneName);
-        Assert.Equal(Screens.HomeScreen, DataController.instance.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         // The map still works afterwards: its buttons open their scenes.
-        MenuController.instance!.HaritaAc();
+        World.Current.GetService<MenuController>()!.HaritaAc();
         g.Host.RunFor(0.5);
         g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1.5));
@@ -397,9 +397,9 @@ public class MenuMapTests
     public void Holding_the_back_key_quits_on_the_main_menu_and_a_press_goes_back_to_it_from_the_map()
     {
         using var g = MenuHost.Open(mapAt: -5);
-        Assert.Equal(Screens.SelectedCatScreen, DataController.instance!.ActiveScreen);
+        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         g.Host.PressBack();
-        Assert.Equal(Screens.HomeScreen, DataController.instance.ActiveScreen);
+        Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.NotNull(g.Host.Find("AnaMenu"));
         Assert.Contains(g.Host.Sounds, s => s.Clip == "UIButtonClick");
         Assert.False(g.Platform.QuitCalled);

@@ -12,7 +12,7 @@ public class MixerSceneTests
 {
     const string Scene = MixerScene.Name;
 
-    static GameManagerForMixerScene M => GameManagerForMixerScene.instance!;
+    static GameManagerForMixerScene M => World.Current.GetService<GameManagerForMixerScene>()!;
 
     static MixerPuzzlePiecesController Gear(SceneObject o) => o.GetComponent<MixerPuzzlePiecesController>()!;
 
@@ -124,7 +124,7 @@ public class MixerSceneTests
         var hints = WatchHints(g, 11.0);
         Assert.Single(hints);
         Assert.InRange(hints[0] - built, 8.95, 9.1);
-        Assert.NotNull(HintController.instance!.gameObject.FindChild("Mixer-1(Clone)"));
+        Assert.NotNull(World.Current.GetService<HintController>()!.gameObject.FindChild("Mixer-1(Clone)"));
         hints.AddRange(WatchHints(g, 8));
         Assert.Equal(2, hints.Count);
         Assert.InRange(hints[1] - hints[0], 7.95, 8.1);
@@ -147,7 +147,7 @@ public class MixerSceneTests
         var pieces = m.ShapePieces.ToList();
         var mixer = m.mixer!;
         var drum = g.Host.Find("kazan")!.GetComponent<DrumTurnAnimation>()!;
-        var anim = MixerAnimationController.current!;
+        var anim = World.Current.GetService<MixerAnimationController>()!;
         var (dp1, dp2, dp3) = (m.dp1!, m.dp2!, m.dp3!);
         Assert.False(drum.enabled);
         Assert.All(new[] { dp1, dp2, dp3, m.ayiAgiz! }, o => Assert.False(o.activeSelf));
@@ -253,7 +253,7 @@ public class MixerSceneTests
     {
         using var g = Open(Scene, containFaults: false);
         WaitUntilPlayable(g, 5, 20);
-        IceCreamSpawner.instance!.Count = 0;
+        World.Current.GetService<IceCreamSpawner>()!.Count = 0;
         SceneObject.Destroy(g.Host.Find("mixer/teker2"));
         SceneObject.Destroy(g.Host.Find("mixer/kuyruk2"));
         g.Host.Frame();

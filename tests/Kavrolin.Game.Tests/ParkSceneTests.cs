@@ -12,7 +12,7 @@ public class ParkSceneTests
 {
     const string Scene = ParkScene.Name;
 
-    static GameManagerForParkScene M => GameManagerForParkScene.instance!;
+    static GameManagerForParkScene M => World.Current.GetService<GameManagerForParkScene>()!;
 
     static ParkPuzzlePiecesController Animal(SceneObject o) => o.GetComponent<ParkPuzzlePiecesController>()!;
 

@@ -29,7 +29,7 @@ public class PieceKitTests
         {
             PuzzleSceneKit.Camera();
             PuzzleSceneKit.Hint();
-            PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+            PuzzleSceneKit.HomeButton<ShapeManager>();
             PuzzleSceneKit.GenericManager();
             if (withThrower) new SceneObject("BrokenProp").AddComponent<Thrower>();
         });
@@ -160,11 +160,11 @@ public class PieceKitTests
         using (var g = Open("AnimalHouse", w => Fixture(w, false)))
         {
             WaitUntilPlayable(g, 4);
-            Assert.Same(SceneObject.FindComponent<ShapeManager>(), ShapeManager.instance);
+            Assert.Same(SceneObject.FindComponent<ShapeManager>(), World.Current.GetService<ShapeManager>());
         }
         using var next = new GameHost(firstScene: null);
-        Assert.Null(ShapeManager.instance);
-        Assert.Null(HintController.instance);
+        Assert.Null(World.Current.GetService<ShapeManager>());
+        Assert.Null(World.Current.GetService<HintController>());
     }
 
     [Fact]

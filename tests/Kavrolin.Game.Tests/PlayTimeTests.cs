@@ -48,13 +48,13 @@ public class PlayTimeTests
 
         // The menu takes no more taps: its buttons and the map lie under the picture.
         g.Host.RunFor(2);
-        var screen = DataController.instance!.ActiveScreen;
+        var screen = World.Current.GetService<DataController>()!.ActiveScreen;
         foreach (var name in new[] { "PlayButton", "Park", "Box" })
             if (g.Host.Find(name) is { } o) g.Host.Tap(XY(o.transform.position));
         g.Host.TapScreen(new Vector2(g.World.Screen.width / 2f, g.World.Screen.height / 3f));
         g.Host.RunFor(1);
         Assert.Equal(SceneCatalog.Menu, g.Host.SceneName);
-        Assert.Equal(screen, DataController.instance!.ActiveScreen);
+        Assert.Equal(screen, World.Current.GetService<DataController>()!.ActiveScreen);
 
         // A wrong answer keeps it; the right one ends it and the day's count starts again.
         g.Host.TapScreen(Centre(g, "GrownUpsButton"));
@@ -91,8 +91,8 @@ public class PlayTimeTests
             Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 7));
             g.Host.RunFor(2);
             Assert.Null(g.Host.Find("Goodnight"));
-            Assert.Equal(10, DataController.instance!.Settings.PlayMinutes.Value);
-            Assert.InRange(DataController.instance.Settings.PlayTimeUsed.Seconds, 1, 10);
+            Assert.Equal(10, World.Current.GetService<DataController>()!.Settings.PlayMinutes.Value);
+            Assert.InRange(World.Current.GetService<DataController>()!.Settings.PlayTimeUsed.Seconds, 1, 10);
         }
     }
 }

@@ -201,7 +201,7 @@ public static class PuzzlePlay
     public static List<double> WatchHints(GameHost g, double seconds, Action? eachFrame = null)
     {
         var starts = new List<double>();
-        var hint = HintController.instance!;
+        var hint = World.Current.GetService<HintController>()!;
         // A hint starts with the pointer put below the view and a tween taking it up from there.
         bool wasRising = false;
         double end = g.Host.Time + seconds;

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Tests;
 /// <summary>The sound service's channels, heard through a capture of the real mix.</summary>
 public class SoundManagerTests
 {
-    static SoundManager Sm => SoundManager.instance!;
+    static SoundManager Sm => World.Current.GetService<SoundManager>()!;
 
     [Fact]
     public void The_car_loop_ends_with_StopAllSfx_and_with_a_pick_up_and_does_not_leak_into_later_sounds()

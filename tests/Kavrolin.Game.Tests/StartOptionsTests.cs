@@ -32,7 +32,7 @@ public class StartOptionsTests
             g.Host.HoldBack(rand.Next(5) == 0 ? 1.2 + rand.NextDouble() : 0.03 + rand.NextDouble() * 0.37);
             g.Host.KeysHeld = PlayKeys.None;
             g.Host.RunFor(0.02 + rand.NextDouble() * 0.28);
-            if (DataController.instance!.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance!.AnaMenuAc();
+            if (World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen) World.Current.GetService<MenuController>()!.AnaMenuAc();
         }
         Assert.Equal(!kiosk, g.Platform.QuitCalled);
     }
@@ -43,7 +43,7 @@ public class StartOptionsTests
         using var g = new GameHost(start: new StartOptions { Scene = "Bridge" });
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Bridge", 8));
         Assert.Equal(["Startup", "Bridge"], g.World.SceneHistory);
-        Assert.Equal("Bridge", DataController.instance!.sceneName);
+        Assert.Equal("Bridge", World.Current.GetService<DataController>()!.sceneName);
         g.Host.RunFor(1);
         g.Host.HoldBack(1.1);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 2));
@@ -57,7 +57,7 @@ public class StartOptionsTests
         using var g = MainMenu(new StartOptions { Mute = true, Play = WayOfPlaying.OneSwitch });
         Assert.Equal(0f, g.World.Audio.MasterVolume);
         Assert.Equal(WayOfPlaying.OneSwitch, PlaySettings.Way);
-        var stored = DataController.instance!.Settings;
+        var stored = World.Current.GetService<DataController>()!.Settings;
         Assert.Equal((false, WayOfPlaying.Drag), (stored.MuteAll.Value, stored.Way.Value));
         Assert.False(g.Host.Prefs.HasKey("playWay"));
     }

@@ -12,15 +12,15 @@ public class StartupTests
         using var g = new GameHost();
         g.Host.RunFor(5.9);
         Assert.Equal("Startup", g.Host.SceneName);
-        Assert.True(DataController.instance!.IsReady);
+        Assert.True(World.Current.GetService<DataController>()!.IsReady);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 1));
         Assert.InRange(g.Host.Time, 6.0, 6.1);
-        Assert.False(DataController.instance.IsDestroyed);
-        Assert.False(SoundManager.instance!.IsDestroyed);
+        Assert.False(World.Current.GetService<DataController>()!.IsDestroyed);
+        Assert.False(World.Current.GetService<SoundManager>()!.IsDestroyed);
         Assert.NotNull(SceneObject.Find("DataController"));
         Assert.Null(SceneObject.Find("StartupManager"));
         Assert.Null(SceneObject.Find("Logo"));
-        Assert.NotNull(MenuController.instance);
+        Assert.NotNull(World.Current.GetService<MenuController>());
     }
 
     [Fact]
@@ -50,16 +50,16 @@ public class StartupTests
     {
         using var g = new GameHost();
         g.Host.RunFor(0.5);
-        var first = DataController.instance!;
+        var first = World.Current.GetService<DataController>()!;
         first.sceneName = "Bridge";
-        var sm = SoundManager.instance!;
+        var sm = World.Current.GetService<SoundManager>()!;
         var copy = new SceneObject("DataController copy");
         copy.AddComponent<DataController>();
         var copy2 = GameServices.BuildSoundManager();
         Assert.True(copy.IsDestroyed);
         Assert.True(copy2.IsDestroyed);
-        Assert.Same(first, DataController.instance);
-        Assert.Same(sm, SoundManager.instance);
+        Assert.Same(first, World.Current.GetService<DataController>());
+        Assert.Same(sm, World.Current.GetService<SoundManager>());
         Assert.Equal("Bridge", first.sceneName);
     }
 }

@@ -53,7 +53,7 @@ public class StoredFilesTests
         using var g = new GameHost(platform: platform, prefsFile: prefs);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
 
-        var dc = DataController.instance!;
+        var dc = World.Current.GetService<DataController>()!;
         var s = dc.Settings;
         Assert.Equal((0.25f, 0f, "de", "hard"), (s.Music.Value, s.Effects.Value, s.Language.Value, s.BoardLevel.Value));
         Assert.Equal((SceneProgress.FinishedBefore, SceneProgress.FinishedBefore, SceneProgress.NeverFinished),

@@ -11,7 +11,7 @@ public class WCSceneTests
 {
     const string Scene = WCScene.Name;
 
-    static GameManagerForWCScene M => GameManagerForWCScene.instance!;
+    static GameManagerForWCScene M => World.Current.GetService<GameManagerForWCScene>()!;
     static WCPuzzlePiecesController P(SceneObject piece) => piece.GetComponent<WCPuzzlePiecesController>()!;
 
     /// <summary>Places the group's pieces in this order, each until it has been counted.</summary>
@@ -220,7 +220,7 @@ public class WCSceneTests
         Assert.True(g.Host.RunUntil(() => !M.isPlaying, 0.1));
         double gameOver = g.Host.Time;
         Assert.Equal(1, g.Host.Prefs.GetInt(key, 0));
-        Assert.Equal(Scene, DataController.instance!.sceneName);
+        Assert.Equal(Scene, World.Current.GetService<DataController>()!.sceneName);
         Assert.False(g.Host.Find("Home")?.activeInHierarchy ?? false);
         var cabins = Enumerable.Range(1, 4).Select(n => g.Host.Find("WC" + n)!).ToArray();
 
@@ -284,7 +284,7 @@ public class WCSceneTests
         using (var g = PlayToTheLastCount(5, out double counted))
         {
             g.Host.RunFor(0.5);
-            GameManagerForWCScene.instance!.BackButtonClick();
+            World.Current.GetService<GameManagerForWCScene>()!.BackButtonClick();
             g.Host.RunFor(3);
             Assert.Equal(SceneCatalog.Menu, g.Host.SceneName);
             Assert.Empty(Clips(g, "success", counted));

@@ -29,7 +29,7 @@ public class WaysOfPlayingTests
         var all = new List<IPlayablePiece>();
         g.World.FindComponents(all);
         var ready = all.Where(p => p.CanBeTaken && !Tweens.IsMoving(p.gameObject)).OrderBy(p => p.gameObject.transform.position.X).ToList();
-        if (ShapeManager.instance is { IsDestroyed: false, destination: { } marked })
+        if (World.Current.GetService<ShapeManager>() is { IsDestroyed: false, destination: { } marked })
             return ready.FirstOrDefault(p => p.gameObject.name == marked.name);
         return ready.FirstOrDefault();
     }
@@ -42,7 +42,7 @@ public class WaysOfPlayingTests
     }
 
     static bool Finished(GameHost g, string scene) =>
-        scene == SceneCatalog.Board ? ShapeManagerShapePlacer.instance is { finished: true } : g.Host.SceneName != scene;
+        scene == SceneCatalog.Board ? World.Current.GetService<ShapeManagerShapePlacer>() is { finished: true } : g.Host.SceneName != scene;
 
     /// <summary>Taps each piece, then its place, until the scene is done; every second tap must bring the piece home.</summary>
     static int PlayByTaps(GameHost g, string scene, double timeout = 150)
@@ -164,13 +164,13 @@ public class WaysOfPlayingTests
     {
         var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString("playWay", way.Word()));
         DirectEntry.Open(g.World, SceneCatalog.Menu);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && DataController.instance?.Board.gamingData != null, 5));
-        DataController.instance!.selectedCategory = "fruits";
-        DataController.instance.selectedShapeName = "orange";
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu && World.Current.GetService<DataController>()?.Board.gamingData != null, 5));
+        World.Current.GetService<DataController>()!.selectedCategory = "fruits";
+        World.Current.GetService<DataController>()!.selectedShapeName = "orange";
         SceneLoader.Load(SceneCatalog.Board);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && ShapeManagerShapePlacer.instance?.ShapePieces.Count > 0, 3));
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && World.Current.GetService<ShapeManagerShapePlacer>()?.ShapePieces.Count > 0, 3));
         // The pieces show on their places first and are thrown to their start places half a second later.
-        Assert.True(g.Host.RunUntil(() => ShapeManagerShapePlacer.instance!.ShapePieces.All(p =>
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<ShapeManagerShapePlacer>()!.ShapePieces.All(p =>
             Vector3.Distance(p.transform.position, p.GetComponent<ShapeInfo>()!.firstPosition) < 1e-3f), 3));
         return g;
     }
@@ -184,7 +184,7 @@ public class WaysOfPlayingTests
         using var g = OpenBoard(way);
         int places = g.Host.SoundsNamed("place").Count();
         int placed = way == WayOfPlaying.Tap ? PlayByTaps(g, SceneCatalog.Board) : PlayBySwitches(g, SceneCatalog.Board, way == WayOfPlaying.TwoSwitches);
-        Assert.Equal(ShapeManagerShapePlacer.instance!.ShapePieces.Count, placed);
+        Assert.Equal(World.Current.GetService<ShapeManagerShapePlacer>()!.ShapePieces.Count, placed);
         Assert.Equal(places + placed, g.Host.SoundsNamed("place").Count());
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 30));
     }
@@ -232,10 +232,10 @@ public class WaysOfPlayingTests
     {
         using var g = MenuHost.Open();
         g.Host.RunFor(1);
-        PlaySettings.Choose(DataController.instance!.Settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
+        PlaySettings.Choose(World.Current.GetService<DataController>()!.Settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
         var play = g.Host.Find("PlayButton")!;
         ChooseWhenHighlighted(g, () => play.activeInHierarchy ? play.transform.position : null, twoSwitches);
-        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null && DataController.instance!.ActiveScreen == Screens.SelectedCatScreen, 3), "the play button did not open the map");
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null && World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen, 3), "the play button did not open the map");
 
         // The park's button lies off the view at first; the map slides to each button the ring comes to.
         var park = g.Host.Find("Park")!;
@@ -243,6 +243,6 @@ public class WaysOfPlayingTests
         Assert.True(g.Host.WorldToScreen(XY(park.transform.position)).X > g.World.Screen.width);
         ChooseWhenHighlighted(g, () => park.transform.position, twoSwitches);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 3), "the ringed button did not open its scene");
-        Assert.Equal(parkX, DataController.instance!.cameraLastPosition.X, 2); // the map had slid to it
+        Assert.Equal(parkX, World.Current.GetService<DataController>()!.cameraLastPosition.X, 2); // the map had slid to it
     }
 }

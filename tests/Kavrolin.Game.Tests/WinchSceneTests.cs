@@ -1,3 +1,4 @@
+using Kavrolin.Engine.Core;
 using System.Numerics;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Audio;
@@ -14,7 +15,7 @@ public class WinchSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
-        var pieces = ShapeManager.instance!.ShapePieces;
+        var pieces = World.Current.GetService<ShapeManager>()!.ShapePieces;
         var starts = pieces.Select(p => BoxAt(p, Ctl(p).firstPosition)).ToArray();
         var wall = Box(g.Host.Find("wall")!);
         var (reach, home) = (Reach, HomeArea);
@@ -44,7 +45,7 @@ public class WinchSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         var crane = m.FinishProp!;
         Assert.False(crane.activeSelf);
         PlaceAll(g);
@@ -76,7 +77,7 @@ public class WinchSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
         PlaceAll(g);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         Assert.True(g.Host.RunUntil(() => m.FinishProp!.activeSelf, 20));
         var show = g.Host.Find("dikeyDirek")!.GetComponent<WinchMastShow>()!;
         var boom = show.yatayDirek!;
@@ -138,7 +139,7 @@ public class WinchSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 5);
-        var m = ShapeManager.instance!;
+        var m = World.Current.GetService<ShapeManager>()!;
         var ghost = m.destination!.GetComponent<SpriteRenderer>()!;
         for (int n = 1; n <= 2; n++)
         {

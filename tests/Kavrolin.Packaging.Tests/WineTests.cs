@@ -252,7 +252,7 @@ sealed record SessionPlan(Vector2 Settings, Vector2[] Answers, Vector2 SliderFro
         var answers = new[] { Centre("Answer1"), Centre("Answer2"), Centre("Answer3") };
         host.TapScreen(answers[Array.FindIndex(gate.answers, a => a.isTrue)]);
         host.RunFor(1);
-        var slider = Kavrolin.Game.Dialogs.StartLevel.instance!.musicSlider!;
+        var slider = Kavrolin.Engine.Core.World.Current.GetService<Kavrolin.Game.Dialogs.StartLevel>()!.musicSlider!;
         var (smin, smax) = slider.GetComponent<Kavrolin.Engine.UI.UIRect>()!.ScreenRect;
         // From the handle at full volume to a quarter of the way along.
         var from = new Vector2(smax.X - (smax.Y - smin.Y) / 2, (smin.Y + smax.Y) / 2);

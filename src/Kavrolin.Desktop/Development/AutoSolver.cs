@@ -63,7 +63,7 @@ public sealed class AutoSolver
     /// </summary>
     static (Vector3 at, Vector3 dest, Vector3 hold)? NextDrag()
     {
-        if (ShapeManagerShapePlacer.instance is { IsDestroyed: false } board)
+        if (World.Current.GetService<ShapeManagerShapePlacer>() is { IsDestroyed: false } board)
         {
             var next = board.ShapePieces.FirstOrDefault(p => !p.IsDestroyed && p.GetComponent<ShapeInfo>() is { isPlaced: false } i &&
                 Vector3.Distance(p.transform.position, i.firstPosition) < 1e-3f);
@@ -71,7 +71,7 @@ public sealed class AutoSolver
             if (next == null || info == null) return null;
             return (next.transform.position, info.destPosition, new Vector3(DragAndDrop.HoldOffset, 0));
         }
-        if (ShapeManager.instance is { IsDestroyed: false } m)
+        if (World.Current.GetService<ShapeManager>() is { IsDestroyed: false } m)
         {
             if (m.destination == null || !m.destination.activeSelf) return null;
             var piece = m.ShapePieces.FirstOrDefault(p => p.name == m.destination.name && !p.IsDestroyed);

@@ -14,8 +14,6 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class DataController : Component, IQuitListener
 {
-    public static DataController? instance { get => SceneServices.Get<DataController>(); private set => SceneServices.Set(value); }
-
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
     public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;
 
@@ -43,11 +41,12 @@ public sealed class DataController : Component, IQuitListener
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed)
+        var other = Service<DataController>();
+        if (other is not { IsDestroyed: false })
         {
-            instance = this;
+            world.Provide(this);
         }
-        else if (instance != this)
+        else if (other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;
@@ -69,7 +68,7 @@ public sealed class DataController : Component, IQuitListener
     /// <summary>The sound service's channels follow the two volumes from now on.</summary>
     void FollowWithSoundService()
     {
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         if (sm == null || sm.IsDestroyed)
         {
             Log.Info("InitSoundAndMusic: there is no sound service; volumes not applied");

@@ -35,7 +35,7 @@ public sealed class DirectEntryBoot : Component
 
     protected override void Update()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null || !dc.IsReady || !SoundLibrary.IsReadyIn(world)) return;
         if (SceneCatalog.Current.IsPuzzle(Target)) dc.sceneName = Target;
         SceneLoader.Load(Target);

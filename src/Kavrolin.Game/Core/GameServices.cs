@@ -14,8 +14,8 @@ public static class GameServices
     /// <summary>Makes the services that are not live yet; the scene being built holds them until they move to the kept scene.</summary>
     public static void EnsureStarted()
     {
-        if (DataController.instance is not { IsDestroyed: false }) new SceneObject("DataController").AddComponent<DataController>();
-        if (SoundManager.instance is not { IsDestroyed: false }) BuildSoundManager();
+        if (World.Current.GetService<DataController>() is not { IsDestroyed: false }) new SceneObject("DataController").AddComponent<DataController>();
+        if (World.Current.GetService<SoundManager>() is not { IsDestroyed: false }) BuildSoundManager();
     }
 
     /// <summary>The sound service with its seven channels, its named clips and its music.</summary>

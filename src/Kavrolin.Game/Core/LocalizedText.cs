@@ -11,7 +11,7 @@ public sealed class LocalizedText : Component
     protected override void Start()
     {
         var label = GetComponent<UIText>();
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (label == null || dc == null) return;
         label.text = dc.Texts.GetLocalizedValue(key);
         // Arabic texts were shaped when they were loaded: they are in visual order already.

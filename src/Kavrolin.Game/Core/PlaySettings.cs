@@ -9,7 +9,7 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public static class PlaySettings
 {
-    static PlayerSettings? Stored => DataController.instance is { IsDestroyed: false, IsReady: true } dc ? dc.Settings : null;
+    static PlayerSettings? Stored => World.Current.GetService<DataController>() is { IsDestroyed: false, IsReady: true } dc ? dc.Settings : null;
 
     public static WayOfPlaying Way => StartOptions.Current.Play ?? Stored?.Way.Value ?? WayOfPlaying.Drag;
 

@@ -10,7 +10,6 @@ namespace Kavrolin.Game.Core;
 /// </summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? instance { get => SceneServices.Get<SoundManager>(); private set => SceneServices.Set(value); }
     public const string SoundRoot = "Sounds/NewSounds/";
 
     public AudioChannel? audioSource;
@@ -34,11 +33,12 @@ public sealed class SoundManager : Component
 
     protected override void Awake()
     {
-        if (instance == null || instance.IsDestroyed)
+        var other = Service<SoundManager>();
+        if (other is not { IsDestroyed: false })
         {
-            instance = this;
+            world.Provide(this);
         }
-        else if (instance != this)
+        else if (other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;

@@ -25,8 +25,8 @@ public sealed class DialogPreview : Component
         switch (which)
         {
             case "gate": gate?.OpenQuestionPanel(2); if (gate != null) gate.enabled = false; break; // held open, no timer
-            case "settings": StartLevel.instance?.ActivateSettingsScreen(); break;
-            case "grownups": StartLevel.instance?.ActivateSettingsScreen(); StartLevel.instance?.grownUps?.Open(); break;
+            case "settings": Service<StartLevel>()?.ActivateSettingsScreen(); break;
+            case "grownups": Service<StartLevel>()?.ActivateSettingsScreen(); Service<StartLevel>()?.grownUps?.Open(); break;
             case "rate":
                 var rate = SceneObject.FindComponent<RateController>();
                 rate?.RateAppButton();

@@ -29,7 +29,7 @@ public sealed class GrownUpSettings : Component
     public SceneObject? resetQuestion;
     public SceneObject? quitButton;
 
-    static PlayerSettings? Settings => DataController.instance?.Settings;
+    static PlayerSettings? Settings => World.Current.GetService<DataController>()?.Settings;
 
     public void Open()
     {
@@ -75,7 +75,7 @@ public sealed class GrownUpSettings : Component
     void Choose<T>(Func<PlayerSettings, Setting<T>> which, T value)
     {
         if (Settings is not { } s) return;
-        SoundManager.instance?.PlayUIButtonClick();
+        Service<SoundManager>()?.PlayUIButtonClick();
         PlaySettings.Choose(which(s), value);
         Show();
     }

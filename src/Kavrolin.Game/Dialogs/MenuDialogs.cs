@@ -208,12 +208,12 @@ public static class MenuDialogs
             label.visualOrder = code == LanguageSetting.Arabic;
             label.language = code;
             string c = code;
-            entry.AddComponent<UIButton>().AddListener(() => StartLevel.instance?.SelectLanguage(c));
+            entry.AddComponent<UIButton>().AddListener(() => World.Current.GetService<StartLevel>()?.SelectLanguage(c));
         }
 
         // Inside the panel's corner, well apart from the menu's own buttons behind the backdrop.
         var close = Button(box, "Close", "Sprites/UI/close", new Vector2(1, 1), new Vector2(-CloseInset, -CloseInset), new Vector2(120, 120));
-        close.AddListener(() => StartLevel.instance?.DeactivateSettingsScreen());
+        close.AddListener(() => World.Current.GetService<StartLevel>()?.DeactivateSettingsScreen());
 
         // Beside the two volumes, silence for everything; and the way to the grown-ups' page.
         var grownUps = BuildGrownUps(inner);

@@ -41,8 +41,8 @@ public sealed class ParentGateController : Component
 
     public void OpenQuestionPanel(int panel)
     {
-        SoundManager.instance?.PlayUIButtonClick();
-        var dc = DataController.instance;
+        Service<SoundManager>()?.PlayUIButtonClick();
+        var dc = Service<DataController>();
         if (dc != null) dc.ActiveScreen = Screens.QuestionScreen;
         QuestionPanel?.SetActive(true);
         var group = Group;
@@ -76,7 +76,7 @@ public sealed class ParentGateController : Component
         if (Answer2 != null) Answer2.text = answers[1].choice.ToString();
         if (Answer3 != null) Answer3.text = answers[2].choice.ToString();
         // Arabic asks with its own question mark.
-        if (questionText != null) questionText.text = a + " + " + b + " = " + (DataController.instance?.Settings.Language.RightToLeft == true ? "؟" : "?");
+        if (questionText != null) questionText.text = a + " + " + b + " = " + (Service<DataController>()?.Settings.Language.RightToLeft == true ? "؟" : "?");
         // What the screen shows, for the development log (a window test reads it to answer as a parent would).
         Log.Info($"Parent gate: {a} + {b} = ?, answers {answers[0].choice} {answers[1].choice} {answers[2].choice}");
     }
@@ -108,7 +108,7 @@ public sealed class ParentGateController : Component
         bool right = answers[index].isTrue;
         CloseQuestionPanel();
         if (!right) return;
-        if (panelNo == 2) StartLevel.instance?.ActivateSettingsScreen();
+        if (panelNo == 2) Service<StartLevel>()?.ActivateSettingsScreen();
         else if (panelNo == 3) SceneObject.FindComponent<RateController>()?.RateAppButton();
         else if (panelNo == GrownUpPanel) onGrownUpPassed?.Invoke();
     }
@@ -128,7 +128,7 @@ public sealed class ParentGateController : Component
             isQuestionPanelOpened = false;
         });
         // The gate gives way to what shows: the screen a right answer opened, or the menu or map under it.
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc != null && dc.ActiveScreen == Screens.QuestionScreen) dc.ActiveScreen = MenuController.ShowingScreen;
     }
 

@@ -58,7 +58,7 @@ public sealed class RateController : Component
 
     public void RateAppButton()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc != null) dc.ActiveScreen = Screens.RateScreen;
         RateDisPanel?.SetActive(true);
         var group = Group;
@@ -81,7 +81,7 @@ public sealed class RateController : Component
 
     public void Send()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (Rate is >= 1 and <= 3) SendMail();
         else if (Rate is 4 or 5) Open(AppPageLinks(World.Current.Platform.AppPage), settings.webPage);
         if (dc != null && dc.RatePrompt.RateFromCounter) LogRateEvent(Rate);
@@ -139,11 +139,11 @@ public sealed class RateController : Component
         }
     }
 
-    static string Localized(string key) => DataController.instance?.Texts.GetLocalizedValue(key) ?? "";
+    static string Localized(string key) => World.Current.GetService<DataController>()?.Texts.GetLocalizedValue(key) ?? "";
 
     public void Close()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         var group = Group;
         if (group != null) group.interactable = false;
         Fade(1, 0, () =>
@@ -153,7 +153,7 @@ public sealed class RateController : Component
             if (RateText != null && showingAddress) RateText.text = Localized(LocalizationKeys.RateText);
             showingAddress = false;
             RateDisPanel?.SetActive(false);
-            var d = DataController.instance;
+            var d = Service<DataController>();
             if (d != null && d.RatePrompt.RateFromCounter) LogRateEvent(0);
             d?.RatePrompt.SetShowRateScreenValues();
         });

@@ -15,7 +15,6 @@ namespace Kavrolin.Game.Dialogs;
 /// </summary>
 public sealed class StartLevel : Component
 {
-    public static StartLevel? instance { get => SceneServices.Get<StartLevel>(); private set => SceneServices.Set(value); }
     public const string ArabicFontPath = "Fonts/Lalezar";
     public const string CircleTemplatePath = "Prefabs/UI/UICircle";
 
@@ -33,18 +32,18 @@ public sealed class StartLevel : Component
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (Service<StartLevel>() is { IsDestroyed: false } other && other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;
         }
-        instance = this;
+        world.Provide(this);
     }
 
     protected override void Start()
     {
         if (UICircleTemplate != null) UICircleObject = SceneObject.Instantiate(UICircleTemplate, Vector3.Zero, Quaternion.Identity);
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc != null && !dc.RatePrompt.isShownRateScreenBefore && dc.RatePrompt.ShowRateScreenRightNow)
         {
             SceneObject.FindComponent<RateController>()?.RateAppButton();
@@ -115,7 +114,7 @@ public sealed class StartLevel : Component
     protected override void Update()
     {
         if (!BackKey.GoesBack) return;
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null) return;
         if (dc.ActiveScreen == Screens.HomeScreen)
         {
@@ -124,7 +123,7 @@ public sealed class StartLevel : Component
             if (BackKey.Leaves && !StartOptions.Current.Kiosk) World.Current.Quit();
             return;
         }
-        if (dc.ActiveScreen == Screens.SelectedCatScreen) MenuController.instance?.AnaMenuAcHomeButtonClick();
+        if (dc.ActiveScreen == Screens.SelectedCatScreen) Service<MenuController>()?.AnaMenuAcHomeButtonClick();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();
         if (dc.ActiveScreen == Screens.QuestionScreen) SceneObject.FindComponent<ParentGateController>()?.CloseQuestionPanel();
@@ -136,7 +135,7 @@ public sealed class StartLevel : Component
 
     public void ActivateSettingsScreen()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null) return;
         grownUps?.Close();
         grownUps?.Show();
@@ -152,7 +151,7 @@ public sealed class StartLevel : Component
     {
         Slide(0, -1000, Ease.InBack, () =>
         {
-            var dc = DataController.instance;
+            var dc = Service<DataController>();
             if (dc != null) dc.ActiveScreen = Screens.HomeScreen;
             SettingsScreen?.gameObject.SetActive(false);
             OnSettingsScreenClosed();
@@ -171,7 +170,7 @@ public sealed class StartLevel : Component
 
     public void SelectLanguage(string lang)
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null) return;
         if (NativeNameOfSelectedLanguage != null && dc.Texts.languagesNativeNames.TryGetValue(lang, out var name))
         {
@@ -194,7 +193,7 @@ public sealed class StartLevel : Component
 
     public void OnSettingsScreenClosed()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null) return;
         var prefs = World.Current.Prefs;
         var settings = dc.Settings;

@@ -41,7 +41,7 @@ public sealed class BasketController : Component, ITriggerHandler
         cam ??= Camera.main;
         maxWidth = MaxWidth();
         rb2D = GetComponent<Rigidbody2D>();
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         var path = "Prefabs/" + dc?.selectedCategory + "/" + dc?.selectedShapeName;
         sprite = Resources.LoadTemplate(path)?.GetComponent<SpriteRenderer>()?.sprite;
         StartSequence(Spawn());
@@ -86,7 +86,7 @@ public sealed class BasketController : Component, ITriggerHandler
 
     public void OnTriggerEnter2D(Collider2D other)
     {
-        SoundManager.instance?.PlayBubble();
+        Service<SoundManager>()?.PlayBubble();
         SceneObject.Destroy(other.gameObject);
     }
 

@@ -75,7 +75,7 @@ public sealed class FinishAnimate : Component, IPointerHandler
     {
         if (bubbleAnim != null)
             g = SceneObject.Instantiate(bubbleAnim, new Vector3(transform.position.X, transform.position.Y, -0.3f), Quaternion.Identity);
-        SoundManager.instance?.PlayBubble();
+        Service<SoundManager>()?.PlayBubble();
         SceneObject.Destroy(BubbleSprite);
         v = -5;
         var cap = GetComponent<CapsuleCollider>();

@@ -51,7 +51,7 @@ public sealed class BalloonMovementController : Component, IPointerHandler
         }
         Tweens.Cancel(animId);
         CancelInvoke(MoveBalloonWhenRandom);
-        SoundManager.instance?.PlaySfx2("Map_balloon");
+        Service<SoundManager>()?.PlaySfx2("Map_balloon");
         animId = Tweens.MoveLocalY(gameObject, maxY, 0.5f).SetEase(Ease.InQuint)
             .OnComplete(() => Invoke(MoveBalloonWhenRandom, 0.1f)).id;
     }

@@ -33,11 +33,11 @@ public sealed class BoardButton : Component, IPointerHandler
     {
         if (pressed || e.OverUI) return;
         pressed = true;
-        SoundManager.instance?.PlaySfx("startbutton");
+        Service<SoundManager>()?.PlaySfx("startbutton");
         World.Current.PrepareScene(SceneCatalog.Loader);
         Tweens.Scale(gameObject, new Vector3(1.1f, 1.1f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
-            SoundManager.instance?.PauseMenuMusic();
+            Service<SoundManager>()?.PauseMenuMusic();
             SceneLoader.Load(SceneCatalog.Loader);
         });
     }

@@ -13,8 +13,6 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class CameraMoveController : Component
 {
-    public static CameraMoveController? instance { get => SceneServices.Get<CameraMoveController>(); private set => SceneServices.Set(value); }
-
     public Camera? camera;
     public Vector3 dragOrigin;
     public float hiz;
@@ -24,11 +22,11 @@ public sealed class CameraMoveController : Component
     public float bgwidth;
     public float maxwidth;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Service<CameraMoveController>() == this) world.Provide<CameraMoveController>(null);
     }
 
     protected override void OnEnable()
@@ -53,12 +51,12 @@ public sealed class CameraMoveController : Component
         camera.rect = new Vector4(x, y, Math.Min(width, 1f), Math.Min(height, 1f));
         bgwidth = BackgroundWidth();
         maxwidth = Math.Abs((bgwidth - width) * 0.5f);
-        var last = DataController.instance?.cameraLastPosition ?? Vector3.Zero;
+        var last = Service<DataController>()?.cameraLastPosition ?? Vector3.Zero;
         if ((last - Vector3.Zero).LengthSquared() < 1e-10f)
         {
             var p = camera.transform.position;
             camera.transform.position = new Vector3(-maxwidth, p.Y, p.Z);
-            MenuController.instance?.AnaMenuAc();
+            Service<MenuController>()?.AnaMenuAc();
         }
         else
         {
@@ -75,7 +73,7 @@ public sealed class CameraMoveController : Component
         float x = Math.Clamp(worldX, -maxwidth, maxwidth);
         if (Math.Abs(camera.transform.position.X - x) < 1e-3f) return;
         Tweens.MoveX(camera.gameObject, x, 0.4f).SetEase(Ease.InOutSine)
-            .OnComplete(() => { if (DataController.instance is { } dc) dc.cameraLastPosition = camera.transform.position; });
+            .OnComplete(() => { if (Service<DataController>() is { } dc) dc.cameraLastPosition = camera.transform.position; });
     }
 
     float BackgroundWidth()
@@ -109,6 +107,6 @@ public sealed class CameraMoveController : Component
         }
         var pos = new Vector3(newX, 0, -10);
         t.position = pos;
-        if (DataController.instance is { } dc) dc.cameraLastPosition = pos;
+        if (Service<DataController>() is { } dc) dc.cameraLastPosition = pos;
     }
 }

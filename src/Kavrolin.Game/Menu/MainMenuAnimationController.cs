@@ -12,19 +12,17 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MainMenuAnimationController : Component
 {
-    public static MainMenuAnimationController? instance { get => SceneServices.Get<MainMenuAnimationController>(); private set => SceneServices.Set(value); }
-
     public SceneObject? maymunKol;
     public SceneObject? hamburger;
     public SceneObject? kurtkol;
     public SceneObject? hamburgerPs;
     public SceneObject? hamburgerPsInstance;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Service<MainMenuAnimationController>() == this) world.Provide<MainMenuAnimationController>(null);
     }
 
     static void SetCollider(SceneObject? part, bool on)
@@ -46,7 +44,7 @@ public sealed class MainMenuAnimationController : Component
         });
         Invoke(PlayEatingSound, 1.3f);
         Tweens.MoveLocalX(hamburger, 0.08f, 0.25f).SetEase(Ease.Linear).SetDelay(1.3f).PingPong(2)
-            .OnComplete(() => SoundManager.instance?.StopSfx());
+            .OnComplete(() => Service<SoundManager>()?.StopSfx());
     }
 
     /// <summary>The crumbs fly and the eating sound plays (1.3 s into the bear's animation).</summary>
@@ -55,7 +53,7 @@ public sealed class MainMenuAnimationController : Component
         if (hamburgerPs != null && hamburger != null)
             hamburgerPsInstance = SceneObject.Instantiate(hamburgerPs, hamburger.transform.position + new Vector3(0, 0.3f, 0),
                 MathUtil.FromEuler(new Vector3(-90, 0, 0)));
-        SoundManager.instance?.PlaySfx("eating");
+        Service<SoundManager>()?.PlaySfx("eating");
     }
 
     /// <summary>The monkey swings its painting arm three times.</summary>
@@ -63,7 +61,7 @@ public sealed class MainMenuAnimationController : Component
     {
         if (maymunKol == null) return;
         SetCollider(maymunKol, false);
-        SoundManager.instance?.PlaySfx("boyama");
+        Service<SoundManager>()?.PlaySfx("boyama");
         Tweens.RotateAround(maymunKol, Vector3.UnitZ, -25f, 0.8f).SetEase(Ease.Linear).PingPong(3)
             .OnComplete(() => SetCollider(maymunKol, true));
     }
@@ -73,10 +71,10 @@ public sealed class MainMenuAnimationController : Component
     {
         if (kurtkol == null) return;
         SetCollider(kurtkol, false);
-        SoundManager.instance?.PlaySfx2("drill");
+        Service<SoundManager>()?.PlaySfx2("drill");
         Tweens.MoveLocalX(kurtkol, -0.87f, 0.02f).SetEase(Ease.Linear).PingPong(27).OnComplete(() =>
         {
-            SoundManager.instance?.StopSfx2();
+            Service<SoundManager>()?.StopSfx2();
             SetCollider(kurtkol, true);
         });
     }

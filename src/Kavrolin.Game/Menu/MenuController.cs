@@ -9,8 +9,6 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public static MenuController? instance { get => SceneServices.Get<MenuController>(); private set => SceneServices.Set(value); }
-
     public SceneObject? AnaMenu;
     public SceneObject? harita;
     public SceneObject? gunes;
@@ -18,18 +16,18 @@ public sealed class MenuController : Component
     public SceneObject? SettingsButton;
     public SceneObject? RateButton;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Service<MenuController>() == this) world.Provide<MenuController>(null);
     }
 
     protected override void Start()
     {
         // The camera is measured and placed first; on the very first entry that already opens the main menu.
-        CameraMoveController.instance?.ResetCamera();
-        var dc = DataController.instance;
+        Service<CameraMoveController>()?.ResetCamera();
+        var dc = Service<DataController>();
         if (dc != null && !dc.isFirstLaunchMainMenu)
         {
             HaritaAc();
@@ -50,7 +48,7 @@ public sealed class MenuController : Component
     void ShowMainMenu(bool click)
     {
         SetScreen(Screens.HomeScreen);
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         if (click) sm?.PlayUIButtonClick();
         sm?.PlayMenuMusic();
         sm?.PauseMapMusic();
@@ -70,7 +68,7 @@ public sealed class MenuController : Component
     public void HaritaAc()
     {
         SetScreen(Screens.SelectedCatScreen);
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         sm?.PauseMenuMusic();
         sm?.PlayMapMusic();
         sm?.StopGamePlayMusic();
@@ -88,16 +86,16 @@ public sealed class MenuController : Component
 
     /// <summary>The screen that shows under the dialogs: the map while it is open, the main menu otherwise.</summary>
     public static Screens ShowingScreen =>
-        instance is { IsDestroyed: false, harita: { } map } && map.activeSelf ? Screens.SelectedCatScreen : Screens.HomeScreen;
+        World.Current.GetService<MenuController>() is { IsDestroyed: false, harita: { } map } && map.activeSelf ? Screens.SelectedCatScreen : Screens.HomeScreen;
 
     static void SetScreen(Screens screen)
     {
-        if (DataController.instance != null) DataController.instance.ActiveScreen = screen;
+        if (World.Current.GetService<DataController>() is { } found) found.ActiveScreen = screen;
     }
 
     static void SetPanning(bool on)
     {
-        var cam = CameraMoveController.instance;
+        var cam = World.Current.GetService<CameraMoveController>();
         if (cam != null && !cam.IsDestroyed) cam.enabled = on;
     }
 }

@@ -43,7 +43,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     protected override void OnEnable()
     {
         tickImage = gameObject.FindChild("finishIcon");
-        int state = DataController.instance?.ProgressOf(sceneName) ?? 0;
+        int state = Service<DataController>()?.ProgressOf(sceneName) ?? 0;
         switch (state)
         {
             case 2:
@@ -65,9 +65,9 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     protected override void OnDisable() => CancelInvoke(AnimateFinishedPuzzle);
 
     public bool WaitsForTap => gameObject.activeInHierarchy && MenuController.ShowingScreen == Screens.SelectedCatScreen &&
-                               DataController.instance?.ActiveScreen == Screens.SelectedCatScreen && opening is not { IsDestroyed: false };
+                               Service<DataController>()?.ActiveScreen == Screens.SelectedCatScreen && opening is not { IsDestroyed: false };
 
-    public void ComeIntoView() => CameraMoveController.instance?.CentreOn(transform.position.X);
+    public void ComeIntoView() => Service<CameraMoveController>()?.CentreOn(transform.position.X);
 
     /// <summary>2 % of the screen height, rounded down to whole pixels.</summary>
     public static float TapThreshold(World world) => world.Screen.height * 2 / 100;
@@ -86,19 +86,19 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     {
         if (opening != null && !opening.IsDestroyed) return;
         opening = this;
-        SoundManager.instance?.PlaySfx("startbutton");
+        Service<SoundManager>()?.PlaySfx("startbutton");
         // The scene's pictures are made while the button is pressed, so it opens as the press ends.
         if (world.HasScene(sceneName)) world.PrepareScene(sceneName);
         Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             // The map was left while the button was pressed (the back key, the home button): no scene opens.
-            if (!gameObject.activeInHierarchy || DataController.instance?.ActiveScreen != Screens.SelectedCatScreen)
+            if (!gameObject.activeInHierarchy || Service<DataController>()?.ActiveScreen != Screens.SelectedCatScreen)
             {
                 opening = null;
                 return;
             }
-            SoundManager.instance?.PauseMenuMusic();
-            if (world.HasScene(sceneName) && DataController.instance != null) DataController.instance.sceneName = sceneName;
+            Service<SoundManager>()?.PauseMenuMusic();
+            if (world.HasScene(sceneName) && Service<DataController>() is { } found) found.sceneName = sceneName;
             SceneLoader.Load(sceneName);
             // A scene that is not there yet: the load was refused (and logged); the map stays usable.
             if (!world.HasScene(sceneName)) opening = null;
@@ -113,7 +113,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
             Tweens.Scale(tickImage, Vector3.One, 1f).SetEase(Ease.OutBack);
             Tweens.RotateAround(tickImage, Vector3.UnitY, -360f, 1.5f).SetEase(Ease.OutBack);
         }
-        DataController.instance?.MarkSceneFinished(sceneName);
+        Service<DataController>()?.MarkSceneFinished(sceneName);
     }
 
     public void AnimatePuzzleParticle()
@@ -121,6 +121,6 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
         var template = Resources.LoadTemplate(EffectTemplates.SparklePath);
         var at = (tickImage ?? gameObject).transform.position;
         if (template != null) SceneObject.Instantiate(template, at, Quaternion.Identity);
-        SoundManager.instance?.PlayPlacedParticleSystem();
+        Service<SoundManager>()?.PlayPlacedParticleSystem();
     }
 }

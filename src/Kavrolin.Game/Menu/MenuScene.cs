@@ -56,7 +56,7 @@ public static class MenuScene
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
         var home = Button(canvas, "HomeButton", "Sprites/Common/home_button", new Vector2(0, 1), new Vector2(40, -40), 150,
-            () => MenuController.instance?.AnaMenuAcHomeButtonClick());
+            () => World.Current.GetService<MenuController>()?.AnaMenuAcHomeButtonClick());
         home.SetActive(false);
         BackHoldRing.Build(canvas, PuzzleSceneKit.HomeButtonCentre);
         var settings = Button(canvas, "SettingsButton", Art + "ayarlar_button", new Vector2(1, 1), new Vector2(-40, -40), 150,
@@ -294,7 +294,7 @@ public static class MenuScene
         var dev = DevelopmentSettings.Current;
         // The night is the map's: asking for it opens the map too.
         if (!dev.MenuOpensMap && !dev.MenuNight) return;
-        var dc = DataController.instance;
+        var dc = World.Current.GetService<DataController>();
         if (dc != null) dc.isFirstLaunchMainMenu = false;
         float x = 0;
         if (dev.MenuCameraX is float requested)

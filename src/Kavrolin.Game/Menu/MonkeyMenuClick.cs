@@ -9,6 +9,6 @@ public sealed class MonkeyMenuClick : Component, IPointerHandler
     public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        MainMenuAnimationController.instance?.MaymunKolDondur();
+        Service<MainMenuAnimationController>()?.MaymunKolDondur();
     }
 }

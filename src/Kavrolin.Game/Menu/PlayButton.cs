@@ -13,7 +13,7 @@ public sealed class PlayButton : Component, IPlayableTapTarget, IPointerHandler
     Tween? pulse;
     bool pressed;
 
-    public bool WaitsForTap => !pressed && gameObject.activeInHierarchy && DataController.instance?.ActiveScreen == Screens.HomeScreen;
+    public bool WaitsForTap => !pressed && gameObject.activeInHierarchy && Service<DataController>()?.ActiveScreen == Screens.HomeScreen;
 
     protected override void Start()
     {
@@ -28,14 +28,14 @@ public sealed class PlayButton : Component, IPlayableTapTarget, IPointerHandler
         // A second press while the first one's shrink is running opens nothing more.
         if (pressed) return;
         pressed = true;
-        SoundManager.instance?.PlaySfx("startbutton");
+        Service<SoundManager>()?.PlaySfx("startbutton");
         pulse?.Cancel();
         Tweens.Scale(gameObject, new Vector3(0.8f, 0.8f, 0.8f), 0.25f).SetEase(Ease.OutExpo).PingPong(1).OnComplete(() =>
         {
             pressed = false;
             transform.localScale = Vector3.One;
             Pulse();
-            MenuController.instance?.HaritaAc();
+            Service<MenuController>()?.HaritaAc();
         });
     }
 }

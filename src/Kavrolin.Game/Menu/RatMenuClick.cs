@@ -19,5 +19,5 @@ public sealed class RatMenuClick : Component, IPointerHandler
     }
 
     /// <summary>The hammer's knock; the swing calls it when the hammer lands.</summary>
-    public void SesCal() => SoundManager.instance?.PlaySfx3("hammer");
+    public void SesCal() => Service<SoundManager>()?.PlaySfx3("hammer");
 }

@@ -52,7 +52,7 @@ public sealed class SunMovementController : Component, IPointerHandler
 
     void Night(bool comeBack)
     {
-        SoundManager.instance?.PlaySfx2("night");
+        Service<SoundManager>()?.PlaySfx2("night");
         var col = GetComponent<CircleCollider2D>();
         if (col != null) col.enabled = false;
         var setting = Tweens.MoveLocalY(gameObject, to, time).SetEase(Ease.Linear);

@@ -76,7 +76,7 @@ public sealed class GoodnightPicture : Component
             gate.OpenQuestionPanel(ParentGateController.GrownUpPanel);
         });
 
-        SoundManager.instance?.PauseMapMusic();
+        World.Current.GetService<SoundManager>()?.PauseMapMusic();
         Log.Info("Goodnight picture shown");
         return root.AddComponent<GoodnightPicture>(g => { g.paws = paws; g.phases = phases; });
     }

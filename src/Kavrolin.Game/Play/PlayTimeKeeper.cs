@@ -22,7 +22,7 @@ public sealed class PlayTimeKeeper : Component, IQuitListener
     public bool TimeIsUp { get; private set; }
     public bool ShowingGoodnight => picture is { IsDestroyed: false };
 
-    static PlayerSettings? Settings => DataController.instance is { IsDestroyed: false, IsReady: true } dc ? dc.Settings : null;
+    static PlayerSettings? Settings => World.Current.GetService<DataController>() is { IsDestroyed: false, IsReady: true } dc ? dc.Settings : null;
 
     protected override void Update()
     {

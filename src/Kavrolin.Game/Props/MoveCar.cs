@@ -8,31 +8,30 @@ namespace Kavrolin.Game.Props;
 /// <summary>The truck: drives in before the puzzle and off after it.</summary>
 public sealed class MoveCar : Component
 {
-    public static MoveCar? instance { get => SceneServices.Get<MoveCar>(); private set => SceneServices.Set(value); }
     public float timeStart = 4f;
     public float toStartPoint;
     public float timeLoop = 5f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     public void MoveCarWhenStart()
     {
-        RotateTekerlek.instance?.StartRotateWheels();
-        SoundManager.instance?.PlaySfx2("giristruck");
+        Service<RotateTekerlek>()?.StartRotateWheels();
+        Service<SoundManager>()?.PlaySfx2("giristruck");
         Tweens.MoveLocalX(gameObject, toStartPoint, timeStart).SetDelay(2f)
-            .OnComplete(() => RotateTekerlek.instance?.StopRotateWheels());
+            .OnComplete(() => Service<RotateTekerlek>()?.StopRotateWheels());
     }
 
     public void MoveCarWhenFinish()
     {
-        if (DataController.instance?.sceneName == "Bridge") Invoke(ReleaseBear, 5f);
-        SoundManager.instance?.PlaySfx("cikistruck");
+        if (Service<DataController>()?.sceneName == "Bridge") Invoke(ReleaseBear, 5f);
+        Service<SoundManager>()?.PlaySfx("cikistruck");
         float x = transform.position.X;
-        RotateTekerlek.instance?.StartRotateWheels();
+        Service<RotateTekerlek>()?.StartRotateWheels();
         Tweens.MoveLocalX(gameObject, x + 25, timeLoop).SetDelay(1.2f).SetEase(Ease.InSine).OnComplete(() =>
         {
-            SoundManager.instance?.StopCarSound(0.3f);
-            RotateTekerlek.instance?.StopRotateWheels();
+            Service<SoundManager>()?.StopCarSound(0.3f);
+            Service<RotateTekerlek>()?.StopRotateWheels();
         });
     }
 

@@ -9,12 +9,11 @@ namespace Kavrolin.Game.Props;
 /// <summary>The truck's two wheels, turning steadily while it drives.</summary>
 public sealed class RotateTekerlek : Component
 {
-    public static RotateTekerlek? instance { get => SceneServices.Get<RotateTekerlek>(); private set => SceneServices.Set(value); }
     public SceneObject? onTeker;
     public SceneObject? arkaTeker;
     int anim1 = -1, anim2 = -1;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     public void StartRotateWheels()
     {

@@ -101,7 +101,7 @@ public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandle
     /// <summary>The snap: the place sound, then <see cref="PlaceObject"/>.</summary>
     protected virtual void Snap()
     {
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
         puzzlePiecesState = PuzzlePiecesState.Placed;
         PlaceObject();
     }
@@ -192,8 +192,8 @@ public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandle
         Tweens.CancelMoves(gameObject);
         offset = transform.position - grabbedAt;
         puzzlePiecesState = PuzzlePiecesState.PickedUp;
-        SoundManager.instance?.PlayPickUp();
-        if (HintController.instance != null) HintController.instance.hideHint = true;
+        Service<SoundManager>()?.PlayPickUp();
+        if (Service<HintController>() is { } found) found.hideHint = true;
         if (StopsWobbleOnPickUp) GetComponent<AnimationController>()?.StopWobble();
         ShowShadow();
     }
@@ -232,7 +232,7 @@ public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandle
     protected void ResetObjectPosition()
     {
         puzzlePiecesState = PuzzlePiecesState.Idle;
-        if (HintController.instance != null) HintController.instance.hideHint = false;
+        if (Service<HintController>() is { } found) found.hideHint = false;
         var back = Tweens.Move(gameObject, firstPosition, 0.4f).SetEase(Ease.OutBack);
         HideShadow();
         var wobble = GetComponent<AnimationController>();
@@ -241,7 +241,7 @@ public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandle
             case WobbleRestart.AtOnce: wobble?.StartWobble(); break;
             case WobbleRestart.OnArrival: back.OnComplete(() => wobble?.StartWobble()); break;
         }
-        SoundManager.instance?.PlayWrong();
+        Service<SoundManager>()?.PlayWrong();
         OnDropped();
     }
 }

@@ -159,14 +159,14 @@ public abstract class GameManagerBase : Component
 
     public virtual void BackButtonClick()
     {
-        SoundManager.instance?.StopAllSfx();
-        SoundManager.instance?.PlayUIButtonClick();
+        Service<SoundManager>()?.StopAllSfx();
+        Service<SoundManager>()?.PlayUIButtonClick();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 
     public virtual void Back()
     {
-        SoundManager.instance?.StopAllSfx();
+        Service<SoundManager>()?.StopAllSfx();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 
@@ -184,7 +184,7 @@ public abstract class GameManagerBase : Component
             var r = o.GetComponent<SpriteRenderer>();
             int remembered = r?.sortingOrder ?? 0;
             if (r != null && raiseOrderTo is int raised) r.sortingOrder = raised;
-            SoundManager.instance?.PlayPuzzlePieceAppear(k == lastNumber ? 7 : k);
+            Service<SoundManager>()?.PlayPuzzlePieceAppear(k == lastNumber ? 7 : k);
             float x = o.transform.localScale.X;
             var swell = Tweens.Scale(o, new Vector3(1.2f * x, 1.2f * x, 0), 0.35f).PingPong(1);
             if (raiseOrderTo != null) swell.OnComplete(() => { if (r != null) r.sortingOrder = remembered; });
@@ -199,13 +199,13 @@ public abstract class GameManagerBase : Component
     /// </summary>
     protected IEnumerator<Wait?> CelebrationPrelude(Action? afterSuccess = null, Action? afterEffect = null)
     {
-        SoundManager.instance?.PlaySuccess();
+        Service<SoundManager>()?.PlaySuccess();
         afterSuccess?.Invoke();
         SpawnFinishEffect();
         afterEffect?.Invoke();
         HideNamed("Home");
         yield return Wait.Seconds(6.5f);
-        SoundManager.instance?.PlayGamePlayMusic();
+        Service<SoundManager>()?.PlayGamePlayMusic();
         yield return Wait.Seconds(1f);
     }
 

@@ -12,13 +12,12 @@ namespace Kavrolin.Game.Puzzle;
 /// </summary>
 public sealed class HintController : Component
 {
-    public static HintController? instance { get => SceneServices.Get<HintController>(); private set => SceneServices.Set(value); }
     public bool hideHint;
 
     static readonly Vector3 Visible = new(1, 1, 0);
     static readonly Vector3 Below = new(0, -8, 0);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void Start() => transform.localScale = Vector3.Zero;
 
@@ -29,7 +28,7 @@ public sealed class HintController : Component
 
     public void ShowHint(Vector3 firstPos, Vector3 destPos)
     {
-        var pieceName = DataController.instance?.sceneName + "-1";
+        var pieceName = Service<DataController>()?.sceneName + "-1";
         var piece = SceneObject.Find(pieceName);
         if (piece == null)
         {

@@ -17,7 +17,7 @@ public sealed class PuzzlePiecesController : DraggablePiece
     {
         get
         {
-            var manager = ShapeManager.instance;
+            var manager = Service<ShapeManager>();
             return manager?.destination != null && gameObject.name == manager.destination.name;
         }
     }
@@ -34,13 +34,13 @@ public sealed class PuzzlePiecesController : DraggablePiece
     {
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            var m = ShapeManager.instance;
+            var m = Service<ShapeManager>();
             if (m != null && !m.IsDestroyed)
             {
                 m.PiecePlaced();
                 m.ChangeDestinationName();
             }
-            PuzzleSceneKit.Sparkle(destPosition);
+            PuzzleSceneKit.Sparkle(world, destPosition);
         });
     }
 }

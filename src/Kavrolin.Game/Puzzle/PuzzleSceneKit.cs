@@ -54,15 +54,15 @@ public static class PuzzleSceneKit
     /// <summary>The centre of the Home button, in canvas pixels from the top-left corner.</summary>
     public static readonly Vector2 HomeButtonCentre = new(115, -115);
 
-    /// <summary>The round "Home" button at the top left, which leaves the scene through its manager.</summary>
-    public static SceneObject HomeButton(Func<GameManagerBase?> manager)
+    /// <summary>The round "Home" button at the top left, which leaves the scene through its world's manager of that type.</summary>
+    public static SceneObject HomeButton<TManager>() where TManager : GameManagerBase
     {
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
         var home = new SceneObject("Home", canvas);
         home.AddComponent<UIRect>(r => r.At(new Vector2(0, 1), new Vector2(40, -40), new Vector2(150, 150), new Vector2(0, 1)));
         home.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite("Sprites/Common/home_button"); i.preserveAspect = true; });
-        home.AddComponent<UIButton>().AddListener(() => manager()?.BackButtonClick());
+        home.AddComponent<UIButton>().AddListener(() => home.World.GetService<TManager>()?.BackButtonClick());
         BackHoldRing.Build(canvas, HomeButtonCentre);
         return home;
     }
@@ -153,11 +153,11 @@ public static class PuzzleSceneKit
         PieceTemplate<PuzzlePiecesController>(world, PiecePath(scene, n), $"{scene}-{n}", piece, decorate: decorate);
 
     /// <summary>The placement sparkle at a place, with its sound.</summary>
-    public static void Sparkle(Vector3 at)
+    public static void Sparkle(World world, Vector3 at)
     {
         var sparkle = Resources.LoadTemplate(EffectTemplates.SparklePath);
         if (sparkle != null) SceneObject.Instantiate(sparkle, at, Quaternion.Identity);
-        SoundManager.instance?.PlayPlacedParticleSystem();
+        world.GetService<SoundManager>()?.PlayPlacedParticleSystem();
     }
 
     /// <summary>The generic manager of the scene with its destination marker.</summary>

@@ -15,8 +15,6 @@ namespace Kavrolin.Game.Puzzle;
 /// </summary>
 public sealed class ShapeManager : GameManagerBase
 {
-    public static ShapeManager? instance { get => SceneServices.Get<ShapeManager>(); private set => SceneServices.Set(value); }
-
     string sceneName = "";
     public SceneObject? destinationTemplate;
     public SceneObject? destination;
@@ -28,20 +26,20 @@ public sealed class ShapeManager : GameManagerBase
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (Service<ShapeManager>() is { IsDestroyed: false } other && other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;
         }
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
     protected override void Start()
     {
         StartSequence(InitializeGame());
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        Service<SoundManager>()?.PauseMenuMusic();
+        Service<SoundManager>()?.PauseMapMusic();
     }
 
     /// <summary>What each scene of this manager does before its pieces appear and at its finish.</summary>
@@ -62,7 +60,7 @@ public sealed class ShapeManager : GameManagerBase
 
     IEnumerator<Wait?> InitializeGame()
     {
-        var name = DataController.instance?.sceneName;
+        var name = Service<DataController>()?.sceneName;
         if (name == null || PlanOf(name) is not { } plan)
         {
             Log.Info($"ShapeManager: '{name}' is not a scene of this manager; no pieces are made");
@@ -86,7 +84,7 @@ public sealed class ShapeManager : GameManagerBase
                 var dest = template.GetComponent<PuzzlePiecesController>()?.destPosition ?? Vector3.Zero;
                 var piece = SceneObject.Instantiate(template, dest, Quaternion.Identity);
                 piece.name = sceneName + "-" + n;
-                SoundManager.instance?.PlayPuzzlePieceAppear(n == NumberOfPieces ? 7 : n);
+                Service<SoundManager>()?.PlayPuzzlePieceAppear(n == NumberOfPieces ? 7 : n);
                 ShapePieces.Add(piece);
             }
             yield return Wait.Seconds(0.6f);
@@ -97,10 +95,10 @@ public sealed class ShapeManager : GameManagerBase
 
     void ShufflePieces()
     {
-        SoundManager.instance?.PlayBreaking();
+        Service<SoundManager>()?.PlayBreaking();
         foreach (var piece in ShapePieces)
         {
-            SoundManager.instance?.PlayTurnAround();
+            Service<SoundManager>()?.PlayTurnAround();
             var ctl = piece.GetComponent<PuzzlePiecesController>();
             if (ctl == null) continue;
             var p = piece;
@@ -150,7 +148,7 @@ public sealed class ShapeManager : GameManagerBase
     protected override void Finish()
     {
         isPlaying = false;
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         dc?.MarkSceneFinished(sceneName);
         StartSequence(FinishPuzzle());
         if (dc != null && !dc.RatePrompt.isShownRateScreenBefore) dc.RatePrompt.IncreaseFinishPuzzleCount();
@@ -174,7 +172,7 @@ public sealed class ShapeManager : GameManagerBase
     IEnumerator<Wait?> FinishPuzzle()
     {
         yield return Wait.Seconds(0.5f);
-        var name = DataController.instance?.sceneName;
+        var name = Service<DataController>()?.sceneName;
         if (PlanOf(name) is { } plan) yield return Wait.For(StartSequence(plan.Finish(this)));
     }
 
@@ -185,6 +183,6 @@ public sealed class ShapeManager : GameManagerBase
     {
         if (ShapePieces.Count == 0) return;
         var p = ShapePieces[0].GetComponent<PuzzlePiecesController>();
-        if (p != null) HintController.instance?.ShowHint(p.firstPosition, p.destPosition);
+        if (p != null) Service<HintController>()?.ShowHint(p.firstPosition, p.destPosition);
     }
 }

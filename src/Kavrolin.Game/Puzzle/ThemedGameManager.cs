@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Puzzle;
 /// <summary>
 /// The frame of the eight themed scenes' managers: the scene's word, the placed count and the
 /// building blocks of a single wave (every piece built one after another from "Prefabs/S/S-n").
-/// Each scene's manager keeps its own static instance (the newest one wins) and says everything
+/// Each scene's manager is its world's service of its own type (the newest one wins) and says everything
 /// else: when to build, where to send the pieces, what its finish shows.
 /// </summary>
 public abstract class ThemedGameManager : GameManagerBase
@@ -34,7 +34,7 @@ public abstract class ThemedGameManager : GameManagerBase
             {
                 var made = SceneObject.Instantiate(template, at(piece), MathUtil.FromEuler(new Vector3(0, 0, turnDegrees)));
                 made.name = shapeName + "-" + n;
-                SoundManager.instance?.PlayPuzzlePieceAppear(n == count ? 7 : n);
+                Service<SoundManager>()?.PlayPuzzlePieceAppear(n == count ? 7 : n);
                 ShapePieces.Add(made);
             }
             yield return Wait.Seconds(beat);
@@ -66,8 +66,8 @@ public abstract class ThemedGameManager : GameManagerBase
     protected void StartBuild(IEnumerator<Wait?> build)
     {
         StartSequence(build);
-        SoundManager.instance?.PauseMenuMusic();
-        SoundManager.instance?.PauseMapMusic();
+        Service<SoundManager>()?.PauseMenuMusic();
+        Service<SoundManager>()?.PauseMapMusic();
     }
 
     /// <summary>Lets the child take the piece: its wobble starts and its collider is switched on.</summary>
@@ -84,7 +84,7 @@ public abstract class ThemedGameManager : GameManagerBase
     {
         if (ShapePieces.Count == 0 || ShapePieces[0].IsDestroyed) { Log.Info("CopyOfPuzzlePieces is null"); return; }
         var p = ShapePieces[0].GetComponent<DraggablePiece>();
-        if (p != null) HintController.instance?.ShowHint(p.firstPosition, p.destPosition);
+        if (p != null) Service<HintController>()?.ShowHint(p.firstPosition, p.destPosition);
     }
 
     protected override bool CanShowHint => ShapePieces.Count > 0;
@@ -93,7 +93,7 @@ public abstract class ThemedGameManager : GameManagerBase
     protected void RecordFinish()
     {
         isPlaying = false;
-        DataController.instance?.MarkSceneFinished(shapeName);
+        Service<DataController>()?.MarkSceneFinished(shapeName);
     }
 }
 
@@ -126,7 +126,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
             {
                 var made = SceneObject.Instantiate(template, at?.Invoke(piece) ?? piece.firstPosition, Quaternion.Identity);
                 made.name = shapeName + "-" + i;
-                SoundManager.instance?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
+                Service<SoundManager>()?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
                 ShapePieces.Add(made);
                 afterEach?.Invoke(made, i);
             }
@@ -140,7 +140,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
     /// </summary>
     protected void SpinIn(float degrees = 364f, float time = 1f)
     {
-        SoundManager.instance?.PlayTurnAround();
+        Service<SoundManager>()?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             if (piece.IsDestroyed) continue;

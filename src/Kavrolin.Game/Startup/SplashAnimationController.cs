@@ -18,5 +18,5 @@ public sealed class SplashAnimationController : Component
         if (r != null) r.sortingOrder = n;
     }
 
-    public void PlaySound() => SoundManager.instance?.PlaySfx("Logo", 0.7f);
+    public void PlaySound() => Service<SoundManager>()?.PlaySfx("Logo", 0.7f);
 }

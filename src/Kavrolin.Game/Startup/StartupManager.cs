@@ -10,7 +10,7 @@ public sealed class StartupManager : Component
     float animationDuration = 6f;
 
     public bool IsReady() =>
-        DataController.instance is { IsDestroyed: false, IsReady: true } && animationDuration < 0 && SoundLibrary.IsReadyIn(world);
+        Service<DataController>() is { IsDestroyed: false, IsReady: true } && animationDuration < 0 && SoundLibrary.IsReadyIn(world);
 
     protected override void Update() => animationDuration -= Time.deltaTime;
 
@@ -23,7 +23,7 @@ public sealed class StartupManager : Component
             if (IsReady())
             {
                 // A puzzle asked for on the command line opens straight away, with the map behind it.
-                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.Current.IsPuzzle(puzzle) && DataController.instance is { } dc)
+                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.Current.IsPuzzle(puzzle) && Service<DataController>() is { } dc)
                 {
                     dc.sceneName = puzzle;
                     dc.isFirstLaunchMainMenu = false;

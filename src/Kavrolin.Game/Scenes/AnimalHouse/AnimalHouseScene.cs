@@ -47,13 +47,13 @@ public static class AnimalHouseScene
         yield return Wait.For(m.StartSequence(m.Celebrate(1.5f)));
         for (int i = 1; i <= 4; i++)
         {
-            CurtainOpener.instance?.OpenCurtainAndCall("AnimalHouse-" + i);
+            World.Current.GetService<CurtainOpener>()?.OpenCurtainAndCall("AnimalHouse-" + i);
             yield return Wait.Seconds(2.5f);
         }
         if (m.FinishProp != null)
         {
             m.FinishProp.transform.localScale = new Vector3(0.7f, 0.7f, 0);
-            SoundManager.instance?.PlaySfx3("boxscenebearappear");
+            World.Current.GetService<SoundManager>()?.PlaySfx3("boxscenebearappear");
             Tweens.Move(m.FinishProp, new Vector3(-4.89f, -2.62f, 1), 1.5f).SetEase(Ease.OutBack).PingPong(1);
         }
         m.Invoke(m.Back, 3f);
@@ -100,7 +100,7 @@ public static class AnimalHouseScene
         PuzzleSceneKit.Sprite("bush", Art + "bush", BushCentre, order: 8);
         new SceneObject("InputManager").AddComponent<CurtainOpener>();
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+        PuzzleSceneKit.HomeButton<ShapeManager>();
         PuzzleSceneKit.GenericManager(m => m.FinishProp = bear);
     }
 }

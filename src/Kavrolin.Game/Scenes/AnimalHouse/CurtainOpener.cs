@@ -8,12 +8,11 @@ namespace Kavrolin.Game.Scenes.AnimalHouse;
 /// <summary>Opens and closes the curtains of the animal houses; the animal inside wobbles and calls.</summary>
 public sealed class CurtainOpener : Component
 {
-    public static CurtainOpener? instance { get => SceneServices.Get<CurtainOpener>(); private set => SceneServices.Set(value); }
     int curAnim = -1;
     bool filToggle, keciToggle, kediToggle, kusToggle;
     string currAnimalName = "";
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     public void OpenCurtainAndCall(string s)
     {
@@ -46,21 +45,21 @@ public sealed class CurtainOpener : Component
 
     void TwoPartHouse(bool open, SceneObject house)
     {
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         var left = house.FindChild("sol-perde");
         var right = house.FindChild("sag-perde");
         if (open)
         {
             Log.Info("perde kapat");
             sm?.PlaySfx("AnimalEffects/perde");
-            if (left != null) Tweens.ScaleX(left, 1f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx());
+            if (left != null) Tweens.ScaleX(left, 1f, 0.3f).OnComplete(() => Service<SoundManager>()?.StopSfx());
             if (right != null) Tweens.ScaleX(right, 1f, 0.3f);
         }
         else
         {
             Log.Info("perde ac");
             sm?.PlaySfx("08_P_Restroom_curtain");
-            if (left != null) Tweens.ScaleX(left, 0.2f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx());
+            if (left != null) Tweens.ScaleX(left, 0.2f, 0.3f).OnComplete(() => Service<SoundManager>()?.StopSfx());
             if (right != null) Tweens.ScaleX(right, 0.2f, 0.3f);
             var animal = house.FindChild("animal");
             if (animal != null) StartSequence(AnimalStep(animal, 0.5f));
@@ -70,11 +69,11 @@ public sealed class CurtainOpener : Component
     void SingleCurtain(bool open, SceneObject house)
     {
         Tweens.Cancel(curAnim);
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         var curtain = house.FindChild("perde");
         sm?.PlaySfx(open ? "AnimalEffects/perde" : "08_P_Restroom_curtain");
         if (curtain != null)
-            curAnim = Tweens.ScaleY(curtain, open ? 1f : 0.2f, 0.3f).OnComplete(() => SoundManager.instance?.StopSfx()).id;
+            curAnim = Tweens.ScaleY(curtain, open ? 1f : 0.2f, 0.3f).OnComplete(() => Service<SoundManager>()?.StopSfx()).id;
         if (!open)
         {
             var animal = house.FindChild("animal");
@@ -86,7 +85,7 @@ public sealed class CurtainOpener : Component
     {
         yield return Wait.Seconds(w);
         Tweens.Cancel(curAnim);
-        SoundManager.instance?.PlaySfx2(currAnimalName);
+        Service<SoundManager>()?.PlaySfx2(currAnimalName);
         g.transform.localEulerAngles = new Vector3(0, 0, 5);
         Tweens.Scale(g, new Vector3(1.15f, 1.15f, 0), 0.8f).OnComplete(() => g.transform.localScale = new Vector3(1, 1, 0));
         curAnim = Tweens.RotateAround(g, Vector3.UnitZ, -10f, 0.4f).PingPong().LoopCount(2).OnComplete(() =>

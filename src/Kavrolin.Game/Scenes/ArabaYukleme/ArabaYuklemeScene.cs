@@ -61,7 +61,7 @@ public static class ArabaYuklemeScene
     static IEnumerator<Wait?> ArriveWithTruck(ShapeManager m)
     {
         yield return Wait.Seconds(1f);
-        MoveCar.instance?.MoveCarWhenStart();
+        World.Current.GetService<MoveCar>()?.MoveCarWhenStart();
         yield return Wait.Seconds(7.5f);
         m.FinishProp?.FindChild("kafaon")?.SetActive(false);
         m.FinishProp?.FindChild("kafaarka")?.SetActive(true);
@@ -77,7 +77,7 @@ public static class ArabaYuklemeScene
                     if (!p.IsDestroyed) p.transform.SetParent(m.FinishProp.transform, worldPositionStays: true);
             },
             afterEffect: () => m.FinishProp?.FindChild("ayi")?.SetActive(true))));
-        MoveCar.instance?.MoveCarWhenFinish();
+        World.Current.GetService<MoveCar>()?.MoveCarWhenFinish();
         m.FinishProp?.FindChild("kafaon")?.SetActive(true);
         m.FinishProp?.FindChild("kafaarka")?.SetActive(false);
         yield return Wait.Seconds(5f);
@@ -99,7 +99,7 @@ public static class ArabaYuklemeScene
         var truck = TruckBuilder.Build(RoadY, 1f, TruckStop, TimeStart, TimeLoop,
             bodyOrder: 0, bearLocal: BearOnLoad, bearScale: 0.5f, bearShown: false, rope: false);
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+        PuzzleSceneKit.HomeButton<ShapeManager>();
         PuzzleSceneKit.GenericManager(m => m.FinishProp = truck);
     }
 }

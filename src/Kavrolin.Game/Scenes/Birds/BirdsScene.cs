@@ -97,7 +97,7 @@ public static class BirdsScene
         PuzzleSceneKit.Sprite("tree", Art + "tree", TreeFoot);
         var nests = Enumerable.Range(1, NestPlaces.Length).Select(Nest).ToArray();
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForBirdsScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForBirdsScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForBirdsScene>(m =>
         {
             m.Animals = nests;

@@ -15,8 +15,6 @@ namespace Kavrolin.Game.Scenes.Birds;
 /// </summary>
 public sealed class GameManagerForBirdsScene : GroupedWaveManager
 {
-    public static GameManagerForBirdsScene? instance { get => SceneServices.Get<GameManagerForBirdsScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>The nests that hatch at the finish, each with "yumurta1" (and its "yumurta2") and "bird".</summary>
     public SceneObject[] Animals = [];
     /// <summary>One puff per entry of <see cref="Animals"/>, made over its chick when it hatches.</summary>
@@ -29,13 +27,13 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
     protected override void Start()
     {
-        if (DataController.instance != null) DataController.instance.sceneName = BirdsScene.Name;
+        if (Service<DataController>() is { } found) found.sceneName = BirdsScene.Name;
         CurrentGroup = 1;
         StartBuild(InitializeShapeGroup(1));
     }
@@ -96,7 +94,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
             var chick = PieceNames.Child(nest, "bird");
             var top = egg == null ? null : PieceNames.Child(egg, "yumurta2");
             chick?.SetActive(true);
-            SoundManager.instance?.PlaySfx("07_P_Nest_egg_break_0" + sound, 0.3f);
+            Service<SoundManager>()?.PlaySfx("07_P_Nest_egg_break_0" + sound, 0.3f);
             sound++;
             if (top == null) continue;
             Tweens.RotateAround(top, Vector3.UnitZ, 15f, 0.5f).SetDelay(0.1f).SetEase(Ease.InOutQuad).OnComplete(() =>
@@ -137,7 +135,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
         if (Animals.Length == 0) return;
         int k = Rand.Range(0, Animals.Length);
         var chick = PieceNames.Child(Animals[k], "bird");
-        SoundManager.instance?.PlaySfx2("07_P_Nest_egg_bird_0" + (k + 1), 0.2f);
+        Service<SoundManager>()?.PlaySfx2("07_P_Nest_egg_bird_0" + (k + 1), 0.2f);
         if (chick != null)
             Tweens.ScaleY(chick, 0.75f, 0.2f).OnComplete(() =>
             Tweens.ScaleY(chick, 0.85f, 0.2f).OnComplete(() =>

@@ -40,17 +40,17 @@ public sealed class PuzzlePiecesMove : DraggablePiece
     protected override void Snap()
     {
         PlaceObject();
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
     }
 
     protected override void PlaceObject()
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
         HideShadow();
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            PuzzleSceneKit.Sparkle(transform.position);
+            PuzzleSceneKit.Sparkle(world, transform.position);
             ActivatePiecesWhenPlaced();
         });
     }
@@ -68,6 +68,6 @@ public sealed class PuzzlePiecesMove : DraggablePiece
 
         PieceMotion.ScaleTo(gameObject, 2f, VanishTime, Ease.OutBack, destroyAtEnd: true);
         PieceMotion.Fade(gameObject, 1f, 0f, VanishTime, Ease.OutBack);
-        GameManagerForBirdsScene.instance?.PiecePlaced();
+        Service<GameManagerForBirdsScene>()?.PiecePlaced();
     }
 }

@@ -120,7 +120,7 @@ public static class BoardScenes
             c.plateSprite = Resources.LoadSprite(Art + "plate");
             c.chosenSprite = Resources.LoadSprite(Art + "plate_chosen");
         });
-        CornerButton(canvas, "Home", "Sprites/Common/home_button", left: true, () => PictureChooser.instance?.BackToMenu());
+        CornerButton(canvas, "Home", "Sprites/Common/home_button", left: true, () => World.Current.GetService<PictureChooser>()?.BackToMenu());
     }
 
     // ------------------------------------------------------------------ the board
@@ -140,7 +140,7 @@ public static class BoardScenes
         canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
         var easy = Resources.LoadSprite(Art + "level_easy");
         var hard = Resources.LoadSprite(Art + "level_hard");
-        var levelButton = CornerButton(canvas, "LevelButton", Art + "level_hard", left: false, () => ShapeManagerShapePlacer.instance?.ChangeLevel());
+        var levelButton = CornerButton(canvas, "LevelButton", Art + "level_hard", left: false, () => World.Current.GetService<ShapeManagerShapePlacer>()?.ChangeLevel());
 
         var placerObj = new SceneObject("ShapeManagerShapePlacer");
         var placer = placerObj.AddComponent<ShapeManagerShapePlacer>(p =>
@@ -166,9 +166,9 @@ public static class BoardScenes
 
         CornerButton(canvas, "Home", "Sprites/Common/home_button", left: true, () =>
         {
-            SoundManager.instance?.PlayUIButtonClick();
-            var cat = placer.currentShape?.Category ?? DataController.instance?.selectedCategory ?? "";
-            if (GameManager.instance is { IsDestroyed: false } gm) gm.BackToMiddleScreenFromGameScreen(cat);
+            World.Current.GetService<SoundManager>()?.PlayUIButtonClick();
+            var cat = placer.currentShape?.Category ?? World.Current.GetService<DataController>()?.selectedCategory ?? "";
+            if (World.Current.GetService<GameManager>() is { IsDestroyed: false } gm) gm.BackToMiddleScreenFromGameScreen(cat);
             else SceneLoader.Load(Loader);
         });
         placerObj.AddComponent<BoardBackKey>();

@@ -109,8 +109,8 @@ public sealed class DragAndDrop : Component, IPointerListener
         si!.isPlaced = true;
         si.draggingMode = false;
         pieceTodrag!.transform.position = new Vector3(destPosition.X, destPosition.Y, 0.1f);
-        SoundManager.instance?.PlayPlace();
-        ShapeManagerShapePlacer.instance?.PiecePlaced();
+        Service<SoundManager>()?.PlayPlace();
+        Service<ShapeManagerShapePlacer>()?.PiecePlaced();
     }
 
     void Ended()
@@ -120,7 +120,7 @@ public sealed class DragAndDrop : Component, IPointerListener
             draggingMode = false;
             if (si != null) si.draggingMode = false;
             Tweens.Move(pieceTodrag, firstPosition, BackTime).SetEase(Ease.OutBack);
-            SoundManager.instance?.PlayWrong();
+            Service<SoundManager>()?.PlayWrong();
         }
         if (pieceTodrag != null)
         {

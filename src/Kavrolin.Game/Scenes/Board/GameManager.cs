@@ -14,8 +14,6 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class GameManager : Component
 {
-    public static GameManager? instance { get => SceneServices.Get<GameManager>(); private set => SceneServices.Set(value); }
-
     /// <summary>The category passed when going back to the chooser.</summary>
     public string cat = "";
 
@@ -23,12 +21,12 @@ public sealed class GameManager : Component
     {
         GameManagerBase.FitCamera();
         Input.multiTouchEnabled = false;
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (Service<GameManager>() is { IsDestroyed: false } other && other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;
         }
-        instance = this;
+        world.Provide(this);
         if (gameObject.Parent == null) SceneObject.DontDestroyOnLoad(gameObject);
     }
 

@@ -19,8 +19,6 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class PictureChooser : Component
 {
-    public static PictureChooser? instance { get => SceneServices.Get<PictureChooser>(); private set => SceneServices.Set(value); }
-
     public PictureStrip? strip;
     /// <summary>The interface row the category plates are put in.</summary>
     public SceneObject? categoryRow;
@@ -53,16 +51,16 @@ public sealed class PictureChooser : Component
     const float HomeRight = BoardScenes.ButtonMargin + BoardScenes.ButtonSize, HomeBottom = BoardScenes.ButtonMargin + BoardScenes.ButtonSize;
     const int DataWaitFrames = 120;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Service<PictureChooser>() == this) world.Provide<PictureChooser>(null);
     }
 
     protected override void Start()
     {
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         sm?.PauseMenuMusic();
         sm?.PauseMapMusic();
         if (sm?.bg_gameplay_audio_source is { isPlaying: false }) sm.PlayGamePlayMusic();
@@ -86,12 +84,12 @@ public sealed class PictureChooser : Component
 
     IEnumerator<Wait?> Open()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         for (int i = 0; i < DataWaitFrames && dc?.Board.gamingData == null; i++) yield return null;
         Collect(dc?.Board.gamingData);
         ReadCategoryNames(dc?.Settings.Language.Value ?? LanguageSetting.English);
         BuildCategoryRow();
-        var start = GameManager.instance?.cat;
+        var start = Service<GameManager>()?.cat;
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = dc?.selectedCategory;
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = DevelopmentSettings.Current.BoardPicture?.Split('/')[0];
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = categories.FirstOrDefault();
@@ -172,7 +170,7 @@ public sealed class PictureChooser : Component
             var plate = new SceneObject("plate", slot);
             plate.AddComponent<UIRect>(r => r.Fill());
             plate.AddComponent<UIImage>(img => { img.sprite = plateSprite; img.preserveAspect = true; });
-            plate.AddComponent<UIButton>().AddListener(() => { SoundManager.instance?.PlayUIButtonClick(); ShowCategory(category); });
+            plate.AddComponent<UIButton>().AddListener(() => { Service<SoundManager>()?.PlayUIButtonClick(); ShowCategory(category); });
 
             var first = pictures[category][0];
             var icon = new SceneObject("icon", slot);
@@ -206,7 +204,7 @@ public sealed class PictureChooser : Component
 
         var layout = Layout.Of(Camera.main);
         laidOutFor = ViewKey();
-        var keep = ShapeInfoController.instance?.SpritesOf(category);
+        var keep = Service<ShapeInfoController>()?.SpritesOf(category);
         keep?.Clear();
         int columns = (list.Count + Rows - 1) / Rows;
         float step = layout.Card + CardGap;
@@ -275,18 +273,18 @@ public sealed class PictureChooser : Component
     {
         if (opening || leaving) return;
         opening = true;
-        SoundManager.instance?.PlaySfx("startbutton");
+        Service<SoundManager>()?.PlaySfx("startbutton");
         Tweens.Scale(card.gameObject, new Vector3(1.08f, 1.08f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             // The scene goes on while the menu's pictures are made; the later wish wins.
             if (leaving) return;
-            var dc = DataController.instance;
+            var dc = Service<DataController>();
             if (dc != null)
             {
                 dc.selectedCategory = card.category;
                 dc.selectedShapeName = card.shapeName;
             }
-            if (GameManager.instance is { IsDestroyed: false } gm) gm.StartGame();
+            if (Service<GameManager>() is { IsDestroyed: false } gm) gm.StartGame();
             else SceneLoader.Load(SceneCatalog.Board);
         });
     }
@@ -295,8 +293,8 @@ public sealed class PictureChooser : Component
     public void BackToMenu()
     {
         leaving = true;
-        SoundManager.instance?.PlayUIButtonClick();
-        if (DataController.instance != null) DataController.instance.isFirstLaunchMainMenu = true;
+        Service<SoundManager>()?.PlayUIButtonClick();
+        if (Service<DataController>() is { } found) found.isFirstLaunchMainMenu = true;
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

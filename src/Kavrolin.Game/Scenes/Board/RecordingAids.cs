@@ -36,7 +36,7 @@ public static class RecordingAids
         ("Menu", () => Placer?.BackToHome()),
     ];
 
-    static ShapeManagerShapePlacer? Placer => ShapeManagerShapePlacer.instance;
+    static ShapeManagerShapePlacer? Placer => World.Current.GetService<ShapeManagerShapePlacer>();
     static CameraController? Cam => SceneObject.FindComponent<CameraController>();
 
     /// <summary>Free placing on (any piece follows the finger, nothing snaps) or off (the board's own drag).</summary>

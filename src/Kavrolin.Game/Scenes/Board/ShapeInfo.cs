@@ -14,7 +14,7 @@ public sealed class ShapeInfo : Component, IPlayablePiece
     public bool isPlaced;
 
     public bool CanBeTaken => !isPlaced && !draggingMode && gameObject.activeInHierarchy && gameObject.tag == DragAndDrop.PieceTag &&
-                              GetComponent<Collider2D>() is { enabled: true } && ShapeManagerShapePlacer.instance is { finished: false };
+                              GetComponent<Collider2D>() is { enabled: true } && Service<ShapeManagerShapePlacer>() is { finished: false };
     public bool IsHome => isPlaced;
     public Vector3 Home => destPosition;
     public float ReachSquared => SceneObject.FindComponent<DragAndDrop>()?.snapReachSquared ?? 0.2f;

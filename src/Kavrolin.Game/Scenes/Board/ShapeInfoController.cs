@@ -11,8 +11,6 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class ShapeInfoController : Component
 {
-    public static ShapeInfoController? instance { get => SceneServices.Get<ShapeInfoController>(); private set => SceneServices.Set(value); }
-
     public List<Sprite> fruitsSprites = new();
     public List<Sprite> fruits2Sprites = new();
     public List<Sprite> drinksSprites = new();
@@ -27,12 +25,12 @@ public sealed class ShapeInfoController : Component
 
     protected override void Awake()
     {
-        if (instance != null && !instance.IsDestroyed && instance != this)
+        if (Service<ShapeInfoController>() is { IsDestroyed: false } other && other != this)
         {
             SceneObject.DestroyImmediate(gameObject);
             return;
         }
-        instance = this;
+        world.Provide(this);
         if (gameObject.Parent == null) SceneObject.DontDestroyOnLoad(gameObject);
     }
 

@@ -20,8 +20,6 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class ShapeManagerShapePlacer : Component
 {
-    public static ShapeManagerShapePlacer? instance { get => SceneServices.Get<ShapeManagerShapePlacer>(); private set => SceneServices.Set(value); }
-
     /// <summary>One piece: a sprite, the tag "ShapePiece" and a <see cref="ShapeInfo"/>.</summary>
     public SceneObject? ShapePieceTemplate;
     public List<SceneObject> ShapePieces = new();
@@ -49,11 +47,11 @@ public sealed class ShapeManagerShapePlacer : Component
     /// <summary>How long the game data may take to arrive before the board gives up on it.</summary>
     const int DataWaitFrames = 120;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (Service<ShapeManagerShapePlacer>() == this) world.Provide<ShapeManagerShapePlacer>(null);
     }
 
     protected override void Start() => StartSequence(InitializeShape());
@@ -61,7 +59,7 @@ public sealed class ShapeManagerShapePlacer : Component
     /// <summary>Builds the chosen picture's board and throws its pieces to their start places.</summary>
     public IEnumerator<Wait?> InitializeShape()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         for (int i = 0; i < DataWaitFrames && dc?.Board.gamingData == null; i++) yield return null;
         if (dc?.Board.gamingData == null)
         {
@@ -147,7 +145,7 @@ public sealed class ShapeManagerShapePlacer : Component
     /// <summary>The breaking sound, and every piece not yet placed flies to its start place.</summary>
     public void ShufflePieces()
     {
-        SoundManager.instance?.PlayBreaking();
+        Service<SoundManager>()?.PlayBreaking();
         foreach (var piece in ShapePieces)
         {
             var info = piece.GetComponent<ShapeInfo>();
@@ -162,9 +160,9 @@ public sealed class ShapeManagerShapePlacer : Component
     /// <summary>Switches between the easy and the hard level; every picture changes in place.</summary>
     public void ChangeLevel()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc == null) return;
-        SoundManager.instance?.PlayUIButtonClick();
+        Service<SoundManager>()?.PlayUIButtonClick();
         dc.ToggleBoardLevel();
         level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
         ShowLevelButton();
@@ -191,7 +189,7 @@ public sealed class ShapeManagerShapePlacer : Component
 
     public void BackToHome()
     {
-        SoundManager.instance?.PlayUIButtonClick();
+        Service<SoundManager>()?.PlayUIButtonClick();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 
@@ -210,9 +208,9 @@ public sealed class ShapeManagerShapePlacer : Component
     public IEnumerator<Wait?> Finish()
     {
         yield return Wait.Seconds(0.4f);
-        SoundManager.instance?.PlaySuccess();
+        Service<SoundManager>()?.PlaySuccess();
         levelButton?.SetActive(false);
-        foreach (var piece in ShapePieces) PuzzleSceneKit.Sparkle(piece.transform.position);
+        foreach (var piece in ShapePieces) PuzzleSceneKit.Sparkle(world, piece.transform.position);
         if (BoardRoot != null)
             Tweens.Scale(BoardRoot, new Vector3(1.12f, 1.12f, 1), 0.45f).SetEase(Ease.InOutSine).PingPong(1);
         yield return Wait.Seconds(2.2f);
@@ -236,7 +234,7 @@ public sealed class ShapeManagerShapePlacer : Component
             yield return null;
         }
         yield return Wait.Seconds(1f);
-        GameManager.instance?.BackToMiddleScreenFromGameScreen(currentShape?.Category ?? "");
+        Service<GameManager>()?.BackToMiddleScreenFromGameScreen(currentShape?.Category ?? "");
     }
 
     // ------------------------------------------------------------------ recording aids
@@ -277,7 +275,7 @@ public sealed class ShapeManagerShapePlacer : Component
                 else info.destPosition = new Vector3(p.X, p.Y, 0);
             }
         }
-        DataController.instance?.Board.SaveGameData();
+        Service<DataController>()?.Board.SaveGameData();
     }
 
     /// <summary>The categories and pictures that <see cref="AddAllCategory"/> adds.</summary>
@@ -298,7 +296,7 @@ public sealed class ShapeManagerShapePlacer : Component
     /// </summary>
     public void AddAllCategory()
     {
-        var dc = DataController.instance;
+        var dc = Service<DataController>();
         if (dc?.Board.gamingData == null) return;
         var grape = dc.Board.GetShapeByName("grape");
         var model = grape?.shapePieces ?? new List<ShapePiece>();

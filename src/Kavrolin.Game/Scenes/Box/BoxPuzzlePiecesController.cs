@@ -31,7 +31,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     protected override void OnFirstFrame()
     {
         KutudakiCubukIndex = PieceNumber(Word);
-        var pictures = GameManagerForBoxScene.instance?.KutudakiCubuklar;
+        var pictures = Service<GameManagerForBoxScene>()?.KutudakiCubuklar;
         int i = KutudakiCubukIndex - 1;
         KutudakiCubuk = pictures != null && i >= 0 && i < pictures.Length ? pictures[i] : null;
         Animal = SceneObject.Find("Animal-" + KutudakiCubukIndex);
@@ -42,20 +42,20 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     {
         puzzlePiecesState = PuzzlePiecesState.Placed;
         HideShadow();
-        GameManagerForBoxScene.instance?.StopHints();
+        Service<GameManagerForBoxScene>()?.StopHints();
         AnimateWhenClick();
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
     }
 
     void AnimateWhenClick()
     {
-        PuzzleSceneKit.Sparkle(destPosition);
+        PuzzleSceneKit.Sparkle(world, destPosition);
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             Tweens.RotateAround(gameObject, Vector3.UnitZ, -45f, 0.5f).SetEase(Ease.OutBack);
             PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
             {
-                var m = GameManagerForBoxScene.instance;
+                var m = Service<GameManagerForBoxScene>();
                 if (m != null && !m.IsDestroyed) m.PiecePlaced();
                 PieceMotion.Show(KutudakiCubuk, $"box picture {KutudakiCubukIndex}");
                 AnimalSmileAndMove();
@@ -74,7 +74,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
             .SetEase(Ease.OutCubic)
             .OnComplete(() =>
             {
-                SoundManager.instance?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2", 0.05f);
+                Service<SoundManager>()?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2", 0.05f);
                 if (animal != null && !animal.IsDestroyed)
                     Tweens.MoveLocalY(animal, -10f, 0.5f).SetEase(Ease.InBack).SetDelay(0.05f);
                 SceneObject.Destroy(gameObject);
@@ -85,6 +85,6 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     void PlayCallWhenPlaced()
     {
         int n = PieceNames.LastDigit(gameObject.name);
-        if (n >= 1 && n <= AnimalCalls.Length) SoundManager.instance?.PlaySfx3(AnimalCalls[n - 1]);
+        if (n >= 1 && n <= AnimalCalls.Length) Service<SoundManager>()?.PlaySfx3(AnimalCalls[n - 1]);
     }
 }

@@ -87,7 +87,7 @@ public static class BoxScene
         PuzzleSceneKit.Sprite("rug", Art + "floor_front", new Vector3(0, BoxBottom + 0.1f, 0), order: RugOrder);
 
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForBoxScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForBoxScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForBoxScene>(m =>
         {
             m.KutudakiCubuklar = pictures;

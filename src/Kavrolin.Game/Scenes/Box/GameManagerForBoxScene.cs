@@ -14,8 +14,6 @@ namespace Kavrolin.Game.Scenes.Box;
 /// </summary>
 public sealed class GameManagerForBoxScene : ThemedGameManager
 {
-    public static GameManagerForBoxScene? instance { get => SceneServices.Get<GameManagerForBoxScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>Element n−1 belongs to piece n: shown when that piece is placed, swells at the finish.</summary>
     public SceneObject?[] KutudakiCubuklar = [];
     /// <summary>The lids, shown one by one at the finish.</summary>
@@ -27,7 +25,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
@@ -38,7 +36,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     /// <summary>Every block spins a turn and a bit (405°) onto its start place; it may be taken when it arrives.</summary>
     protected override void ShufflePieces()
     {
-        SoundManager.instance?.PlayTurnAround();
+        Service<SoundManager>()?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             var ctl = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
@@ -66,7 +64,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
         foreach (var lid in Kapaklar)
         {
             lid?.SetActive(true);
-            SoundManager.instance?.PlaySfx("boxsceneboxclose");
+            Service<SoundManager>()?.PlaySfx("boxsceneboxclose");
             yield return Wait.Seconds(0.7f);
         }
         yield return Wait.Seconds(0.7f);
@@ -77,7 +75,7 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
         for (int i = 0; i < count; i++)
         {
             yield return Wait.Seconds(Rand.Range(0.4f, 1.2f));
-            SoundManager.instance?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2");
+            Service<SoundManager>()?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2");
             yield return Wait.Seconds(Rand.Range(0.15f, 0.35f));
             var character = NormalKarakterler[i];
             if (character != null && !character.IsDestroyed)

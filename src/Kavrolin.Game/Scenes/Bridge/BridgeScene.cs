@@ -61,14 +61,14 @@ public static class BridgeScene
 
     static IEnumerator<Wait?> ArriveWithTruck(ShapeManager m)
     {
-        MoveCar.instance?.MoveCarWhenStart();
-        yield return Wait.Seconds((MoveCar.instance?.timeStart ?? 0) + 2.5f);
+        World.Current.GetService<MoveCar>()?.MoveCarWhenStart();
+        yield return Wait.Seconds((World.Current.GetService<MoveCar>()?.timeStart ?? 0) + 2.5f);
     }
 
     static IEnumerator<Wait?> DriveOver(ShapeManager m)
     {
         yield return Wait.For(m.StartSequence(m.Celebrate(0.5f)));
-        MoveCar.instance?.MoveCarWhenFinish();
+        World.Current.GetService<MoveCar>()?.MoveCarWhenFinish();
         yield return Wait.Seconds(8f);
         m.Invoke(m.Back, 3f);
     }
@@ -90,7 +90,7 @@ public static class BridgeScene
         var truck = TruckBuilder.Build(RoadY, TruckScale, TruckStop, TimeStart, TimeLoop,
             bodyOrder: 6, bearLocal: BearOnTruck, bearScale: 0.45f, bearShown: true, rope: true);
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+        PuzzleSceneKit.HomeButton<ShapeManager>();
         PuzzleSceneKit.GenericManager(m => m.FinishProp = truck);
     }
 }

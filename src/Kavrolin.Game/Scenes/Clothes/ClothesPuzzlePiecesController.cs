@@ -40,7 +40,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
         Tweens.Move(gameObject, destPosition, 0.01f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             ActivateClothesWhenPlaced();
-            PuzzleSceneKit.Sparkle(transform.position);
+            PuzzleSceneKit.Sparkle(world, transform.position);
         });
     }
 
@@ -48,7 +48,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
     {
         PieceMotion.ScaleTo(gameObject, 2f, SwellTime, Ease.OutBack).OnComplete(() =>
         {
-            var m = GameManagerForClothesScene.instance;
+            var m = Service<GameManagerForClothesScene>();
             m?.PiecePlaced();
             SceneObject.Destroy(gameObject);
         });

@@ -83,7 +83,7 @@ public static class ClothesScene
         PuzzleSceneKit.Sun();
         for (int i = 0; i < Animals.Length; i++) Animal(i + 1);
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForClothesScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForClothesScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForClothesScene>(m =>
         {
             m.firstPositions = StartPlaces.ToArray();

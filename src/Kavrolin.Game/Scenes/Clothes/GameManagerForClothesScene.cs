@@ -12,8 +12,6 @@ namespace Kavrolin.Game.Scenes.Clothes;
 /// </summary>
 public sealed class GameManagerForClothesScene : GroupedWaveManager
 {
-    public static GameManagerForClothesScene? instance { get => SceneServices.Get<GameManagerForClothesScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>Candidate start places, shuffled at every group start; piece i (from 0) takes entry i.</summary>
     public Vector2[] firstPositions = [];
     /// <summary>The celebration shown at the finish.</summary>
@@ -31,13 +29,13 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
     protected override void Start()
     {
-        if (DataController.instance != null) DataController.instance.sceneName = Word;
+        if (Service<DataController>() is { } found) found.sceneName = Word;
         CurrentGroup = 1;
         StartBuild(InitializeShapeGroup(CurrentGroup));
     }
@@ -89,8 +87,8 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
 
     protected override void Finish()
     {
-        SoundManager.instance?.PlaySuccess();
-        DataController.instance?.MarkSceneFinished(sceneName);
+        Service<SoundManager>()?.PlaySuccess();
+        Service<DataController>()?.MarkSceneFinished(sceneName);
         isPlaying = false;
         AnimateWhenSceneFinish();
     }

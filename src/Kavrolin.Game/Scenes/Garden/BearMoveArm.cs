@@ -26,12 +26,12 @@ public sealed class BearMoveArm : Component
 
     void Kolcevir()
     {
-        SoundManager.instance?.PlaySfx3(bearLaugh ? "bearlaugh" : "bearlaugh2", 8);
+        Service<SoundManager>()?.PlaySfx3(bearLaugh ? "bearlaugh" : "bearlaugh2", 8);
         bearLaugh = !bearLaugh;
         Tweens.RotateAround(gameObject, Vector3.UnitZ, rotateAngle, 1f).PingPong(1).SetDelay(8f).OnComplete(() =>
         {
             if (agiz != null && !agiz.IsDestroyed) agiz.transform.localScale = Vector3.Zero;
-            if (GameManagerForGardenScene.instance?.isPlaying == true) Kolcevir();
+            if (Service<GameManagerForGardenScene>()?.isPlaying == true) Kolcevir();
             OpenMouth();
         });
     }

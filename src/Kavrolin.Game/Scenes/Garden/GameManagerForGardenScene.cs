@@ -13,8 +13,6 @@ namespace Kavrolin.Game.Scenes.Garden;
 /// </summary>
 public sealed class GameManagerForGardenScene : ThemedGameManager
 {
-    public static GameManagerForGardenScene? instance { get => SceneServices.Get<GameManagerForGardenScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>The seeds in the soil, element n−1 for seed n; hidden until that seed is planted.</summary>
     public SceneObject?[] TopraktakiTohumlar = [];
     /// <summary>The flower stems, hidden until the sprinkler has watered.</summary>
@@ -24,7 +22,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
@@ -38,7 +36,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
     /// </summary>
     protected override void ShufflePieces()
     {
-        SoundManager.instance?.PlayTurnAround();
+        Service<SoundManager>()?.PlayTurnAround();
         foreach (var piece in ShapePieces)
         {
             var seed = piece.IsDestroyed ? null : piece.GetComponent<DraggablePiece>();
@@ -55,7 +53,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
     protected override void Finish()
     {
         StartSequence(GameOver());
-        SoundManager.instance?.PlaySuccess();
+        Service<SoundManager>()?.PlaySuccess();
     }
 
     IEnumerator<Wait?> GameOver()
@@ -64,7 +62,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
         SpawnFinishEffect();
         HideNamed("Home");
         yield return Wait.Seconds(6.5f);
-        SoundManager.instance?.PlayGamePlayMusic();
+        Service<SoundManager>()?.PlayGamePlayMusic();
         yield return Wait.Seconds(1f);
         if (fiskiye != null && !fiskiye.IsDestroyed) fiskiye.SetActive(true);
         else Log.Info("Garden: no sprinkler to show");
@@ -75,7 +73,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
     /// <summary>Stops only the first effect channel (the spray's hiss), then back to the map.</summary>
     public override void Back()
     {
-        SoundManager.instance?.StopSfx();
+        Service<SoundManager>()?.StopSfx();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

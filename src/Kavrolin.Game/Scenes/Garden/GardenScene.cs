@@ -118,7 +118,7 @@ public static class GardenScene
         arm.AddComponent<BearMoveArm>(a => { a.rotateAngle = ArmSwing; a.agiz = mouth; });
 
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForGardenScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForGardenScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForGardenScene>(m =>
         {
             m.TopraktakiTohumlar = soilSeeds;

@@ -29,7 +29,7 @@ public sealed class SeedPiece : DraggablePiece
         // The hint's ghost of seed 1 lets every touch through to the seeds under it.
         if (IsHintCopy) SetColliderEnabled(false);
         TopraktakiTohumIndex = PieceNumber(Word);
-        var soil = GameManagerForGardenScene.instance?.TopraktakiTohumlar;
+        var soil = Service<GameManagerForGardenScene>()?.TopraktakiTohumlar;
         int i = TopraktakiTohumIndex - 1;
         TopraktakiTohum = soil != null && i >= 0 && i < soil.Length ? soil[i] : null;
     }
@@ -41,13 +41,13 @@ public sealed class SeedPiece : DraggablePiece
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
             if (placedPs != null) SceneObject.Instantiate(placedPs, transform.position, Quaternion.Identity);
-            SoundManager.instance?.PlayPlacedParticleSystem();
+            Service<SoundManager>()?.PlayPlacedParticleSystem();
             float s = transform.localScale.X;
             PieceMotion.Fade(gameObject, s, 0, 0.5f, Ease.Linear);
             PieceMotion.ScaleTo(gameObject, 0, 0.5f, Ease.Linear).OnComplete(() =>
             {
                 PieceMotion.Show(TopraktakiTohum, $"soil seed {TopraktakiTohumIndex}");
-                var m = GameManagerForGardenScene.instance;
+                var m = Service<GameManagerForGardenScene>();
                 if (m != null && !m.IsDestroyed) m.PiecePlaced();
                 SceneObject.Destroy(gameObject);
             });

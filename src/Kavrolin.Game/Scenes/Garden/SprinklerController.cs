@@ -38,17 +38,17 @@ public sealed class SprinklerController : Component, IPointerHandler
 
     void FiskiyeSahneyeGetir()
     {
-        SoundManager.instance?.PlaySfx("fiskiyesahneyegetir", 1);
+        Service<SoundManager>()?.PlaySfx("fiskiyesahneyegetir", 1);
         Tweens.MoveLocalY(gameObject, toY, 2f).SetDelay(1f).OnComplete(() =>
         {
-            SoundManager.instance?.StopSfx();
+            Service<SoundManager>()?.StopSfx();
             KoluCevir();
         });
     }
 
     void KoluCevir()
     {
-        SoundManager.instance?.PlaySfx("muslukkolcevir", 0.2f);
+        Service<SoundManager>()?.PlaySfx("muslukkolcevir", 0.2f);
         if (Valve != null && !Valve.IsDestroyed)
             Tweens.RotateAround(Valve, Vector3.UnitZ, -100f, 0.8f).SetDelay(0.2f).OnComplete(Sula);
         else
@@ -58,15 +58,15 @@ public sealed class SprinklerController : Component, IPointerHandler
 
     void Sula()
     {
-        SoundManager.instance?.PlaySfx("sulama");
+        Service<SoundManager>()?.PlaySfx("sulama");
         if (SulamaTemplate != null)
             SceneObject.Instantiate(SulamaTemplate, transform.position, MathUtil.FromEuler(new Vector3(90, 0, 0)));
     }
 
     public void SaplarBuyusun()
     {
-        SoundManager.instance?.PlaySfx2("10_P_Garden_flower_grow");
-        var stems = GameManagerForGardenScene.instance?.Saplar ?? [];
+        Service<SoundManager>()?.PlaySfx2("10_P_Garden_flower_grow");
+        var stems = Service<GameManagerForGardenScene>()?.Saplar ?? [];
         foreach (var stem in stems)
             if (stem != null && !stem.IsDestroyed) stem.SetActive(true);
     }

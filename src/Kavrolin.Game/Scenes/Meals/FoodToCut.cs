@@ -27,9 +27,9 @@ public sealed class FoodToCut : Component, IPlayableTapTarget, IPointerHandler
     protected override void OnEnable()
     {
         startHinting = true;
-        SoundManager.instance?.PlayPuzzlePieceAppear(7);
+        Service<SoundManager>()?.PlayPuzzlePieceAppear(7);
         // Nothing is held when the food comes: the pointer may show again, so its hint is seen.
-        if (HintController.instance != null) HintController.instance.hideHint = false;
+        if (Service<HintController>() is { } found) found.hideHint = false;
     }
 
     protected override void Update()
@@ -58,15 +58,15 @@ public sealed class FoodToCut : Component, IPlayableTapTarget, IPointerHandler
         }
     }
 
-    public void ShowHint() => HintController.instance?.ShowHintForMealsBreak(transform.position);
+    public void ShowHint() => Service<HintController>()?.ShowHintForMealsBreak(transform.position);
 
     /// <summary>The first tap cuts the food; it keeps its collider while it fades, and later taps do nothing.</summary>
     public void OnPointerDown(PointerEvent e)
     {
         if (firstClick) return;
         firstClick = true;
-        GameManagerForMealsScene.instance?.InitializeShapeGroupForParcali(index, transform.position);
-        SoundManager.instance?.PlaySfx("mealsscenecut");
+        Service<GameManagerForMealsScene>()?.InitializeShapeGroupForParcali(index, transform.position);
+        Service<SoundManager>()?.PlaySfx("mealsscenecut");
         var r = GetComponent<SpriteRenderer>();
         Tweens.Value(gameObject, 1f, 0f, 0.5f, v =>
         {

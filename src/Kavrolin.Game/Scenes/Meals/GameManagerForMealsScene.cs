@@ -15,8 +15,6 @@ namespace Kavrolin.Game.Scenes.Meals;
 /// </summary>
 public sealed class GameManagerForMealsScene : GroupedWaveManager
 {
-    public static GameManagerForMealsScene? instance { get => SceneServices.Get<GameManagerForMealsScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>Candidate start places, shuffled at every build; piece i (from 0) takes entry i.</summary>
     public Vector2[] firstPositions = [];
     /// <summary>The tomato that starts group 4 and the steak that starts group 5, hidden until then.</summary>
@@ -35,7 +33,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
@@ -167,8 +165,8 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
             {
                 if (k < Bites.Length)
                 {
-                    SoundManager.instance?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
-                    SoundManager.instance?.PlaySfx2(Drinks[k], Rand.Range(0f, 0.5f));
+                    Service<SoundManager>()?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
+                    Service<SoundManager>()?.PlaySfx2(Drinks[k], Rand.Range(0f, 0.5f));
                 }
                 SetPicture(Animals[k], "yeme", yemeEfektleri, picture);
                 SetPicture(Animals[k], "su", suEfektleri, picture);
@@ -179,7 +177,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         }
         for (int k = 0; k < Animals.Length; k++)
         {
-            if (k < Bites.Length) SoundManager.instance?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
+            if (k < Bites.Length) Service<SoundManager>()?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
             if (Animals[k].FindChild("yeme")?.GetComponent<SpriteRenderer>() is { } eaten) eaten.sprite = null;
             SetPicture(Animals[k], "su", suEfektleri, 2);
             yield return Wait.Seconds(Rand.Range(0.5f, 1f));

@@ -31,9 +31,9 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
     /// <summary>The place sound starts twice over in the same frame.</summary>
     protected override void Snap()
     {
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
         puzzlePiecesState = PuzzlePiecesState.Placed;
-        SoundManager.instance?.PlayPlace();
+        Service<SoundManager>()?.PlayPlace();
         PlaceObject();
     }
 
@@ -43,7 +43,7 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
         HideShadow();
         Tweens.Move(gameObject, destPosition, 0.01f).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            PuzzleSceneKit.Sparkle(transform.position);
+            PuzzleSceneKit.Sparkle(world, transform.position);
             ActivateAnimateWhenPlaced();
         });
     }
@@ -57,7 +57,7 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
         {
             SceneObject.Destroy(gameObject);
             mouth?.SetActive(false);
-            GameManagerForMealsScene.instance?.PiecePlaced();
+            Service<GameManagerForMealsScene>()?.PiecePlaced();
         });
         PieceMotion.Fade(gameObject, 1f, 0f, SwellTime, Ease.OutBack);
         PieceNames.Child(Animal, destMealName)?.SetActive(true);
@@ -66,8 +66,8 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
     /// <summary>Each animal has two laughs and takes them in turn.</summary>
     void Laugh()
     {
-        var m = GameManagerForMealsScene.instance;
-        var sound = SoundManager.instance;
+        var m = Service<GameManagerForMealsScene>();
+        var sound = Service<SoundManager>();
         if (m == null || Animal == null) return;
         switch (PieceNames.LastDigit(Animal.name))
         {

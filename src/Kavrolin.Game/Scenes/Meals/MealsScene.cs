@@ -85,7 +85,7 @@ public static class MealsScene
         var tomato = Food("Domates", "tomato", 4);
         var steak = Food("Biftek", "steak", 5);
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForMealsScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForMealsScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForMealsScene>(m =>
         {
             m.firstPositions = StartPlaces.ToArray();

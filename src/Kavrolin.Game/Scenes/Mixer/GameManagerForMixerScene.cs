@@ -15,8 +15,6 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// </summary>
 public sealed class GameManagerForMixerScene : ThemedGameManager
 {
-    public static GameManagerForMixerScene? instance { get => SceneServices.Get<GameManagerForMixerScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>Seconds from the last gear's arrival to the finish.</summary>
     public const float GameOverDelay = 3f;
 
@@ -31,7 +29,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
@@ -51,7 +49,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
             Tweens.Scale(p, new Vector3(1.5f, 1.5f, 0), 1f).SetEase(Ease.OutQuint);
             Tweens.Move(p, ctl.firstPosition, 1f).SetEase(Ease.OutQuint).OnComplete(() =>
             {
-                SoundManager.instance?.PlayTurnAround();
+                Service<SoundManager>()?.PlayTurnAround();
                 Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
             });
         }
@@ -71,7 +69,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
         yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.For(StartSequence(CelebrationPrelude()));
 
-        MixerAnimationController.current?.StartAnimation();
+        Service<MixerAnimationController>()?.StartAnimation();
         for (int i = 0; i < ShapePieces.Count; i++)
         {
             var p = ShapePieces[i];
@@ -88,24 +86,24 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
 
         foreach (var p in ShapePieces)
             if (!p.IsDestroyed) Tweens.Cancel(p);
-        SoundManager.instance?.PlaySfx2("dondurma");
+        Service<SoundManager>()?.PlaySfx2("dondurma");
         dp2?.SetActive(false);
         yield return Wait.Seconds(1.5f);
 
-        SoundManager.instance?.PlaySfx2("dondurma");
+        Service<SoundManager>()?.PlaySfx2("dondurma");
         dp3?.SetActive(false);
         yield return Wait.Seconds(0.5f);
 
         PieceMotion.Show(ayiAgiz, "the bear's laugh");
-        SoundManager.instance?.PlaySfx3("bearlaugh2");
+        Service<SoundManager>()?.PlaySfx3("bearlaugh2");
         yield return Wait.Seconds(1f);
 
-        SoundManager.instance?.PlaySfx("03_P_Giraffe_truck");
+        Service<SoundManager>()?.PlaySfx("03_P_Giraffe_truck");
         foreach (var wheel in new[] { "teker1", "teker2", "teker3" })
             if (PieceNames.Child(mixer, wheel) is { } w)
                 Tweens.RotateAround(w, Vector3.UnitZ, -360f, 3f).Repeat();
         if (mixer != null)
-            Tweens.MoveLocalX(mixer, DriveOffX, 4f).OnComplete(() => SoundManager.instance?.StopSfx(0.3f));
+            Tweens.MoveLocalX(mixer, DriveOffX, 4f).OnComplete(() => Service<SoundManager>()?.StopSfx(0.3f));
         yield return Wait.Seconds(5f);
 
         Invoke(Back, 3f);
@@ -117,7 +115,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
     /// <summary>Only the first effect channel is stopped: the mixer's last sounds die away on the map.</summary>
     public override void Back()
     {
-        SoundManager.instance?.StopSfx();
+        Service<SoundManager>()?.StopSfx();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

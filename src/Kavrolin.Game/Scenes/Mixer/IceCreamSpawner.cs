@@ -8,13 +8,11 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// <summary>The mouth of the mixer's chute: throws <see cref="Count"/> ice creams at once.</summary>
 public sealed class IceCreamSpawner : Component
 {
-    public static IceCreamSpawner? instance { get => SceneServices.Get<IceCreamSpawner>(); private set => SceneServices.Set(value); }
-
     public int Count;
     /// <summary>The ice cream to copy (an active template, so its copies show).</summary>
     public SceneObject? dondurma;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => world.Provide(this);
 
     public void SpawnDondurma()
     {

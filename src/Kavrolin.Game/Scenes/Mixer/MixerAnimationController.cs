@@ -10,8 +10,6 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// </summary>
 public sealed class MixerAnimationController : Component
 {
-    public static MixerAnimationController? current { get => SceneServices.Get<MixerAnimationController>(); private set => SceneServices.Set(value); }
-
     public SceneObject? kuyruk1, kuyruk2;
     public System.Numerics.Vector3 kuyruk1DestPosition, kuyruk2DestPosition;
     /// <summary>The drum, carrying its animation player.</summary>
@@ -20,7 +18,7 @@ public sealed class MixerAnimationController : Component
     /// <summary>Seconds the chute takes to slide out.</summary>
     public const float SlideTime = 1.5f;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => world.Provide(this);
 
     protected override void Start() => SetPlayerEnabled(false);
 
@@ -29,7 +27,7 @@ public sealed class MixerAnimationController : Component
     IEnumerator<Wait?> KuyrukCikar()
     {
         yield return Wait.Seconds(0.5f);
-        SoundManager.instance?.PlaySfx3("mixersound");
+        Service<SoundManager>()?.PlaySfx3("mixersound");
         SetPlayerEnabled(true);
         Player?.SetTrigger("dondur");
         if (kuyruk1 is { IsDestroyed: false }) Tweens.MoveLocal(kuyruk1, kuyruk1DestPosition, SlideTime);
@@ -42,11 +40,11 @@ public sealed class MixerAnimationController : Component
             Invoke(Spawn, SlideTime);
         }
         yield return Wait.Seconds(8f);
-        SoundManager.instance?.StopSfx3();
+        Service<SoundManager>()?.StopSfx3();
         SetPlayerEnabled(false);
     }
 
-    void Spawn() => IceCreamSpawner.instance?.SpawnDondurma();
+    void Spawn() => Service<IceCreamSpawner>()?.SpawnDondurma();
 
     DrumTurnAnimation? Player => mixerAnimation?.GetComponent<DrumTurnAnimation>();
 

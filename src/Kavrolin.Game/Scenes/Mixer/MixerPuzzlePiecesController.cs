@@ -31,8 +31,8 @@ public sealed class MixerPuzzlePiecesController : DraggablePiece
         Tweens.Scale(gameObject, new Vector3(1, 1, 0), 0.4f).SetEase(Ease.OutBack);
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).SetDelay(0).OnComplete(() =>
         {
-            PuzzleSceneKit.Sparkle(transform.position);
-            var m = GameManagerForMixerScene.instance;
+            PuzzleSceneKit.Sparkle(world, transform.position);
+            var m = Service<GameManagerForMixerScene>();
             if (m == null || m.IsDestroyed) return;
             m.PiecePlaced();
         });
@@ -41,8 +41,8 @@ public sealed class MixerPuzzlePiecesController : DraggablePiece
     /// <summary>A turn of the gear by <see cref="dondurmeDerecesi"/> with the curtain's swish.</summary>
     public void AnimateWhenClick()
     {
-        SoundManager.instance?.PlaySfx("AnimalEffects/perde");
+        Service<SoundManager>()?.PlaySfx("AnimalEffects/perde");
         Tweens.RotateAround(gameObject, Vector3.UnitZ, dondurmeDerecesi, dondurmeSuresi).SetEase(Ease.InOutCubic)
-            .OnComplete(() => SoundManager.instance?.StopSfx());
+            .OnComplete(() => Service<SoundManager>()?.StopSfx());
     }
 }

@@ -139,7 +139,7 @@ public static class MixerScene
         mouth.SetActive(false);
 
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForMixerScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForMixerScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForMixerScene>(m =>
         {
             m.mixer = mixer;

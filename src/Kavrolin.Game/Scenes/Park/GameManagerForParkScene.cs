@@ -14,8 +14,6 @@ namespace Kavrolin.Game.Scenes.Park;
 /// </summary>
 public sealed class GameManagerForParkScene : ThemedGameManager
 {
-    public static GameManagerForParkScene? instance { get => SceneServices.Get<GameManagerForParkScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>Seconds from the last bar's rise to the finish.</summary>
     public const float GameOverDelay = 1f;
     /// <summary>How far the car drives off to the left, and how far right of its place it comes back from.</summary>
@@ -32,7 +30,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
@@ -43,12 +41,12 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     /// <summary>The animals turn once where they stand, then wobble and may be taken.</summary>
     protected override void ShufflePieces()
     {
-        SoundManager.instance?.PlayWrong();
+        Service<SoundManager>()?.PlayWrong();
         foreach (var piece in ShapePieces)
         {
             if (piece.IsDestroyed) continue;
             var p = piece;
-            SoundManager.instance?.PlayTurnAround();
+            Service<SoundManager>()?.PlayTurnAround();
             Tweens.RotateAround(p, Vector3.UnitZ, 360f, 1f).SetEase(Ease.OutQuint).OnComplete(() => MakeTakeable(p));
         }
     }
@@ -75,21 +73,21 @@ public sealed class GameManagerForParkScene : ThemedGameManager
             yield break;
         }
 
-        SoundManager.instance?.PlaySfx2("11_P_rollercoaster_start");
+        Service<SoundManager>()?.PlaySfx2("11_P_rollercoaster_start");
         var at = Arac.transform.position;
         float toLeftSide = at.X - DriveDistance;
         Tweens.MoveLocalX(Arac, toLeftSide, timeLoop).SetDelay(0.4f);
         yield return Wait.Seconds(timeLoop + 1);
 
         SetRideEnabled(true);
-        SoundManager.instance?.PlaySfx3("11_P_rollercoaster_move");
+        Service<SoundManager>()?.PlaySfx3("11_P_rollercoaster_move");
         yield return Wait.Seconds(RideTime);
 
         SetRideEnabled(false);
         Arac.transform.position = new Vector3(-toLeftSide, at.Y, 0);
         Arac.transform.localScale = new Vector3(1, 1, 0);
         Arac.transform.localRotation = Quaternion.Identity;
-        SoundManager.instance?.PlaySfx2("11_P_rollercoaster_start");
+        Service<SoundManager>()?.PlaySfx2("11_P_rollercoaster_start");
         Tweens.MoveLocalX(Arac, at.X, timeLoop);
         yield return Wait.Seconds(timeLoop);
 
@@ -107,7 +105,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     /// <summary>Only the first effect channel is stopped: the ride's last sounds die away on the map.</summary>
     public override void Back()
     {
-        SoundManager.instance?.StopSfx();
+        Service<SoundManager>()?.StopSfx();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     protected override void OnFirstFrame()
     {
         ArabadakiHayvanIndex = PieceNumber(ParkScene.Name);
-        ArabadakiHayvan = PieceNames.For(GameManagerForParkScene.instance?.ArabadakiHayvanlar, ArabadakiHayvanIndex, "animal in the car");
+        ArabadakiHayvan = PieceNames.For(Service<GameManagerForParkScene>()?.ArabadakiHayvanlar, ArabadakiHayvanIndex, "animal in the car");
     }
 
     protected override void PlaceObject()
@@ -36,7 +36,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
         HideShadow();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).SetDelay(0).OnComplete(() =>
         {
-            PuzzleSceneKit.Sparkle(transform.position);
+            PuzzleSceneKit.Sparkle(world, transform.position);
             PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
             {
                 if (ArabadakiHayvan?.GetComponent<SpriteRenderer>() is { } seated) seated.enabled = true;
@@ -52,7 +52,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     {
         // A piece without its animal in the car was logged on its first frame.
         var bar = ArabadakiHayvan == null ? null : PieceNames.Child(ArabadakiHayvan, "cubuk");
-        SoundManager.instance?.PlaySfx("seatbelt", 0.05f);
+        Service<SoundManager>()?.PlaySfx("seatbelt", 0.05f);
         if (bar == null)
         {
             // No bar to raise: the seat still counts when the bar would have been up.
@@ -65,7 +65,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
 
     void Counted()
     {
-        var m = GameManagerForParkScene.instance;
+        var m = Service<GameManagerForParkScene>();
         if (m != null && !m.IsDestroyed) m.PiecePlaced();
         SceneObject.Destroy(gameObject);
     }

@@ -113,7 +113,7 @@ public static class ParkScene
         car.AddComponent<RideAnimation>(r => { r.track = RideTrack; r.farScale = RideScale; r.enabled = false; });
 
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForParkScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForParkScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForParkScene>(m =>
         {
             m.ArabadakiHayvanlar = riders;

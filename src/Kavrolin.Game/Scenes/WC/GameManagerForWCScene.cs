@@ -14,8 +14,6 @@ namespace Kavrolin.Game.Scenes.WC;
 /// </summary>
 public sealed class GameManagerForWCScene : GroupedWaveManager
 {
-    public static GameManagerForWCScene? instance { get => SceneServices.Get<GameManagerForWCScene>(); private set => SceneServices.Set(value); }
-
     /// <summary>The figures of group 1, in piece order, until each is swapped for its piece.</summary>
     public List<SceneObject> ShapePiecesWCFirst = new();
     /// <summary>The arrow picture, shrunk to nothing once a piece has been placed.</summary>
@@ -29,13 +27,13 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
 
     protected override void Awake()
     {
-        instance = this;
+        world.Provide(this);
         base.Awake();
     }
 
     protected override void Start()
     {
-        if (DataController.instance != null) DataController.instance.sceneName = WCScene.Name;
+        if (Service<DataController>() is { } found) found.sceneName = WCScene.Name;
         CurrentGroup = 1;
         StartBuild(InitializeShapeGroup(1));
     }
@@ -89,7 +87,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
             yield return Wait.Seconds(0.6f);
             if (k < ShapePiecesWCFirst.Count) SceneObject.Destroy(ShapePiecesWCFirst[k]);
             k++;
-            SoundManager.instance?.PlayPuzzlePieceAppear(k + 3);
+            Service<SoundManager>()?.PlayPuzzlePieceAppear(k + 3);
             if (piece.IsDestroyed) continue;
             piece.transform.localScale = new Vector3(1, 1, 0);
             MakeTakeable(piece);
@@ -122,13 +120,13 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
         SpawnFinishEffect();
         HideNamed("Home");
         yield return Wait.Seconds(6.5f);
-        SoundManager.instance?.PlayGamePlayMusic();
+        Service<SoundManager>()?.PlayGamePlayMusic();
         yield return Wait.Seconds(1f);
         yield return Wait.For(StartSequence(AnimateWC()));
         Invoke(Back, 3f);
     }
 
-    public void PlaySuccess() => SoundManager.instance?.PlaySuccess();
+    public void PlaySuccess() => Service<SoundManager>()?.PlaySuccess();
 
     /// <summary>The cabins in a shuffled order, 1.2 to 2.3 s apart; the first, third … flush with a spray.</summary>
     public IEnumerator<Wait?> AnimateWC()
@@ -140,7 +138,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
             yield return Wait.Seconds(Rand.Range(1.2f, 2.3f));
             if (c % 2 == 0)
             {
-                SoundManager.instance?.PlaySfx("flushsound" + 2);
+                Service<SoundManager>()?.PlaySfx("flushsound" + 2);
                 var spray = Resources.LoadTemplate(WCScene.FlushPath);
                 if (spray != null && cabin != null && !cabin.IsDestroyed) SceneObject.Instantiate(spray, cabin.transform.position, Quaternion.Identity);
             }
@@ -151,7 +149,7 @@ public sealed class GameManagerForWCScene : GroupedWaveManager
     /// <summary>At the end of the finish only the main effect channel is stopped.</summary>
     public override void Back()
     {
-        SoundManager.instance?.StopSfx();
+        Service<SoundManager>()?.StopSfx();
         SceneLoader.Load(SceneCatalog.Menu);
     }
 }

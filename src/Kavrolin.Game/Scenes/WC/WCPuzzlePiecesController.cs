@@ -55,7 +55,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
         HideShadow();
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {
-            PuzzleSceneKit.Sparkle(transform.position);
+            PuzzleSceneKit.Sparkle(world, transform.position);
             Invoke(AnimateWhenClick, 0.4f);
         });
     }
@@ -70,9 +70,9 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     void CloseCurtain()
     {
         CancelInvoke(PlayCall);
-        if (Number % 2 == 1) SoundManager.instance?.StopSfx3();
-        else SoundManager.instance?.StopSfx2();
-        SoundManager.instance?.PlaySfx("08_P_Restroom_curtain");
+        if (Number % 2 == 1) Service<SoundManager>()?.StopSfx3();
+        else Service<SoundManager>()?.StopSfx2();
+        Service<SoundManager>()?.PlaySfx("08_P_Restroom_curtain");
         var curtain = PieceNames.Child(WC, DestName);
         Tweens.Scale(gameObject, new Vector3(0.8f, 0.8f, 0.8f), 0.3f).OnComplete(() =>
         {
@@ -83,7 +83,7 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
 
     void Closed()
     {
-        SoundManager.instance?.StopSfx();
+        Service<SoundManager>()?.StopSfx();
         Count();
         PlayCallWhenPlaced();
     }
@@ -108,12 +108,12 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
         });
     }
 
-    void Count() => GameManagerForWCScene.instance?.PiecePlaced();
+    void Count() => Service<GameManagerForWCScene>()?.PiecePlaced();
 
     /// <summary>The waiting call of a curtain piece, on its friend's channel.</summary>
     public void PlayCall()
     {
-        var sound = SoundManager.instance;
+        var sound = Service<SoundManager>();
         switch (Number)
         {
             case 1: sound?.PlaySfx3("wc1"); break;
@@ -127,6 +127,6 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     public void PlayCallWhenPlaced()
     {
         string? clip = Number switch { 1 => "wcayi", 2 => "wckurt", 3 => "wcmaymun", 4 => "wcfare", _ => null };
-        if (clip != null) SoundManager.instance?.PlaySfx3(clip);
+        if (clip != null) Service<SoundManager>()?.PlaySfx3(clip);
     }
 }

@@ -93,7 +93,7 @@ public static class WCScene
         var cabins = Enumerable.Range(1, 4).Select(Cabin).ToArray();
         var pointer = PuzzleSceneKit.Sprite("pointer", Art + "pointer", PointerPlace, order: 2, scale: PointerScale);
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => GameManagerForWCScene.instance);
+        PuzzleSceneKit.HomeButton<GameManagerForWCScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForWCScene>(m =>
         {
             m.WCs = cabins;

@@ -14,15 +14,15 @@ public sealed class WinchFriendUpAndLaugh : Component
 
     void UpAndLaugh()
     {
-        if (Rand.Range(1, 5) < 4) SoundManager.instance?.PlaySfx3("boxsceneappear2");
-        else SoundManager.instance?.PlaySfx("boxsceneappear1");
+        if (Rand.Range(1, 5) < 4) Service<SoundManager>()?.PlaySfx3("boxsceneappear2");
+        else Service<SoundManager>()?.PlaySfx("boxsceneappear1");
         Tweens.MoveLocalY(gameObject, toY, 1.8f).SetEase(Ease.OutQuint)
             .OnComplete(() => Invoke(Laugh, Rand.Range(0f, 2.5f)));
     }
 
     void Laugh()
     {
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         if (laugh.Contains("Bear", StringComparison.Ordinal)) sm?.PlaySfx2("winchscenebearlaugh");
         if (laugh.Contains("wolf", StringComparison.Ordinal)) sm?.PlaySfx2("winchscenewolflaugh");
         if (laugh.Contains("rat", StringComparison.Ordinal)) sm?.PlaySfx3("winchsceneratlaugh");

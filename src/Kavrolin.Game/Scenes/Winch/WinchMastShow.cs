@@ -22,7 +22,7 @@ public sealed class WinchMastShow : Component
 
     protected override void OnEnable()
     {
-        var sm = SoundManager.instance;
+        var sm = Service<SoundManager>();
         sm?.PlaySfx("06_P_Crane_opening_and_turning");
         Tweens.MoveLocalY(gameObject, -1.3f, 4f).OnComplete(() =>
         {
@@ -34,7 +34,7 @@ public sealed class WinchMastShow : Component
 
     void Lift()
     {
-        SoundManager.instance?.PlaySfx("06_P_Crane_lifting_monkey");
+        Service<SoundManager>()?.PlaySfx("06_P_Crane_lifting_monkey");
         var hook = cengel!; var monkey = maymun!;
         monkey.transform.SetParent(null, worldPositionStays: true);
         monkey.transform.localScale = new Vector3(0.65f, 0.65f, 0);

@@ -72,7 +72,7 @@ public static class WinchScene
         PuzzleSceneKit.Sprite("wall", Art + "wall", WallCentre, order: 7);
         var crane = CraneTop();
         PuzzleSceneKit.Hint();
-        PuzzleSceneKit.HomeButton(() => ShapeManager.instance);
+        PuzzleSceneKit.HomeButton<ShapeManager>();
         PuzzleSceneKit.GenericManager(m => m.FinishProp = crane);
     }
 
