@@ -168,6 +168,28 @@ public class PieceKitTests
     }
 
     [Fact]
+    public async Task Two_games_played_at_once_on_two_threads_keep_their_own_services_and_progress()
+    {
+        using var bothOpen = new Barrier(2);
+        (bool ownManager, bool ownData, int progress, int otherProgress) Play(string scene, string other, Func<World, GameManagerBase?> service)
+        {
+            using var g = Open(scene);
+            bothOpen.SignalAndWait();
+            SolveAny(g);
+            var manager = SceneObject.FindComponent<GameManagerBase>();
+            var data = g.World.GetService<DataController>()!;
+            return (manager != null && manager.gameObject.World == g.World && service(g.World) == manager,
+                data.gameObject.World == g.World && World.Current == g.World,
+                data.ProgressOf(scene), data.ProgressOf(other));
+        }
+
+        var bridge = Task.Factory.StartNew(() => Play("Bridge", "WC", w => w.GetService<ShapeManager>()), TaskCreationOptions.LongRunning);
+        var wc = Task.Factory.StartNew(() => Play("WC", "Bridge", w => w.GetService<Kavrolin.Game.Scenes.WC.GameManagerForWCScene>()), TaskCreationOptions.LongRunning);
+        foreach (var r in await Task.WhenAll(bridge, wc))
+            Assert.Equal((true, true, 1, 0), r);
+    }
+
+    [Fact]
     public void Template_paths_keep_the_group_and_the_index_apart()
     {
         Assert.Equal("Prefabs/Box/Box-3", PuzzleSceneKit.PiecePath("Box", 3));

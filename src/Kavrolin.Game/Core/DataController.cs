@@ -56,8 +56,8 @@ public sealed class DataController : Component, IQuitListener
 
     protected override void Start()
     {
-        RatePrompt.Load(World.Current.Prefs);
-        Settings.Load(World.Current.Prefs);
+        RatePrompt.Load(world.Prefs);
+        Settings.Load(world.Prefs);
         FollowWithSoundService();
         FollowGrownUpSettings();
         StartSequence(Board.Load());
@@ -81,7 +81,6 @@ public sealed class DataController : Component, IQuitListener
     /// <summary>The mute and the full screen a grown-up chose take effect at once and at every start.</summary>
     void FollowGrownUpSettings()
     {
-        var world = World.Current;
         Settings.MuteAll.Bind(muted => world.Audio.MasterVolume = muted || StartOptions.Current.Mute ? 0 : 1);
         bool first = true;
         Settings.FullScreen.Bind(full =>
@@ -97,12 +96,12 @@ public sealed class DataController : Component, IQuitListener
     {
         var level = Settings.BoardLevel;
         level.Set(level.Value == "easy" ? "hard" : "easy");
-        level.Store(World.Current.Prefs);
+        level.Store(world.Prefs);
     }
 
-    public int ProgressOf(string scene) => Settings.Progress.StateOf(World.Current.Prefs, scene);
+    public int ProgressOf(string scene) => Settings.Progress.StateOf(world.Prefs, scene);
 
-    public void MarkSceneFinished(string scene) => Settings.Progress.MarkFinished(World.Current.Prefs, scene);
+    public void MarkSceneFinished(string scene) => Settings.Progress.MarkFinished(world.Prefs, scene);
 
     /// <summary>Loads the interface texts of the chosen language.</summary>
     public void LoadLocalizationData() => Texts.Load(Settings.Language.Value, Settings.Language.RightToLeft);

@@ -66,11 +66,11 @@ public sealed class GrownUpSettings : Component
     {
         resetQuestion?.SetActive(false);
         if (!yes || Settings is not { } s) return;
-        s.Progress.Reset(World.Current.Prefs);
+        s.Progress.Reset(world.Prefs);
         Log.Info("Progress cleared from the grown-ups' settings");
     }
 
-    public void Quit() => World.Current.Quit();
+    public void Quit() => world.Quit();
 
     void Choose<T>(Func<PlayerSettings, Setting<T>> which, T value)
     {

@@ -83,7 +83,7 @@ public sealed class RateController : Component
     {
         var dc = Service<DataController>();
         if (Rate is >= 1 and <= 3) SendMail();
-        else if (Rate is 4 or 5) Open(AppPageLinks(World.Current.Platform.AppPage), settings.webPage);
+        else if (Rate is 4 or 5) Open(AppPageLinks(world.Platform.AppPage), settings.webPage);
         if (dc != null && dc.RatePrompt.RateFromCounter) LogRateEvent(Rate);
         dc?.RatePrompt.SetShowRateScreenValues();
     }
@@ -97,7 +97,7 @@ public sealed class RateController : Component
 
     public void SendMail()
     {
-        var p = World.Current.Platform;
+        var p = world.Platform;
         var subject = Encode("FEEDBACK/SUGGESTION of Kavrolin");
         var body = Encode(MailBody(p.DeviceModel, p.OperatingSystem));
         Open([settings.MailLink(subject, body)], settings.feedbackEmail);
@@ -116,7 +116,7 @@ public sealed class RateController : Component
     {
         if (opening != null) return; // still waiting for the system about the last send
         shownAddress = address;
-        opening = World.Current.Platform.OpenFirst(links);
+        opening = world.Platform.OpenFirst(links);
         if (opening.IsCompleted) Opened();
     }
 

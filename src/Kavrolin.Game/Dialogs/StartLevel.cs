@@ -120,7 +120,7 @@ public sealed class StartLevel : Component
         {
             // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
             // In kiosk mode only a grown-up quits, from the settings behind the gate.
-            if (BackKey.Leaves && !StartOptions.Current.Kiosk) World.Current.Quit();
+            if (BackKey.Leaves && !StartOptions.Current.Kiosk) world.Quit();
             return;
         }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) Service<MenuController>()?.AnaMenuAcHomeButtonClick();
@@ -195,7 +195,7 @@ public sealed class StartLevel : Component
     {
         var dc = Service<DataController>();
         if (dc == null) return;
-        var prefs = World.Current.Prefs;
+        var prefs = world.Prefs;
         var settings = dc.Settings;
         settings.Music.Store(prefs);
         settings.Effects.Store(prefs);

@@ -50,7 +50,7 @@ public sealed class BackHoldRing : Component
 
     protected override void Update()
     {
-        float target = World.Current.Platform.IsAndroid ? 0 : Input.BackHoldProgress;
+        float target = world.Platform.IsAndroid ? 0 : Input.BackHoldProgress;
         // It fills with the hold and drains quickly (a quarter of a second) when the key is let go.
         float before = shown;
         shown = target >= shown ? target : Math.Max(target, shown - Time.deltaTime * 4f);

@@ -34,7 +34,7 @@ public sealed class BoardButton : Component, IPointerHandler
         if (pressed || e.OverUI) return;
         pressed = true;
         Service<SoundManager>()?.PlaySfx("startbutton");
-        World.Current.PrepareScene(SceneCatalog.Loader);
+        world.PrepareScene(SceneCatalog.Loader);
         Tweens.Scale(gameObject, new Vector3(1.1f, 1.1f, 1), 0.2f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             Service<SoundManager>()?.PauseMenuMusic();

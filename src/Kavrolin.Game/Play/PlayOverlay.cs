@@ -53,7 +53,7 @@ public sealed class PlayOverlay : Component
 
     protected override void LateUpdate()
     {
-        var w = World.Current;
+        var w = world;
         var assist = PlayAssist.Of(w);
         float scale = canvas?.ScaleFactor ?? 1;
 

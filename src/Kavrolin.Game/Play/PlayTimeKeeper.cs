@@ -28,7 +28,7 @@ public sealed class PlayTimeKeeper : Component, IQuitListener
     {
         if (Settings is not { } s) return;
         int minutes = s.PlayMinutes.Value;
-        var scene = World.Current.ActiveScene.name;
+        var scene = world.ActiveScene.name;
         if (minutes == 0)
         {
             if (TimeIsUp) Unlock();
@@ -69,7 +69,7 @@ public sealed class PlayTimeKeeper : Component, IQuitListener
     void Save(PlayerSettings s)
     {
         sinceSaved = 0;
-        if (s.PlayTimeUsed.Store(World.Current.Prefs)) World.Current.Prefs.Save();
+        if (s.PlayTimeUsed.Store(world.Prefs)) world.Prefs.Save();
     }
 
     public void OnApplicationQuit()

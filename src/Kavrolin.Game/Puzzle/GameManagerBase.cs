@@ -68,7 +68,7 @@ public abstract class GameManagerBase : Component
     protected override void Update()
     {
         // A window made wider, narrower or turned to portrait: the camera is fitted again by the same rule.
-        var screen = World.Current.Screen;
+        var screen = world.Screen;
         if ((screen.width, screen.height) != fittedTo) FitCamera();
         if (BackKey.Leaves) BackButtonClick();
         if (!firstClick) RunHintTimers();

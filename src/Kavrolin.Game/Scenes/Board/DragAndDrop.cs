@@ -54,7 +54,7 @@ public sealed class DragAndDrop : Component, IPointerListener
     {
         if (e.OverUI) return;
         var at = new Vector3(e.World, 0);
-        var hit = World.Current.Physics.TopmostColliderAt(new Vector2(at.X, at.Y));
+        var hit = world.Physics.TopmostColliderAt(new Vector2(at.X, at.Y));
         if (hit == null || hit.gameObject.tag != PieceTag) return;
         var info = hit.gameObject.GetComponent<ShapeInfo>();
         if (info == null) return;

@@ -34,7 +34,7 @@ public sealed class DragAndDropShapePlacer : Component, IPointerListener
         if (e.OverUI) return;
         touchPosition = new Vector3(e.World, 0);
         // The pieces carry 2D colliders: the piece drawn on top under the finger is taken.
-        var hit = World.Current.Physics.TopmostColliderAt(new Vector2(touchPosition.X, touchPosition.Y));
+        var hit = world.Physics.TopmostColliderAt(new Vector2(touchPosition.X, touchPosition.Y));
         if (hit == null || hit.gameObject.tag != DragAndDrop.PieceTag) return;
         pieceTodrag = hit.gameObject;
         Tweens.CancelMoves(pieceTodrag);

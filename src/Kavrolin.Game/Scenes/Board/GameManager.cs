@@ -32,12 +32,12 @@ public sealed class GameManager : Component
 
     (int w, int h) fittedTo;
 
-    protected override void Start() => fittedTo = (World.Current.Screen.width, World.Current.Screen.height);
+    protected override void Start() => fittedTo = (world.Screen.width, world.Screen.height);
 
     /// <summary>A window that changes shape gets its board scene framed again by the same rule.</summary>
     protected override void Update()
     {
-        var screen = World.Current.Screen;
+        var screen = world.Screen;
         if ((screen.width, screen.height) == fittedTo) return;
         if (SceneLoader.ActiveName is not (SceneCatalog.Loader or SceneCatalog.Board)) return;
         fittedTo = (screen.width, screen.height);

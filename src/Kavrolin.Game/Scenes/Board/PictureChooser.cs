@@ -118,7 +118,7 @@ public sealed class PictureChooser : Component
                 Log.Info($"Chooser: '{shape.Category}/{shape.Name}' has no picture; left out");
                 continue;
             }
-            BoardArt.EnsurePicture(World.Current, shape.Category, shape.Name);
+            BoardArt.EnsurePicture(world, shape.Category, shape.Name);
             if (!pictures.TryGetValue(shape.Category, out var list))
             {
                 pictures[shape.Category] = list = new List<Shape>();

@@ -34,7 +34,7 @@ public sealed class PictureStrip : Component
         float pointerX = cam.ScreenToWorld(Input.PointerPosition).X;
         if (Input.PointerDown)
         {
-            pressed = !World.Current.UI.IsPointerOverUI();
+            pressed = !world.UI.IsPointerOverUI();
             pressScreen = Input.PointerPosition;
             pressWorldX = pointerX;
             pressStripX = transform.localPosition.X;
@@ -58,8 +58,8 @@ public sealed class PictureStrip : Component
             {
                 SetX(pressStripX);
                 speed = 0;
-                var world = cam.ScreenToWorld(Input.PointerPosition);
-                var card = World.Current.Physics.TopmostColliderAt(world)?.gameObject.GetComponent<PictureCard>();
+                var at = cam.ScreenToWorld(Input.PointerPosition);
+                var card = world.Physics.TopmostColliderAt(at)?.gameObject.GetComponent<PictureCard>();
                 if (card != null) chosen?.Invoke(card);
             }
             return;

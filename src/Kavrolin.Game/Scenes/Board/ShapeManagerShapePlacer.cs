@@ -91,7 +91,7 @@ public sealed class ShapeManagerShapePlacer : Component
         if (currentShape.PiecesFault() is { } fault) Log.Info($"Board: the picture '{shapeName}' {fault}");
         NumberOfPieces = currentShape.PiecesFault() == null ? currentShape.shapePieces.Count : 0;
         level = dc.Settings.BoardLevel.Value == BoardArt.Hard ? BoardArt.Hard : BoardArt.Easy;
-        BoardArt.EnsureBoard(World.Current, currentShape);
+        BoardArt.EnsureBoard(world, currentShape);
         ShowLevelButton();
 
         var bg = BoardArt.SpriteOf(BoardArt.BackgroundTemplate(currentShape.Category, level, shapeName));
