@@ -101,7 +101,7 @@ public sealed class ResourceStore
 
     /// <summary>Most sprites rasterised at once: enough to fill a few cores, few enough that the
     /// rasteriser's temporary bitmaps keep the memory peak close to what the sprites hold.</summary>
-    public static int RasterParallelism { get; set; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    public static int RasterParallelism { get; } = Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
 
     string SvgFile(string path) => Path.Combine(AssetsRoot, path + ".svg");
 

@@ -48,7 +48,6 @@ public abstract class GameManagerBase : Component
         var cam = Camera.main;
         if (cam == null) return;
         var screen = World.Current.Screen;
-        fittedTo = (screen.width, screen.height);
         float w = screen.width, h = screen.height;
         float a = cam.aspect;
         float size = a >= 2 ? 10.5f / w * h : a >= 1.6f ? 5.5f : 8f / w * h;
@@ -56,12 +55,18 @@ public abstract class GameManagerBase : Component
         cam.transform.position = new Vector3(0, size - 6, -10);
     }
 
-    /// <summary>The screen size the camera was last fitted to.</summary>
-    static (int w, int h) fittedTo;
+    /// <summary>The screen size this manager last fitted the camera to.</summary>
+    (int w, int h) fittedTo;
+
+    void FitCameraToScreen()
+    {
+        fittedTo = (world.Screen.width, world.Screen.height);
+        FitCamera();
+    }
 
     protected override void Awake()
     {
-        FitCamera();
+        FitCameraToScreen();
         Input.multiTouchEnabled = false;
     }
 
@@ -69,7 +74,7 @@ public abstract class GameManagerBase : Component
     {
         // A window made wider, narrower or turned to portrait: the camera is fitted again by the same rule.
         var screen = world.Screen;
-        if ((screen.width, screen.height) != fittedTo) FitCamera();
+        if ((screen.width, screen.height) != fittedTo) FitCameraToScreen();
         if (BackKey.Leaves) BackButtonClick();
         if (!firstClick) RunHintTimers();
     }
