@@ -349,6 +349,24 @@ public class BoardSceneTests
     }
 
     [Fact]
+    public void The_board_counts_its_placements_in_the_puzzle_loop_and_finishes_with_the_last_piece()
+    {
+        var (g, _) = OpenBoard("fruits2", "cherry");
+        using var __ = g;
+        WaitUntilThrown(g);
+        var pieces = Placer.ShapePieces.ToList();
+        Assert.Equal(pieces.Count, Placer.NumberOfPieces);
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            Assert.False(Placer.finished, $"finished after {i} of {pieces.Count}");
+            DragPieceTo(g, pieces[i], Info(pieces[i]).destPosition, holdOffset: Hold);
+            Assert.Equal(i + 1, Placer.NumberOfPlacedPieces);
+            g.Host.RunFor(0.2);
+        }
+        Assert.True(Placer.finished);
+    }
+
+    [Fact]
     public void The_finished_picture_celebrates_then_the_basket_round_catches_falling_copies_then_the_chooser_opens_on_its_category()
     {
         var (g, _) = OpenBoard("fruits2", "cherry");

@@ -16,13 +16,14 @@ namespace Kavrolin.Game.Scenes.Board;
 /// outline on the hard one) and its pieces, which appear on their places and are thrown to their start
 /// places half a second later. When every piece is home the picture celebrates, a catching round with
 /// the basket and a shower of fruit follows, and the chooser opens again on the picture's category.
+/// Its placements run through the kit's puzzle loop, which decides when every piece is home; the
+/// rest of the puzzle managers' frame (hints, the back key, the camera fit) is the board's own.
 /// It also carries the aids that record piece places into the game data.
 /// </summary>
-public sealed class ShapeManagerShapePlacer : Component
+public sealed class ShapeManagerShapePlacer : GameManagerBase
 {
     /// <summary>One piece: a sprite, the tag "ShapePiece" and a <see cref="ShapeInfo"/>.</summary>
     public SceneObject? ShapePieceTemplate;
-    public List<SceneObject> ShapePieces = new();
     /// <summary>Shows the picture's background.</summary>
     public SceneObject? ShapeHolder;
     public string shapeName = "";
@@ -30,7 +31,6 @@ public sealed class ShapeManagerShapePlacer : Component
     public SceneObject? levelButton;
     public Sprite? easySprite, hardSprite;
     public Shape? currentShape;
-    public int NumberOfPieces;
     public string level = BoardArt.Easy;
 
     // ---- the finish (content set by the scene) ----
@@ -47,7 +47,15 @@ public sealed class ShapeManagerShapePlacer : Component
     /// <summary>How long the game data may take to arrive before the board gives up on it.</summary>
     const int DataWaitFrames = 120;
 
+    // The board keeps its own frame: the scene keeper fits the camera, the Home button takes the back
+    // key, and no hint is shown.
     protected override void Awake() => world.Provide(this);
+
+    protected override void Update() { }
+
+    public override void ShowHint() { }
+
+    protected override bool CanShowHint => false;
 
     protected override void OnDestroy()
     {
@@ -195,17 +203,19 @@ public sealed class ShapeManagerShapePlacer : Component
 
     // ------------------------------------------------------------------ the finish
 
-    /// <summary>A piece reached its place: when it was the last one, the finish begins.</summary>
-    public void PiecePlaced()
+    /// <summary>The finish begins within the last placement.</summary>
+    protected override float? FinishDelay => null;
+
+    /// <summary>Every piece is home: the picture celebrates.</summary>
+    protected override void Finish()
     {
-        if (finished || ShapePieces.Count == 0) return;
-        if (!ShapePieces.All(p => p.GetComponent<ShapeInfo>()?.isPlaced == true)) return;
+        if (finished) return;
         finished = true;
-        StartSequence(Finish());
+        StartSequence(Celebrate());
     }
 
     /// <summary>The picture swells with the success sound and sparkles, then the catching round, then the chooser.</summary>
-    public IEnumerator<Wait?> Finish()
+    IEnumerator<Wait?> Celebrate()
     {
         yield return Wait.Seconds(0.4f);
         Service<SoundManager>()?.PlaySuccess();
