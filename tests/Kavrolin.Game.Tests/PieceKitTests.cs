@@ -190,6 +190,23 @@ public class PieceKitTests
     }
 
     [Fact]
+    public void Pieces_made_by_the_kit_are_told_their_number_and_reach_their_scene_objects_through_the_manager()
+    {
+        using var g = Open("Meals");
+        var m = World.Current.GetService<Kavrolin.Game.Scenes.Meals.GameManagerForMealsScene>()!;
+        // Renamed before the dishes come, the animals are still theirs: nothing is found by name.
+        foreach (var a in m.Animals) a.name = "renamed " + a.name;
+        WaitUntilPlayable(g, 3);
+        foreach (var (piece, i) in m.ShapePieces.Select((p, i) => (p, i)))
+        {
+            var dish = piece.GetComponent<Kavrolin.Game.Scenes.Meals.MealsPuzzlePiecesController>()!;
+            Assert.Equal((i + 1, $"Meals-{i + 1}"), (dish.number, piece.name));
+            Assert.Same(m.Animals[i], dish.Animal);
+        }
+        Assert.DoesNotContain(g.Host.LogLines, l => l.Contains("not found"));
+    }
+
+    [Fact]
     public void Template_paths_keep_the_group_and_the_index_apart()
     {
         Assert.Equal("Prefabs/Box/Box-3", PuzzleSceneKit.PiecePath("Box", 3));

@@ -81,8 +81,17 @@ public abstract class DraggablePiece : Component, IPlayablePiece, IPointerHandle
     /// <summary>False while the piece may not snap even within reach (its turn has not come).</summary>
     protected virtual bool MaySnap => true;
 
-    /// <summary>The piece's number, read from its name after the scene's word and a hyphen (see <see cref="PieceNames"/>).</summary>
-    protected int PieceNumber(string sceneWord) => PieceNames.Number(gameObject.name, sceneWord);
+    /// <summary>
+    /// The piece's number in its scene (or its group), from 1, handed over by the manager that made it
+    /// (see <see cref="GameManagerBase.MakePiece"/>); 0 for a piece made otherwise.
+    /// </summary>
+    public int number;
+
+    /// <summary>The piece's number: the one handed over, else read from its name after the scene's word and a hyphen (see <see cref="PieceNames"/>).</summary>
+    protected int PieceNumber(string sceneWord) => number > 0 ? number : PieceNames.Number(gameObject.name, sceneWord);
+
+    /// <summary>The piece's number: the one handed over, else the last digit of its name.</summary>
+    protected int PieceIndex => number > 0 ? number : PieceNames.LastDigit(gameObject.name);
 
     // ---- what a scene adds ----
 

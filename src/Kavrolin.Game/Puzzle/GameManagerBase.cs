@@ -150,6 +150,18 @@ public abstract class GameManagerBase : Component
         return result;
     }
 
+    /// <summary>
+    /// Makes piece <paramref name="number"/> of <paramref name="scene"/> (of its group, in grouped
+    /// scenes) from its template: named "scene-number", and told its number.
+    /// </summary>
+    public static SceneObject MakePiece(SceneObject template, string scene, int number, Vector3 at, Quaternion rotation)
+    {
+        var made = SceneObject.Instantiate(template, at, rotation);
+        made.name = scene + "-" + number;
+        if (made.GetComponent<DraggablePiece>() is { } piece) piece.number = number;
+        return made;
+    }
+
     /// <summary>Sees each counted placement before the loop acts on it (a scene's log line).</summary>
     protected virtual void OnPlacementCounted(PlacementResult result) { }
 

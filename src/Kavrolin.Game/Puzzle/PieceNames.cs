@@ -43,6 +43,21 @@ public static class PieceNames
         return o;
     }
 
+    /// <summary>
+    /// Object <paramref name="n"/> (from 1) of the ones a scene handed over, which it named
+    /// <paramref name="name"/>; null with the line of <see cref="Find"/> when there is none.
+    /// </summary>
+    public static SceneObject? Handed(IReadOnlyList<SceneObject?>? items, int n, string name)
+    {
+        var o = items != null && n >= 1 && n <= items.Count ? items[n - 1] : null;
+        if (o == null || o.IsDestroyed || !o.activeInHierarchy)
+        {
+            Log.Info($"Scene object '{name}' not found");
+            return null;
+        }
+        return o;
+    }
+
     /// <summary>The child of this name, or null with one log line.</summary>
     public static SceneObject? Child(SceneObject? parent, string name)
     {

@@ -82,8 +82,7 @@ public sealed class ShapeManager : GameManagerBase
             if (template != null)
             {
                 var dest = template.GetComponent<PuzzlePiecesController>()?.destPosition ?? Vector3.Zero;
-                var piece = SceneObject.Instantiate(template, dest, Quaternion.Identity);
-                piece.name = sceneName + "-" + n;
+                var piece = MakePiece(template, sceneName, n, dest, Quaternion.Identity);
                 Service<SoundManager>()?.PlayPuzzlePieceAppear(n == NumberOfPieces ? 7 : n);
                 ShapePieces.Add(piece);
             }

@@ -32,8 +32,7 @@ public abstract class ThemedGameManager : GameManagerBase
             var piece = template?.GetComponent<DraggablePiece>();
             if (template != null && piece != null)
             {
-                var made = SceneObject.Instantiate(template, at(piece), MathUtil.FromEuler(new Vector3(0, 0, turnDegrees)));
-                made.name = shapeName + "-" + n;
+                var made = MakePiece(template, shapeName, n, at(piece), MathUtil.FromEuler(new Vector3(0, 0, turnDegrees)));
                 Service<SoundManager>()?.PlayPuzzlePieceAppear(n == count ? 7 : n);
                 ShapePieces.Add(made);
             }
@@ -124,8 +123,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
             var piece = template?.GetComponent<DraggablePiece>();
             if (template != null && piece != null)
             {
-                var made = SceneObject.Instantiate(template, at?.Invoke(piece) ?? piece.firstPosition, Quaternion.Identity);
-                made.name = shapeName + "-" + i;
+                var made = MakePiece(template, shapeName, i, at?.Invoke(piece) ?? piece.firstPosition, Quaternion.Identity);
                 Service<SoundManager>()?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
                 ShapePieces.Add(made);
                 afterEach?.Invoke(made, i);

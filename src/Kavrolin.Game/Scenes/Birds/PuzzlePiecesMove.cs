@@ -29,9 +29,9 @@ public sealed class PuzzlePiecesMove : DraggablePiece
 
     protected override void OnFirstFrame()
     {
-        var nestName = "Bird-" + PieceNames.LastDigit(gameObject.name);
+        var nestName = "Bird-" + PieceIndex;
         Log.Info(nestName);
-        Animal = PieceNames.Find(nestName);
+        Animal = PieceNames.Handed(Service<GameManagerForBirdsScene>()?.Animals, PieceIndex, nestName);
     }
 
     protected override void OnPressedWhilePlaced() => Log.Info("ot ve hareket et");

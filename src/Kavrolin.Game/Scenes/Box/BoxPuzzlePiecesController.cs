@@ -84,7 +84,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     /// <summary>The animal's own call, by the last digit of the piece's name.</summary>
     void PlayCallWhenPlaced()
     {
-        int n = PieceNames.LastDigit(gameObject.name);
+        int n = PieceIndex;
         if (n >= 1 && n <= AnimalCalls.Length) Service<SoundManager>()?.PlaySfx3(AnimalCalls[n - 1]);
     }
 }

@@ -27,7 +27,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
 
     protected override void OnFirstFrame()
     {
-        Animal = PieceNames.Find("Animal-" + PieceNames.LastDigit(gameObject.name));
+        Animal = PieceNames.Find("Animal-" + PieceIndex);
         ac = GetComponent<AnimationController>();
     }
 

@@ -94,8 +94,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         {
             var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(shapeName, GroupNo, i));
             if (template?.GetComponent<DraggablePiece>() == null) continue;
-            var made = SceneObject.Instantiate(template, parcali, Quaternion.Identity);
-            made.name = shapeName + "-" + i;
+            var made = MakePiece(template, shapeName, i, parcali, Quaternion.Identity);
             ShapePieces.Add(made);
         }
         WriteStartPlaces();

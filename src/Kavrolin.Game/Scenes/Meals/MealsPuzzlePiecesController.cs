@@ -26,7 +26,7 @@ public sealed class MealsPuzzlePiecesController : DraggablePiece
     /// <summary>Seconds the placed piece swells and fades before it is counted.</summary>
     public const float SwellTime = 1.5f;
 
-    protected override void OnFirstFrame() => Animal = PieceNames.Find("Animal-" + PieceNames.LastDigit(gameObject.name));
+    protected override void OnFirstFrame() => Animal = PieceNames.Handed(Service<GameManagerForMealsScene>()?.Animals, PieceIndex, "Animal-" + PieceIndex);
 
     /// <summary>The place sound starts twice over in the same frame.</summary>
     protected override void Snap()

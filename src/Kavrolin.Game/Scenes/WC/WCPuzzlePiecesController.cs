@@ -24,13 +24,13 @@ public sealed class WCPuzzlePiecesController : DraggablePiece
     public SceneObject? WC;
 
     bool IsCurtainPiece => DestName == Curtain;
-    int Number => PieceNames.LastDigit(gameObject.name);
+    int Number => PieceIndex;
 
     protected override int? RestOrder => IsCurtainPiece ? 7 : 10;
 
     protected override void OnFirstFrame()
     {
-        WC = PieceNames.Find(gameObject.name.Replace("(Clone)", "").Replace("-", ""));
+        WC = PieceNames.Handed(Service<GameManagerForWCScene>()?.WCs, PieceIndex, "WC" + PieceIndex);
         if (IsCurtainPiece) InvokeRepeating(PlayCall, 5f, Rand.Range(6.5f, 9.5f));
     }
 
