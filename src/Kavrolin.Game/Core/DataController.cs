@@ -15,7 +15,7 @@ namespace Kavrolin.Game.Core;
 public sealed class DataController : Component, IQuitListener
 {
     /// <summary>The twelve puzzle scenes, in the order their progress keys are seeded.</summary>
-    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Current.PuzzleNames;
+    public static IReadOnlyList<string> PuzzleScenes => SceneCatalog.Of(World.Current).PuzzleNames;
 
     public const string RecentlyFinishSuffix = SceneCatalog.ProgressSuffix;
 
@@ -81,12 +81,12 @@ public sealed class DataController : Component, IQuitListener
     /// <summary>The mute and the full screen a grown-up chose take effect at once and at every start.</summary>
     void FollowGrownUpSettings()
     {
-        Settings.MuteAll.Bind(muted => world.Audio.MasterVolume = muted || StartOptions.Current.Mute ? 0 : 1);
+        Settings.MuteAll.Bind(muted => world.Audio.MasterVolume = muted || StartOptions.Of(world).Mute ? 0 : 1);
         bool first = true;
         Settings.FullScreen.Bind(full =>
         {
             // The command line's window or full screen holds for its run; a later choice still counts.
-            if (!(first && StartOptions.Current.ScreenGiven)) world.Screen.FullScreenRequest = full;
+            if (!(first && StartOptions.Of(world).ScreenGiven)) world.Screen.FullScreenRequest = full;
             first = false;
         });
     }

@@ -23,6 +23,5 @@ public sealed record DevelopmentSettings
     public string? BoardPicture { get; init; }
 
     /// <summary>The settings the world was given, or <see cref="None"/>.</summary>
-    public static DevelopmentSettings Current =>
-        Kavrolin.Engine.Core.World.HasCurrent ? Kavrolin.Engine.Core.World.Current.GetService<DevelopmentSettings>() ?? None : None;
+    public static DevelopmentSettings Of(Kavrolin.Engine.Core.World world) => world.GetService<DevelopmentSettings>() ?? None;
 }

@@ -37,7 +37,7 @@ public sealed class DirectEntryBoot : Component
     {
         var dc = Service<DataController>();
         if (dc == null || !dc.IsReady || !SoundLibrary.IsReadyIn(world)) return;
-        if (SceneCatalog.Current.IsPuzzle(Target)) dc.sceneName = Target;
+        if (SceneCatalog.Of(world).IsPuzzle(Target)) dc.sceneName = Target;
         SceneLoader.Load(Target);
         enabled = false;
     }

@@ -34,7 +34,7 @@ public sealed record SceneEntry(string Name, SceneKind Kind, Vector2? MapButton,
 
 /// <summary>
 /// Every scene of a game, each named once. Start-up, the menu, the settings and the managers read the
-/// world's catalogue (<see cref="Current"/>); the composition root makes it, one line per scene.
+/// world's catalogue (<see cref="Of"/>); the composition root makes it, one line per scene.
 /// </summary>
 public sealed class SceneCatalog
 {
@@ -77,5 +77,6 @@ public sealed class SceneCatalog
     static readonly SceneCatalog Empty = new([]);
 
     /// <summary>The catalogue the current world was set up with (an empty one before any).</summary>
-    public static SceneCatalog Current => World.HasCurrent ? World.Current.GetService<SceneCatalog>() ?? Empty : Empty;
+    /// <summary>The world's catalogue, or an empty one.</summary>
+    public static SceneCatalog Of(World world) => world.GetService<SceneCatalog>() ?? Empty;
 }

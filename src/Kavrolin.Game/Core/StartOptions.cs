@@ -20,6 +20,6 @@ public sealed record StartOptions
     /// <summary>The window or full screen was chosen on the command line: the stored full-screen choice waits for the next run.</summary>
     public bool ScreenGiven { get; init; }
 
-    public static StartOptions Current =>
-        Kavrolin.Engine.Core.World.HasCurrent ? Kavrolin.Engine.Core.World.Current.GetService<StartOptions>() ?? None : None;
+    /// <summary>The options the world was started with, or <see cref="None"/>.</summary>
+    public static StartOptions Of(Kavrolin.Engine.Core.World world) => world.GetService<StartOptions>() ?? None;
 }

@@ -13,7 +13,7 @@ public sealed class DialogPreview : Component
 
     public static void AddIfAsked(SceneObject host)
     {
-        var which = DevelopmentSettings.Current.MenuDialog?.Trim();
+        var which = DevelopmentSettings.Of(host.World).MenuDialog?.Trim();
         if (!string.IsNullOrEmpty(which)) host.AddComponent<DialogPreview>(p => p.which = which);
     }
 

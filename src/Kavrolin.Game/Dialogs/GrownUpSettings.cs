@@ -36,7 +36,7 @@ public sealed class GrownUpSettings : Component
         Page?.SetActive(true);
         resetQuestion?.SetActive(false);
         // Quitting from here is the one way out in kiosk mode; elsewhere the back key and the window do it.
-        quitButton?.SetActive(StartOptions.Current.Kiosk);
+        quitButton?.SetActive(StartOptions.Of(world).Kiosk);
         Show();
     }
 

@@ -120,7 +120,7 @@ public sealed class StartLevel : Component
         {
             // Quitting is the one thing here that cannot be undone: it takes a hold on a keyboard.
             // In kiosk mode only a grown-up quits, from the settings behind the gate.
-            if (BackKey.Leaves && !StartOptions.Current.Kiosk) world.Quit();
+            if (BackKey.Leaves && !StartOptions.Of(world).Kiosk) world.Quit();
             return;
         }
         if (dc.ActiveScreen == Screens.SelectedCatScreen) Service<MenuController>()?.AnaMenuAcHomeButtonClick();

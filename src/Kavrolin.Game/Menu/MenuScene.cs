@@ -204,7 +204,7 @@ public static class MenuScene
         }
 
         // The scene buttons along the map's path, left to right, each with its own picture.
-        foreach (var entry in SceneCatalog.Current.Puzzles)
+        foreach (var entry in SceneCatalog.Of(World.Current).Puzzles)
         {
             var scene = entry.Name;
             var at = entry.MapButton ?? Vector2.Zero;
@@ -291,7 +291,7 @@ public static class MenuScene
     /// </summary>
     static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
     {
-        var dev = DevelopmentSettings.Current;
+        var dev = DevelopmentSettings.Of(World.Current);
         // The night is the map's: asking for it opens the map too.
         if (!dev.MenuOpensMap && !dev.MenuNight) return;
         var dc = World.Current.GetService<DataController>();

@@ -116,8 +116,8 @@ public sealed class PlayAssist : IInputFilter
     /// <summary>A piece a tap or a switch may lift: it may be taken and rests where it is.</summary>
     static bool Offered(IPlayablePiece p) => p.CanBeTaken && !Tweens.IsMoving(p.gameObject);
 
-    static bool IsPlayScene(string scene) =>
-        SceneCatalog.Current.IsPuzzle(scene) || scene == SceneCatalog.Board;
+    bool IsPlayScene(string scene) =>
+        SceneCatalog.Of(world).IsPuzzle(scene) || scene == SceneCatalog.Board;
 
     // ------------------------------------------------------------------ tap to place
 

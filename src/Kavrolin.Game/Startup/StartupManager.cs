@@ -23,7 +23,7 @@ public sealed class StartupManager : Component
             if (IsReady())
             {
                 // A puzzle asked for on the command line opens straight away, with the map behind it.
-                if (StartOptions.Current.Scene is string puzzle && SceneCatalog.Current.IsPuzzle(puzzle) && Service<DataController>() is { } dc)
+                if (StartOptions.Of(world).Scene is string puzzle && SceneCatalog.Of(world).IsPuzzle(puzzle) && Service<DataController>() is { } dc)
                 {
                     dc.sceneName = puzzle;
                     dc.isFirstLaunchMainMenu = false;

@@ -173,7 +173,7 @@ public static class BoardScenes
         });
         placerObj.AddComponent<BoardBackKey>();
 
-        if (DevelopmentSettings.Current.BoardRecordingAids) RecordingAids.Build(canvas);
+        if (DevelopmentSettings.Of(World.Current).BoardRecordingAids) RecordingAids.Build(canvas);
     }
 
     /// <summary>A round button in a top corner of the screen.</summary>

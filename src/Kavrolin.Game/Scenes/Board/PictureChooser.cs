@@ -91,7 +91,7 @@ public sealed class PictureChooser : Component
         BuildCategoryRow();
         var start = Service<GameManager>()?.cat;
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = dc?.selectedCategory;
-        if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = DevelopmentSettings.Current.BoardPicture?.Split('/')[0];
+        if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = DevelopmentSettings.Of(world).BoardPicture?.Split('/')[0];
         if (string.IsNullOrEmpty(start) || !categories.Contains(start)) start = categories.FirstOrDefault();
         if (start != null) ShowCategory(start);
         else Log.Info("Chooser: there are no pictures to show");

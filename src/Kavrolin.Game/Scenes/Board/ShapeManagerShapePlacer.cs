@@ -75,7 +75,7 @@ public sealed class ShapeManagerShapePlacer : GameManagerBase
             yield break;
         }
         // Opened by itself for a look at one picture (a development setting: "category/name").
-        if (string.IsNullOrEmpty(dc.selectedShapeName) && DevelopmentSettings.Current.BoardPicture is { } asked)
+        if (string.IsNullOrEmpty(dc.selectedShapeName) && DevelopmentSettings.Of(world).BoardPicture is { } asked)
             dc.selectedShapeName = asked[(asked.IndexOf('/') + 1)..];
         shapeName = dc.selectedShapeName ?? "";
         currentShape = dc.Board.GetShapeByName(shapeName);
