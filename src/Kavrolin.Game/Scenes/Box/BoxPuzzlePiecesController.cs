@@ -34,7 +34,8 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
         var pictures = Service<GameManagerForBoxScene>()?.KutudakiCubuklar;
         int i = KutudakiCubukIndex - 1;
         KutudakiCubuk = pictures != null && i >= 0 && i < pictures.Length ? pictures[i] : null;
-        Animal = SceneObject.Find("Animal-" + KutudakiCubukIndex);
+        var animals = Service<GameManagerForBoxScene>()?.Animals;
+        Animal = animals != null && i >= 0 && i < animals.Length && animals[i] is { IsDestroyed: false, activeInHierarchy: true } a ? a : null;
     }
 
     /// <summary>The place sound plays a second time here, in the frame of the snap.</summary>

@@ -67,6 +67,7 @@ public static class BoxScene
         var pictures = new SceneObject?[BoxX.Length];
         var lids = new SceneObject?[BoxX.Length];
         var characters = new SceneObject?[BoxX.Length];
+        var animals = new SceneObject?[BoxX.Length];
         for (int i = 0; i < BoxX.Length; i++)
         {
             int n = i + 1;
@@ -76,7 +77,7 @@ public static class BoxScene
                 order: CharacterOrder, scale: CharacterScale);
             PuzzleSceneKit.Sprite($"KutuArka-{n}", $"{Art}box_back_{n}", at, order: BoxBackOrder);
             var (animal, mouthY) = Animals[i];
-            var body = PuzzleSceneKit.Sprite("Animal-" + n, $"{Art}animal_{animal}", new Vector3(BoxX[i], AnimalY, 0), order: AnimalOrder, scale: AnimalScale);
+            var body = animals[i] = PuzzleSceneKit.Sprite("Animal-" + n, $"{Art}animal_{animal}", new Vector3(BoxX[i], AnimalY, 0), order: AnimalOrder, scale: AnimalScale);
             var mouth = PuzzleSceneKit.Sprite("agiz", $"{Art}agiz_{animal}", new Vector3(0, mouthY, 0), body, order: MouthOrder);
             mouth.transform.localScale = new Vector3(1, 0, 1);
             PuzzleSceneKit.Sprite($"KutuOn-{n}", $"{Art}box_front_{n}", at, order: BoxFrontOrder);
@@ -93,6 +94,7 @@ public static class BoxScene
             m.KutudakiCubuklar = pictures;
             m.Kapaklar = lids;
             m.NormalKarakterler = characters;
+            m.Animals = animals;
             m.NormalKarakterlerPozisyon = Characters.Select(c => c.risenY).ToArray();
         });
     }

@@ -20,6 +20,8 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     public SceneObject?[] Kapaklar = [];
     /// <summary>The characters that pop up at the very end, waiting lowered.</summary>
     public SceneObject?[] NormalKarakterler = [];
+    /// <summary>The animals in the boxes, Animal-1 to Animal-4, each with its mouth "agiz".</summary>
+    public SceneObject?[] Animals = [];
     /// <summary>For each character the local y it rises to.</summary>
     public float[] NormalKarakterlerPozisyon = [];
 

@@ -27,7 +27,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
 
     protected override void OnFirstFrame()
     {
-        Animal = PieceNames.Find("Animal-" + PieceIndex);
+        Animal = PieceNames.Handed(Service<GameManagerForClothesScene>()?.Animals, PieceIndex, "Animal-" + PieceIndex);
         ac = GetComponent<AnimationController>();
     }
 

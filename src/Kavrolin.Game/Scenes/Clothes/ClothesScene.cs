@@ -81,18 +81,19 @@ public static class ClothesScene
         PuzzleSceneKit.Camera();
         PuzzleSceneKit.Background(Art + "background");
         PuzzleSceneKit.Sun();
-        for (int i = 0; i < Animals.Length; i++) Animal(i + 1);
+        var animals = Enumerable.Range(1, Animals.Length).Select(Animal).ToArray();
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton<GameManagerForClothesScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForClothesScene>(m =>
         {
             m.firstPositions = StartPlaces.ToArray();
             m.FinishAnimationObject = Resources.LoadTemplate(FinishPath);
+            m.Animals = animals;
         });
     }
 
     /// <summary>Animal-n on its rug, with its four garments waiting hidden on it.</summary>
-    static void Animal(int n)
+    static SceneObject Animal(int n)
     {
         var (character, feet) = Animals[n - 1];
         var a = new SceneObject("Animal-" + n);
@@ -101,6 +102,7 @@ public static class ClothesScene
         foreach (var (garment, order) in Groups)
             PuzzleSceneKit.Sprite(garment, Art + character + "_" + garment, OnAnimal(character, garment), a, order: order, scale: Scale)
                 .SetActive(false);
+        return a;
     }
 
     /// <summary>Pictures of the dressing-up rain.</summary>

@@ -16,6 +16,8 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     public Vector2[] firstPositions = [];
     /// <summary>The celebration shown at the finish.</summary>
     public SceneObject? FinishAnimationObject;
+    /// <summary>The animals on their rugs, Animal-1 to Animal-4, each with its garments waiting hidden.</summary>
+    public SceneObject[] Animals = [];
 
     public const string Word = "Clothes";
     const int GroupSize = 4, Groups = 4;
