@@ -40,8 +40,8 @@ public class BackKeyTests
         string[] places = ["Menu-home", "Menu-map", "Winch"];
         foreach (var place in places)
         {
-            if (place == "Menu-home") { SceneLoader.Load("Menu"); g.Host.RunFor(0.5); World.Current.GetService<MenuController>()!.AnaMenuAc(); }
-            if (place == "Menu-map") World.Current.GetService<MenuController>()!.HaritaAc();
+            if (place == "Menu-home") { SceneLoader.Load("Menu"); g.Host.RunFor(0.5); World.Current.GetService<MenuController>()!.OpenMainMenu(); }
+            if (place == "Menu-map") World.Current.GetService<MenuController>()!.OpenMap();
             if (place == "Winch") { SceneLoader.Load("Winch"); World.Current.GetService<DataController>()!.sceneName = "Winch"; g.Host.RunFor(0.5); }
             // A child's hammering: presses of 30 to 400 ms (auto-repeat does not count), pauses of 20 to 300 ms.
             double end = g.Host.Time + 200;
@@ -51,7 +51,7 @@ public class BackKeyTests
                 g.Host.RunFor(0.02 + rand.NextDouble() * 0.28);
                 Assert.False(g.Platform.QuitCalled, $"the game quit from {place}");
                 if (place == "Winch") Assert.Equal("Winch", g.Host.SceneName);
-                if (place == "Menu-map" && World.Current.GetService<DataController>()!.ActiveScreen == Screens.HomeScreen) World.Current.GetService<MenuController>()!.HaritaAc();
+                if (place == "Menu-map" && World.Current.GetService<DataController>()!.ActiveScreen == Screens.HomeScreen) World.Current.GetService<MenuController>()!.OpenMap();
             }
         }
         Assert.False(g.Platform.QuitCalled);

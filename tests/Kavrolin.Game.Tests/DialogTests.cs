@@ -127,7 +127,7 @@ public class DialogTests
         var (min, max) = slider.GetComponent<UIRect>()!.ScreenRect;
         g.Host.DragFromTo(g.Host.ScreenToWorld(new Vector2((min.X + max.X) / 2, (min.Y + max.Y) / 2)), g.Host.ScreenToWorld(new Vector2(min.X - 50, (min.Y + max.Y) / 2)), 0.2);
         Assert.Equal(0f, slider.value);
-        Assert.Equal(0f, World.Current.GetService<SoundManager>()!.bg_menu_audio_source!.volume);
+        Assert.Equal(0f, World.Current.GetService<SoundManager>()!.menuMusicChannel!.volume);
         Assert.Same(start.bgMusicOff, start.bgButton!.sprite);
         slider.value = 0.4f;
         Assert.Same(start.bgMusicOn, start.bgButton.sprite);
@@ -193,7 +193,7 @@ public class DialogTests
         Assert.False(g.Host.FindIncludingInactive("QuestionPanel")!.activeSelf);
         Assert.False(g.Platform.QuitCalled);
 
-        World.Current.GetService<MenuController>()!.HaritaAc();
+        World.Current.GetService<MenuController>()!.OpenMap();
         g.Host.RunFor(0.2);
         g.Host.PressBack();                                  // map: back to the main menu with a click
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
@@ -224,22 +224,22 @@ public class DialogTests
         Assert.Equal(stars, ctl.CurrentRate);
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
-        var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
+        var outer = g.Host.FindIncludingInactive("RateDisPanel")!;
         switch (outcome)
         {
             case "mail":
                 var body = "Please Enter your message here\n\n\n\n________\n\nPlease Do Not Modify This\n\nModel: Tab 7\n\nOS: Linux 6.1 x86_64\n\n________";
                 Assert.Equal("mailto:feedback@kavrolin.example?subject=FEEDBACK%2FSUGGESTION%20of%20Kavrolin&body=" + Expected(body), platform.OpenedUrls.Single());
                 Assert.DoesNotContain("+", platform.OpenedUrls.Single());
-                Assert.False(dis.activeSelf);
+                Assert.False(outer.activeSelf);
                 break;
             case "none":
                 Assert.Empty(platform.OpenedUrls);
-                Assert.True(dis.activeSelf);
+                Assert.True(outer.activeSelf);
                 break;
             default:
                 Assert.Equal(outcome, platform.OpenedUrls.Single());
-                Assert.False(dis.activeSelf);
+                Assert.False(outer.activeSelf);
                 break;
         }
         Assert.Equal(0, ctl.CurrentRate); // cleared once the dialog closed; never set without a star
@@ -284,16 +284,16 @@ public class DialogTests
         g.Host.TapScreen(Centre(g, "Star" + stars));
         g.Host.TapScreen(Centre(g, "Send"));
         g.Host.RunFor(0.5);
-        var dis = g.Host.FindIncludingInactive("RateDisPanel")!;
+        var outer = g.Host.FindIncludingInactive("RateDisPanel")!;
         if (opens)
         {
             Assert.Equal(["appstream://com.kavrolin.puzzles", "https://kavrolin.example/"], platform.OpenedUrls);
-            Assert.False(dis.activeSelf);
+            Assert.False(outer.activeSelf);
             return;
         }
         string address = stars > 3 ? "https://kavrolin.example/" : "feedback@kavrolin.example";
         Assert.Single(g.Host.LogLines, l => l.Contains("could not open the link") && l.Contains(address));
-        Assert.True(dis.activeSelf);
+        Assert.True(outer.activeSelf);
         Assert.Equal(Dc.Texts.GetLocalizedValue("linkNotOpened") + "\n" + address, message.text);
         Assert.Equal(stars, RateDialog.CurrentRate);
         RateDialog.Close();
@@ -431,7 +431,7 @@ public class DialogTests
         Assert.Equal(Screens.RateScreen, Dc.ActiveScreen);
         SceneObject.FindComponent<RateController>()!.Close();
         g.Host.RunFor(0.5);
-        Assert.Equal(Screens.SelectedCatScreen, Dc.ActiveScreen);
+        Assert.Equal(Screens.MapScreen, Dc.ActiveScreen);
         g.Host.PressBack();                                       // back to the main menu, not out of the game
         Assert.False(g.Platform.QuitCalled);
         Assert.Equal(Screens.HomeScreen, Dc.ActiveScreen);

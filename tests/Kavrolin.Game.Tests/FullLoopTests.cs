@@ -58,10 +58,10 @@ public class FullLoopTests
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 7));
         g.Host.RunFrames(3);
         Assert.True(g.Host.Find("AnaMenu")!.activeSelf);
-        Assert.Equal(-World.Current.GetService<CameraMoveController>()!.maxwidth, CamX(g), 3);
+        Assert.Equal(-World.Current.GetService<CameraMoveController>()!.maxX, CamX(g), 3);
         g.Host.Tap(XY(g.Host.Find("PlayButton")!.transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null, 2));
-        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
+        Assert.Equal(Screens.MapScreen, World.Current.GetService<DataController>()!.ActiveScreen);
     }
 
     [Fact]

@@ -77,18 +77,18 @@ public class MenuMapTests
         Assert.NotNull(g.Host.Find("SettingsButton"));
         Assert.NotNull(g.Host.Find("RateButton"));
         // 63-unit background less half a unit; the view is 11 units tall at 16:9.
-        Assert.Equal(62.5f, mover.bgwidth, 3);
+        Assert.Equal(62.5f, mover.backgroundWidth, 3);
         Assert.Equal(11f, mover.height, 3);
         Assert.Equal(11f * 1920 / 1080, mover.width, 3);
-        Assert.Equal((62.5f - 11f * 1920 / 1080) / 2, mover.maxwidth, 3);
-        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.Equal((62.5f - 11f * 1920 / 1080) / 2, mover.maxX, 3);
+        Assert.Equal(-mover.maxX, MenuHost.CamX(g), 4);
         Assert.False(mover.enabled);
         Assert.Contains(g.Host.Sounds, s => s.Channel == "bg_menu_audio_source" && s.Action == SoundAction.Play);
         Assert.DoesNotContain("harita", g.Host.LogLines);
 
         // With the main menu up, a drag does not pan.
         g.Host.DragFromTo(new Vector2(-25, -4), new Vector2(-15, -4), 0.2);
-        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.Equal(-mover.maxX, MenuHost.CamX(g), 4);
     }
 
     [Fact]
@@ -100,11 +100,11 @@ public class MenuMapTests
         narrow.AddComponent<SpriteRenderer>(r => r.sprite = Resources.LoadSprite("Sprites/Menu/play_button"));
         mover.bg = narrow;
         mover.ResetCamera();
-        Assert.Equal(2.9f, mover.bgwidth, 3);
-        Assert.Equal((11f * 1920 / 1080 - 2.9f) / 2, mover.maxwidth, 3);
+        Assert.Equal(2.9f, mover.backgroundWidth, 3);
+        Assert.Equal((11f * 1920 / 1080 - 2.9f) / 2, mover.maxX, 3);
         g.Host.DragFromTo(new Vector2(0, 2), new Vector2(-12, 2), 0.1);
         g.Host.RunFor(2);
-        Assert.Equal(mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.Equal(mover.maxX, MenuHost.CamX(g), 4);
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class MenuMapTests
         g.Host.RunFor(0.1);
         Assert.True(play.transform.localScale.X < 0.9f, "the press shrinks the button");
         g.Host.Tap(at); // during the press animation
-        Assert.True(g.Host.RunUntil(() => World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen, 1));
+        Assert.True(g.Host.RunUntil(() => World.Current.GetService<DataController>()!.ActiveScreen == Screens.MapScreen, 1));
         Assert.InRange(g.Host.Time - pressed, 0.49, 0.54); // 0.25 s there and 0.25 s back
         Assert.Equal(1, MenuHost.Count(g, "startbutton"));
         Assert.Single(g.Host.LogLines, l => l == "HaritaAc()");
@@ -259,7 +259,7 @@ public class MenuMapTests
 
         // Let go after a quick flick to the left: the map goes on to the right and slows down.
         g.Host.PointerMoveToScreen(grab - new Vector2(160, 0));
-        float speed = mover.hiz;
+        float speed = mover.speed;
         Assert.True(speed > 10, $"flick speed {speed}");
         var xs = new List<float> { MenuHost.CamX(g) };
         g.Host.PointerUp();
@@ -268,18 +268,18 @@ public class MenuMapTests
         for (int i = 2; i < 10; i++) Assert.Equal(0.9f, (xs[i] - xs[i - 1]) / (xs[i - 1] - xs[i - 2]), 3);
         int stopped = xs.FindIndex(1, x => x == xs[^1]);
         Assert.InRange(stopped, 40, 80);
-        Assert.True(Math.Abs(mover.hiz) <= 0.05f);
-        Assert.InRange(xs[^1], -mover.maxwidth, mover.maxwidth);
+        Assert.True(Math.Abs(mover.speed) <= 0.05f);
+        Assert.InRange(xs[^1], -mover.maxX, mover.maxX);
 
         // A hard flick towards the right end stops exactly there.
         g.Host.DragFromTo(new Vector2(xs[^1] + 8, 0), new Vector2(xs[^1] - 8, 0), 0.05);
         g.Host.RunFor(3);
-        Assert.Equal(mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.Equal(mover.maxX, MenuHost.CamX(g), 4);
         g.Host.DragFromTo(new Vector2(MenuHost.CamX(g) - 8, 0), new Vector2(MenuHost.CamX(g) + 8, 0), 0.05);
         g.Host.RunFor(0.3);
         g.Host.DragFromTo(new Vector2(MenuHost.CamX(g) - 8, 0), new Vector2(MenuHost.CamX(g) + 8, 0), 0.05);
         g.Host.RunFor(3);
-        Assert.Equal(-mover.maxwidth, MenuHost.CamX(g), 4);
+        Assert.Equal(-mover.maxX, MenuHost.CamX(g), 4);
     }
 
     [Fact]
@@ -297,7 +297,7 @@ public class MenuMapTests
         g.Host.Frame();
         double back = g.Host.Time;
         Assert.Equal("Menu", g.Host.SceneName);
-        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
+        Assert.Equal(Screens.MapScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.Equal(new Vector3(left, 0, -10), MenuHost.Cam(g).transform.position);
         Assert.NotNull(g.Host.Find("harita"));
         Assert.Null(g.Host.Find("AnaMenu"));
@@ -361,14 +361,14 @@ public class MenuMapTests
     {
         using var g = MenuHost.Open(mapAt: 0, beforeStart: h => h.Host.Prefs.SetInt("Park-recentlyFinish", 1));
         g.Host.RunFor(0.4);
-        if (how == "back key") g.Host.PressBack(); else World.Current.GetService<MenuController>()!.AnaMenuAcHomeButtonClick();
+        if (how == "back key") g.Host.PressBack(); else World.Current.GetService<MenuController>()!.OpenMainMenuFromHomeButton();
         Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         g.Host.RunFor(2);
         Assert.Equal(1, g.Host.Prefs.GetInt("Park-recentlyFinish"));
         Assert.DoesNotContain(g.Host.Sounds, s => s.Clip == "placedstaranimses");
         Assert.Null(g.Host.Find("PuzzlePlacedPS(Clone)"));
 
-        World.Current.GetService<MenuController>()!.HaritaAc();
+        World.Current.GetService<MenuController>()!.OpenMap();
         double opened = g.Host.Time;
         Assert.True(g.Host.RunUntil(() => g.Host.Prefs.GetInt("Park-recentlyFinish") == 2, 2));
         Assert.InRange(g.Host.Time - opened, 0.98, 1.04);
@@ -387,7 +387,7 @@ public class MenuMapTests
         Assert.Equal("Menu", g.Host.SceneName);
         Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         // The map still works afterwards: its buttons open their scenes.
-        World.Current.GetService<MenuController>()!.HaritaAc();
+        World.Current.GetService<MenuController>()!.OpenMap();
         g.Host.RunFor(0.5);
         g.Host.Tap(PuzzlePlay.XY(MenuHost.Button(g, "Park").transform.position));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 1.5));
@@ -397,7 +397,7 @@ public class MenuMapTests
     public void Holding_the_back_key_quits_on_the_main_menu_and_a_press_goes_back_to_it_from_the_map()
     {
         using var g = MenuHost.Open(mapAt: -5);
-        Assert.Equal(Screens.SelectedCatScreen, World.Current.GetService<DataController>()!.ActiveScreen);
+        Assert.Equal(Screens.MapScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         g.Host.PressBack();
         Assert.Equal(Screens.HomeScreen, World.Current.GetService<DataController>()!.ActiveScreen);
         Assert.NotNull(g.Host.Find("AnaMenu"));

@@ -42,8 +42,8 @@ public class SoundManagerTests
         using var host = new HeadlessHost(GameHost.RealAssets, w => GameSetup.Register(w, waitForSounds: true), platform: new FakePlatform());
         DirectEntry.Open(host.World, "Menu");
         host.RunFrames(5);
-        var menu = Sm.bg_menu_audio_source!;
-        var map = Sm.bg_harita_audio_source!;
+        var menu = Sm.menuMusicChannel!;
+        var map = Sm.mapMusicChannel!;
         Sm.PauseMenuMusic();
         Sm.StopGamePlayMusic();
         map.Stop();
@@ -110,7 +110,7 @@ public class SoundManagerTests
         Sm.PlayPlacedParticleSystem();
         host.RunFor(0.6);
         Assert.True(cap.Peak(t0 + 0.02, host.Time) < 1e-5, "effects at volume 0 were heard");
-        Assert.Equal(1f, Sm.bg_menu_audio_source!.volume);
+        Assert.Equal(1f, Sm.menuMusicChannel!.volume);
         Sm.PlayMenuMusic();
         double t1 = host.Time;
         host.RunFor(1);

@@ -32,7 +32,7 @@ public class StartOptionsTests
             g.Host.HoldBack(rand.Next(5) == 0 ? 1.2 + rand.NextDouble() : 0.03 + rand.NextDouble() * 0.37);
             g.Host.KeysHeld = PlayKeys.None;
             g.Host.RunFor(0.02 + rand.NextDouble() * 0.28);
-            if (World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen) World.Current.GetService<MenuController>()!.AnaMenuAc();
+            if (World.Current.GetService<DataController>()!.ActiveScreen == Screens.MapScreen) World.Current.GetService<MenuController>()!.OpenMainMenu();
         }
         Assert.Equal(!kiosk, g.Platform.QuitCalled);
     }

@@ -235,7 +235,7 @@ public class WaysOfPlayingTests
         PlaySettings.Choose(World.Current.GetService<DataController>()!.Settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
         var play = g.Host.Find("PlayButton")!;
         ChooseWhenHighlighted(g, () => play.activeInHierarchy ? play.transform.position : null, twoSwitches);
-        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null && World.Current.GetService<DataController>()!.ActiveScreen == Screens.SelectedCatScreen, 3), "the play button did not open the map");
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("harita") != null && World.Current.GetService<DataController>()!.ActiveScreen == Screens.MapScreen, 3), "the play button did not open the map");
 
         // The park's button lies off the view at first; the map slides to each button the ring comes to.
         var park = g.Host.Find("Park")!;

@@ -110,7 +110,7 @@ public sealed class OutputLimiter
             stereo[2 * f + 1] = Math.Clamp(outR, -ceiling, ceiling);
             CurrentGain = applied;
             frame++;
-            if ((frame & 0xFFFF) == 0) Resum();
+            if ((frame & 0xFFFF) == 0) RecomputeSum();
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class OutputLimiter
         return knee + room * MathF.Tanh((peak - knee) / room);
     }
 
-    void Resum()
+    void RecomputeSum()
     {
         double sum = 0;
         foreach (float g in released) sum += g;

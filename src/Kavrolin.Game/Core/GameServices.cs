@@ -35,7 +35,7 @@ public static class GameServices
         root.AddComponent<SoundManager>(s =>
         {
             s.audioSource = fx; s.SparkleAudioSource = sparkle; s.audioSource2 = fx2; s.audioSource3 = fx3;
-            s.bg_menu_audio_source = menu; s.bg_harita_audio_source = map; s.bg_gameplay_audio_source = play;
+            s.menuMusicChannel = menu; s.mapMusicChannel = map; s.gamePlayMusicChannel = play;
         });
         root.AddComponent<SoundBankBinder>();
         return root;

@@ -4,7 +4,7 @@ namespace Kavrolin.Game.Core;
 public enum Screens
 {
     HomeScreen,
-    SelectedCatScreen,
+    MapScreen,
     RateScreen,
     QuestionScreen,
     SettingsScreen,

@@ -36,9 +36,9 @@ public sealed class SoundBankBinder : Component
         s.pickup ??= library.Get("pickup");
         s.TurnAround ??= library.Get("TurnAraund");
         s.UIButtonClick ??= library.Get("UIButtonClick");
-        SetMusic(s.bg_menu_audio_source, SoundLibrary.MenuMusic, library);
-        SetMusic(s.bg_harita_audio_source, SoundLibrary.MapMusic, library);
-        SetMusic(s.bg_gameplay_audio_source, SoundLibrary.GamePlayMusic, library);
+        SetMusic(s.menuMusicChannel, SoundLibrary.MenuMusic, library);
+        SetMusic(s.mapMusicChannel, SoundLibrary.MapMusic, library);
+        SetMusic(s.gamePlayMusicChannel, SoundLibrary.GamePlayMusic, library);
         ReportMissing(s);
     }
 
@@ -57,9 +57,9 @@ public sealed class SoundBankBinder : Component
         Check(s.pickup, "pickup");
         Check(s.TurnAround, "TurnAraund");
         Check(s.UIButtonClick, "UIButtonClick");
-        if (s.bg_menu_audio_source != null) Check(s.bg_menu_audio_source.clip, SoundLibrary.MenuMusic);
-        if (s.bg_harita_audio_source != null) Check(s.bg_harita_audio_source.clip, SoundLibrary.MapMusic);
-        if (s.bg_gameplay_audio_source != null) Check(s.bg_gameplay_audio_source.clip, SoundLibrary.GamePlayMusic);
+        if (s.menuMusicChannel != null) Check(s.menuMusicChannel.clip, SoundLibrary.MenuMusic);
+        if (s.mapMusicChannel != null) Check(s.mapMusicChannel.clip, SoundLibrary.MapMusic);
+        if (s.gamePlayMusicChannel != null) Check(s.gamePlayMusicChannel.clip, SoundLibrary.GamePlayMusic);
         if (missing.Count > 0) Log.Info($"Sounds missing, silent: {string.Join(", ", missing)}");
     }
 

@@ -16,9 +16,9 @@ public sealed class SoundManager : Component
     public AudioChannel? SparkleAudioSource;
     public AudioChannel? audioSource2;
     public AudioChannel? audioSource3;
-    public AudioChannel? bg_menu_audio_source;
-    public AudioChannel? bg_harita_audio_source;
-    public AudioChannel? bg_gameplay_audio_source;
+    public AudioChannel? menuMusicChannel;
+    public AudioChannel? mapMusicChannel;
+    public AudioChannel? gamePlayMusicChannel;
 
     public AudioClip? breaking;
     public AudioClip? place;
@@ -61,16 +61,16 @@ public sealed class SoundManager : Component
 
     public void SetMusicVolume(float volume)
     {
-        foreach (var c in new[] { bg_menu_audio_source, bg_harita_audio_source, bg_gameplay_audio_source })
+        foreach (var c in new[] { menuMusicChannel, mapMusicChannel, gamePlayMusicChannel })
             if (c != null) c.volume = volume;
     }
 
-    public void PlayMenuMusic() => bg_menu_audio_source?.Play();
-    public void PauseMenuMusic() => bg_menu_audio_source?.Pause();
-    public void PlayMapMusic() => bg_harita_audio_source?.Play();
-    public void PauseMapMusic() => bg_harita_audio_source?.Pause();
-    public void PlayGamePlayMusic() => bg_gameplay_audio_source?.Play();
-    public void StopGamePlayMusic() => bg_gameplay_audio_source?.Stop();
+    public void PlayMenuMusic() => menuMusicChannel?.Play();
+    public void PauseMenuMusic() => menuMusicChannel?.Pause();
+    public void PlayMapMusic() => mapMusicChannel?.Play();
+    public void PauseMapMusic() => mapMusicChannel?.Pause();
+    public void PlayGamePlayMusic() => gamePlayMusicChannel?.Play();
+    public void StopGamePlayMusic() => gamePlayMusicChannel?.Stop();
 
     public void PlayUIButtonClick() => audioSource?.PlayOneShot(UIButtonClick);
     public void PlayWrong() => audioSource?.PlayOneShot(wrong);
@@ -116,18 +116,18 @@ public sealed class SoundManager : Component
     public void PlayBubble() => SetAndPlay(audioSource, bubble);
     public void PlayTurnAround() => SetAndPlay(audioSource, TurnAround);
 
-    public void PlaySfx(string sfxname) => SetAndPlay(audioSource, Load(sfxname));
-    public void PlaySfx2(string sfxname) => SetAndPlay(audioSource2, Load(sfxname));
-    public void PlaySfx3(string sfxname) => SetAndPlay(audioSource3, Load(sfxname));
+    public void PlaySfx(string sfxName) => SetAndPlay(audioSource, Load(sfxName));
+    public void PlaySfx2(string sfxName) => SetAndPlay(audioSource2, Load(sfxName));
+    public void PlaySfx3(string sfxName) => SetAndPlay(audioSource3, Load(sfxName));
     public void PlaySfx(string sfxname, float delay) => SetAndPlay(audioSource, Load(sfxname), delay);
     public void PlaySfx2(string sfxname, float delay) => SetAndPlay(audioSource2, Load(sfxname), delay);
     public void PlaySfx3(string sfxname, float delay) => SetAndPlay(audioSource3, Load(sfxname), delay);
 
-    public void PlayCarSound(string sfxname)
+    public void PlayCarSound(string sfxName)
     {
         if (audioSource2 == null) return;
         audioSource2.loop = true;
-        SetAndPlay(audioSource2, Load(sfxname));
+        SetAndPlay(audioSource2, Load(sfxName));
     }
 
     public void StopCarSound() => Stop(audioSource2);

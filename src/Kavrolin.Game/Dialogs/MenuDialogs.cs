@@ -109,8 +109,8 @@ public static class MenuDialogs
 
     static (UIText title, UIText text, RateController rate) BuildRate(SceneObject canvas)
     {
-        var dis = Backdrop(canvas, "RateDisPanel");
-        var box = Node("RateIcPanel", dis, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1150, 760)));
+        var outer = Backdrop(canvas, "RateDisPanel");
+        var box = Node("RateIcPanel", outer, r => r.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1150, 760)));
         Image(box, "Sprites/UI/panel", 90);
         var title = Label(box, "RateTitle", "rateTitle", new Vector2(0.5f, 1), new Vector2(0, -110), new Vector2(1000, 110), 72, bold: true);
         var text = Label(box, "RateText", "rateText", new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(960, 170), 46);
@@ -123,7 +123,7 @@ public static class MenuDialogs
         var ctl = canvas.AddComponent<RateController>(r =>
         {
             r.Star1 = stars[0]; r.Star2 = stars[1]; r.Star3 = stars[2]; r.Star4 = stars[3]; r.Star5 = stars[4];
-            r.RateDisPanel = dis; r.RateIcPanel = box; r.RateText = text;
+            r.RateOuterPanel = outer; r.RateInnerPanel = box; r.RateText = text;
         });
         foreach (var s in stars) s.GetComponent<UIImage>()!.color = ctl.grayStar;
         send.AddListener(ctl.Send);
@@ -154,7 +154,7 @@ public static class MenuDialogs
             g.questionText = question;
             g.Answer1 = answers[0].label; g.Answer2 = answers[1].label; g.Answer3 = answers[2].label;
             g.AnswerButton1 = answers[0].button; g.AnswerButton2 = answers[1].button; g.AnswerButton3 = answers[2].button;
-            g.QuestionPanel = panel; g.QuestionIcPanel = box;
+            g.QuestionPanel = panel; g.QuestionInnerPanel = box;
         });
     }
 

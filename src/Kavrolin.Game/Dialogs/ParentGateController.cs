@@ -16,7 +16,7 @@ public sealed class ParentGateController : Component
     public UIText? Answer1, Answer2, Answer3;
     public UIButton? AnswerButton1, AnswerButton2, AnswerButton3;
     public SceneObject? QuestionPanel;
-    public SceneObject? QuestionIcPanel;
+    public SceneObject? QuestionInnerPanel;
     public GateAnswer[] answers = [new(), new(), new()];
     float QuestionPanelDurationTime;
     bool isQuestionPanelOpened;
@@ -92,9 +92,9 @@ public sealed class ParentGateController : Component
             }
             QuestionPanelDurationTime -= Time.deltaTime;
         }
-        if (Input.PointerDown && QuestionPanel != null && QuestionPanel.activeSelf && QuestionIcPanel != null)
+        if (Input.PointerDown && QuestionPanel != null && QuestionPanel.activeSelf && QuestionInnerPanel != null)
         {
-            var rect = QuestionIcPanel.GetComponent<UIRect>();
+            var rect = QuestionInnerPanel.GetComponent<UIRect>();
             if (rect != null && !rect.Contains(Input.PointerPosition)) CloseQuestionPanel();
         }
     }

@@ -21,8 +21,8 @@ public sealed class RateController : Component
     public Color yellowStar = Color.FromHex("#FFC93C");
     public UIButton? Star1, Star2, Star3, Star4, Star5;
     int Rate;
-    public SceneObject? RateDisPanel;
-    public SceneObject? RateIcPanel;
+    public SceneObject? RateOuterPanel;
+    public SceneObject? RateInnerPanel;
     /// <summary>The dialog's message, which gives way to the address when no link opened.</summary>
     public UIText? RateText;
     AppSettings settings = new();
@@ -34,13 +34,13 @@ public sealed class RateController : Component
     public int CurrentRate => Rate;
 
     UIButton?[] Stars => [Star1, Star2, Star3, Star4, Star5];
-    CanvasGroup? Group => RateDisPanel?.GetComponent<CanvasGroup>();
+    CanvasGroup? Group => RateOuterPanel?.GetComponent<CanvasGroup>();
 
     protected override void Start()
     {
         settings = AppSettings.Load();
         if (Group != null) Group.alpha = 0;
-        RateDisPanel?.SetActive(false);
+        RateOuterPanel?.SetActive(false);
         for (int i = 0; i < 5; i++)
         {
             int n = i + 1;
@@ -51,8 +51,8 @@ public sealed class RateController : Component
     protected override void Update()
     {
         if (opening is { IsCompleted: true }) Opened();
-        if (!Input.PointerDown || RateDisPanel == null || !RateDisPanel.activeSelf || RateIcPanel == null) return;
-        var rect = RateIcPanel.GetComponent<UIRect>();
+        if (!Input.PointerDown || RateOuterPanel == null || !RateOuterPanel.activeSelf || RateInnerPanel == null) return;
+        var rect = RateInnerPanel.GetComponent<UIRect>();
         if (rect != null && !rect.Contains(Input.PointerPosition)) Close();
     }
 
@@ -60,7 +60,7 @@ public sealed class RateController : Component
     {
         var dc = Service<DataController>();
         if (dc != null) dc.ActiveScreen = Screens.RateScreen;
-        RateDisPanel?.SetActive(true);
+        RateOuterPanel?.SetActive(true);
         var group = Group;
         if (group != null) group.interactable = true;
         Fade(0, 1, null);
@@ -152,7 +152,7 @@ public sealed class RateController : Component
             Rate = 0;
             if (RateText != null && showingAddress) RateText.text = Localized(LocalizationKeys.RateText);
             showingAddress = false;
-            RateDisPanel?.SetActive(false);
+            RateOuterPanel?.SetActive(false);
             var d = Service<DataController>();
             if (d != null && d.RatePrompt.RateFromCounter) LogRateEvent(0);
             d?.RatePrompt.SetShowRateScreenValues();

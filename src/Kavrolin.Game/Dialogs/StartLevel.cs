@@ -123,7 +123,7 @@ public sealed class StartLevel : Component
             if (BackKey.Leaves && !StartOptions.Of(world).Kiosk) world.Quit();
             return;
         }
-        if (dc.ActiveScreen == Screens.SelectedCatScreen) Service<MenuController>()?.AnaMenuAcHomeButtonClick();
+        if (dc.ActiveScreen == Screens.MapScreen) Service<MenuController>()?.OpenMainMenuFromHomeButton();
         if (dc.ActiveScreen == Screens.SettingsScreen) DeactivateSettingsScreen();
         if (dc.ActiveScreen == Screens.RateScreen) SceneObject.FindComponent<RateController>()?.Close();
         if (dc.ActiveScreen == Screens.QuestionScreen) SceneObject.FindComponent<ParentGateController>()?.CloseQuestionPanel();

@@ -18,7 +18,7 @@ public sealed class SpawnAnimObject : Component
     public int objectCount = 40;
     public int created;
     public Sprite[] animalSprites = [];
-    public Sprite[] seaanimals = [], farmanimals = [], birds = [], forest = [], safari = [], smallfriends = [], dinos = [];
+    public Sprite[] seaAnimals = [], farmAnimals = [], birds = [], forest = [], safari = [], smallFriends = [], dinos = [];
     public List<SceneObject> animPieces = new();
 
     /// <summary>

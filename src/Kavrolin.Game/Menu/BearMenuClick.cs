@@ -9,6 +9,6 @@ public sealed class BearMenuClick : Component, IPointerHandler
     public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        Service<MainMenuAnimationController>()?.HamburgerYukariKaldir();
+        Service<MainMenuAnimationController>()?.LiftHamburger();
     }
 }

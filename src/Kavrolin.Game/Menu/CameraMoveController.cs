@@ -15,12 +15,12 @@ public sealed class CameraMoveController : Component
 {
     public Camera? camera;
     public Vector3 dragOrigin;
-    public float hiz;
+    public float speed;
     public SceneObject? bg;
     public float x, y;
     public float width, height;
-    public float bgwidth;
-    public float maxwidth;
+    public float backgroundWidth;
+    public float maxX;
 
     protected override void Awake() => world.Provide(this);
 
@@ -35,7 +35,7 @@ public sealed class CameraMoveController : Component
         // the drag origin, so the map does not jump towards a stale one.
         var cam = camera ?? Camera.main;
         if (cam != null && Input.PointerHeld) dragOrigin = PointerWorld(cam);
-        hiz = 0;
+        speed = 0;
     }
 
     /// <summary>Measures the view and the map and puts the camera at the left end or where it was left.</summary>
@@ -49,14 +49,14 @@ public sealed class CameraMoveController : Component
         width = height * camera.aspect;
         // A rectangle from the corner at least as large as the screen: the camera draws the whole screen.
         camera.rect = new Vector4(x, y, Math.Min(width, 1f), Math.Min(height, 1f));
-        bgwidth = BackgroundWidth();
-        maxwidth = Math.Abs((bgwidth - width) * 0.5f);
+        backgroundWidth = BackgroundWidth();
+        maxX = Math.Abs((backgroundWidth - width) * 0.5f);
         var last = Service<DataController>()?.cameraLastPosition ?? Vector3.Zero;
         if ((last - Vector3.Zero).LengthSquared() < 1e-10f)
         {
             var p = camera.transform.position;
-            camera.transform.position = new Vector3(-maxwidth, p.Y, p.Z);
-            Service<MenuController>()?.AnaMenuAc();
+            camera.transform.position = new Vector3(-maxX, p.Y, p.Z);
+            Service<MenuController>()?.OpenMainMenu();
         }
         else
         {
@@ -69,8 +69,8 @@ public sealed class CameraMoveController : Component
     public void CentreOn(float worldX)
     {
         if (camera == null) return;
-        hiz = 0;
-        float x = Math.Clamp(worldX, -maxwidth, maxwidth);
+        speed = 0;
+        float x = Math.Clamp(worldX, -maxX, maxX);
         if (Math.Abs(camera.transform.position.X - x) < 1e-3f) return;
         Tweens.MoveX(camera.gameObject, x, 0.4f).SetEase(Ease.InOutSine)
             .OnComplete(() => { if (Service<DataController>() is { } dc) dc.cameraLastPosition = camera.transform.position; });
@@ -96,14 +96,14 @@ public sealed class CameraMoveController : Component
             var p = PointerWorld(camera);
             float d = dragOrigin.X - p.X;
             float dt = Time.deltaTime;
-            hiz = dt > 0 ? d / dt : 0;
-            newX = Math.Clamp(t.position.X + d, -maxwidth, maxwidth);
+            speed = dt > 0 ? d / dt : 0;
+            newX = Math.Clamp(t.position.X + d, -maxX, maxX);
         }
         else
         {
-            if (!(Math.Abs((double)hiz) > 0.05)) return;
-            hiz -= hiz / 10;
-            newX = Math.Clamp(t.position.X + hiz * 0.01f, -maxwidth, maxwidth);
+            if (!(Math.Abs((double)speed) > 0.05)) return;
+            speed -= speed / 10;
+            newX = Math.Clamp(t.position.X + speed * 0.01f, -maxX, maxX);
         }
         var pos = new Vector3(newX, 0, -10);
         t.position = pos;

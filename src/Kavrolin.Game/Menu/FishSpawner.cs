@@ -6,7 +6,7 @@ namespace Kavrolin.Game.Menu;
 /// <summary>Fish that jump out of the map's water at random spots and random moments.</summary>
 public sealed class FishSpawner : Component
 {
-    public SceneObject? Balik;
+    public SceneObject? fish;
     public Vector2[] positions = [];
 
     protected override void Start()
@@ -24,8 +24,8 @@ public sealed class FishSpawner : Component
     void Jump()
     {
         // While the map is hidden (the main menu shows) the timer goes on but no fish jumps unseen.
-        if (Balik == null || positions.Length == 0 || !gameObject.activeInHierarchy) return;
+        if (fish == null || positions.Length == 0 || !gameObject.activeInHierarchy) return;
         var spot = positions[Rand.Range(0, positions.Length)];
-        SceneObject.Instantiate(Balik, new Vector3(spot.X, spot.Y, 0), Quaternion.Identity, gameObject);
+        SceneObject.Instantiate(fish, new Vector3(spot.X, spot.Y, 0), Quaternion.Identity, gameObject);
     }
 }

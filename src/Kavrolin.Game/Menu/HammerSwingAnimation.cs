@@ -5,13 +5,13 @@ using Kavrolin.Engine.Tweening;
 namespace Kavrolin.Game.Menu;
 
 /// <summary>
-/// The rat's hammering, played when the trigger "vur" is set: the arm winds up, strikes (and sends
-/// "SesCal" to the rat's components at the blow) and swings back to rest. A trigger set during a swing
+/// The rat's hammering, played when the trigger "vur" is set: the arm winds up, strikes (and calls
+/// the rat's PlayKnock at the blow) and swings back to rest. A trigger set during a swing
 /// is kept and plays one more swing when this one is over.
 /// </summary>
 public sealed class HammerSwingAnimation : Component
 {
-    public SceneObject? kol;
+    public SceneObject? arm;
     /// <summary>Signed degrees of the wind-up (anticlockwise is positive; an arm pointing left lifts clockwise).</summary>
     public float raise = -55f;
     /// <summary>Signed degrees past rest at the blow, the other way from the wind-up.</summary>
@@ -31,12 +31,12 @@ public sealed class HammerSwingAnimation : Component
 
     protected override void Start()
     {
-        if (kol != null) restAngle = kol.transform.localEulerAngles.Z;
+        if (arm != null) restAngle = arm.transform.localEulerAngles.Z;
     }
 
     protected override void Update()
     {
-        if (kol == null) return;
+        if (arm == null) return;
         if (clock < 0)
         {
             if (!triggered) return;
@@ -58,11 +58,11 @@ public sealed class HammerSwingAnimation : Component
             clock = -1;
         }
         if (before < windUp + down && (clock < 0 || clock >= windUp + down)) Blow();
-        kol.transform.localEulerAngles = new Vector3(0, 0, restAngle + angle);
+        arm.transform.localEulerAngles = new Vector3(0, 0, restAngle + angle);
     }
 
     void Blow()
     {
-        foreach (var c in gameObject.GetComponents<RatMenuClick>()) c.SesCal();
+        foreach (var c in gameObject.GetComponents<RatMenuClick>()) c.PlayKnock();
     }
 }

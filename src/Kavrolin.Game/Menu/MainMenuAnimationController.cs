@@ -12,9 +12,9 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MainMenuAnimationController : Component
 {
-    public SceneObject? maymunKol;
+    public SceneObject? monkeyArm;
     public SceneObject? hamburger;
-    public SceneObject? kurtkol;
+    public SceneObject? wolfArm;
     public SceneObject? hamburgerPs;
     public SceneObject? hamburgerPsInstance;
 
@@ -32,7 +32,7 @@ public sealed class MainMenuAnimationController : Component
     }
 
     /// <summary>The bear lifts the hamburger to its mouth, chews and lowers it again.</summary>
-    public void HamburgerYukariKaldir()
+    public void LiftHamburger()
     {
         if (hamburger == null) return;
         SetCollider(hamburger, false);
@@ -57,25 +57,25 @@ public sealed class MainMenuAnimationController : Component
     }
 
     /// <summary>The monkey swings its painting arm three times.</summary>
-    public void MaymunKolDondur()
+    public void SwingMonkeyArm()
     {
-        if (maymunKol == null) return;
-        SetCollider(maymunKol, false);
+        if (monkeyArm == null) return;
+        SetCollider(monkeyArm, false);
         Service<SoundManager>()?.PlaySfx("boyama");
-        Tweens.RotateAround(maymunKol, Vector3.UnitZ, -25f, 0.8f).SetEase(Ease.Linear).PingPong(3)
-            .OnComplete(() => SetCollider(maymunKol, true));
+        Tweens.RotateAround(monkeyArm, Vector3.UnitZ, -25f, 0.8f).SetEase(Ease.Linear).PingPong(3)
+            .OnComplete(() => SetCollider(monkeyArm, true));
     }
 
     /// <summary>The wolf's drill arm shudders for about a second with the drill's buzz.</summary>
-    public void KurtMatkap()
+    public void RunWolfDrill()
     {
-        if (kurtkol == null) return;
-        SetCollider(kurtkol, false);
+        if (wolfArm == null) return;
+        SetCollider(wolfArm, false);
         Service<SoundManager>()?.PlaySfx2("drill");
-        Tweens.MoveLocalX(kurtkol, -0.87f, 0.02f).SetEase(Ease.Linear).PingPong(27).OnComplete(() =>
+        Tweens.MoveLocalX(wolfArm, -0.87f, 0.02f).SetEase(Ease.Linear).PingPong(27).OnComplete(() =>
         {
             Service<SoundManager>()?.StopSfx2();
-            SetCollider(kurtkol, true);
+            SetCollider(wolfArm, true);
         });
     }
 }

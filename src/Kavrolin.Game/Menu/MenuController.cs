@@ -9,9 +9,9 @@ namespace Kavrolin.Game.Menu;
 /// </summary>
 public sealed class MenuController : Component
 {
-    public SceneObject? AnaMenu;
-    public SceneObject? harita;
-    public SceneObject? gunes;
+    public SceneObject? mainMenu;
+    public SceneObject? map;
+    public SceneObject? sun;
     public SceneObject? HomeButton;
     public SceneObject? SettingsButton;
     public SceneObject? RateButton;
@@ -30,20 +30,20 @@ public sealed class MenuController : Component
         var dc = Service<DataController>();
         if (dc != null && !dc.isFirstLaunchMainMenu)
         {
-            HaritaAc();
+            OpenMap();
         }
         else
         {
-            AnaMenuAc();
+            OpenMainMenu();
             if (dc != null) dc.isFirstLaunchMainMenu = false;
         }
     }
 
     /// <summary>Shows the main menu.</summary>
-    public void AnaMenuAc() => ShowMainMenu(click: false);
+    public void OpenMainMenu() => ShowMainMenu(click: false);
 
     /// <summary>Shows the main menu with the interface click (the home button and the back key on the map).</summary>
-    public void AnaMenuAcHomeButtonClick() => ShowMainMenu(click: true);
+    public void OpenMainMenuFromHomeButton() => ShowMainMenu(click: true);
 
     void ShowMainMenu(bool click)
     {
@@ -53,9 +53,9 @@ public sealed class MenuController : Component
         sm?.PlayMenuMusic();
         sm?.PauseMapMusic();
         sm?.StopGamePlayMusic();
-        AnaMenu?.SetActive(true);
-        harita?.SetActive(false);
-        gunes?.SetActive(false);
+        mainMenu?.SetActive(true);
+        map?.SetActive(false);
+        sun?.SetActive(false);
         HomeButton?.SetActive(false);
         SettingsButton?.SetActive(true);
         RateButton?.SetActive(true);
@@ -65,17 +65,17 @@ public sealed class MenuController : Component
     }
 
     /// <summary>Shows the map.</summary>
-    public void HaritaAc()
+    public void OpenMap()
     {
-        SetScreen(Screens.SelectedCatScreen);
+        SetScreen(Screens.MapScreen);
         var sm = Service<SoundManager>();
         sm?.PauseMenuMusic();
         sm?.PlayMapMusic();
         sm?.StopGamePlayMusic();
         Log.Info("HaritaAc()");
-        AnaMenu?.SetActive(false);
-        harita?.SetActive(true);
-        gunes?.SetActive(true);
+        mainMenu?.SetActive(false);
+        map?.SetActive(true);
+        sun?.SetActive(true);
         Invoke(ActivateHomeButton, 0.8f);
         SettingsButton?.SetActive(false);
         RateButton?.SetActive(false);
@@ -86,7 +86,7 @@ public sealed class MenuController : Component
 
     /// <summary>The screen that shows under the dialogs: the map while it is open, the main menu otherwise.</summary>
     public static Screens ShowingScreen =>
-        World.Current.GetService<MenuController>() is { IsDestroyed: false, harita: { } map } && map.activeSelf ? Screens.SelectedCatScreen : Screens.HomeScreen;
+        World.Current.GetService<MenuController>() is { IsDestroyed: false, map: { } map } && map.activeSelf ? Screens.MapScreen : Screens.HomeScreen;
 
     static void SetScreen(Screens screen)
     {

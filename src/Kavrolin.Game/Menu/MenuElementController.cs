@@ -64,8 +64,8 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
     /// <summary>The map was hidden: a tick animation not yet played waits for the next visit (the state stays 1).</summary>
     protected override void OnDisable() => CancelInvoke(AnimateFinishedPuzzle);
 
-    public bool WaitsForTap => gameObject.activeInHierarchy && MenuController.ShowingScreen == Screens.SelectedCatScreen &&
-                               Service<DataController>()?.ActiveScreen == Screens.SelectedCatScreen && opening is not { IsDestroyed: false };
+    public bool WaitsForTap => gameObject.activeInHierarchy && MenuController.ShowingScreen == Screens.MapScreen &&
+                               Service<DataController>()?.ActiveScreen == Screens.MapScreen && opening is not { IsDestroyed: false };
 
     public void ComeIntoView() => Service<CameraMoveController>()?.CentreOn(transform.position.X);
 
@@ -92,7 +92,7 @@ public sealed class MenuElementController : Component, IPlayableTapTarget, IPoin
         Tweens.Scale(gameObject, new Vector3(1.05f, 1.05f, 0), 0.3f).SetEase(Ease.InOutSine).PingPong(1).OnComplete(() =>
         {
             // The map was left while the button was pressed (the back key, the home button): no scene opens.
-            if (!gameObject.activeInHierarchy || Service<DataController>()?.ActiveScreen != Screens.SelectedCatScreen)
+            if (!gameObject.activeInHierarchy || Service<DataController>()?.ActiveScreen != Screens.MapScreen)
             {
                 opening = null;
                 return;

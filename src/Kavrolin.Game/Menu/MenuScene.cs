@@ -40,23 +40,23 @@ public static class MenuScene
         camObj.transform.position = new Vector3(0, 0, -10);
         var cam = camObj.AddComponent<Camera>(c => { c.orthographicSize = CameraSize; c.backgroundColor = Color.FromHex("#8FD3FF"); });
 
-        var harita = new SceneObject("harita");
-        harita.SetActive(false);
-        var bg1 = BuildMap(harita);
+        var map = new SceneObject("harita");
+        map.SetActive(false);
+        var sky = BuildMap(map);
 
-        camObj.AddComponent<CameraMoveController>(c => { c.camera = cam; c.bg = bg1; });
+        camObj.AddComponent<CameraMoveController>(c => { c.camera = cam; c.bg = sky; });
 
-        var anaMenu = new SceneObject("AnaMenu", camObj);
-        anaMenu.SetActive(false);
-        anaMenu.transform.localPosition = new Vector3(0, 0, 10);
-        var parts = BuildMainMenu(anaMenu);
+        var mainMenu = new SceneObject("AnaMenu", camObj);
+        mainMenu.SetActive(false);
+        mainMenu.transform.localPosition = new Vector3(0, 0, 10);
+        var parts = BuildMainMenu(mainMenu);
 
-        var gunes = BuildSun(camObj, bg1);
+        var sun = BuildSun(camObj, sky);
 
         var canvas = new SceneObject("Canvas");
         canvas.AddComponent<Canvas>(c => c.sortingOrder = 10);
         var home = Button(canvas, "HomeButton", "Sprites/Common/home_button", new Vector2(0, 1), new Vector2(40, -40), 150,
-            () => World.Current.GetService<MenuController>()?.AnaMenuAcHomeButtonClick());
+            () => World.Current.GetService<MenuController>()?.OpenMainMenuFromHomeButton());
         home.SetActive(false);
         BackHoldRing.Build(canvas, PuzzleSceneKit.HomeButtonCentre);
         var settings = Button(canvas, "SettingsButton", Art + "ayarlar_button", new Vector2(1, 1), new Vector2(-40, -40), 150,
@@ -67,17 +67,17 @@ public static class MenuScene
         new SceneObject("AnaMenuAnimationController").AddComponent<MainMenuAnimationController>(a =>
         {
             a.hamburger = parts.hamburger;
-            a.maymunKol = parts.maymunKol;
-            a.kurtkol = parts.kurtkol;
+            a.monkeyArm = parts.monkeyArm;
+            a.wolfArm = parts.wolfArm;
             a.hamburgerPs = Resources.LoadTemplate(CrumbsPath);
         });
 
         var menu = new SceneObject("MenuController");
         menu.AddComponent<MenuController>(m =>
         {
-            m.AnaMenu = anaMenu;
-            m.harita = harita;
-            m.gunes = gunes;
+            m.mainMenu = mainMenu;
+            m.map = map;
+            m.sun = sun;
             m.HomeButton = home;
             m.SettingsButton = settings;
             m.RateButton = rate;
@@ -87,16 +87,16 @@ public static class MenuScene
         var startLevel = MenuDialogs.Build(SceneObject.FindIncludingInactive("GameTitle")?.GetComponent<UIText>());
         DialogPreview.AddIfAsked(startLevel.gameObject);
 
-        ApplyDevelopmentSettings(cam, bg1, gunes);
+        ApplyDevelopmentSettings(cam, sky, sun);
     }
 
     // ------------------------------------------------------------------ main menu
 
-    static (SceneObject hamburger, SceneObject maymunKol, SceneObject kurtkol) BuildMainMenu(SceneObject anaMenu)
+    static (SceneObject hamburger, SceneObject monkeyArm, SceneObject wolfArm) BuildMainMenu(SceneObject mainMenu)
     {
-        Sprite("Backdrop", "anamenu_bg", Vector3.Zero, anaMenu, 0, "Background");
+        Sprite("Backdrop", "anamenu_bg", Vector3.Zero, mainMenu, 0, "Background");
 
-        var title = new SceneObject("TitleCanvas", anaMenu);
+        var title = new SceneObject("TitleCanvas", mainMenu);
         title.AddComponent<Canvas>(c => c.sortingOrder = 5);
         var sign = new SceneObject("Tabela", title);
         sign.AddComponent<UIRect>(r => r.At(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(860, 230), new Vector2(0.5f, 1)));
@@ -108,7 +108,7 @@ public static class MenuScene
 
         // Everything standing on the meadow, placed from a point on the ground in the middle; on views
         // narrower than the group it shrinks to fit.
-        var root = new SceneObject("Sahne", anaMenu);
+        var root = new SceneObject("Sahne", mainMenu);
         root.transform.localPosition = new Vector3(0, Ground, 0);
         root.AddComponent<MainMenuFit>(f => f.halfWidth = 8.8f);
 
@@ -121,39 +121,39 @@ public static class MenuScene
 
         // The bear lifts the hamburger in both paws; its soft arms reach from the shoulders to the paws.
         const float S = CharacterScale;
-        var ayi = Character(root, "ayi", "ayi_body", new Vector2(-7.3f, 1.75f * S));
-        ayi.AddComponent<BearMenuClick>();
-        var hamburger = Sprite("hamburger", "hamburger", new Vector3(0, -0.95f, 0), ayi, 5);
+        var bear = Character(root, "ayi", "ayi_body", new Vector2(-7.3f, 1.75f * S));
+        bear.AddComponent<BearMenuClick>();
+        var hamburger = Sprite("hamburger", "hamburger", new Vector3(0, -0.95f, 0), bear, 5);
         var pawL = new SceneObject("solPati", hamburger);
         pawL.transform.localPosition = new Vector3(-0.5f, -0.02f, 0);
         var pawR = new SceneObject("sagPati", hamburger);
         pawR.transform.localPosition = new Vector3(0.5f, -0.02f, 0);
-        Arm(ayi, "solKol", new Vector3(-0.62f, -0.42f, 0), pawL);
-        Arm(ayi, "sagKol", new Vector3(0.62f, -0.42f, 0), pawR);
-        Lid(ayi, "ayi_gozkapagi", new Vector3(0, 0.77f, 0), 3.1f);
+        Arm(bear, "solKol", new Vector3(-0.62f, -0.42f, 0), pawL);
+        Arm(bear, "sagKol", new Vector3(0.62f, -0.42f, 0), pawR);
+        Lid(bear, "ayi_gozkapagi", new Vector3(0, 0.77f, 0), 3.1f);
 
-        var maymun = Character(root, "maymun", "maymun_body", new Vector2(-4.1f, 0));
-        maymun.AddComponent<MonkeyMenuClick>();
-        var maymunKol = Sprite("maymunKol", "maymun_kol", new Vector3(0.56f, 1.22f, 0), maymun, 4);
-        Lid(maymun, "maymun_gozkapagi", new Vector3(0, 2.53f, 0), 3.7f);
+        var monkey = Character(root, "maymun", "maymun_body", new Vector2(-4.1f, 0));
+        monkey.AddComponent<MonkeyMenuClick>();
+        var monkeyArm = Sprite("maymunKol", "maymun_kol", new Vector3(0.56f, 1.22f, 0), monkey, 4);
+        Lid(monkey, "maymun_gozkapagi", new Vector3(0, 2.53f, 0), 3.7f);
         // The easel stands where the brush meets its canvas, the birdhouse where the drill's bit reaches,
         // the box with the nail under the hammer's head (the tips' places on the arms, times the scale).
         Sprite("sovale", "sovale", new Vector3(-4.1f + 1.96f * S + 0.55f, 0, 0), root, 1);
 
-        var kurt = Character(root, "kurt", "kurt_body", new Vector2(3.7f, 0));
-        kurt.AddComponent<WolfMenuClick>();
-        var kurtkol = Sprite("kurtkol", "kurt_kol", new Vector3(-0.80f, 1.05f, 0), kurt, 4);
-        Lid(kurt, "kurt_gozkapagi", new Vector3(0, 2.55f, 0), 4.3f);
+        var wolf = Character(root, "kurt", "kurt_body", new Vector2(3.7f, 0));
+        wolf.AddComponent<WolfMenuClick>();
+        var wolfArm = Sprite("kurtkol", "kurt_kol", new Vector3(-0.80f, 1.05f, 0), wolf, 4);
+        Lid(wolf, "kurt_gozkapagi", new Vector3(0, 2.55f, 0), 4.3f);
         Sprite("kuskulubesi", "kuskulubesi", new Vector3(3.7f - 2.54f * S - 0.42f, 0, 0), root, 1);
 
-        var fare = Character(root, "fare", "fare_body", new Vector2(7.0f, 0));
-        var fareKol = Sprite("fareKol", "fare_kol", new Vector3(-0.56f, 1.22f, 0), fare, 4);
-        fare.AddComponent<HammerSwingAnimation>(h => h.kol = fareKol);
-        fare.AddComponent<RatMenuClick>(f => f.fareKol = fareKol);
-        Lid(fare, "fare_gozkapagi", new Vector3(0, 2.49f, 0), 5.0f);
+        var rat = Character(root, "fare", "fare_body", new Vector2(7.0f, 0));
+        var ratArm = Sprite("fareKol", "fare_kol", new Vector3(-0.56f, 1.22f, 0), rat, 4);
+        rat.AddComponent<HammerSwingAnimation>(h => h.arm = ratArm);
+        rat.AddComponent<RatMenuClick>(f => f.ratArm = ratArm);
+        Lid(rat, "fare_gozkapagi", new Vector3(0, 2.49f, 0), 5.0f);
         Sprite("sandik", "sandik", new Vector3(7.0f - 1.90f * S - 0.11f, 0, 0), root, 1);
 
-        return (hamburger, maymunKol, kurtkol);
+        return (hamburger, monkeyArm, wolfArm);
     }
 
     static SceneObject Character(SceneObject root, string name, string sprite, Vector2 at)
@@ -185,12 +185,12 @@ public static class MenuScene
 
     // ------------------------------------------------------------------ map
 
-    static SceneObject BuildMap(SceneObject harita)
+    static SceneObject BuildMap(SceneObject map)
     {
         // Bg1: the sky the width of the whole map (it bounds the panning), with the scenery that darkens at night.
-        var bg1 = Sprite("Bg1", "harita_gokyuzu", Vector3.Zero, harita, 0, "Background");
+        var sky = Sprite("Bg1", "harita_gokyuzu", Vector3.Zero, map, 0, "Background");
         for (int i = 0; i < 3; i++)
-            Sprite("harita_" + (i + 1), "harita_" + (i + 1), new Vector3(-21 + 21 * i, 0, 0), bg1, 4, "Background");
+            Sprite("harita_" + (i + 1), "harita_" + (i + 1), new Vector3(-21 + 21 * i, 0, 0), sky, 4, "Background");
         (string sprite, float x, float y, float time)[] clouds =
         [
             ("bulut_1", -27f, 4.1f, 2.6f), ("bulut_2", -16f, 3.2f, 3.1f), ("bulut_3", -6f, 4.4f, 2.3f),
@@ -199,7 +199,7 @@ public static class MenuScene
         for (int i = 0; i < clouds.Length; i++)
         {
             var (sprite, x, y, time) = clouds[i];
-            var c = Sprite("bulut" + (i + 1), sprite, new Vector3(x, y, 0), bg1, 3, "Background");
+            var c = Sprite("bulut" + (i + 1), sprite, new Vector3(x, y, 0), sky, 3, "Background");
             c.AddComponent<MoveCloud>(m => { m.time = time; m.to = 34f; });
         }
 
@@ -208,7 +208,7 @@ public static class MenuScene
         {
             var scene = entry.Name;
             var at = entry.MapButton ?? Vector2.Zero;
-            var b = PuzzleSceneKit.Sprite(scene, entry.ButtonArt ?? "", new Vector3(at, 0), harita, 2);
+            var b = PuzzleSceneKit.Sprite(scene, entry.ButtonArt ?? "", new Vector3(at, 0), map, 2);
             b.AddComponent<CircleCollider2D>(c => c.radius = 1.1f);
             var tick = Sprite("finishIcon", "tik", new Vector3(0.82f, 0.82f, 0), b, 3);
             tick.transform.localScale = Vector3.Zero;
@@ -222,25 +222,25 @@ public static class MenuScene
         for (int i = 0; i < balloons.Length; i++)
         {
             var (sprite, minX, maxX, time) = balloons[i];
-            var o = Sprite("Balon" + (i + 1), sprite, new Vector3((minX + maxX) / 2, 6, 0), harita, 0);
+            var o = Sprite("Balon" + (i + 1), sprite, new Vector3((minX + maxX) / 2, 6, 0), map, 0);
             o.AddComponent<CircleCollider2D>(c => { c.radius = 0.75f; c.offset = new Vector2(0, 0.35f); });
             o.AddComponent<BalloonMovementController>(m => { m.minX = minX; m.maxX = maxX; m.time = time; });
         }
 
-        var fish = new SceneObject("Baliklar", harita);
-        fish.AddComponent<FishSpawner>(s => { s.Balik = Resources.LoadTemplate(FishPath); s.positions = FishSpots; });
-        return bg1;
+        var fish = new SceneObject("Baliklar", map);
+        fish.AddComponent<FishSpawner>(s => { s.fish = Resources.LoadTemplate(FishPath); s.positions = FishSpots; });
+        return sky;
     }
 
-    static SceneObject BuildSun(SceneObject camObj, SceneObject bg1)
+    static SceneObject BuildSun(SceneObject camObj, SceneObject sky)
     {
-        var gunes = Sprite("gunes", "gunes", new Vector3(6.78f, 3, 10), camObj, 2, "Background");
-        gunes.SetActive(false);
-        var rays = Sprite("isinlar", "isinlar", Vector3.Zero, gunes, 1, "Background");
+        var sun = Sprite("gunes", "gunes", new Vector3(6.78f, 3, 10), camObj, 2, "Background");
+        sun.SetActive(false);
+        var rays = Sprite("isinlar", "isinlar", Vector3.Zero, sun, 1, "Background");
         rays.AddComponent<SunRaysAnimation>();
-        gunes.AddComponent<CircleCollider2D>(c => c.radius = 1.0f);
-        gunes.AddComponent<SunMovementController>(s => { s.Bg1 = bg1; s.isinlar = rays; s.time = 2.5f; s.to = -3.5f; });
-        return gunes;
+        sun.AddComponent<CircleCollider2D>(c => c.radius = 1.0f);
+        sun.AddComponent<SunMovementController>(s => { s.sky = sky; s.rays = rays; s.time = 2.5f; s.to = -3.5f; });
+        return sun;
     }
 
     // ------------------------------------------------------------------ templates
@@ -289,7 +289,7 @@ public static class MenuScene
     /// Development settings for looking at the map (screenshots): open the map instead of the main menu,
     /// put the camera at a place (kept within the map's ends), set the night going as if the sun was tapped.
     /// </summary>
-    static void ApplyDevelopmentSettings(Camera cam, SceneObject bg1, SceneObject gunes)
+    static void ApplyDevelopmentSettings(Camera cam, SceneObject sky, SceneObject sun)
     {
         var dev = DevelopmentSettings.Of(World.Current);
         // The night is the map's: asking for it opens the map too.
@@ -299,7 +299,7 @@ public static class MenuScene
         float x = 0;
         if (dev.MenuCameraX is float requested)
         {
-            var s = bg1.GetComponent<SpriteRenderer>()!.sprite!;
+            var s = sky.GetComponent<SpriteRenderer>()!.sprite!;
             float width = 2 * cam.orthographicSize * World.Current.Screen.width / Math.Max(1f, World.Current.Screen.height);
             float max = Math.Abs((s.Width / s.PixelsPerUnit - 0.5f - width) * 0.5f);
             x = Math.Clamp(requested, -max, max);
@@ -307,6 +307,6 @@ public static class MenuScene
         // A controller made for this scene (opened straight away) wakes after it, at a new run's left end.
         if (dc != null) dc.cameraLastPosition = new Vector3(x, 0, -10);
         if (dev.MenuNight)
-            gunes.AddComponent<NightOnStart>();
+            sun.AddComponent<NightOnStart>();
     }
 }

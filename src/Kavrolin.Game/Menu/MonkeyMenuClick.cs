@@ -9,6 +9,6 @@ public sealed class MonkeyMenuClick : Component, IPointerHandler
     public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        Service<MainMenuAnimationController>()?.MaymunKolDondur();
+        Service<MainMenuAnimationController>()?.SwingMonkeyArm();
     }
 }

@@ -35,7 +35,7 @@ public sealed class PlayButton : Component, IPlayableTapTarget, IPointerHandler
             pressed = false;
             transform.localScale = Vector3.One;
             Pulse();
-            Service<MenuController>()?.HaritaAc();
+            Service<MenuController>()?.OpenMap();
         });
     }
 }

@@ -8,7 +8,7 @@ namespace Kavrolin.Game.Menu;
 public sealed class RatMenuClick : Component, IPointerHandler
 {
     public HammerSwingAnimation? animator;
-    public SceneObject? fareKol;
+    public SceneObject? ratArm;
 
     protected override void Start() => animator = GetComponent<HammerSwingAnimation>();
 
@@ -19,5 +19,5 @@ public sealed class RatMenuClick : Component, IPointerHandler
     }
 
     /// <summary>The hammer's knock; the swing calls it when the hammer lands.</summary>
-    public void SesCal() => Service<SoundManager>()?.PlaySfx3("hammer");
+    public void PlayKnock() => Service<SoundManager>()?.PlaySfx3("hammer");
 }

@@ -17,8 +17,8 @@ public sealed class SunMovementController : Component, IPointerHandler
     public float tapThreshold;
     public Vector2 ClickStartPos;
     public Vector2 ClickStopPos;
-    public SceneObject? Bg1;
-    public SceneObject? isinlar;
+    public SceneObject? sky;
+    public SceneObject? rays;
     public float time = 2.5f;
     public float to = -3.5f;
 
@@ -62,18 +62,18 @@ public sealed class SunMovementController : Component, IPointerHandler
                 if (col != null) col.enabled = true;
             });
 
-        var bgRenderer = Bg1?.GetComponent<SpriteRenderer>();
-        var start = bgRenderer?.color ?? Color.White;
-        var rays = isinlar?.GetComponent<SpriteRenderer>();
+        var skyRenderer = sky?.GetComponent<SpriteRenderer>();
+        var start = skyRenderer?.color ?? Color.White;
+        var raysRenderer = rays?.GetComponent<SpriteRenderer>();
         var dimming = Tweens.Value(gameObject, 1f, 0.3f, time - 0.5f, v =>
         {
             float c = 1 - v;
-            if (bgRenderer != null)
-                bgRenderer.color = new Color(Math.Abs(start.r - c), Math.Abs(start.g - c), Math.Abs(start.b - c), start.a);
-            if (isinlar != null) isinlar.transform.localScale = new Vector3(v, v, v);
-            if (rays != null) rays.color = new Color(1, 1, 1, v);
-            if (Bg1 != null)
-                foreach (var child in Bg1.transform.Children)
+            if (skyRenderer != null)
+                skyRenderer.color = new Color(Math.Abs(start.r - c), Math.Abs(start.g - c), Math.Abs(start.b - c), start.a);
+            if (rays != null) rays.transform.localScale = new Vector3(v, v, v);
+            if (raysRenderer != null) raysRenderer.color = new Color(1, 1, 1, v);
+            if (sky != null)
+                foreach (var child in sky.transform.Children)
                 {
                     var r = child.gameObject.GetComponent<SpriteRenderer>();
                     if (r != null) r.color = new Color(v, v, v, 1);

@@ -9,6 +9,6 @@ public sealed class WolfMenuClick : Component, IPointerHandler
     public void OnPointerDown(PointerEvent e)
     {
         if (e.OverUI) return;
-        Service<MainMenuAnimationController>()?.KurtMatkap();
+        Service<MainMenuAnimationController>()?.RunWolfDrill();
     }
 }

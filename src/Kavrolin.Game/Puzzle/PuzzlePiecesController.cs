@@ -27,10 +27,10 @@ public sealed class PuzzlePiecesController : DraggablePiece
         puzzlePiecesState = PuzzlePiecesState.Placed;
         HideShadow();
         GetComponent<AnimationController>()?.StopWobble();
-        AnimateWhenPlace();
+        AnimateWhenPlaced();
     }
 
-    void AnimateWhenPlace()
+    void AnimateWhenPlaced()
     {
         Tweens.Move(gameObject, destPosition, 0.4f).SetEase(Ease.OutBack).OnComplete(() =>
         {

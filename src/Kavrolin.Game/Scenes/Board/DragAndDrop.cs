@@ -17,14 +17,14 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class DragAndDrop : Component, IPointerListener
 {
-    public SceneObject? pieceTodrag;
-    public Vector3 GOcenter;
+    public SceneObject? pieceToDrag;
+    public Vector3 pieceCentre;
     public Vector3 touchPosition;
     public Vector3 offset;
-    public Vector3 newGOCenter;
+    public Vector3 newPieceCentre;
     public Vector3 destPosition;
     public Vector3 firstPosition;
-    public SceneObject? shadowgo;
+    public SceneObject? shadowObject;
     public ShapeInfo? si;
     public bool draggingMode;
     public bool isPlaced;
@@ -59,28 +59,28 @@ public sealed class DragAndDrop : Component, IPointerListener
         var info = hit.gameObject.GetComponent<ShapeInfo>();
         if (info == null) return;
         isPlaced = info.isPlaced;
-        pieceTodrag = hit.gameObject;
+        pieceToDrag = hit.gameObject;
         si = info;
         destPosition = info.destPosition;
         firstPosition = info.firstPosition;
-        GOcenter = pieceTodrag.transform.position;
+        pieceCentre = pieceToDrag.transform.position;
         touchPosition = at;
-        offset = touchPosition - GOcenter;
+        offset = touchPosition - pieceCentre;
         draggingMode = !isPlaced;
         if (isPlaced) return;
         // Caught while it still flies (the throw to its start place, a flight back): the finger wins.
-        Tweens.CancelMoves(pieceTodrag);
+        Tweens.CancelMoves(pieceToDrag);
         info.draggingMode = true;
-        if (!shadow) AddShadow(pieceTodrag);
+        if (!shadow) AddShadow(pieceToDrag);
     }
 
     void AddShadow(SceneObject piece)
     {
         var r = piece.GetComponent<SpriteRenderer>();
-        shadowgo = new SceneObject("shadow", piece);
-        shadowgo.transform.localPosition = ShadowOffset;
+        shadowObject = new SceneObject("shadow", piece);
+        shadowObject.transform.localPosition = ShadowOffset;
         // A plain dark picture: no collider and no tag, so no finger can take the shadow itself.
-        shadowgo.AddComponent<SpriteRenderer>(s =>
+        shadowObject.AddComponent<SpriteRenderer>(s =>
         {
             s.sprite = r?.sprite;
             s.color = ShadowColor;
@@ -93,11 +93,11 @@ public sealed class DragAndDrop : Component, IPointerListener
 
     void Moved(in PointerEvent e)
     {
-        if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed || si == null || si.isPlaced) return;
+        if (!draggingMode || pieceToDrag == null || pieceToDrag.IsDestroyed || si == null || si.isPlaced) return;
         touchPosition = new Vector3(e.World, 0);
-        newGOCenter = touchPosition - offset;
-        pieceTodrag.transform.position = new Vector3(newGOCenter.X + HoldOffset.X, newGOCenter.Y + HoldOffset.Y, GOcenter.Z);
-        var p = pieceTodrag.transform.position;
+        newPieceCentre = touchPosition - offset;
+        pieceToDrag.transform.position = new Vector3(newPieceCentre.X + HoldOffset.X, newPieceCentre.Y + HoldOffset.Y, pieceCentre.Z);
+        var p = pieceToDrag.transform.position;
         float d2 = new Vector2(p.X - destPosition.X, p.Y - destPosition.Y).LengthSquared();
         if (d2 <= snapReachSquared) Place();
     }
@@ -108,29 +108,29 @@ public sealed class DragAndDrop : Component, IPointerListener
         isPlaced = true;
         si!.isPlaced = true;
         si.draggingMode = false;
-        pieceTodrag!.transform.position = new Vector3(destPosition.X, destPosition.Y, 0.1f);
+        pieceToDrag!.transform.position = new Vector3(destPosition.X, destPosition.Y, 0.1f);
         Service<SoundManager>()?.PlayPlace();
         Service<ShapeManagerShapePlacer>()?.PiecePlaced();
     }
 
     void Ended()
     {
-        if (!isPlaced && draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
+        if (!isPlaced && draggingMode && pieceToDrag != null && !pieceToDrag.IsDestroyed)
         {
             draggingMode = false;
             if (si != null) si.draggingMode = false;
-            Tweens.Move(pieceTodrag, firstPosition, BackTime).SetEase(Ease.OutBack);
+            Tweens.Move(pieceToDrag, firstPosition, BackTime).SetEase(Ease.OutBack);
             Service<SoundManager>()?.PlayWrong();
         }
-        if (pieceTodrag != null)
+        if (pieceToDrag != null)
         {
             Log.Info("shadow removing");
-            SceneObject.Destroy(shadowgo);
-            shadowgo = null;
-            var r = pieceTodrag.IsDestroyed ? null : pieceTodrag.GetComponent<SpriteRenderer>();
+            SceneObject.Destroy(shadowObject);
+            shadowObject = null;
+            var r = pieceToDrag.IsDestroyed ? null : pieceToDrag.GetComponent<SpriteRenderer>();
             if (r != null) r.sortingOrder = RestOrder;
             shadow = false;
-            pieceTodrag = null;
+            pieceToDrag = null;
         }
         draggingMode = false;
     }

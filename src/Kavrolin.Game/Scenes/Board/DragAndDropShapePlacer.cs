@@ -12,11 +12,11 @@ namespace Kavrolin.Game.Scenes.Board;
 /// </summary>
 public sealed class DragAndDropShapePlacer : Component, IPointerListener
 {
-    public SceneObject? pieceTodrag;
-    public Vector3 GOcenter;
+    public SceneObject? pieceToDrag;
+    public Vector3 pieceCentre;
     public Vector3 touchPosition;
     public Vector3 offset;
-    public Vector3 newGOCenter;
+    public Vector3 newPieceCentre;
     public bool draggingMode;
 
     public void OnPointer(in PointerEvent e)
@@ -36,26 +36,26 @@ public sealed class DragAndDropShapePlacer : Component, IPointerListener
         // The pieces carry 2D colliders: the piece drawn on top under the finger is taken.
         var hit = world.Physics.TopmostColliderAt(new Vector2(touchPosition.X, touchPosition.Y));
         if (hit == null || hit.gameObject.tag != DragAndDrop.PieceTag) return;
-        pieceTodrag = hit.gameObject;
-        Tweens.CancelMoves(pieceTodrag);
-        GOcenter = pieceTodrag.transform.position;
-        offset = touchPosition - GOcenter;
+        pieceToDrag = hit.gameObject;
+        Tweens.CancelMoves(pieceToDrag);
+        pieceCentre = pieceToDrag.transform.position;
+        offset = touchPosition - pieceCentre;
         draggingMode = true;
     }
 
     void Moved(in PointerEvent e)
     {
-        if (!draggingMode || pieceTodrag == null || pieceTodrag.IsDestroyed) return;
+        if (!draggingMode || pieceToDrag == null || pieceToDrag.IsDestroyed) return;
         touchPosition = new Vector3(e.World, 0);
-        newGOCenter = touchPosition - offset;
-        pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, -0.01f);
+        newPieceCentre = touchPosition - offset;
+        pieceToDrag.transform.position = new Vector3(newPieceCentre.X, newPieceCentre.Y, -0.01f);
     }
 
     void Ended()
     {
-        if (draggingMode && pieceTodrag != null && !pieceTodrag.IsDestroyed)
-            pieceTodrag.transform.position = new Vector3(newGOCenter.X, newGOCenter.Y, 0);
+        if (draggingMode && pieceToDrag != null && !pieceToDrag.IsDestroyed)
+            pieceToDrag.transform.position = new Vector3(newPieceCentre.X, newPieceCentre.Y, 0);
         draggingMode = false;
-        pieceTodrag = null;
+        pieceToDrag = null;
     }
 }

@@ -63,7 +63,7 @@ public sealed class PictureChooser : Component
         var sm = Service<SoundManager>();
         sm?.PauseMenuMusic();
         sm?.PauseMapMusic();
-        if (sm?.bg_gameplay_audio_source is { isPlaying: false }) sm.PlayGamePlayMusic();
+        if (sm?.gamePlayMusicChannel is { isPlaying: false }) sm.PlayGamePlayMusic();
         if (strip != null) strip.chosen = Choose;
         StartSequence(Open());
     }

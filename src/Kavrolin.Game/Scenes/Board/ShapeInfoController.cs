@@ -18,7 +18,7 @@ public sealed class ShapeInfoController : Component
     public List<Sprite> vegSprites = new();
     public List<Sprite> veg2Sprites = new();
     public List<Sprite> dessertsSprites = new();
-    public List<Sprite> breakFastSprites = new();
+    public List<Sprite> breakfastSprites = new();
 
     /// <summary>Lists for categories other than the eight above.</summary>
     readonly Dictionary<string, List<Sprite>> others = new();
@@ -44,7 +44,7 @@ public sealed class ShapeInfoController : Component
         "vegetables" => vegSprites,
         "vegetables2" => veg2Sprites,
         "desserts" => dessertsSprites,
-        "breakfast" => breakFastSprites,
+        "breakfast" => breakfastSprites,
         _ => others.TryGetValue(category, out var l) ? l : others[category] = new List<Sprite>(),
     };
 }
