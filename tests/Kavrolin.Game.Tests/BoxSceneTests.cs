@@ -103,7 +103,7 @@ public class BoxSceneTests
             var piece = pieces[n - 1];
             var animal = g.Host.Find("Animal-" + n)!;
             var mouth = animal.FindChild("agiz")!;
-            var picture = M.KutudakiCubuklar[n - 1]!;
+            var picture = M.BoxPictures[n - 1]!;
             float animalY = animal.transform.localPosition.Y;
             int placedBefore = M.NumberOfPlacedPieces;
             before = g.Host.Sounds.Count;
@@ -187,7 +187,7 @@ public class BoxSceneTests
         Assert.InRange(gameOver - lastCounted, 0.49, 0.53);
         Assert.Equal(1, g.Host.Prefs.GetInt("Box-recentlyFinish"));
 
-        var characters = M.NormalKarakterler.Select(c => c!).ToList();
+        var characters = M.Characters.Select(c => c!).ToList();
         var rises = new List<(string, double)>();
         Assert.True(g.Host.RunUntil(() =>
         {
@@ -248,7 +248,7 @@ public class BoxSceneTests
     {
         using var g = Open(Scene);
         WaitUntilPlayable(g, 4);
-        var characters = M.NormalKarakterler.Select(c => c!).ToList();
+        var characters = M.Characters.Select(c => c!).ToList();
         for (int i = 0; i < 4; i++)
         {
             var c = Box(characters[i]);
@@ -259,7 +259,7 @@ public class BoxSceneTests
             Assert.True(Inside(Box(g.Host.Find($"KutuOn-{i + 1}")!), Reach));
         }
         for (int n = 1; n <= 4; n++) Snap(g, n);
-        Assert.True(g.Host.RunUntil(() => characters.All(c => Math.Abs(c.transform.localPosition.Y - M.NormalKarakterlerPozisyon[M.NormalKarakterler.ToList().IndexOf(c)]) < 0.01f
+        Assert.True(g.Host.RunUntil(() => characters.All(c => Math.Abs(c.transform.localPosition.Y - M.CharacterRisenY[M.Characters.ToList().IndexOf(c)]) < 0.01f
             && !Tweens.IsTweening(c)), 40));
         foreach (var c in characters)
         {
@@ -269,7 +269,7 @@ public class BoxSceneTests
         }
         // The animals that ducked into their boxes are out of sight below the view.
         for (int n = 1; n <= 4; n++) Assert.True(Box(g.Host.Find("Animal-" + n)!).max.Y < -6);
-        Assert.All(M.Kapaklar, lid => Assert.True(lid!.activeSelf));
+        Assert.All(M.Lids, lid => Assert.True(lid!.activeSelf));
     }
 
     [Fact]
@@ -277,8 +277,8 @@ public class BoxSceneTests
     {
         using var g = Open(Scene);
         // Before the blocks are made: the scene lost its last picture and a character's height, and the wolf its mouth.
-        M.KutudakiCubuklar = M.KutudakiCubuklar.Take(3).ToArray();
-        M.NormalKarakterlerPozisyon = M.NormalKarakterlerPozisyon.Take(3).ToArray();
+        M.BoxPictures = M.BoxPictures.Take(3).ToArray();
+        M.CharacterRisenY = M.CharacterRisenY.Take(3).ToArray();
         SceneObject.DestroyImmediate(g.Host.Find("Animal-2")!.FindChild("agiz")!);
         WaitUntilPlayable(g, 4);
         int logBefore = g.Host.LogLines.Count;

@@ -60,22 +60,22 @@ public class ClothesSceneTests
                 float k = t.transform.localScale.X;
                 var (min, max) = sprite.LocalRect;
                 Bounds At(Vector2 c) => new(new Vector3(c + min * k, 0), new Vector3(c + max * k, 0));
-                Assert.Equal(ClothesScene.Groups[gr - 1].Garment, p.destClotheName);
-                Assert.True(Inside(At(XY(p.destPosition)), Reach), $"{p.destClotheName} of Animal-{i} is worn out of reach");
+                Assert.Equal(ClothesScene.Groups[gr - 1].Garment, p.garmentName);
+                Assert.True(Inside(At(XY(p.destPosition)), Reach), $"{p.garmentName} of Animal-{i} is worn out of reach");
                 foreach (var start in ClothesScene.StartPlaces)
                 {
                     var box = At(start);
-                    Assert.True(Inside(box, Reach), $"{p.destClotheName} at {start} is out of reach");
-                    Assert.False(box.Intersects2D(HomeArea), $"{p.destClotheName} at {start} lies under the Home button");
+                    Assert.True(Inside(box, Reach), $"{p.garmentName} at {start} is out of reach");
+                    Assert.False(box.Intersects2D(HomeArea), $"{p.garmentName} at {start} lies under the Home button");
                     Assert.True(box.min.Y > ClothesScene.Animals.Max(a => a.Feet.Y) + 4.2f, "the line hangs into the animals");
                     // Clearly apart from where it is worn: a hat on the line hangs well above its head.
-                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 2.2f, $"{p.destClotheName} at {start} hangs too near where it is worn");
+                    Assert.True(Vector2.Distance(start, XY(p.destPosition)) >= 2.2f, $"{p.garmentName} at {start} hangs too near where it is worn");
                     // The garment's top is just under the line, where its peg holds it.
                     Assert.InRange(ClothesScene.LineY(start.X) - box.max.Y, 0, 0.15f);
                 }
                 for (int a = 0; a < ClothesScene.StartPlaces.Length; a++)
                     for (int b = a + 1; b < ClothesScene.StartPlaces.Length; b++)
-                        Assert.False(At(ClothesScene.StartPlaces[a]).Intersects2D(At(ClothesScene.StartPlaces[b])), $"two {p.destClotheName}s overlap on the line");
+                        Assert.False(At(ClothesScene.StartPlaces[a]).Intersects2D(At(ClothesScene.StartPlaces[b])), $"two {p.garmentName}s overlap on the line");
             }
     }
 
@@ -148,7 +148,7 @@ public class ClothesSceneTests
             for (int i = 0; i < 4; i++)
             {
                 Assert.Equal("Clothes-" + (i + 1), M.ShapePieces[i].name);
-                Assert.Equal(ClothesScene.Groups[group - 1].Garment, Garment(M.ShapePieces[i]).destClotheName);
+                Assert.Equal(ClothesScene.Groups[group - 1].Garment, Garment(M.ShapePieces[i]).garmentName);
                 var (character, feet) = ClothesScene.Animals[i];
                 Assert.Equal(feet + ClothesScene.OnAnimal(character, ClothesScene.Groups[group - 1].Garment), Garment(M.ShapePieces[i]).destPosition);
             }

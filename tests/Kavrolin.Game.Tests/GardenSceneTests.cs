@@ -78,7 +78,7 @@ public class GardenSceneTests
 
         // The planted seed is gone with its soil seed showing; the free seeds wobble on their start places.
         Assert.True(seed1.IsDestroyed);
-        Assert.True(M.TopraktakiTohumlar[0]!.activeSelf);
+        Assert.True(M.SoilSeeds[0]!.activeSelf);
         foreach (int n in new[] { 2, 4, 5 })
         {
             var seed = M.ShapePieces[n - 1];
@@ -109,7 +109,7 @@ public class GardenSceneTests
         foreach (int n in new[] { 4, 2, 5, 1, 3 })
         {
             var seed = seeds[n - 1];
-            var soil = M.TopraktakiTohumlar[n - 1]!;
+            var soil = M.SoilSeeds[n - 1]!;
             int counted = M.NumberOfPlacedPieces;
             int before = g.Host.Sounds.Count;
             double snap = Plant(g, n);
@@ -134,7 +134,7 @@ public class GardenSceneTests
             g.Host.RunFrames(1);
             Assert.True(seed.IsDestroyed);
         }
-        Assert.All(M.TopraktakiTohumlar, s => Assert.True(s!.activeSelf));
+        Assert.All(M.SoilSeeds, s => Assert.True(s!.activeSelf));
     }
 
     [Fact]
@@ -178,9 +178,9 @@ public class GardenSceneTests
     {
         using var g = Open(Scene);
         int soundsAtStart = g.Host.Sounds.Count;
-        var sprinkler = M.fiskiye!;
+        var sprinkler = M.sprinkler!;
         var valve = sprinkler.FindChild(SprinklerController.ValveName)!;
-        var stems = M.Saplar.Select(s => s!).ToList();
+        var stems = M.Stems.Select(s => s!).ToList();
         double t0 = PlantAll(g);
         var t = () => g.Host.Time - t0;
         List<SoundRequest> Named(string clip) => g.Host.Sounds.Skip(soundsAtStart).Where(s => s.Clip == clip && s.Time >= t0 - 1e-6).ToList();
@@ -225,7 +225,7 @@ public class GardenSceneTests
         Assert.InRange(t(), 15.48, 15.53);
         Assert.Equal("audioSource2", Named("10_P_Garden_flower_grow").Single().Channel);
         Assert.All(stems, s => Assert.True(Box(s).max.Y < GardenScene.PitY, $"{s.name} shows before it grows: {Box(s)}"));
-        var flowers = stems.Select(s => s.GetComponent<FlowerStemGrowth>()!.Cicek!).ToList();
+        var flowers = stems.Select(s => s.GetComponent<FlowerStemGrowth>()!.Flower!).ToList();
         Assert.True(g.Host.RunUntil(() => flowers.All(f => f.activeSelf), 3));
         Assert.InRange(t(), 17.48, 17.53);
         g.Host.RunFor(0.85);
@@ -234,7 +234,7 @@ public class GardenSceneTests
             var c = stem.GetComponent<FlowerStemGrowth>()!;
             Assert.Equal(c.toY, stem.transform.localPosition.Y, 3);
             Assert.Equal(c.FinishScale, stem.transform.localScale.X, 3);
-            Assert.Equal(c.toYCicek, flower.transform.localPosition.Y, 3);
+            Assert.Equal(c.flowerToY, flower.transform.localPosition.Y, 3);
             Assert.Equal(c.FinishScale, flower.transform.localScale.X, 3);
             Assert.True(Inside(Box(flower), Reach), $"{flower.name} is out of view: {Box(flower)}");
             Assert.True(Box(stem).max.Y > GardenScene.PitY + 1.5f, $"{stem.name} is too short: {Box(stem)}");
@@ -253,15 +253,15 @@ public class GardenSceneTests
     public void A_tap_on_the_risen_sprinkler_turns_the_valve_once_more_and_sprays_again_and_a_second_tap_does_nothing()
     {
         using var g = Open(Scene);
-        var sprinkler = M.fiskiye!;
+        var sprinkler = M.sprinkler!;
         var valve = sprinkler.FindChild(SprinklerController.ValveName)!;
-        var stems = M.Saplar.Select(s => s!).ToList();
+        var stems = M.Stems.Select(s => s!).ToList();
         double t0 = PlantAll(g);
         g.Host.RunFor(11.6 - (g.Host.Time - t0));
         int before = g.Host.Sounds.Count;
 
         g.Host.Tap(XY(Box(sprinkler).center));
-        Assert.Equal(FiskiyeStates.Watered, sprinkler.GetComponent<SprinklerController>()!.fiskiyeState);
+        Assert.Equal(FiskiyeStates.Watered, sprinkler.GetComponent<SprinklerController>()!.sprinklerState);
         g.Host.RunFor(1.1);
         Assert.Equal(-200f + 360f, TurnZ(valve), 1);
         Assert.Equal(2, g.Host.World.AllObjects().Count(o => o.name == "Sulama(Clone)"));
@@ -279,7 +279,7 @@ public class GardenSceneTests
         {
             var c = stem.GetComponent<FlowerStemGrowth>()!;
             Assert.Equal(c.toY, stem.transform.localPosition.Y, 3);
-            Assert.True(c.Cicek!.activeSelf);
+            Assert.True(c.Flower!.activeSelf);
         }
     }
 
@@ -289,7 +289,7 @@ public class GardenSceneTests
         using var g = Open(Scene);
         var arm = g.Host.Find("kol")!;
         var bear = arm.GetComponent<BearMoveArm>()!;
-        var mouth = bear.agiz!;
+        var mouth = bear.mouth!;
         var laughs = () => g.Host.Sounds.Where(s => s.Clip?.StartsWith("bearlaugh") == true).ToList();
         Assert.True(g.Host.RunUntil(() => laughs().Count == 1, 1));
         double t0 = laughs()[0].Time;
@@ -310,7 +310,7 @@ public class GardenSceneTests
         for (int i = 1; i < asked.Count; i++) Assert.Equal(10, asked[i].Time - asked[i - 1].Time, 1);
 
         // Without a mouth the bear still laughs and waves.
-        bear.agiz = null;
+        bear.mouth = null;
         g.Host.RunFor(10);
         Assert.Equal(5, laughs().Count);
 
@@ -328,12 +328,12 @@ public class GardenSceneTests
     public void A_missing_valve_and_a_short_list_of_soil_seeds_are_logged_once_and_the_garden_still_blooms_and_finishes()
     {
         using var g = Open(Scene);
-        M.TopraktakiTohumlar = M.TopraktakiTohumlar.Take(4).ToArray();
-        SceneObject.DestroyImmediate(M.fiskiye!.FindChild(SprinklerController.ValveName)!);
+        M.SoilSeeds = M.SoilSeeds.Take(4).ToArray();
+        SceneObject.DestroyImmediate(M.sprinkler!.FindChild(SprinklerController.ValveName)!);
         int logBefore = g.Host.LogLines.Count;
         PlantAll(g);
         Assert.True(g.Host.RunUntil(() => g.Host.Find("Sulama(Clone)") != null, 13));
-        Assert.True(g.Host.RunUntil(() => M.Saplar.All(s => s!.activeSelf), 5));
+        Assert.True(g.Host.RunUntil(() => M.Stems.All(s => s!.activeSelf), 5));
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 10));
         var lines = g.Host.LogLines.Skip(logBefore).ToList();
         Assert.Single(lines, l => l.Contains("soil seed 5"));

@@ -22,7 +22,7 @@ public class MealsSceneTests
         return (g, g.Host.Time);
     }
 
-    static SceneObject Food(int group) => group == 4 ? M.domates! : M.Biftek!;
+    static SceneObject Food(int group) => group == 4 ? M.tomato! : M.steak!;
 
     /// <summary>Waits for the group (tapping its food in groups 4 and 5) and serves its three dishes.</summary>
     internal static void PlayGroup(GameHost g, int group)
@@ -163,7 +163,7 @@ public class MealsSceneTests
             Assert.Equal([who + "laugh2", who + "laugh", who + "laugh2"],
                 g.Host.Sounds.Where(s => s.Clip == who + "laugh" || s.Clip == who + "laugh2").Select(s => s.Clip));
         // Group 4 does not build itself: it waits for the tomato.
-        Assert.True(M.domates!.activeSelf);
+        Assert.True(M.tomato!.activeSelf);
         g.Host.RunFor(3);
         Assert.All(M.ShapePieces, p => Assert.True(p.IsDestroyed));
     }
@@ -190,17 +190,17 @@ public class MealsSceneTests
         for (int group = 1; group <= 3; group++) PlayGroup(g, group);
         var hint = World.Current.GetService<HintController>()!;
         Assert.True(hint.hideHint);                                // the placements left it set …
-        Assert.True(g.Host.RunUntil(() => M.domates!.activeSelf, 3));
+        Assert.True(g.Host.RunUntil(() => M.tomato!.activeSelf, 3));
         double shown = g.Host.Time;
         Assert.False(hint.hideHint);                               // … and the tomato clears it, so its hint is seen
         Assert.Contains(g.Host.Sounds, s => s.Clip == "Puzzle_piece_appear_07" && s.Time == shown);
         bool seen = false;
-        var hints = WatchHints(g, 8.6, () => seen |= hint.transform.localScale.X > 0.5f && Vector3.Distance(hint.transform.position, M.domates!.transform.position) < 0.01f);
+        var hints = WatchHints(g, 8.6, () => seen |= hint.transform.localScale.X > 0.5f && Vector3.Distance(hint.transform.position, M.tomato!.transform.position) < 0.01f);
         AssertTimes([4, 8], hints.Select(t => t - shown));
         Assert.True(seen, "the pointer never showed on the tomato");
 
         // One tap: the three slices are made where the tomato lies and fly to fresh start places.
-        var tomato = M.domates!;
+        var tomato = M.tomato!;
         g.Host.Tap(XY(tomato.transform.position));
         double tap = g.Host.Sounds.Single(s => s.Clip == "mealsscenecut").Time;   // cut at the press
         Assert.True(g.Host.Time - tap < 0.05);
@@ -224,9 +224,9 @@ public class MealsSceneTests
         Assert.All(slices, p => Assert.Equal("domates", Dish(p).destMealName));
 
         PlaceAll(g);
-        Assert.True(g.Host.RunUntil(() => M.Biftek!.activeSelf, 3));
+        Assert.True(g.Host.RunUntil(() => M.steak!.activeSelf, 3));
         Assert.Equal(5, M.CurrentGroup);
-        g.Host.Tap(XY(M.Biftek!.transform.position));
+        g.Host.Tap(XY(M.steak!.transform.position));
         WaitUntilPlayable(g, 3, 1);
         Assert.All(M.ShapePieces, p => Assert.Equal("biftek", Dish(p).destMealName));
     }
@@ -237,11 +237,11 @@ public class MealsSceneTests
         var (g, _) = OpenMeals();
         using var __ = g;
         for (int group = 1; group <= 3; group++) PlayGroup(g, group);
-        Assert.True(g.Host.RunUntil(() => M.domates!.activeSelf, 3));
+        Assert.True(g.Host.RunUntil(() => M.tomato!.activeSelf, 3));
         var hint = World.Current.GetService<HintController>()!;
         // The pointer reaches the tomato 5 s after it shows and pulses there for 1.2 s; the tap comes at once.
-        Assert.True(g.Host.RunUntil(() => Tweens.IsTweening(hint.gameObject) && hint.transform.position == M.domates!.transform.position, 6));
-        g.Host.Tap(XY(M.domates!.transform.position));
+        Assert.True(g.Host.RunUntil(() => Tweens.IsTweening(hint.gameObject) && hint.transform.position == M.tomato!.transform.position, 6));
+        g.Host.Tap(XY(M.tomato!.transform.position));
         WaitUntilPlayable(g, 3, 1);
         var piece = M.ShapePieces[0];
         g.Host.PointerDown(XY(piece.transform.position));
@@ -321,8 +321,8 @@ public class MealsSceneTests
         var (g, _) = OpenMeals();
         using var __ = g;
         M.firstPositions = [MealsScene.StartPlaces[3]];
-        M.yemeEfektleri = M.yemeEfektleri[..1];
-        M.suEfektleri = [];
+        M.mealPictures = M.mealPictures[..1];
+        M.glassPictures = [];
         SceneObject.Destroy(g.Host.Find("Animal-2")!.FindChild("corba"));
         PlayThrough(g);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Menu", 30));

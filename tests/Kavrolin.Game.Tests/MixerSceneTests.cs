@@ -150,7 +150,7 @@ public class MixerSceneTests
         var anim = World.Current.GetService<MixerAnimationController>()!;
         var (dp1, dp2, dp3) = (m.dp1!, m.dp2!, m.dp3!);
         Assert.False(drum.enabled);
-        Assert.All(new[] { dp1, dp2, dp3, m.ayiAgiz! }, o => Assert.False(o.activeSelf));
+        Assert.All(new[] { dp1, dp2, dp3, m.bearMouth! }, o => Assert.False(o.activeSelf));
 
         PlaceAll(g);
         double home = g.Host.SoundsNamed("placedstaranimses").Last().Time;
@@ -186,7 +186,7 @@ public class MixerSceneTests
 
         // 13 s: the chute is out and throws its ice creams, which land on the square and fade.
         RunTo(13.05);
-        Approx(anim.kuyruk2DestPosition, anim.kuyruk2!.transform.localPosition);
+        Approx(anim.chute2DestPosition, anim.chute2!.transform.localPosition);
         var thrown = g.World.AllObjects().Where(o => o.name == "dondurma(Clone)").ToList();
         Assert.Equal(MixerScene.IceCreams, thrown.Count);
         Assert.All(thrown, o => Assert.True(o.activeInHierarchy));
@@ -221,7 +221,7 @@ public class MixerSceneTests
         Assert.All(eaten, s => Assert.Equal("audioSource2", s.Channel));
         Assert.Equal(1.5, eaten[1].Time - eaten[0].Time, 1);
         RunTo(22.05);
-        Assert.True(m.ayiAgiz!.activeSelf);
+        Assert.True(m.bearMouth!.activeSelf);
         Assert.Contains(g.Host.Sounds, s => s.Clip == "bearlaugh2" && s.Channel == "audioSource3");
 
         // 23 s: the mixer drives off to x = −20 in 4 s with turning wheels, taking the gears out of sight.

@@ -60,8 +60,8 @@ public class ParkSceneTests
             Assert.Equal($"Park-{i + 1}", pieces[i].name);
             Assert.False(pieces[i].GetComponent<Collider2D>()!.enabled);
             Assert.Equal(0.5f * pieces[i].GetComponent<BoxCollider2D>()!.bounds.size.X, Animal(pieces[i]).snapReachSquared, 4);
-            Assert.Same(M.ArabadakiHayvanlar[i], Animal(pieces[i]).ArabadakiHayvan);
-            Assert.Equal(i + 1, Animal(pieces[i]).ArabadakiHayvanIndex);
+            Assert.Same(M.Riders[i], Animal(pieces[i]).Rider);
+            Assert.Equal(i + 1, Animal(pieces[i]).RiderIndex);
         }
 
         // 0.7 + 0.8 s after the last one: the wrong sound once, then a turn-around for each animal.
@@ -89,7 +89,7 @@ public class ParkSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 6, 20);
         var pieces = M.ShapePieces.ToList();
-        var riders = M.ArabadakiHayvanlar;
+        var riders = M.Riders;
         Assert.All(riders, r => Assert.False(r.GetComponent<SpriteRenderer>()!.enabled));
 
         // A drop away from the seat: back with the wrong sound, and it stays still there.
@@ -163,7 +163,7 @@ public class ParkSceneTests
         using var g = Open(Scene);
         WaitUntilPlayable(g, 6, 20);
         var m = M;
-        var car = m.Arac!;
+        var car = m.Car!;
         var ride = car.GetComponent<RideAnimation>()!;
         Assert.False(ride.enabled);
         var start = car.transform.position;
@@ -233,10 +233,10 @@ public class ParkSceneTests
     {
         using var g = Open(Scene);
         Assert.True(g.Host.RunUntil(() => M.ShapePieces.Count == 1, 3));
-        var riders = M.ArabadakiHayvanlar;
+        var riders = M.Riders;
         SceneObject.Destroy(riders[1].FindChild("goz"));
         SceneObject.Destroy(riders[2].FindChild("cubuk"));
-        M.ArabadakiHayvanlar = riders[..5];
+        M.Riders = riders[..5];
         WaitUntilPlayable(g, 6, 20);
         foreach (var p in M.ShapePieces.ToList()) { Seat(g, p); g.Host.RunFor(0.1); }
         Assert.True(g.Host.RunUntil(() => !M.isPlaying, 4));

@@ -80,11 +80,11 @@ public class WinchSceneTests
         var m = World.Current.GetService<ShapeManager>()!;
         Assert.True(g.Host.RunUntil(() => m.FinishProp!.activeSelf, 20));
         var show = g.Host.Find("dikeyDirek")!.GetComponent<WinchMastShow>()!;
-        var boom = show.yatayDirek!;
-        var hook = show.cengel!;
-        var monkey = show.maymun!;
+        var boom = show.boom!;
+        var hook = show.hook!;
+        var monkey = show.monkey!;
         var monkeySprite = monkey.GetComponent<SpriteRenderer>()!;
-        var friends = new[] { show.ayi!, show.fare!, show.kurt! };
+        var friends = new[] { show.bear!, show.rat!, show.wolf! };
         Assert.All(friends, f => Assert.False(f.activeSelf));
 
         // Unfolded (4 s rise, 2.5 s boom, 2.5 s hook): the boom points right inside the view and the rope hangs straight down.
@@ -103,7 +103,7 @@ public class WinchSceneTests
             lowest = Math.Min(lowest, mb.min.Y);
             highest = Math.Max(highest, mb.max.Y);
             Assert.True(mb.min.X >= -7.6f && mb.max.X <= 7.6f && mb.max.Y <= 4.4f, $"monkey out of view: {mb}");
-            excited |= monkeySprite.sprite == show.maymunsprite1;
+            excited |= monkeySprite.sprite == show.monkeyWowSprite;
             return friends.Any(f => f.activeSelf);
         }, 12));
         Assert.InRange(lowest, WinchScene.WallTop + 0.02f, WinchScene.WallTop + 1f);
@@ -125,7 +125,7 @@ public class WinchSceneTests
         bool laughing = false;
         Assert.True(g.Host.RunUntil(() =>
         {
-            if (!monkey.IsDestroyed) laughing |= monkeySprite.sprite == show.maymunsprite2;
+            if (!monkey.IsDestroyed) laughing |= monkeySprite.sprite == show.monkeyLaughSprite;
             return g.Host.SceneName == "Menu";
         }, 20));
         Assert.True(laughing);

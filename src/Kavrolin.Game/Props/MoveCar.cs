@@ -37,8 +37,8 @@ public sealed class MoveCar : Component
 
     void ReleaseBear()
     {
-        var ayi = gameObject.FindChild("ayi");
-        ayi?.transform.SetParent(null, worldPositionStays: true);
+        var bear = gameObject.FindChild("ayi");
+        bear?.transform.SetParent(null, worldPositionStays: true);
         var ip = gameObject.FindChild("ip");
         var rope = ip?.GetComponent<SpriteRenderer>();
         if (ip == null || rope == null) return;

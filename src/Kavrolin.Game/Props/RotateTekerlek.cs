@@ -9,22 +9,22 @@ namespace Kavrolin.Game.Props;
 /// <summary>The truck's two wheels, turning steadily while it drives.</summary>
 public sealed class RotateTekerlek : Component
 {
-    public SceneObject? onTeker;
-    public SceneObject? arkaTeker;
-    int anim1 = -1, anim2 = -1;
+    public SceneObject? frontWheel;
+    public SceneObject? rearWheel;
+    int frontSpin = -1, rearSpin = -1;
 
     protected override void Awake() => world.Provide(this);
 
     public void StartRotateWheels()
     {
         StopRotateWheels();
-        if (onTeker != null) anim1 = Tweens.RotateAround(onTeker, Vector3.UnitZ, -360f, 3f).Repeat().id;
-        if (arkaTeker != null) anim2 = Tweens.RotateAround(arkaTeker, Vector3.UnitZ, -360f, 3f).Repeat().id;
+        if (frontWheel != null) frontSpin = Tweens.RotateAround(frontWheel, Vector3.UnitZ, -360f, 3f).Repeat().id;
+        if (rearWheel != null) rearSpin = Tweens.RotateAround(rearWheel, Vector3.UnitZ, -360f, 3f).Repeat().id;
     }
 
     public void StopRotateWheels()
     {
-        Tweens.Cancel(anim1);
-        Tweens.Cancel(anim2);
+        Tweens.Cancel(frontSpin);
+        Tweens.Cancel(rearSpin);
     }
 }

@@ -71,7 +71,7 @@ public static class TruckBuilder
         }
 
         truck.AddComponent<MoveCar>(m => { m.timeStart = timeStart; m.toStartPoint = toStartPoint; m.timeLoop = timeLoop; });
-        truck.AddComponent<RotateTekerlek>(r => { r.onTeker = front; r.arkaTeker = rear; });
+        truck.AddComponent<RotateTekerlek>(r => { r.frontWheel = front; r.rearWheel = rear; });
         return truck;
     }
 }

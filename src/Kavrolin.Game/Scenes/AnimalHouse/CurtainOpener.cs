@@ -9,8 +9,8 @@ namespace Kavrolin.Game.Scenes.AnimalHouse;
 public sealed class CurtainOpener : Component
 {
     int curAnim = -1;
-    bool filToggle, keciToggle, kediToggle, kusToggle;
-    string currAnimalName = "";
+    bool elephantToggle, goatToggle, catToggle, birdToggle;
+    string currentAnimalName = "";
 
     protected override void Awake() => world.Provide(this);
 
@@ -18,15 +18,15 @@ public sealed class CurtainOpener : Component
     {
         switch (s)
         {
-            case "AnimalHouse-1": TwoPart(ref filToggle, s, "fil"); break;
-            case "AnimalHouse-2": TwoPart(ref keciToggle, s, "keci"); break;
-            case "AnimalHouse-3": TwoPart(ref kediToggle, s, "kedi"); break;
+            case "AnimalHouse-1": TwoPart(ref elephantToggle, s, "fil"); break;
+            case "AnimalHouse-2": TwoPart(ref goatToggle, s, "keci"); break;
+            case "AnimalHouse-3": TwoPart(ref catToggle, s, "kedi"); break;
             case "AnimalHouse-4":
             {
                 var house = SceneObject.Find(s);
-                if (house != null) SingleCurtain(kusToggle, house);
-                kusToggle = !kusToggle;
-                currAnimalName = "kus";
+                if (house != null) SingleCurtain(birdToggle, house);
+                birdToggle = !birdToggle;
+                currentAnimalName = "kus";
                 break;
             }
             default:
@@ -40,7 +40,7 @@ public sealed class CurtainOpener : Component
         var house = SceneObject.Find(houseName);
         if (house != null) TwoPartHouse(toggle, house);
         toggle = !toggle;
-        currAnimalName = animal;
+        currentAnimalName = animal;
     }
 
     void TwoPartHouse(bool open, SceneObject house)
@@ -85,7 +85,7 @@ public sealed class CurtainOpener : Component
     {
         yield return Wait.Seconds(w);
         Tweens.Cancel(curAnim);
-        Service<SoundManager>()?.PlaySfx2(currAnimalName);
+        Service<SoundManager>()?.PlaySfx2(currentAnimalName);
         g.transform.localEulerAngles = new Vector3(0, 0, 5);
         Tweens.Scale(g, new Vector3(1.15f, 1.15f, 0), 0.8f).OnComplete(() => g.transform.localScale = new Vector3(1, 1, 0));
         curAnim = Tweens.RotateAround(g, Vector3.UnitZ, -10f, 0.4f).PingPong().LoopCount(2).OnComplete(() =>

@@ -70,7 +70,7 @@ public static class BirdsScene
     {
         PuzzleSceneKit.GroupedPieceTemplates<PuzzlePiecesMove>(world, Name,
             Groups.Select(g => (IReadOnlyList<PieceContent>)g.Select(p => p.piece).ToArray()).ToArray(),
-            init: (p, g, i) => p.activatedGOname = Groups[g - 1][i - 1].shows);
+            init: (p, g, i) => p.shownChildName = Groups[g - 1][i - 1].shows);
         for (int n = 1; n <= NestPlaces.Length; n++)
         {
             var colour = NestColours[n - 1];

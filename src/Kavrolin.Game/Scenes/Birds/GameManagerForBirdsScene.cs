@@ -76,14 +76,14 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
     public IEnumerator<Wait?> AnimateWhenSceneFinish()
     {
         yield return Wait.For(StartSequence(CelebrationPrelude()));
-        yield return Wait.For(StartSequence(YumurtaKusCik()));
-        KuslarOt();
+        yield return Wait.For(StartSequence(HatchEggs()));
+        ChicksChirp();
         yield return Wait.Seconds(8f);
         Invoke(Back, 3f);
     }
 
     /// <summary>The eggs crack one by one in a shuffled order, each chick squashing with its nest's puff.</summary>
-    public IEnumerator<Wait?> YumurtaKusCik()
+    public IEnumerator<Wait?> HatchEggs()
     {
         int effect = 0, sound = 1;
         Shuffles.FisherYates(Animals, ParticleEffects);
@@ -130,7 +130,7 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
     }
 
     /// <summary>A chick picked at random chirps and squashes; the next chirp follows 0.5 to 2.3 s later.</summary>
-    public void KuslarOt()
+    public void ChicksChirp()
     {
         if (Animals.Length == 0) return;
         int k = Rand.Range(0, Animals.Length);
@@ -142,8 +142,8 @@ public sealed class GameManagerForBirdsScene : GroupedWaveManager
             Tweens.ScaleY(chick, 0.75f, 0.2f).OnComplete(() =>
             {
                 Tweens.ScaleY(chick, 1f, 0.2f);
-                Invoke(KuslarOt, Rand.Range(0.5f, 2.3f));
+                Invoke(ChicksChirp, Rand.Range(0.5f, 2.3f));
             })));
-        else Invoke(KuslarOt, Rand.Range(0.5f, 2.3f));
+        else Invoke(ChicksChirp, Rand.Range(0.5f, 2.3f));
     }
 }

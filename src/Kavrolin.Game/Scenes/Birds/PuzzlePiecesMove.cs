@@ -16,7 +16,7 @@ public sealed class PuzzlePiecesMove : DraggablePiece
     /// <summary>The nest object this piece belongs to, found by name on the first frame.</summary>
     public SceneObject? Animal;
     /// <summary>The child of <see cref="Animal"/> shown when the piece is placed; "yuva" stands for "on" and "arka".</summary>
-    public string activatedGOname = "";
+    public string shownChildName = "";
 
     /// <summary>How long the placed piece swells to twice its size while it fades out.</summary>
     public const float VanishTime = 1.5f;
@@ -59,12 +59,12 @@ public sealed class PuzzlePiecesMove : DraggablePiece
     public void ActivatePiecesWhenPlaced()
     {
         // A missing part is logged by the look-up and skipped; the piece still counts.
-        if (activatedGOname == "yuva")
+        if (shownChildName == "yuva")
         {
             PieceNames.Child(Animal, "on")?.SetActive(true);
             PieceNames.Child(Animal, "arka")?.SetActive(true);
         }
-        else PieceNames.Child(Animal, activatedGOname)?.SetActive(true);
+        else PieceNames.Child(Animal, shownChildName)?.SetActive(true);
 
         PieceMotion.ScaleTo(gameObject, 2f, VanishTime, Ease.OutBack, destroyAtEnd: true);
         PieceMotion.Fade(gameObject, 1f, 0f, VanishTime, Ease.OutBack);

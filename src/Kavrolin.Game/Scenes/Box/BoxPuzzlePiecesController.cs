@@ -15,9 +15,9 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
 {
     public const string Word = "Box";
 
-    public SceneObject? KutudakiCubuk;
+    public SceneObject? BoxPicture;
     public SceneObject? Animal;
-    public int KutudakiCubukIndex;
+    public int BoxPictureIndex;
 
     /// <summary>The calls of the four animals, by piece number: bear, wolf, monkey, rat.</summary>
     static readonly string[] AnimalCalls = ["wcayi", "wckurt", "wcmaymun", "wcfare"];
@@ -30,10 +30,10 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     /// <summary>The block's number gives its picture in the box and its animal (quietly: the hint's copy looks too).</summary>
     protected override void OnFirstFrame()
     {
-        KutudakiCubukIndex = PieceNumber(Word);
-        var pictures = Service<GameManagerForBoxScene>()?.KutudakiCubuklar;
-        int i = KutudakiCubukIndex - 1;
-        KutudakiCubuk = pictures != null && i >= 0 && i < pictures.Length ? pictures[i] : null;
+        BoxPictureIndex = PieceNumber(Word);
+        var pictures = Service<GameManagerForBoxScene>()?.BoxPictures;
+        int i = BoxPictureIndex - 1;
+        BoxPicture = pictures != null && i >= 0 && i < pictures.Length ? pictures[i] : null;
         var animals = Service<GameManagerForBoxScene>()?.Animals;
         Animal = animals != null && i >= 0 && i < animals.Length && animals[i] is { IsDestroyed: false, activeInHierarchy: true } a ? a : null;
     }
@@ -58,7 +58,7 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
             {
                 var m = Service<GameManagerForBoxScene>();
                 if (m != null && !m.IsDestroyed) m.PiecePlaced();
-                PieceMotion.Show(KutudakiCubuk, $"box picture {KutudakiCubukIndex}");
+                PieceMotion.Show(BoxPicture, $"box picture {BoxPictureIndex}");
                 AnimalSmileAndMove();
             });
         });
@@ -67,9 +67,9 @@ public sealed class BoxPuzzlePiecesController : DraggablePiece
     void AnimalSmileAndMove()
     {
         var animal = Animal;
-        if (animal == null || animal.IsDestroyed) Log.Info($"No 'Animal-{KutudakiCubukIndex}' for {gameObject.name}");
+        if (animal == null || animal.IsDestroyed) Log.Info($"No 'Animal-{BoxPictureIndex}' for {gameObject.name}");
         var mouth = animal == null ? null : PieceNames.Child(animal, "agiz");
-        KutudakiCubuk?.SetActive(true);
+        BoxPicture?.SetActive(true);
         PlayCallWhenPlaced();
         Tweens.Value(gameObject, 0, 1, 0.1f, v => { if (mouth != null) mouth.transform.localScale = new Vector3(1, v, 0); })
             .SetEase(Ease.OutCubic)

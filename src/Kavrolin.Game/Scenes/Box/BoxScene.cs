@@ -91,11 +91,11 @@ public static class BoxScene
         PuzzleSceneKit.HomeButton<GameManagerForBoxScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForBoxScene>(m =>
         {
-            m.KutudakiCubuklar = pictures;
-            m.Kapaklar = lids;
-            m.NormalKarakterler = characters;
+            m.BoxPictures = pictures;
+            m.Lids = lids;
+            m.Characters = characters;
             m.Animals = animals;
-            m.NormalKarakterlerPozisyon = Characters.Select(c => c.risenY).ToArray();
+            m.CharacterRisenY = Characters.Select(c => c.risenY).ToArray();
         });
     }
 

@@ -15,15 +15,15 @@ namespace Kavrolin.Game.Scenes.Box;
 public sealed class GameManagerForBoxScene : ThemedGameManager
 {
     /// <summary>Element n−1 belongs to piece n: shown when that piece is placed, swells at the finish.</summary>
-    public SceneObject?[] KutudakiCubuklar = [];
+    public SceneObject?[] BoxPictures = [];
     /// <summary>The lids, shown one by one at the finish.</summary>
-    public SceneObject?[] Kapaklar = [];
+    public SceneObject?[] Lids = [];
     /// <summary>The characters that pop up at the very end, waiting lowered.</summary>
-    public SceneObject?[] NormalKarakterler = [];
+    public SceneObject?[] Characters = [];
     /// <summary>The animals in the boxes, Animal-1 to Animal-4, each with its mouth "agiz".</summary>
     public SceneObject?[] Animals = [];
     /// <summary>For each character the local y it rises to.</summary>
-    public float[] NormalKarakterlerPozisyon = [];
+    public float[] CharacterRisenY = [];
 
     protected override void Awake()
     {
@@ -54,16 +54,16 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
     protected override void Finish()
     {
         RecordFinish();
-        StartSequence(KapaklariKapat());
+        StartSequence(CloseLids());
     }
 
-    IEnumerator<Wait?> KapaklariKapat()
+    IEnumerator<Wait?> CloseLids()
     {
         yield return Wait.Seconds(0.5f);
         yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.Seconds(0.5f);
         yield return Wait.For(StartSequence(CelebrationPrelude()));
-        foreach (var lid in Kapaklar)
+        foreach (var lid in Lids)
         {
             lid?.SetActive(true);
             Service<SoundManager>()?.PlaySfx("boxsceneboxclose");
@@ -72,21 +72,21 @@ public sealed class GameManagerForBoxScene : ThemedGameManager
         yield return Wait.Seconds(0.7f);
 
         // One shared order: each character keeps its own height.
-        Shuffles.FisherYates(NormalKarakterler, NormalKarakterlerPozisyon);
-        int count = Math.Min(NormalKarakterler.Length, NormalKarakterlerPozisyon.Length);
+        Shuffles.FisherYates(Characters, CharacterRisenY);
+        int count = Math.Min(Characters.Length, CharacterRisenY.Length);
         for (int i = 0; i < count; i++)
         {
             yield return Wait.Seconds(Rand.Range(0.4f, 1.2f));
             Service<SoundManager>()?.PlaySfx(Rand.Range(1, 5) == 4 ? "boxsceneappear1" : "boxsceneappear2");
             yield return Wait.Seconds(Rand.Range(0.15f, 0.35f));
-            var character = NormalKarakterler[i];
+            var character = Characters[i];
             if (character != null && !character.IsDestroyed)
-                Tweens.MoveLocalY(character, NormalKarakterlerPozisyon[i], 0.5f).SetEase(Ease.OutBack);
+                Tweens.MoveLocalY(character, CharacterRisenY[i], 0.5f).SetEase(Ease.OutBack);
         }
         yield return Wait.Seconds(0.7f);
         Invoke(Back, 3f);
     }
 
     /// <summary>The pictures in the boxes swell one after another, with the climbing appear sounds.</summary>
-    IEnumerator<Wait?> PlayFinishParade() => Parade(KutudakiCubuklar, NumberOfPieces);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(BoxPictures, NumberOfPieces);
 }

@@ -11,11 +11,11 @@ namespace Kavrolin.Game.Scenes.Clothes;
 public sealed class ClothesPuzzlePiecesController : DraggablePiece
 {
     /// <summary>The child of the animal shown when this piece is placed.</summary>
-    public string destClotheName = "";
+    public string garmentName = "";
     /// <summary>The animal this piece dresses, found by the digit its name ends in.</summary>
     public SceneObject? Animal;
     /// <summary>The piece's own idle wobble.</summary>
-    public AnimationController? ac;
+    public AnimationController? animationController;
 
     protected override float ReachFactor => 0.25f;
     protected override PieceMoment ReachMeasuredAt => PieceMoment.FirstFrame;
@@ -28,7 +28,7 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
     protected override void OnFirstFrame()
     {
         Animal = PieceNames.Handed(Service<GameManagerForClothesScene>()?.Animals, PieceIndex, "Animal-" + PieceIndex);
-        ac = GetComponent<AnimationController>();
+        animationController = GetComponent<AnimationController>();
     }
 
     protected override void OnDropped() => Log.Info("reset pos");
@@ -53,6 +53,6 @@ public sealed class ClothesPuzzlePiecesController : DraggablePiece
             SceneObject.Destroy(gameObject);
         });
         PieceMotion.Fade(gameObject, 1f, 0f, SwellTime, Ease.OutBack);
-        PieceNames.Child(Animal, destClotheName)?.SetActive(true);
+        PieceNames.Child(Animal, garmentName)?.SetActive(true);
     }
 }

@@ -71,7 +71,7 @@ public static class ClothesScene
             new PieceContent(Art + a.Character + "_" + g.Garment, a.Feet + OnAnimal(a.Character, g.Garment),
                 new Vector3(StartPlaces[i], 0), PieceOrder, Scale)).ToArray()).ToArray();
         PuzzleSceneKit.GroupedPieceTemplates<ClothesPuzzlePiecesController>(world, Name, groups,
-            init: (p, g, i) => p.destClotheName = Groups[g - 1].Garment);
+            init: (p, g, i) => p.garmentName = Groups[g - 1].Garment);
         RegisterFinish(world);
         world.RegisterScene(Name, Build);
     }

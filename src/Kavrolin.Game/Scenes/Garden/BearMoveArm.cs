@@ -14,24 +14,24 @@ public sealed class BearMoveArm : Component
     /// <summary>How far the arm swings, in degrees.</summary>
     public float rotateAngle;
     /// <summary>The open mouth; may be unset.</summary>
-    public SceneObject? agiz;
+    public SceneObject? mouth;
     /// <summary>Which laugh comes next: "bearlaugh" when true, "bearlaugh2" when false.</summary>
     public bool bearLaugh = true;
 
     protected override void Start()
     {
-        Kolcevir();
+        SwingArm();
         OpenMouth();
     }
 
-    void Kolcevir()
+    void SwingArm()
     {
         Service<SoundManager>()?.PlaySfx3(bearLaugh ? "bearlaugh" : "bearlaugh2", 8);
         bearLaugh = !bearLaugh;
         Tweens.RotateAround(gameObject, Vector3.UnitZ, rotateAngle, 1f).PingPong(1).SetDelay(8f).OnComplete(() =>
         {
-            if (agiz != null && !agiz.IsDestroyed) agiz.transform.localScale = Vector3.Zero;
-            if (Service<GameManagerForGardenScene>()?.isPlaying == true) Kolcevir();
+            if (mouth != null && !mouth.IsDestroyed) mouth.transform.localScale = Vector3.Zero;
+            if (Service<GameManagerForGardenScene>()?.isPlaying == true) SwingArm();
             OpenMouth();
         });
     }
@@ -39,6 +39,6 @@ public sealed class BearMoveArm : Component
     /// <summary>The mouth opens when the laugh starts, 8 s from now.</summary>
     void OpenMouth()
     {
-        if (agiz != null && !agiz.IsDestroyed) Tweens.Scale(agiz, Vector3.One, 0f).SetDelay(8f);
+        if (mouth != null && !mouth.IsDestroyed) Tweens.Scale(mouth, Vector3.One, 0f).SetDelay(8f);
     }
 }

@@ -13,11 +13,11 @@ public sealed class FlowerStemGrowth : Component
     /// <summary>The stem's final local y.</summary>
     public float toY;
     /// <summary>The flower's final local y.</summary>
-    public float toYCicek;
+    public float flowerToY;
     /// <summary>The final scale of the stem's width and of the flower.</summary>
     public float FinishScale = 1;
     /// <summary>The flower, hidden until the stem has grown.</summary>
-    public SceneObject? Cicek;
+    public SceneObject? Flower;
 
     protected override void OnEnable() => Grow();
 
@@ -25,14 +25,14 @@ public sealed class FlowerStemGrowth : Component
     {
         Tweens.MoveLocalY(gameObject, toY, 2f).OnComplete(() =>
         {
-            if (Cicek == null || Cicek.IsDestroyed)
+            if (Flower == null || Flower.IsDestroyed)
             {
                 Log.Info($"'{name}' has no flower to open");
                 return;
             }
-            Cicek.SetActive(true);
-            Tweens.MoveLocalY(Cicek, toYCicek, 0.8f);
-            Tweens.Scale(Cicek, new Vector3(FinishScale, FinishScale, FinishScale), 0.8f);
+            Flower.SetActive(true);
+            Tweens.MoveLocalY(Flower, flowerToY, 0.8f);
+            Tweens.Scale(Flower, new Vector3(FinishScale, FinishScale, FinishScale), 0.8f);
         });
         Tweens.ScaleX(gameObject, FinishScale, 1.4f).SetDelay(0.6f);
     }

@@ -14,11 +14,11 @@ namespace Kavrolin.Game.Scenes.Garden;
 public sealed class GameManagerForGardenScene : ThemedGameManager
 {
     /// <summary>The seeds in the soil, element n−1 for seed n; hidden until that seed is planted.</summary>
-    public SceneObject?[] TopraktakiTohumlar = [];
+    public SceneObject?[] SoilSeeds = [];
     /// <summary>The flower stems, hidden until the sprinkler has watered.</summary>
-    public SceneObject?[] Saplar = [];
+    public SceneObject?[] Stems = [];
     /// <summary>The sprinkler, hidden until the finish.</summary>
-    public SceneObject? fiskiye;
+    public SceneObject? sprinkler;
 
     protected override void Awake()
     {
@@ -64,7 +64,7 @@ public sealed class GameManagerForGardenScene : ThemedGameManager
         yield return Wait.Seconds(6.5f);
         Service<SoundManager>()?.PlayGamePlayMusic();
         yield return Wait.Seconds(1f);
-        if (fiskiye != null && !fiskiye.IsDestroyed) fiskiye.SetActive(true);
+        if (sprinkler != null && !sprinkler.IsDestroyed) sprinkler.SetActive(true);
         else Log.Info("Garden: no sprinkler to show");
         yield return Wait.Seconds(10f);
         Invoke(Back, 3f);

@@ -108,22 +108,22 @@ public static class GardenScene
         var size = sprinkler.GetComponent<SpriteRenderer>()!.sprite!.UnitSize;
         var pivot = sprinkler.GetComponent<SpriteRenderer>()!.sprite!.Pivot;
         sprinkler.AddComponent<BoxCollider2D>(b => { b.size = size; b.offset = new Vector2((0.5f - pivot.X) * size.X, (0.5f - pivot.Y) * size.Y); });
-        sprinkler.AddComponent<SprinklerController>(f => { f.toY = SprinklerToY; f.SulamaTemplate = Resources.LoadTemplate(SprayPath); });
+        sprinkler.AddComponent<SprinklerController>(f => { f.toY = SprinklerToY; f.SprayTemplate = Resources.LoadTemplate(SprayPath); });
         sprinkler.SetActive(false);
 
         var bear = PuzzleSceneKit.Sprite("ayi", Art + "bear_body", BearFeet, order: BearOrder, scale: BearScale);
         var mouth = PuzzleSceneKit.Sprite("agiz", Art + "bear_agiz", Mouth, bear, order: MouthOrder);
         mouth.transform.localScale = Vector3.Zero;
         var arm = PuzzleSceneKit.Sprite("kol", Art + "bear_kol", Shoulder, bear, order: ArmOrder);
-        arm.AddComponent<BearMoveArm>(a => { a.rotateAngle = ArmSwing; a.agiz = mouth; });
+        arm.AddComponent<BearMoveArm>(a => { a.rotateAngle = ArmSwing; a.mouth = mouth; });
 
         PuzzleSceneKit.Hint();
         PuzzleSceneKit.HomeButton<GameManagerForGardenScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForGardenScene>(m =>
         {
-            m.TopraktakiTohumlar = soilSeeds;
-            m.Saplar = stems;
-            m.fiskiye = sprinkler;
+            m.SoilSeeds = soilSeeds;
+            m.Stems = stems;
+            m.sprinkler = sprinkler;
         });
     }
 
@@ -135,7 +135,7 @@ public static class GardenScene
             order: FlowerOrder, scale: FlowerStartScale));
         var stem = PuzzleSceneKit.Sprite($"Sap-{n}", $"{Art}stem_{n}", new Vector3(x, StemFoot - height - StemHiddenGap, 0), order: StemOrder);
         stem.transform.localScale = new Vector3(StemStartWidth, 1, 1);
-        stem.AddComponent<FlowerStemGrowth>(c => { c.toY = StemFoot; c.toYCicek = top; c.FinishScale = 1; c.Cicek = flower; });
+        stem.AddComponent<FlowerStemGrowth>(c => { c.toY = StemFoot; c.flowerToY = top; c.FinishScale = 1; c.Flower = flower; });
         return Hidden(stem);
     }
 

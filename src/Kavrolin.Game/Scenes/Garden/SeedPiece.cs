@@ -15,10 +15,10 @@ public sealed class SeedPiece : DraggablePiece
 {
     public const string Word = "Garden";
 
-    public SceneObject? TopraktakiTohum;
+    public SceneObject? SoilSeed;
     /// <summary>The sparkle made where the seed is planted.</summary>
     public SceneObject? placedPs;
-    public int TopraktakiTohumIndex;
+    public int SoilSeedIndex;
 
     protected override PieceMoment ReachMeasuredAt => PieceMoment.FirstFrame;
     protected override PieceMoment ColliderOffAt => PieceMoment.Never;
@@ -28,10 +28,10 @@ public sealed class SeedPiece : DraggablePiece
     {
         // The hint's ghost of seed 1 lets every touch through to the seeds under it.
         if (IsHintCopy) SetColliderEnabled(false);
-        TopraktakiTohumIndex = PieceNumber(Word);
-        var soil = Service<GameManagerForGardenScene>()?.TopraktakiTohumlar;
-        int i = TopraktakiTohumIndex - 1;
-        TopraktakiTohum = soil != null && i >= 0 && i < soil.Length ? soil[i] : null;
+        SoilSeedIndex = PieceNumber(Word);
+        var soil = Service<GameManagerForGardenScene>()?.SoilSeeds;
+        int i = SoilSeedIndex - 1;
+        SoilSeed = soil != null && i >= 0 && i < soil.Length ? soil[i] : null;
     }
 
     protected override void PlaceObject()
@@ -46,7 +46,7 @@ public sealed class SeedPiece : DraggablePiece
             PieceMotion.Fade(gameObject, s, 0, 0.5f, Ease.Linear);
             PieceMotion.ScaleTo(gameObject, 0, 0.5f, Ease.Linear).OnComplete(() =>
             {
-                PieceMotion.Show(TopraktakiTohum, $"soil seed {TopraktakiTohumIndex}");
+                PieceMotion.Show(SoilSeed, $"soil seed {SoilSeedIndex}");
                 var m = Service<GameManagerForGardenScene>();
                 if (m != null && !m.IsDestroyed) m.PiecePlaced();
                 SceneObject.Destroy(gameObject);

@@ -21,60 +21,60 @@ public sealed class SprinklerController : Component, IPointerHandler
 {
     public const string ValveName = "valve";
 
-    public FiskiyeStates fiskiyeState;
+    public FiskiyeStates sprinklerState;
     /// <summary>The water spray made when the valve has turned.</summary>
-    public SceneObject? SulamaTemplate;
+    public SceneObject? SprayTemplate;
     public SceneObject? Valve;
     /// <summary>The local y the sprinkler rises to.</summary>
     public float toY;
 
     protected override void Start()
     {
-        fiskiyeState = FiskiyeStates.Idle;
+        sprinklerState = FiskiyeStates.Idle;
         Valve = PieceNames.Find(ValveName);
     }
 
-    protected override void OnEnable() => FiskiyeSahneyeGetir();
+    protected override void OnEnable() => BringSprinklerIn();
 
-    void FiskiyeSahneyeGetir()
+    void BringSprinklerIn()
     {
         Service<SoundManager>()?.PlaySfx("fiskiyesahneyegetir", 1);
         Tweens.MoveLocalY(gameObject, toY, 2f).SetDelay(1f).OnComplete(() =>
         {
             Service<SoundManager>()?.StopSfx();
-            KoluCevir();
+            TurnValve();
         });
     }
 
-    void KoluCevir()
+    void TurnValve()
     {
         Service<SoundManager>()?.PlaySfx("muslukkolcevir", 0.2f);
         if (Valve != null && !Valve.IsDestroyed)
-            Tweens.RotateAround(Valve, Vector3.UnitZ, -100f, 0.8f).SetDelay(0.2f).OnComplete(Sula);
+            Tweens.RotateAround(Valve, Vector3.UnitZ, -100f, 0.8f).SetDelay(0.2f).OnComplete(Spray);
         else
-            Invoke(Sula, 1f); // without its valve the sprinkler still sprays when the turn would have ended
-        Invoke(SaplarBuyusun, 5f);
+            Invoke(Spray, 1f); // without its valve the sprinkler still sprays when the turn would have ended
+        Invoke(GrowStems, 5f);
     }
 
-    void Sula()
+    void Spray()
     {
         Service<SoundManager>()?.PlaySfx("sulama");
-        if (SulamaTemplate != null)
-            SceneObject.Instantiate(SulamaTemplate, transform.position, MathUtil.FromEuler(new Vector3(90, 0, 0)));
+        if (SprayTemplate != null)
+            SceneObject.Instantiate(SprayTemplate, transform.position, MathUtil.FromEuler(new Vector3(90, 0, 0)));
     }
 
-    public void SaplarBuyusun()
+    public void GrowStems()
     {
         Service<SoundManager>()?.PlaySfx2("10_P_Garden_flower_grow");
-        var stems = Service<GameManagerForGardenScene>()?.Saplar ?? [];
+        var stems = Service<GameManagerForGardenScene>()?.Stems ?? [];
         foreach (var stem in stems)
             if (stem != null && !stem.IsDestroyed) stem.SetActive(true);
     }
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (fiskiyeState != FiskiyeStates.Idle) return;
-        fiskiyeState = FiskiyeStates.Watered;
-        KoluCevir();
+        if (sprinklerState != FiskiyeStates.Idle) return;
+        sprinklerState = FiskiyeStates.Watered;
+        TurnValve();
     }
 }

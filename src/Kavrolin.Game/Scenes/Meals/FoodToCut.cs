@@ -65,7 +65,7 @@ public sealed class FoodToCut : Component, IPlayableTapTarget, IPointerHandler
     {
         if (firstClick) return;
         firstClick = true;
-        Service<GameManagerForMealsScene>()?.InitializeShapeGroupForParcali(index, transform.position);
+        Service<GameManagerForMealsScene>()?.InitializeShapeGroupAt(index, transform.position);
         Service<SoundManager>()?.PlaySfx("mealsscenecut");
         var r = GetComponent<SpriteRenderer>();
         Tweens.Value(gameObject, 1f, 0f, 0.5f, v =>

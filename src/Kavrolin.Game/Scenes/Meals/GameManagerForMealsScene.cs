@@ -18,11 +18,11 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     /// <summary>Candidate start places, shuffled at every build; piece i (from 0) takes entry i.</summary>
     public Vector2[] firstPositions = [];
     /// <summary>The tomato that starts group 4 and the steak that starts group 5, hidden until then.</summary>
-    public SceneObject? domates, Biftek;
+    public SceneObject? tomato, steak;
     /// <summary>The animals in the order bear, wolf, rat, with their dishes and their eating and drinking pictures.</summary>
     public SceneObject[] Animals = [];
-    public Sprite?[] yemeEfektleri = [];
-    public Sprite?[] suEfektleri = [];
+    public Sprite?[] mealPictures = [];
+    public Sprite?[] glassPictures = [];
     /// <summary>Which of an animal's two laughs comes next; flipped after every laugh.</summary>
     public bool cheerUpVoiceForBear, cheerUpVoiceForWolf, cheerUpVoiceForRat;
 
@@ -85,7 +85,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     public void AnimatePuzzlePieces() => SpinIn(364f, 1f);
 
     /// <summary>Groups 4 and 5: the pieces are made at once where the tapped food lies and fly to their start places.</summary>
-    public void InitializeShapeGroupForParcali(int GroupNo, Vector3 parcali)
+    public void InitializeShapeGroupAt(int GroupNo, Vector3 at)
     {
         ShapePieces.Clear();
         isPlaying = true;
@@ -94,7 +94,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         {
             var template = Resources.LoadTemplate(PuzzleSceneKit.PiecePath(shapeName, GroupNo, i));
             if (template?.GetComponent<DraggablePiece>() == null) continue;
-            var made = MakePiece(template, shapeName, i, parcali, Quaternion.Identity);
+            var made = MakePiece(template, shapeName, i, at, Quaternion.Identity);
             ShapePieces.Add(made);
         }
         WriteStartPlaces();
@@ -129,8 +129,8 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     protected override void StartNextGroup(int group)
     {
         Log.Info(group + " basliyor");
-        if (group == 5) PieceMotion.Show(Biftek, "the steak");
-        else if (group == 4) PieceMotion.Show(domates, "the tomato");
+        if (group == 5) PieceMotion.Show(steak, "the steak");
+        else if (group == 4) PieceMotion.Show(tomato, "the tomato");
         else StartSequence(InitializeShapeGroup(group));
     }
 
@@ -167,8 +167,8 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
                     Service<SoundManager>()?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
                     Service<SoundManager>()?.PlaySfx2(Drinks[k], Rand.Range(0f, 0.5f));
                 }
-                SetPicture(Animals[k], "yeme", yemeEfektleri, picture);
-                SetPicture(Animals[k], "su", suEfektleri, picture);
+                SetPicture(Animals[k], "yeme", mealPictures, picture);
+                SetPicture(Animals[k], "su", glassPictures, picture);
                 yield return Wait.Seconds(Rand.Range(0.5f, 1f));
             }
             if (pass < 2) picture++;
@@ -178,7 +178,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
         {
             if (k < Bites.Length) Service<SoundManager>()?.PlaySfx(Bites[k], Rand.Range(0f, 0.5f));
             if (Animals[k].FindChild("yeme")?.GetComponent<SpriteRenderer>() is { } eaten) eaten.sprite = null;
-            SetPicture(Animals[k], "su", suEfektleri, 2);
+            SetPicture(Animals[k], "su", glassPictures, 2);
             yield return Wait.Seconds(Rand.Range(0.5f, 1f));
         }
         Invoke(Back, 3f);

@@ -89,11 +89,11 @@ public static class MealsScene
         new SceneObject("GameManager").AddComponent<GameManagerForMealsScene>(m =>
         {
             m.firstPositions = StartPlaces.ToArray();
-            m.domates = tomato;
-            m.Biftek = steak;
+            m.tomato = tomato;
+            m.steak = steak;
             m.Animals = animals;
-            m.yemeEfektleri = Pictures("meal_1", "meal_2", "meal_3");
-            m.suEfektleri = Pictures("glass_1", "glass_2", "glass_3");
+            m.mealPictures = Pictures("meal_1", "meal_2", "meal_3");
+            m.glassPictures = Pictures("glass_1", "glass_2", "glass_3");
         });
     }
 

@@ -20,7 +20,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
 
     public SceneObject? dp1, dp2, dp3;
     /// <summary>The bear's laughing mouth.</summary>
-    public SceneObject? ayiAgiz;
+    public SceneObject? bearMouth;
     /// <summary>The mixer truck; its children "teker1" to "teker3" are its wheels.</summary>
     public SceneObject? mixer;
 
@@ -94,7 +94,7 @@ public sealed class GameManagerForMixerScene : ThemedGameManager
         dp3?.SetActive(false);
         yield return Wait.Seconds(0.5f);
 
-        PieceMotion.Show(ayiAgiz, "the bear's laugh");
+        PieceMotion.Show(bearMouth, "the bear's laugh");
         Service<SoundManager>()?.PlaySfx3("bearlaugh2");
         yield return Wait.Seconds(1f);
 

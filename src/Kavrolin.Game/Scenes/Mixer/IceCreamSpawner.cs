@@ -10,16 +10,16 @@ public sealed class IceCreamSpawner : Component
 {
     public int Count;
     /// <summary>The ice cream to copy (an active template, so its copies show).</summary>
-    public SceneObject? dondurma;
+    public SceneObject? iceCream;
 
     protected override void Awake() => world.Provide(this);
 
-    public void SpawnDondurma()
+    public void SpawnIceCream()
     {
-        if (Count <= 0 || dondurma == null) return;
+        if (Count <= 0 || iceCream == null) return;
         for (int i = 0; i < Count; i++)
         {
-            var copy = SceneObject.Instantiate(dondurma, transform.position, Quaternion.Identity);
+            var copy = SceneObject.Instantiate(iceCream, transform.position, Quaternion.Identity);
             copy.GetComponent<ConeIceCreamMove>()?.Move();
         }
     }

@@ -10,8 +10,8 @@ namespace Kavrolin.Game.Scenes.Mixer;
 /// </summary>
 public sealed class MixerAnimationController : Component
 {
-    public SceneObject? kuyruk1, kuyruk2;
-    public System.Numerics.Vector3 kuyruk1DestPosition, kuyruk2DestPosition;
+    public SceneObject? chute1, chute2;
+    public System.Numerics.Vector3 chute1DestPosition, chute2DestPosition;
     /// <summary>The drum, carrying its animation player.</summary>
     public SceneObject? mixerAnimation;
 
@@ -22,17 +22,17 @@ public sealed class MixerAnimationController : Component
 
     protected override void Start() => SetPlayerEnabled(false);
 
-    public void StartAnimation() => StartSequence(KuyrukCikar());
+    public void StartAnimation() => StartSequence(SlideChutesOut());
 
-    IEnumerator<Wait?> KuyrukCikar()
+    IEnumerator<Wait?> SlideChutesOut()
     {
         yield return Wait.Seconds(0.5f);
         Service<SoundManager>()?.PlaySfx3("mixersound");
         SetPlayerEnabled(true);
         Player?.SetTrigger("dondur");
-        if (kuyruk1 is { IsDestroyed: false }) Tweens.MoveLocal(kuyruk1, kuyruk1DestPosition, SlideTime);
+        if (chute1 is { IsDestroyed: false }) Tweens.MoveLocal(chute1, chute1DestPosition, SlideTime);
         else Log.Info("The mixer has no chute section 'kuyruk1'");
-        if (kuyruk2 is { IsDestroyed: false }) Tweens.MoveLocal(kuyruk2, kuyruk2DestPosition, SlideTime).OnComplete(Spawn);
+        if (chute2 is { IsDestroyed: false }) Tweens.MoveLocal(chute2, chute2DestPosition, SlideTime).OnComplete(Spawn);
         else
         {
             // Without the chute's last section the ice creams still come when it would have been out.
@@ -44,7 +44,7 @@ public sealed class MixerAnimationController : Component
         SetPlayerEnabled(false);
     }
 
-    void Spawn() => Service<IceCreamSpawner>()?.SpawnDondurma();
+    void Spawn() => Service<IceCreamSpawner>()?.SpawnIceCream();
 
     DrumTurnAnimation? Player => mixerAnimation?.GetComponent<DrumTurnAnimation>();
 

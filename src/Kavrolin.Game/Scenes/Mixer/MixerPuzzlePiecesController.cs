@@ -13,9 +13,9 @@ namespace Kavrolin.Game.Scenes.Mixer;
 public sealed class MixerPuzzlePiecesController : DraggablePiece
 {
     /// <summary>Degrees of the turn <see cref="AnimateWhenClick"/> makes.</summary>
-    public float dondurmeDerecesi;
+    public float turnDegrees;
     /// <summary>Seconds that turn takes.</summary>
-    public float dondurmeSuresi;
+    public float turnTime;
 
     protected override float ReachFactor => 0.25f;
     protected override PieceMoment ReachMeasuredAt => PieceMoment.FirstFrame;
@@ -38,11 +38,11 @@ public sealed class MixerPuzzlePiecesController : DraggablePiece
         });
     }
 
-    /// <summary>A turn of the gear by <see cref="dondurmeDerecesi"/> with the curtain's swish.</summary>
+    /// <summary>A turn of the gear by <see cref="turnDegrees"/> with the curtain's swish.</summary>
     public void AnimateWhenClick()
     {
         Service<SoundManager>()?.PlaySfx("AnimalEffects/perde");
-        Tweens.RotateAround(gameObject, Vector3.UnitZ, dondurmeDerecesi, dondurmeSuresi).SetEase(Ease.InOutCubic)
+        Tweens.RotateAround(gameObject, Vector3.UnitZ, turnDegrees, turnTime).SetEase(Ease.InOutCubic)
             .OnComplete(() => Service<SoundManager>()?.StopSfx());
     }
 }

@@ -29,7 +29,7 @@ public static class MixerScene
     /// <summary>The chute leaves the drum down to the right at this angle (degrees).</summary>
     public const float ChuteAngle = -25f;
     /// <summary>How far along the chute each section's middle is once slid out (both start hidden behind the drum's middle).</summary>
-    public const float Kuyruk1Out = 1.4f, Kuyruk2Out = 2.6f;
+    public const float Chute1Out = 1.4f, Chute2Out = 2.6f;
     /// <summary>The ice creams leave from this far along the second section, just inside its mouth.</summary>
     public const float MouthInside = 0.35f;
 
@@ -64,7 +64,7 @@ public static class MixerScene
     public static readonly Vector3[] StandPlaces = [StandAt + new Vector3(-0.48f, 1.07f, 0), StandAt + new Vector3(0.48f, 1.07f, 0), StandAt + new Vector3(0, 1.07f, 0)];
 
     // Sorting orders on the default layer, back to front.
-    const int StandIceCreamOrder = 1, StandOrder = 2, BearOrder = 2, IceCreamOrder = 3, Kuyruk2Order = 4, Kuyruk1Order = 5, BodyOrder = 6, WheelOrder = 7, DrumOrder = 8;
+    const int StandIceCreamOrder = 1, StandOrder = 2, BearOrder = 2, IceCreamOrder = 3, Chute2Order = 4, Chute1Order = 5, BodyOrder = 6, WheelOrder = 7, DrumOrder = 8;
 
     static Vector3 AlongChute(float d)
     {
@@ -72,15 +72,15 @@ public static class MixerScene
         return DrumCentre + d * new Vector3(MathF.Cos(a), MathF.Sin(a), 0);
     }
 
-    public static Vector3 Kuyruk1Dest => AlongChute(Kuyruk1Out);
-    public static Vector3 Kuyruk2Dest => AlongChute(Kuyruk2Out);
+    public static Vector3 Chute1Dest => AlongChute(Chute1Out);
+    public static Vector3 Chute2Dest => AlongChute(Chute2Out);
 
     public const string IceCreamPath = "Prefabs/Mixer/dondurma";
 
     public static void Register(World world)
     {
         PuzzleSceneKit.PieceTemplates<MixerPuzzlePiecesController>(world, Name, Pieces,
-            init: (p, n) => { p.dondurmeDerecesi = ClickTurn; p.dondurmeSuresi = ClickTurnTime; }, circle: true);
+            init: (p, n) => { p.turnDegrees = ClickTurn; p.turnTime = ClickTurnTime; }, circle: true);
         world.Resources.RegisterTemplate(IceCreamPath, () =>
         {
             var o = PuzzleSceneKit.Sprite("dondurma", Art + "dondurma", Vector3.Zero, order: IceCreamOrder, scale: IceCreamScale);
@@ -106,20 +106,20 @@ public static class MixerScene
             var wheel = PuzzleSceneKit.Sprite("teker" + (i + 1), "Sprites/Truck/wheel", new Vector3(WheelX[i], WheelY, 0), mixer, WheelOrder, scale: WheelScale);
             wheel.transform.localEulerAngles = new Vector3(0, 180, 0);
         }
-        var chute1 = PuzzleSceneKit.Sprite("kuyruk1", Art + "kuyruk1", DrumCentre, mixer, Kuyruk1Order);
-        var chute2 = PuzzleSceneKit.Sprite("kuyruk2", Art + "kuyruk2", DrumCentre, mixer, Kuyruk2Order);
+        var chute1 = PuzzleSceneKit.Sprite("kuyruk1", Art + "kuyruk1", DrumCentre, mixer, Chute1Order);
+        var chute2 = PuzzleSceneKit.Sprite("kuyruk2", Art + "kuyruk2", DrumCentre, mixer, Chute2Order);
         chute1.transform.localEulerAngles = chute2.transform.localEulerAngles = new Vector3(0, 0, ChuteAngle);
         var spawner = new SceneObject("DondurmaSpawner", chute2);
         spawner.transform.localPosition = new Vector3(MouthInside, 0, 0);
-        spawner.AddComponent<IceCreamSpawner>(s => { s.Count = IceCreams; s.dondurma = Resources.LoadTemplate(IceCreamPath); });
+        spawner.AddComponent<IceCreamSpawner>(s => { s.Count = IceCreams; s.iceCream = Resources.LoadTemplate(IceCreamPath); });
         var drum = PuzzleSceneKit.Sprite("kazan", Art + "kazan", DrumCentre, mixer, DrumOrder);
         drum.AddComponent<DrumTurnAnimation>();
         mixer.AddComponent<MixerAnimationController>(a =>
         {
-            a.kuyruk1 = chute1;
-            a.kuyruk2 = chute2;
-            a.kuyruk1DestPosition = Kuyruk1Dest;
-            a.kuyruk2DestPosition = Kuyruk2Dest;
+            a.chute1 = chute1;
+            a.chute2 = chute2;
+            a.chute1DestPosition = Chute1Dest;
+            a.chute2DestPosition = Chute2Dest;
             a.mixerAnimation = drum;
         });
 
@@ -146,7 +146,7 @@ public static class MixerScene
             m.dp1 = stays[0];
             m.dp2 = stays[1];
             m.dp3 = stays[2];
-            m.ayiAgiz = mouth;
+            m.bearMouth = mouth;
         });
     }
 }

@@ -22,9 +22,9 @@ public sealed class GameManagerForParkScene : ThemedGameManager
     public const float RideTime = 8f;
 
     /// <summary>The animals in the car, element n − 1 for piece n; each has the children "goz" and "cubuk".</summary>
-    public SceneObject[] ArabadakiHayvanlar = [];
+    public SceneObject[] Riders = [];
     /// <summary>The ride car, with its ride animation (disabled until the ride).</summary>
-    public SceneObject? Arac;
+    public SceneObject? Car;
     /// <summary>Seconds each of the car's two drives takes.</summary>
     public float timeLoop;
 
@@ -65,7 +65,7 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         yield return Wait.Seconds(0.5f);
         yield return Wait.For(StartSequence(PlayFinishParade()));
         yield return Wait.For(StartSequence(CelebrationPrelude()));
-        if (Arac == null)
+        if (Car == null)
         {
             Log.Info("The park has no ride car");
             yield return Wait.Seconds(2 * timeLoop + 1 + RideTime);
@@ -74,9 +74,9 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         }
 
         Service<SoundManager>()?.PlaySfx2("11_P_rollercoaster_start");
-        var at = Arac.transform.position;
+        var at = Car.transform.position;
         float toLeftSide = at.X - DriveDistance;
-        Tweens.MoveLocalX(Arac, toLeftSide, timeLoop).SetDelay(0.4f);
+        Tweens.MoveLocalX(Car, toLeftSide, timeLoop).SetDelay(0.4f);
         yield return Wait.Seconds(timeLoop + 1);
 
         SetRideEnabled(true);
@@ -84,22 +84,22 @@ public sealed class GameManagerForParkScene : ThemedGameManager
         yield return Wait.Seconds(RideTime);
 
         SetRideEnabled(false);
-        Arac.transform.position = new Vector3(-toLeftSide, at.Y, 0);
-        Arac.transform.localScale = new Vector3(1, 1, 0);
-        Arac.transform.localRotation = Quaternion.Identity;
+        Car.transform.position = new Vector3(-toLeftSide, at.Y, 0);
+        Car.transform.localScale = new Vector3(1, 1, 0);
+        Car.transform.localRotation = Quaternion.Identity;
         Service<SoundManager>()?.PlaySfx2("11_P_rollercoaster_start");
-        Tweens.MoveLocalX(Arac, at.X, timeLoop);
+        Tweens.MoveLocalX(Car, at.X, timeLoop);
         yield return Wait.Seconds(timeLoop);
 
         Invoke(Back, 3f);
     }
 
     /// <summary>Each animal in the car in turn swells and shrinks back, drawn above its neighbours while it does.</summary>
-    IEnumerator<Wait?> PlayFinishParade() => Parade(ArabadakiHayvanlar, NumberOfPieces, raiseOrderTo: 10);
+    IEnumerator<Wait?> PlayFinishParade() => Parade(Riders, NumberOfPieces, raiseOrderTo: 10);
 
     void SetRideEnabled(bool on)
     {
-        if (Arac?.GetComponent<RideAnimation>() is { } ride) ride.enabled = on;
+        if (Car?.GetComponent<RideAnimation>() is { } ride) ride.enabled = on;
     }
 
     /// <summary>Only the first effect channel is stopped: the ride's last sounds die away on the map.</summary>

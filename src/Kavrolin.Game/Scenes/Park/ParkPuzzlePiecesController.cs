@@ -15,9 +15,9 @@ namespace Kavrolin.Game.Scenes.Park;
 public sealed class ParkPuzzlePiecesController : DraggablePiece
 {
     /// <summary>The animal in the car that this piece becomes.</summary>
-    public SceneObject? ArabadakiHayvan;
+    public SceneObject? Rider;
     /// <summary>The piece's number, 1 to 6.</summary>
-    public int ArabadakiHayvanIndex;
+    public int RiderIndex;
 
     protected override PieceMoment ReachMeasuredAt => PieceMoment.FirstFrame;
     protected override PieceMoment ColliderOffAt => PieceMoment.FirstFrame;
@@ -26,8 +26,8 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
 
     protected override void OnFirstFrame()
     {
-        ArabadakiHayvanIndex = PieceNumber(ParkScene.Name);
-        ArabadakiHayvan = PieceNames.For(Service<GameManagerForParkScene>()?.ArabadakiHayvanlar, ArabadakiHayvanIndex, "animal in the car");
+        RiderIndex = PieceNumber(ParkScene.Name);
+        Rider = PieceNames.For(Service<GameManagerForParkScene>()?.Riders, RiderIndex, "animal in the car");
     }
 
     protected override void PlaceObject()
@@ -39,8 +39,8 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
             PuzzleSceneKit.Sparkle(world, transform.position);
             PieceMotion.ScaleTo(gameObject, 0.5f, 0.5f, Ease.OutBack).OnComplete(() =>
             {
-                if (ArabadakiHayvan?.GetComponent<SpriteRenderer>() is { } seated) seated.enabled = true;
-                if (ArabadakiHayvan != null && !gameObject.name.EndsWith('6')) PieceNames.Child(ArabadakiHayvan, "goz")?.SetActive(true);
+                if (Rider?.GetComponent<SpriteRenderer>() is { } seated) seated.enabled = true;
+                if (Rider != null && !gameObject.name.EndsWith('6')) PieceNames.Child(Rider, "goz")?.SetActive(true);
                 transform.localScale = Vector3.Zero;
                 AnimateWhenClick();
             });
@@ -51,7 +51,7 @@ public sealed class ParkPuzzlePiecesController : DraggablePiece
     void AnimateWhenClick()
     {
         // A piece without its animal in the car was logged on its first frame.
-        var bar = ArabadakiHayvan == null ? null : PieceNames.Child(ArabadakiHayvan, "cubuk");
+        var bar = Rider == null ? null : PieceNames.Child(Rider, "cubuk");
         Service<SoundManager>()?.PlaySfx("seatbelt", 0.05f);
         if (bar == null)
         {

@@ -116,8 +116,8 @@ public static class ParkScene
         PuzzleSceneKit.HomeButton<GameManagerForParkScene>();
         new SceneObject("GameManager").AddComponent<GameManagerForParkScene>(m =>
         {
-            m.ArabadakiHayvanlar = riders;
-            m.Arac = car;
+            m.Riders = riders;
+            m.Car = car;
             m.timeLoop = TimeLoop;
         });
     }

@@ -12,11 +12,11 @@ namespace Kavrolin.Game.Scenes.Winch;
 /// </summary>
 public sealed class WinchMastShow : Component
 {
-    public SceneObject? yatayDirek;
-    public SceneObject? cengel;
-    public SceneObject? maymun;
-    public SceneObject? ayi, fare, kurt;
-    public Sprite? maymunsprite1, maymunsprite2;
+    public SceneObject? boom;
+    public SceneObject? hook;
+    public SceneObject? monkey;
+    public SceneObject? bear, rat, wolf;
+    public Sprite? monkeyWowSprite, monkeyLaughSprite;
     float rotateAngle = -60f;
     float rotateTime = 2f;
 
@@ -26,16 +26,16 @@ public sealed class WinchMastShow : Component
         sm?.PlaySfx("06_P_Crane_opening_and_turning");
         Tweens.MoveLocalY(gameObject, -1.3f, 4f).OnComplete(() =>
         {
-            if (yatayDirek == null || cengel == null || maymun == null) return;
-            Tweens.RotateAround(yatayDirek, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.OutCubic).OnComplete(() =>
-                Tweens.RotateAround(cengel, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.InOutQuad).OnComplete(Lift));
+            if (boom == null || hook == null || monkey == null) return;
+            Tweens.RotateAround(boom, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.OutCubic).OnComplete(() =>
+                Tweens.RotateAround(hook, Vector3.UnitZ, 90f, 2f).SetDelay(0.5f).SetEase(Ease.InOutQuad).OnComplete(Lift));
         });
     }
 
     void Lift()
     {
         Service<SoundManager>()?.PlaySfx("06_P_Crane_lifting_monkey");
-        var hook = cengel!; var monkey = maymun!;
+        var hook = this.hook!; var monkey = this.monkey!;
         monkey.transform.SetParent(null, worldPositionStays: true);
         monkey.transform.localScale = new Vector3(0.65f, 0.65f, 0);
         var hookSprite = hook.GetComponent<SpriteRenderer>();
@@ -48,11 +48,11 @@ public sealed class WinchMastShow : Component
                 var b = hookSprite.bounds;
                 monkey.transform.position = new Vector3((b.min.X + b.max.X) / 2, b.min.Y, 0);
             }
-            if (v > 1.3f && monkeySprite != null && maymunsprite1 != null) monkeySprite.sprite = maymunsprite1;
+            if (v > 1.3f && monkeySprite != null && monkeyWowSprite != null) monkeySprite.sprite = monkeyWowSprite;
         }).PingPong(1).OnComplete(() =>
         {
             monkey.transform.SetParent(hook.transform, worldPositionStays: true);
-            Invoke(OyuncularSahneye, 0f);
+            Invoke(BringFriendsOn, 0f);
             Tweens.RotateAround(hook, Vector3.UnitZ, -10f, 1f).OnComplete(() =>
             {
                 Invoke(MonkeyLaughs, 3f);
@@ -61,24 +61,24 @@ public sealed class WinchMastShow : Component
         });
     }
 
-    void OyuncularSahneye()
+    void BringFriendsOn()
     {
-        ayi?.SetActive(true);
-        fare?.SetActive(true);
-        kurt?.SetActive(true);
+        bear?.SetActive(true);
+        rat?.SetActive(true);
+        wolf?.SetActive(true);
     }
 
     void MonkeyLaughs()
     {
-        var r = maymun?.GetComponent<SpriteRenderer>();
-        if (r != null && maymunsprite2 != null) r.sprite = maymunsprite2;
+        var r = monkey?.GetComponent<SpriteRenderer>();
+        if (r != null && monkeyLaughSprite != null) r.sprite = monkeyLaughSprite;
     }
 
     /// <summary>A hook swing back and forth without end (not used by the show itself).</summary>
     public void SwingHook()
     {
-        if (cengel == null) return;
-        Tweens.RotateAround(cengel, Vector3.UnitZ, rotateAngle, rotateTime).SetEase(Ease.InOutQuad).PingPong(1)
+        if (hook == null) return;
+        Tweens.RotateAround(hook, Vector3.UnitZ, rotateAngle, rotateTime).SetEase(Ease.InOutQuad).PingPong(1)
             .OnComplete(SwingHook);
     }
 }

@@ -103,14 +103,14 @@ public static class WinchScene
 
         mast.AddComponent<WinchMastShow>(c =>
         {
-            c.yatayDirek = boom;
-            c.cengel = hook;
-            c.maymun = monkey;
-            c.ayi = bear;
-            c.fare = rat;
-            c.kurt = wolf;
-            c.maymunsprite1 = Resources.LoadSprite(Art + "monkey_wow");
-            c.maymunsprite2 = Resources.LoadSprite(Art + "monkey_laugh");
+            c.boom = boom;
+            c.hook = hook;
+            c.monkey = monkey;
+            c.bear = bear;
+            c.rat = rat;
+            c.wolf = wolf;
+            c.monkeyWowSprite = Resources.LoadSprite(Art + "monkey_wow");
+            c.monkeyLaughSprite = Resources.LoadSprite(Art + "monkey_laugh");
         });
         return parts;
     }
