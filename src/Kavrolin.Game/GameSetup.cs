@@ -6,7 +6,7 @@ using Kavrolin.Game.Effects;
 using Kavrolin.Game.Menu;
 using Kavrolin.Game.Play;
 using Kavrolin.Game.Scenes.AnimalHouse;
-using Kavrolin.Game.Scenes.ArabaYukleme;
+using Kavrolin.Game.Scenes.TruckLoading;
 using Kavrolin.Game.Scenes.Birds;
 using Kavrolin.Game.Scenes.Board;
 using Kavrolin.Game.Scenes.Box;
@@ -42,7 +42,7 @@ public static class GameSetup
     [
         new(SceneCatalog.Startup, SceneKind.Startup, null, ["Sprites/Startup"]) { Register = w => w.RegisterScene(StartupScene.Name, StartupScene.Build) },
         new(SceneCatalog.Menu, SceneKind.Menu, null, ["Sprites/Menu", "Sprites/Goodnight", .. SceneCatalog.Shared]) { Register = w => w.RegisterScene(MenuScene.Name, MenuScene.Build) },
-        SceneCatalog.Puzzle(ArabaYuklemeScene.Name, ArabaYuklemeScene.Register, "Sprites/Menu/btn_ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
+        SceneCatalog.Puzzle(TruckLoadingScene.Name, TruckLoadingScene.Register, "Sprites/Menu/btn_ArabaYukleme", -28.6f, -2.6f, "Sprites/Truck"),
         SceneCatalog.Puzzle(BridgeScene.Name, BridgeScene.Register, "Sprites/Menu/btn_Bridge", -23.4f, -0.6f, "Sprites/Truck"),
         SceneCatalog.Puzzle(WinchScene.Name, WinchScene.Register, "Sprites/Menu/btn_Winch", -18.2f, -2.9f),
         SceneCatalog.Puzzle(AnimalHouseScene.Name, AnimalHouseScene.Register, "Sprites/Menu/btn_AnimalHouse", -13.0f, -0.6f),

@@ -6,7 +6,7 @@ global using Kavrolin.Game.Props;
 global using Kavrolin.Game.Puzzle;
 global using Kavrolin.Game.Startup;
 global using Kavrolin.Game.Scenes.AnimalHouse;
-global using Kavrolin.Game.Scenes.ArabaYukleme;
+global using Kavrolin.Game.Scenes.TruckLoading;
 global using Kavrolin.Game.Scenes.Box;
 global using Kavrolin.Game.Scenes.Bridge;
 global using Kavrolin.Game.Scenes.Clothes;

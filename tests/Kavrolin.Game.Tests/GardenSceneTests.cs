@@ -261,7 +261,7 @@ public class GardenSceneTests
         int before = g.Host.Sounds.Count;
 
         g.Host.Tap(XY(Box(sprinkler).center));
-        Assert.Equal(FiskiyeStates.Watered, sprinkler.GetComponent<SprinklerController>()!.sprinklerState);
+        Assert.Equal(SprinklerStates.Watered, sprinkler.GetComponent<SprinklerController>()!.sprinklerState);
         g.Host.RunFor(1.1);
         Assert.Equal(-200f + 360f, TurnZ(valve), 1);
         Assert.Equal(2, g.Host.World.AllObjects().Count(o => o.name == "Sulama(Clone)"));

@@ -16,10 +16,10 @@ public sealed class MoveCar : Component
 
     public void MoveCarWhenStart()
     {
-        Service<RotateTekerlek>()?.StartRotateWheels();
+        Service<WheelSpin>()?.StartRotateWheels();
         Service<SoundManager>()?.PlaySfx2("giristruck");
         Tweens.MoveLocalX(gameObject, toStartPoint, timeStart).SetDelay(2f)
-            .OnComplete(() => Service<RotateTekerlek>()?.StopRotateWheels());
+            .OnComplete(() => Service<WheelSpin>()?.StopRotateWheels());
     }
 
     public void MoveCarWhenFinish()
@@ -27,11 +27,11 @@ public sealed class MoveCar : Component
         if (Service<DataController>()?.sceneName == "Bridge") Invoke(ReleaseBear, 5f);
         Service<SoundManager>()?.PlaySfx("cikistruck");
         float x = transform.position.X;
-        Service<RotateTekerlek>()?.StartRotateWheels();
+        Service<WheelSpin>()?.StartRotateWheels();
         Tweens.MoveLocalX(gameObject, x + 25, timeLoop).SetDelay(1.2f).SetEase(Ease.InSine).OnComplete(() =>
         {
             Service<SoundManager>()?.StopCarSound(0.3f);
-            Service<RotateTekerlek>()?.StopRotateWheels();
+            Service<WheelSpin>()?.StopRotateWheels();
         });
     }
 

@@ -40,7 +40,7 @@ public static class TruckBuilder
 
     /// <summary>
     /// Builds the truck "Truck" at its start place, <see cref="StartX"/> on the road at <paramref name="roadY"/>,
-    /// with <see cref="MoveCar"/> and <see cref="RotateTekerlek"/> on it. Its children are named as the
+    /// with <see cref="MoveCar"/> and <see cref="WheelSpin"/> on it. Its children are named as the
     /// game manager and the truck's own show look them up: "kafaon" (shown) and "kafaarka" (hidden),
     /// "ayi", and "ip" when <paramref name="rope"/> is set. The root keeps scale 1, so whatever becomes
     /// its child keeps its size; <paramref name="scale"/> sizes the pictures.
@@ -71,7 +71,7 @@ public static class TruckBuilder
         }
 
         truck.AddComponent<MoveCar>(m => { m.timeStart = timeStart; m.toStartPoint = toStartPoint; m.timeLoop = timeLoop; });
-        truck.AddComponent<RotateTekerlek>(r => { r.frontWheel = front; r.rearWheel = rear; });
+        truck.AddComponent<WheelSpin>(r => { r.frontWheel = front; r.rearWheel = rear; });
         return truck;
     }
 }

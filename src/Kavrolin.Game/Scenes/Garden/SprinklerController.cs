@@ -7,7 +7,7 @@ using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Garden;
 
-public enum FiskiyeStates
+public enum SprinklerStates
 {
     Idle = 0,
     Watered = 1,
@@ -21,7 +21,7 @@ public sealed class SprinklerController : Component, IPointerHandler
 {
     public const string ValveName = "valve";
 
-    public FiskiyeStates sprinklerState;
+    public SprinklerStates sprinklerState;
     /// <summary>The water spray made when the valve has turned.</summary>
     public SceneObject? SprayTemplate;
     public SceneObject? Valve;
@@ -30,7 +30,7 @@ public sealed class SprinklerController : Component, IPointerHandler
 
     protected override void Start()
     {
-        sprinklerState = FiskiyeStates.Idle;
+        sprinklerState = SprinklerStates.Idle;
         Valve = PieceNames.Find(ValveName);
     }
 
@@ -73,8 +73,8 @@ public sealed class SprinklerController : Component, IPointerHandler
 
     public void OnPointerDown(PointerEvent e)
     {
-        if (sprinklerState != FiskiyeStates.Idle) return;
-        sprinklerState = FiskiyeStates.Watered;
+        if (sprinklerState != SprinklerStates.Idle) return;
+        sprinklerState = SprinklerStates.Watered;
         TurnValve();
     }
 }

@@ -4,9 +4,9 @@ using Kavrolin.Engine.Rendering;
 
 namespace Kavrolin.Game.Tests;
 
-public class ArabaYuklemeSceneTests
+public class TruckLoadingSceneTests
 {
-    const string Scene = ArabaYuklemeScene.Name;
+    const string Scene = TruckLoadingScene.Name;
 
     [Fact]
     public void The_truck_drives_in_to_its_stop_with_turning_wheels_and_the_driver_turns_round()
@@ -32,7 +32,7 @@ public class ArabaYuklemeSceneTests
         var stopped = wheel.transform.localRotation;
         g.Host.RunFor(1);
         Assert.Equal(stopped, wheel.transform.localRotation);
-        Assert.Equal(ArabaYuklemeScene.TruckStop, truck.transform.position.X, 4);
+        Assert.Equal(TruckLoadingScene.TruckStop, truck.transform.position.X, 4);
 
         Assert.True(g.Host.RunUntil(() => truck.FindChild("kafaarka")!.activeSelf, 6));
         Assert.Equal(8.5, g.Host.Time - t0, 1);
@@ -105,7 +105,7 @@ public class ArabaYuklemeSceneTests
             Assert.Same(truck.transform, p.transform.parent);
             Assert.Equal(local[i], p.transform.localPosition);
             var box = p.GetComponent<SpriteRenderer>()!.bounds;
-            Assert.Equal(ArabaYuklemeScene.Pieces[i].Size.X, box.size.X, 2); // the parade left it at its own size
+            Assert.Equal(TruckLoadingScene.Pieces[i].Size.X, box.size.X, 2); // the parade left it at its own size
             Assert.True(box.min.X > 10.5f, $"piece {i + 1} is still in view at {box.min.X}");
         }
         Assert.Same(truck.transform, bear.transform.parent);

@@ -3,15 +3,16 @@ using Kavrolin.Engine.Core;
 using Kavrolin.Game.Props;
 using Kavrolin.Game.Puzzle;
 
-namespace Kavrolin.Game.Scenes.ArabaYukleme;
+namespace Kavrolin.Game.Scenes.TruckLoading;
 
 /// <summary>
 /// The "ArabaYukleme" puzzle scene: the truck drives into the farmyard and stops; its load (two fruit
 /// crates, a toy box on the oranges and a melon crate on the apples) is stacked on its bed piece by
 /// piece; then the bear climbs on top and the truck drives off with everything on it.
 /// </summary>
-public static class ArabaYuklemeScene
+public static class TruckLoadingScene
 {
+    /// <summary>The scene's own name: its progress key, its map button and its art folder carry it.</summary>
     public const string Name = "ArabaYukleme";
 
     /// <summary>The road the truck stands on.</summary>

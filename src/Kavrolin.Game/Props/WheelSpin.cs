@@ -7,7 +7,7 @@ using Kavrolin.Game.Core;
 namespace Kavrolin.Game.Props;
 
 /// <summary>The truck's two wheels, turning steadily while it drives.</summary>
-public sealed class RotateTekerlek : Component
+public sealed class WheelSpin : Component
 {
     public SceneObject? frontWheel;
     public SceneObject? rearWheel;
