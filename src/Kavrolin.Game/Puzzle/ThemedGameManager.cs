@@ -105,13 +105,13 @@ public abstract class GroupedWaveManager : ThemedGameManager
     /// <summary>
     /// Builds group <paramref name="group"/>: <see cref="ShapePieces"/> emptied, pieces 1 to
     /// <paramref name="count"/> one every <paramref name="beat"/> seconds after <paramref name="firstWait"/>,
-    /// each at its template's start place (or where <paramref name="at"/> says), unrotated, named S-i,
+    /// each at its template's start place (or where <paramref name="at"/> says for the template and i), unrotated, named S-i,
     /// with appear sound i (7 for the last, or what <paramref name="appearSound"/> gives).
     /// <paramref name="afterEach"/> sees each new piece with its index once it is in the list, before the
     /// wait for the next one (a scene's extra step for every piece of a group).
     /// </summary>
     protected IEnumerator<Wait?> BuildGroup(int group, int count, float firstWait = 0.7f, float beat = 0.6f,
-        Func<DraggablePiece, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true,
+        Func<DraggablePiece, int, Vector3>? at = null, Func<int, int>? appearSound = null, bool waitAfterLast = true,
         Action<SceneObject, int>? afterEach = null)
     {
         ShapePieces.Clear();
@@ -123,7 +123,7 @@ public abstract class GroupedWaveManager : ThemedGameManager
             var piece = template?.GetComponent<DraggablePiece>();
             if (template != null && piece != null)
             {
-                var made = MakePiece(template, shapeName, i, at?.Invoke(piece) ?? piece.firstPosition, Quaternion.Identity);
+                var made = MakePiece(template, shapeName, i, at?.Invoke(piece, i) ?? piece.firstPosition, Quaternion.Identity);
                 Service<SoundManager>()?.PlayPuzzlePieceAppear(appearSound?.Invoke(i) ?? (i == count ? 7 : i));
                 ShapePieces.Add(made);
                 afterEach?.Invoke(made, i);

@@ -62,17 +62,13 @@ public sealed class GameManagerForClothesScene : GroupedWaveManager
     }
 
     /// <summary>The start place of piece i (from 1) after this group's shuffle; the template's own when the list is short.</summary>
-    Vector3 StartPlace(DraggablePiece piece)
-    {
-        int i = PieceNames.Number(piece.gameObject.name, sceneName);
-        return i >= 1 && i <= firstPositions.Length ? new Vector3(firstPositions[i - 1], 0) : piece.firstPosition;
-    }
+    Vector3 StartPlace(DraggablePiece piece, int i) => i >= 1 && i <= firstPositions.Length ? new Vector3(firstPositions[i - 1], 0) : piece.firstPosition;
 
     /// <summary>Each new piece carries its start place; the templates stay as they are.</summary>
     void WriteStartPlaces()
     {
         foreach (var o in ShapePieces)
-            if (!o.IsDestroyed && o.GetComponent<DraggablePiece>() is { } p) p.firstPosition = StartPlace(p);
+            if (!o.IsDestroyed && o.GetComponent<DraggablePiece>() is { } p) p.firstPosition = StartPlace(p, p.number);
     }
 
     public void AnimatePuzzlePieces() => SpinIn(364f, 1f);

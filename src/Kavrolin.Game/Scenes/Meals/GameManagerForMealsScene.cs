@@ -55,11 +55,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     }
 
     /// <summary>The start place of piece i (from 1) after this build's shuffle; the template's own when the list is short.</summary>
-    Vector3 StartPlace(DraggablePiece piece)
-    {
-        int i = PieceNames.Number(piece.gameObject.name, shapeName);
-        return i >= 1 && i <= firstPositions.Length ? new Vector3(firstPositions[i - 1], 0) : piece.firstPosition;
-    }
+    Vector3 StartPlace(DraggablePiece piece, int i) => i >= 1 && i <= firstPositions.Length ? new Vector3(firstPositions[i - 1], 0) : piece.firstPosition;
 
     /// <summary>Groups 1 to 3: the dishes appear one every 0.6 s at their start places, then spin in.</summary>
     public IEnumerator<Wait?> InitializeShapeGroup(int GroupNo)
@@ -79,7 +75,7 @@ public sealed class GameManagerForMealsScene : GroupedWaveManager
     void WriteStartPlaces()
     {
         foreach (var o in ShapePieces)
-            if (!o.IsDestroyed && o.GetComponent<DraggablePiece>() is { } p) p.firstPosition = StartPlace(p);
+            if (!o.IsDestroyed && o.GetComponent<DraggablePiece>() is { } p) p.firstPosition = StartPlace(p, p.number);
     }
 
     public void AnimatePuzzlePieces() => SpinIn(364f, 1f);
