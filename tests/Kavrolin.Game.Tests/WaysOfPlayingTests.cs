@@ -4,6 +4,8 @@ using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
+using Kavrolin.Game.Dialogs;
 using Kavrolin.Game.Scenes.Board;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Rendering;
@@ -53,6 +55,8 @@ public class WaysOfPlayingTests
         {
             // A piece made in this frame switches its collider off on its first frame: look after it.
             g.Host.Frame();
+            // Finished in that frame, the scene may already have given way to the map and its buttons.
+            if (Finished(g, scene)) break;
             if (Wanted(g) is { } piece)
             {
                 g.Host.Tap(Visible(g, piece.gameObject));
@@ -102,6 +106,24 @@ public class WaysOfPlayingTests
         Assert.Fail("the highlight never came to " + where());
     }
 
+    /// <summary>Waits (one switch) or steps with Tab (two switches) until the highlight is on the thing, then presses Space.</summary>
+    static void ChooseWhenRinged(GameHost g, Func<SceneObject?> what, bool twoSwitches, double timeout = 60)
+    {
+        double end = g.Host.Time + timeout;
+        while (g.Host.Time < end)
+        {
+            var want = what();
+            if (want != null && Assist(g).Ringed == want)
+            {
+                g.Host.PressKeys(PlayKeys.Press, 2);
+                return;
+            }
+            if (twoSwitches) g.Host.PressKeys(PlayKeys.Step, 1);
+            else g.Host.Frame();
+        }
+        Assert.Fail("the highlight never came to " + what()?.name);
+    }
+
     static int PlayBySwitches(GameHost g, string scene, bool twoSwitches, double timeout = 400)
     {
         int placed = 0;
@@ -110,6 +132,8 @@ public class WaysOfPlayingTests
         {
             // A piece made in this frame switches its collider off on its first frame: look after it.
             g.Host.Frame();
+            // Finished in that frame, the scene may already have given way to the map and its buttons.
+            if (Finished(g, scene)) break;
             if (Wanted(g) is { } piece)
             {
                 ChooseWhenHighlighted(g, () => piece.CanBeTaken ? piece.gameObject.transform.position : null, twoSwitches);
@@ -168,11 +192,16 @@ public class WaysOfPlayingTests
         World.Current.GetService<DataController>()!.selectedCategory = "fruits";
         World.Current.GetService<DataController>()!.selectedShapeName = "orange";
         SceneLoader.Load(SceneCatalog.Board);
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && World.Current.GetService<ShapeManagerShapePlacer>()?.ShapePieces.Count > 0, 3));
+        WaitForTheBoard(g);
+        return g;
+    }
+
+    static void WaitForTheBoard(GameHost g)
+    {
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && World.Current.GetService<ShapeManagerShapePlacer>()?.ShapePieces.Count > 0, 5), "the board did not open");
         // The pieces show on their places first and are thrown to their start places half a second later.
         Assert.True(g.Host.RunUntil(() => World.Current.GetService<ShapeManagerShapePlacer>()!.ShapePieces.All(p =>
             Vector3.Distance(p.transform.position, p.GetComponent<ShapeInfo>()!.firstPosition) < 1e-3f), 3));
-        return g;
     }
 
     [Theory]
@@ -244,5 +273,104 @@ public class WaysOfPlayingTests
         ChooseWhenHighlighted(g, () => park.transform.position, twoSwitches);
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == "Park", 3), "the ringed button did not open its scene");
         Assert.Equal(parkX, World.Current.GetService<DataController>()!.cameraLastPosition.X, 2); // the map had slid to it
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switches_alone_go_from_the_main_menu_through_the_bowl_and_the_chooser_to_a_finished_board_and_back(bool twoSwitches)
+    {
+        using var g = MenuHost.Open();
+        g.Host.RunFor(1);
+        PlaySettings.Choose(g.World.GetService<DataController>()!.Settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
+        var bowl = g.Host.Find("BoardButton")!;
+        ChooseWhenRinged(g, () => bowl, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && g.World.GetService<PictureChooser>() is { currentCategory: not "" }, 10), "the bowl did not open the chooser");
+
+        // Another category by its plate: the one with the most pictures, whose last card starts out of the view.
+        var chooser = g.World.GetService<PictureChooser>()!;
+        string first = chooser.currentCategory;
+        string wanted = chooser.categories.Where(c => c != first).OrderByDescending(c => chooser.pictures[c].Count).First();
+        var plate = g.Host.Find("Category-" + wanted)!.FindChild("plate")!;
+        ChooseWhenRinged(g, () => plate, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => chooser.currentCategory == wanted, 2), "the plate did not show its category");
+
+        SceneObject? Last()
+        {
+            var cards = new List<PictureCard>();
+            g.World.FindComponents(cards);
+            return cards.Where(c => c.category == wanted).OrderBy(c => c.transform.position.X).LastOrDefault()?.gameObject;
+        }
+        bool InView(SceneObject card)
+        {
+            var (min, max) = g.World.MainCamera!.ViewRect;
+            var b = card.GetComponent<Collider2D>()!.bounds;
+            return b.min.X >= min.X && b.max.X <= max.X;
+        }
+        var last = Last()!;
+        string picture = last.GetComponent<PictureCard>()!.shapeName;
+        Assert.False(InView(last), "the fixture wants a card that starts out of the view");
+        ChooseWhenRinged(g, Last, twoSwitches);
+        // The press comes once the strip has slid the card into the view.
+        Assert.True(g.Host.RunUntil(() => chooser.Busy, 2), "the card was not pressed");
+        Assert.True(InView(last), "the strip did not bring the ringed card into the view");
+        WaitForTheBoard(g);
+        Assert.Equal(picture, g.World.GetService<DataController>()!.selectedShapeName);
+
+        int placed = PlayBySwitches(g, SceneCatalog.Board, twoSwitches);
+        Assert.Equal(g.World.GetService<ShapeManagerShapePlacer>()!.ShapePieces.Count, placed);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && g.World.GetService<PictureChooser>() is { currentCategory: not "" }, 30), "the finished board did not return to its chooser");
+        Assert.Equal(wanted, g.World.GetService<PictureChooser>()!.currentCategory);
+
+        // Home is the ring's last stop in the chooser.
+        ChooseWhenRinged(g, () => g.Host.Find("Home"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 10), "Home did not lead back to the main menu");
+        Assert.True(g.Host.RunUntil(() => Assist(g).Ringed != null, 5), "nothing is ringed on the main menu again");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_switches_the_gate_is_answered_and_the_grown_ups_page_set_while_a_wrong_answer_keeps_it_shut(bool twoSwitches)
+    {
+        using var g = MenuHost.Open();
+        g.Host.RunFor(1);
+        var settings = g.World.GetService<DataController>()!.Settings;
+        PlaySettings.Choose(settings.Way, twoSwitches ? WayOfPlaying.TwoSwitches : WayOfPlaying.OneSwitch);
+        var gate = SceneObject.FindComponent<ParentGateController>()!;
+        UIButton[] answers = [gate.AnswerButton1!, gate.AnswerButton2!, gate.AnswerButton3!];
+        var gear = g.Host.Find("SettingsButton")!;
+
+        // While the gate is open nothing behind it is ringed; a wrong answer closes it.
+        ChooseWhenRinged(g, () => gear, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => gate.IsOpen, 1));
+        g.Host.RunFor(0.5);
+        Assert.Contains(Assist(g).Ringed, answers.Select(a => a.gameObject));
+        int wrong = Array.FindIndex(gate.answers, a => !a.isTrue);
+        ChooseWhenRinged(g, () => answers[wrong].gameObject, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => !gate.IsOpen, 2));
+        Assert.Equal(Screens.HomeScreen, g.World.GetService<DataController>()!.ActiveScreen);
+
+        // The right answer put last: the ring must pass the other two, longer than the gate's own two seconds.
+        ChooseWhenRinged(g, () => gear, twoSwitches);
+        Assert.True(g.Host.RunUntil(() => gate.IsOpen, 1));
+        while (!gate.answers[2].isTrue) gate.InitQuestion();
+        double opened = g.Host.Time;
+        ChooseWhenRinged(g, () => answers[2].gameObject, twoSwitches);
+        if (!twoSwitches) Assert.True(g.Host.Time - opened > 2);
+        Assert.True(g.Host.RunUntil(() => g.World.GetService<DataController>()!.ActiveScreen == Screens.SettingsScreen, 2), "the right answer did not open the settings");
+
+        ChooseWhenRinged(g, () => g.Host.Find("GrownUps"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("GrownUpPage") != null, 1), "the grown-ups' page did not open");
+        ChooseWhenRinged(g, () => g.Host.Find("CalmPlay"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => settings.CalmPlay.Value, 1));
+        ChooseWhenRinged(g, () => g.Host.Find("PlayTime-20"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => settings.PlayMinutes.Value == 20, 1));
+        ChooseWhenRinged(g, () => g.Host.Find("GrownUpClose"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("GrownUpPage") == null, 1));
+        ChooseWhenRinged(g, () => g.Host.Find("SettingsBox")?.FindChild("Close"), twoSwitches);
+        Assert.True(g.Host.RunUntil(() => g.World.GetService<DataController>()!.ActiveScreen == Screens.HomeScreen, 3), "the settings did not close");
+        Assert.Equal(1, g.Host.Prefs.GetInt("calmPlay"));
+        Assert.Equal(20, g.Host.Prefs.GetInt("playMinutes"));
     }
 }

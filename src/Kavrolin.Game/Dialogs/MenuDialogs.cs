@@ -6,6 +6,7 @@ using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.Text;
 using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
+using Kavrolin.Game.Play;
 
 namespace Kavrolin.Game.Dialogs;
 
@@ -102,6 +103,7 @@ public static class MenuDialogs
     {
         var o = Node(name, parent, r => r.At(anchor, pos, size));
         Image(o, sprite, slice);
+        ScanButton.On(o);
         return o.AddComponent<UIButton>();
     }
 
@@ -209,6 +211,7 @@ public static class MenuDialogs
             label.language = code;
             string c = code;
             entry.AddComponent<UIButton>().AddListener(() => World.Current.GetService<StartLevel>()?.SelectLanguage(c));
+            ScanButton.On(entry);
         }
 
         // Inside the panel's corner, well apart from the menu's own buttons behind the backdrop.
@@ -230,6 +233,7 @@ public static class MenuDialogs
         var o = Node(name, parent, r => r.At(anchor, pos, size, pivot));
         Image(o, "Sprites/UI/entry", 50);
         var label = Label(o, name + "Label", key, new Vector2(0.5f, 0.5f), Vector2.Zero, size - new Vector2(30, 16), fontSize, bold: true);
+        ScanButton.On(o);
         return (o.AddComponent<UIButton>(), label);
     }
 

@@ -9,6 +9,8 @@ namespace Kavrolin.Game.Dialogs;
 /// <summary>
 /// The parent gate: a sum of two small numbers with three answers. The right one opens the settings
 /// screen or the rate dialog; a wrong one, a tap outside or two seconds without an answer close it.
+/// With switch scanning the answers are ringed one by one, so the gate waits long enough for the ring
+/// to pass all three once more.
 /// </summary>
 public sealed class ParentGateController : Component
 {
@@ -29,6 +31,9 @@ public sealed class ParentGateController : Component
     int fadeTween = -1;
 
     CanvasGroup? Group => QuestionPanel?.GetComponent<CanvasGroup>();
+
+    /// <summary>How long the gate waits for an answer.</summary>
+    public float AnswerSeconds => PlaySettings.Way.IsScanning() ? 2 + answers.Length * PlaySettings.ScanSeconds : 2;
     public bool IsOpen => isQuestionPanelOpened;
 
     protected override void Start()
@@ -51,7 +56,7 @@ public sealed class ParentGateController : Component
         Fade(0, 1, null);
         panelNo = panel;
         InitQuestion();
-        QuestionPanelDurationTime = 2;
+        QuestionPanelDurationTime = AnswerSeconds;
         isQuestionPanelOpened = true;
     }
 

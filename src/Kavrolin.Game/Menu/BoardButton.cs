@@ -14,10 +14,12 @@ namespace Kavrolin.Game.Menu;
 /// The bowl of fruit on the main menu: a tap swells it once and opens the picture board's chooser.
 /// It is not behind the parent gate: it is for the child.
 /// </summary>
-public sealed class BoardButton : Component, IPointerHandler
+public sealed class BoardButton : Component, IPointerHandler, IPlayableTapTarget
 {
     public const string SpritePath = "Sprites/Menu/board_button";
     bool pressed;
+
+    public bool WaitsForTap => !pressed && gameObject.activeInHierarchy && Service<DataController>()?.ActiveScreen == Screens.HomeScreen;
 
     /// <summary>Puts the button on the main menu's meadow group at a local place.</summary>
     public static SceneObject Add(SceneObject parent, Vector3 localPosition)

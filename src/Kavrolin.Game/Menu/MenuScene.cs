@@ -7,6 +7,7 @@ using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Dialogs;
 using Kavrolin.Game.Effects;
+using Kavrolin.Game.Play;
 using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Menu;
@@ -276,6 +277,7 @@ public static class MenuScene
         o.AddComponent<UIRect>(r => r.At(anchor, at, new Vector2(size, size), anchor));
         o.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite(sprite); i.preserveAspect = true; });
         o.AddComponent<UIButton>().AddListener(click);
+        ScanButton.On(o);
         return o;
     }
 

@@ -75,6 +75,7 @@ public sealed class GoodnightPicture : Component
             gate.onGrownUpPassed = unlock;
             gate.OpenQuestionPanel(ParentGateController.GrownUpPanel);
         });
+        ScanButton.On(button);
 
         World.Current.GetService<SoundManager>()?.PauseMapMusic();
         Log.Info("Goodnight picture shown");

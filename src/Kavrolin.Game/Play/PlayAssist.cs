@@ -4,9 +4,9 @@ using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Tweening;
+using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Puzzle;
-using Kavrolin.Engine.UI;
 
 namespace Kavrolin.Game.Play;
 
@@ -14,7 +14,9 @@ namespace Kavrolin.Game.Play;
 /// The ways of playing without a drag. With tap to place, a tap on a piece lifts it and the next tap
 /// sends it home when it lands within the piece's reach of its place, or back to its start otherwise.
 /// With switch scanning a highlight steps through the pieces that may be taken, then through the
-/// places still free, and a switch press chooses. Either way the piece is then moved by a short
+/// places still free, and a switch press chooses; outside a piece's carrying it steps through the
+/// things waiting for a tap (the menu's buttons, the chooser's cards and plates, a dialog's buttons).
+/// Either way the piece is then moved by a short
 /// scripted drag of the ordinary pointer, so it snaps, sounds, sparkles and flies back exactly as
 /// under a finger. With drag (or outside the puzzles) it changes nothing.
 /// </summary>
@@ -30,6 +32,7 @@ public sealed class PlayAssist : IInputFilter
     readonly List<IPlayableTapTarget> tapTargets = new();
     readonly List<SceneObject> scanItems = new();
     readonly List<Vector3> places = new();
+    readonly List<(IPlayableTapTarget Target, UIRect? Rect, int Index)> ready = new();
 
     PlayAssist(World world) => this.world = world;
 
@@ -52,6 +55,10 @@ public sealed class PlayAssist : IInputFilter
     public IPlayablePiece? Lifted { get; private set; }
     /// <summary>Where the scanning highlight is (world units) and how big, or null when it shows nothing.</summary>
     public (Vector3 At, Vector2 Size)? Highlight { get; private set; }
+    /// <summary>When the highlight is on an interface element: its rectangle in screen pixels (min, max).</summary>
+    public (Vector2 Min, Vector2 Max)? HighlightRect { get; private set; }
+    /// <summary>What the highlight is on while no piece is lifted.</summary>
+    public SceneObject? Ringed { get; private set; }
     /// <summary>A scripted move is under way.</summary>
     public bool Busy => gesture != null;
     public WayOfPlaying Way { get; private set; }
@@ -77,9 +84,9 @@ public sealed class PlayAssist : IInputFilter
         bool inPlay = IsPlayScene(world.ActiveScene.name);
         if ((overlay == null || overlay.IsDestroyed) && (inPlay || world.ActiveScene.name == SceneCatalog.Menu || world.ActiveScene.name == SceneCatalog.Loader))
             overlay = PlayOverlay.Build();
-        // With switches the menu and the map are scanned too: the main menu's play button, then the
-        // map's scene buttons one by one, the map sliding to each.
-        bool scanMenu = Way.IsScanning() && world.ActiveScene.name == SceneCatalog.Menu;
+        // With switches the menu, the map, the picture chooser and the grown-ups' dialogs are scanned
+        // too: their buttons one by one, the map or the strip sliding to what is ringed.
+        bool scanMenu = Way.IsScanning() && (world.ActiveScene.name == SceneCatalog.Menu || world.ActiveScene.name == SceneCatalog.Loader);
         // There the switch keys belong to the highlight, not to the keyboard pointer.
         world.KeyPointer.PressEnabled = !(Way.IsScanning() && (inPlay || scanMenu));
 
@@ -87,7 +94,7 @@ public sealed class PlayAssist : IInputFilter
         if (!(inPlay || scanMenu) || cam == null || Way is WayOfPlaying.Drag or WayOfPlaying.Keys)
         {
             Drop();
-            Highlight = null;
+            ClearHighlight();
             gesture = null;
             return;
         }
@@ -101,7 +108,7 @@ public sealed class PlayAssist : IInputFilter
                 // A finger still down when the scripted move ends must not count as a new press.
                 swallowing = deviceHeld;
             }
-            Highlight = null;
+            ClearHighlight();
             return;
         }
 
@@ -109,7 +116,7 @@ public sealed class PlayAssist : IInputFilter
         world.FindComponents(tapTargets);
         if (Lifted != null && (Lifted.gameObject.IsDestroyed || !Lifted.CanBeTaken || Tweens.IsMoving(Lifted.gameObject))) Drop();
 
-        if (Way == WayOfPlaying.Tap) Tap(frame, cam, deviceDown);
+        if (Way == WayOfPlaying.Tap) { ClearHighlight(); Tap(frame, cam, deviceDown); }
         else Scan(frame, cam, dt, pressed);
     }
 
@@ -123,7 +130,6 @@ public sealed class PlayAssist : IInputFilter
 
     void Tap(InputFrame frame, Camera cam, bool down)
     {
-        Highlight = null;
         if (swallowing)
         {
             if (!frame.PointerHeld) swallowing = false;
@@ -188,7 +194,7 @@ public sealed class PlayAssist : IInputFilter
             scanItems.Clear();
             foreach (var p in pieces) if (Offered(p)) scanItems.Add(p.gameObject);
             scanItems.Sort(static (a, b) => a.transform.position.X.CompareTo(b.transform.position.X));
-            foreach (var t in tapTargets) if (t.WaitsForTap) scanItems.Add(t.gameObject);
+            CollectTargets(cam);
             count = scanItems.Count;
         }
         else
@@ -196,18 +202,21 @@ public sealed class PlayAssist : IInputFilter
             CollectPlaces();
             count = places.Count;
         }
-        if (count == 0) { Highlight = null; scanIndex = 0; scanTimer = 0; return; }
+        if (count == 0) { ClearHighlight(); scanIndex = 0; scanTimer = 0; return; }
+        // Things that come or go (a card made, a button shown) do not move the highlight off what it is on.
+        if (Lifted == null && shownItem != null && scanItems.IndexOf(shownItem) is >= 0 and var still) scanIndex = still;
         if (scanIndex >= count) scanIndex = 0;
 
         // A press chooses what the child sees highlighted now, before the highlight may step on.
         if (choose)
         {
             scanTimer = 0;
-            Highlight = null;
+            ClearHighlight();
             if (Lifted == null)
             {
                 var chosen = scanItems[scanIndex];
                 scanIndex = 0;
+                shownItem = null;
                 var piece = pieces.FirstOrDefault(p => p.gameObject == chosen);
                 if (piece != null) Lift(piece);
                 else gesture = Gesture.TapOn(chosen);
@@ -235,9 +244,72 @@ public sealed class PlayAssist : IInputFilter
             shownItem = scanItems[scanIndex];
             foreach (var t in tapTargets) if (t.gameObject == shownItem) t.ComeIntoView();
         }
-        Highlight = Lifted == null
-            ? (scanItems[scanIndex].transform.position, SizeOf(scanItems[scanIndex]))
-            : (places[scanIndex], SizeOf(Lifted.gameObject));
+        if (Lifted != null)
+        {
+            Ringed = null;
+            HighlightRect = null;
+            Highlight = (places[scanIndex], SizeOf(Lifted.gameObject));
+            return;
+        }
+        var item = scanItems[scanIndex];
+        Ringed = item;
+        if (item.GetComponent<UIRect>() is { } rect)
+        {
+            // An interface element: ringed where it shows on the screen, whatever the camera does.
+            var (min, max) = rect.ScreenRect;
+            HighlightRect = (min, max);
+            var lo = cam.ScreenToWorld(min);
+            var hi = cam.ScreenToWorld(max);
+            Highlight = (new Vector3((lo + hi) / 2, 0), Vector2.Abs(hi - lo));
+        }
+        else
+        {
+            HighlightRect = null;
+            Highlight = (item.transform.position, SizeOf(item));
+        }
+    }
+
+    void ClearHighlight()
+    {
+        Highlight = null;
+        HighlightRect = null;
+        Ringed = null;
+    }
+
+    /// <summary>
+    /// The things waiting for a tap that a press can reach now, in the ring's order: by their scan
+    /// order; things in the world as they were made, then interface elements as one reads them (top
+    /// row first, left to right).
+    /// </summary>
+    void CollectTargets(Camera cam)
+    {
+        ready.Clear();
+        for (int i = 0; i < tapTargets.Count; i++)
+        {
+            var t = tapTargets[i];
+            if (!t.WaitsForTap) continue;
+            var rect = t.gameObject.GetComponent<UIRect>();
+            // A thing in the world under a dialog or a picture is not offered: a press would not reach it.
+            if (rect == null && Gesture.Grip(world, cam, t.gameObject) == null) continue;
+            ready.Add((t, rect, i));
+        }
+        float row = Math.Max(1, world.Screen.height * 0.04f);
+        ready.Sort((a, b) =>
+        {
+            int k = a.Target.ScanOrder.CompareTo(b.Target.ScanOrder);
+            if (k != 0) return k;
+            if ((a.Rect == null) != (b.Rect == null)) return a.Rect == null ? -1 : 1;
+            if (a.Rect != null && b.Rect != null)
+            {
+                Vector2 pa = ScanButton.Middle(a.Rect), pb = ScanButton.Middle(b.Rect);
+                k = MathF.Round(pb.Y / row).CompareTo(MathF.Round(pa.Y / row));
+                if (k != 0) return k;
+                k = pa.X.CompareTo(pb.X);
+                if (k != 0) return k;
+            }
+            return a.Index.CompareTo(b.Index);
+        });
+        foreach (var r in ready) scanItems.Add(r.Target.gameObject);
     }
 
     /// <summary>The places still free, left to right: those of the pieces that wait now, the lifted one's among them.</summary>
@@ -304,7 +376,8 @@ public sealed class PlayAssist : IInputFilter
         Vector3? to;
         int phase;
         Vector2 pointerWorld, flightFrom, flightTo;
-        float flown;
+        float flown, waited;
+        const float HolderWait = 1.5f;
         public bool Done { get; private set; }
 
         public static Gesture Carry(IPlayablePiece piece, Vector3? to) => new() { target = piece.gameObject, piece = piece, to = to };
@@ -317,8 +390,10 @@ public sealed class PlayAssist : IInputFilter
             switch (phase)
             {
                 case 0:
-                    // A press waits while the view still slides to what was chosen.
-                    if (Tweens.IsMoving(cam.gameObject)) { frame.PointerHeld = false; return; }
+                    // A press waits while the view, or what holds the chosen thing, still slides to it.
+                    // (A tap target's holder is waited for a moment at most, in case it never rests.)
+                    waited += dt;
+                    if (Tweens.IsMoving(cam.gameObject) || (piece == null && waited < HolderWait && (HolderMoving(target) || Sliding()))) { frame.PointerHeld = false; return; }
                     if (Grip(a.world, cam, target) is not Vector2 grip) { Done = true; frame.PointerHeld = false; return; }
                     pointerWorld = grip;
                     Hold(frame, cam);
@@ -377,9 +452,33 @@ public sealed class PlayAssist : IInputFilter
             return new Vector2(s.X, s.Y);
         }
 
-        /// <summary>A point of the object where a press reaches it: its collider on top there, no interface over it.</summary>
-        static Vector2? Grip(World world, Camera cam, SceneObject o)
+        Vector2? lastMiddle;
+
+        /// <summary>An interface element still on its way across the screen (a panel sliding in).</summary>
+        bool Sliding()
         {
+            if (target.GetComponent<UIRect>() is not { } rect) return false;
+            var m = ScanButton.Middle(rect);
+            bool moved = lastMiddle is not Vector2 before || Vector2.DistanceSquared(before, m) > 0.25f;
+            lastMiddle = m;
+            return moved;
+        }
+
+        static bool HolderMoving(SceneObject o)
+        {
+            for (var t = o.transform; t != null; t = t.parent)
+                if (Tweens.IsMoving(t.gameObject)) return true;
+            return false;
+        }
+
+        /// <summary>
+        /// A point of the object where a press reaches it, in world units: an interface element's
+        /// middle when it is topmost there; else a point of its collider on top, no interface over it.
+        /// </summary>
+        public static Vector2? Grip(World world, Camera cam, SceneObject o)
+        {
+            if (o.GetComponent<UIRect>() is { } rect)
+                return ScanButton.Reaches(o) ? cam.ScreenToWorld(ScanButton.Middle(rect)) : null;
             var c = o.GetComponent<Collider2D>();
             if (c == null) return null;
             var b = c.bounds;

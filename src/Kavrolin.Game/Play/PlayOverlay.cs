@@ -13,13 +13,17 @@ namespace Kavrolin.Game.Play;
 /// </summary>
 public sealed class PlayOverlay : Component
 {
-    public const string PointerSprite = "Sprites/UI/key_pointer", RingSprite = "Sprites/UI/scan_ring", GlowSprite = "Sprites/UI/lift_glow";
+    public const string PointerSprite = "Sprites/UI/key_pointer", RingSprite = "Sprites/UI/scan_ring", FrameSprite = "Sprites/UI/scan_frame", GlowSprite = "Sprites/UI/lift_glow";
     /// <summary>The pointer's size on a 1080-pixel-high screen.</summary>
     public static readonly Vector2 PointerSize = new(99, 120);
     /// <summary>The ring never shrinks below this (canvas pixels), so a small piece still gets a ring seen from afar.</summary>
     public const float MinRing = 170;
+    /// <summary>How far the frame around a wide interface button stands out from it (canvas pixels), so its strokes lie around the button, not on it.</summary>
+    public const float FramePad = 26;
+    /// <summary>The frame's nine-slice border in its sprite's pixels.</summary>
+    const float FrameSlice = 64;
 
-    public UIRect? pointer, ring;
+    public UIRect? pointer, ring, frame;
     public SpriteRenderer? glow;
     Canvas? canvas;
 
@@ -39,6 +43,10 @@ public sealed class PlayOverlay : Component
         }
 
         var ringRect = Image("ScanRing", RingSprite, new Vector2(MinRing, MinRing), new Vector2(0.5f, 0.5f));
+        var frameRect = Image("ScanFrame", FrameSprite, new Vector2(MinRing, MinRing), Vector2.Zero);
+        var frameImage = frameRect.GetComponent<UIImage>()!;
+        frameImage.preserveAspect = false;
+        frameImage.sliceBorder = FrameSlice;
         // The arrow's tip is the pointer's point.
         var pointerRect = Image("KeyPointer", PointerSprite, PointerSize, new Vector2(10 / 132f, 1 - 8 / 160f));
         var glowObject = new SceneObject("LiftGlow");
@@ -46,7 +54,7 @@ public sealed class PlayOverlay : Component
         var glowRenderer = glowObject.AddComponent<SpriteRenderer>(s => s.sprite = Resources.LoadSprite(GlowSprite));
         glowObject.SetActive(false);
         root.AddComponent<PlayTimeKeeper>();
-        return root.AddComponent<PlayOverlay>(o => { o.pointer = pointerRect; o.ring = ringRect; o.glow = glowRenderer; o.canvas = c; });
+        return root.AddComponent<PlayOverlay>(o => { o.pointer = pointerRect; o.ring = ringRect; o.frame = frameRect; o.glow = glowRenderer; o.canvas = c; });
     }
 
     protected override void Awake() => canvas ??= GetComponent<Canvas>();
@@ -67,9 +75,23 @@ public sealed class PlayOverlay : Component
 
         var cam = w.MainCamera;
         var highlight = assist?.Highlight;
+        // A wide interface button gets a frame of its own shape; everything else the round ring.
+        var rect = assist?.HighlightRect;
+        bool framed = rect is { } wide && !Squarish(wide.Max - wide.Min);
+        if (frame != null)
+        {
+            if (frame.gameObject.activeSelf != framed) frame.gameObject.SetActive(framed);
+            if (framed)
+            {
+                var (min, max) = rect!.Value;
+                var size = (max - min) / scale + new Vector2(2 * FramePad, 2 * FramePad);
+                if (frame.sizeDelta != size) frame.sizeDelta = size;
+                Place(frame, min / scale - new Vector2(FramePad, FramePad));
+            }
+        }
         if (ring != null)
         {
-            bool show = highlight != null && cam != null;
+            bool show = highlight != null && cam != null && !framed;
             if (ring.gameObject.activeSelf != show) ring.gameObject.SetActive(show);
             if (show)
             {
@@ -105,6 +127,8 @@ public sealed class PlayOverlay : Component
             }
         }
     }
+
+    static bool Squarish(Vector2 size) => size.X <= size.Y * 1.3f && size.Y <= size.X * 1.3f;
 
     static void Place(UIRect r, Vector2 at)
     {

@@ -20,11 +20,16 @@ public interface IPlayablePiece
     float ReachSquared { get; }
 }
 
-/// <summary>Something a child taps rather than carries (the meal's tomato and steak).</summary>
+/// <summary>
+/// Something a child taps rather than carries (the meal's tomato and steak, the menu's buttons, the
+/// chooser's cards); with an interface rectangle it is pressed and ringed where that rectangle is.
+/// </summary>
 public interface IPlayableTapTarget
 {
     SceneObject gameObject { get; }
     bool WaitsForTap { get; }
+    /// <summary>Targets of a lower order come first when a switch steps through them.</summary>
+    int ScanOrder => 0;
     /// <summary>The highlight came to it: whatever must move for it to be seen moves (the map pans to a button).</summary>
     void ComeIntoView() { }
 }

@@ -6,6 +6,7 @@ using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
 using Kavrolin.Game.Effects;
+using Kavrolin.Game.Play;
 using Kavrolin.Game.Puzzle;
 
 namespace Kavrolin.Game.Scenes.Board;
@@ -120,7 +121,9 @@ public static class BoardScenes
             c.plateSprite = Resources.LoadSprite(Art + "plate");
             c.chosenSprite = Resources.LoadSprite(Art + "plate_chosen");
         });
-        CornerButton(canvas, "Home", "Sprites/Common/home_button", left: true, () => World.Current.GetService<PictureChooser>()?.BackToMenu());
+        var home = CornerButton(canvas, "Home", "Sprites/Common/home_button", left: true, () => World.Current.GetService<PictureChooser>()?.BackToMenu());
+        // Last in a switch's ring, after the cards and the plates.
+        ScanButton.On(home, order: 1, when: () => World.Current.GetService<PictureChooser>() is { Busy: false });
     }
 
     // ------------------------------------------------------------------ the board

@@ -7,6 +7,7 @@ using Kavrolin.Engine.Text;
 using Kavrolin.Engine.Tweening;
 using Kavrolin.Engine.UI;
 using Kavrolin.Game.Core;
+using Kavrolin.Game.Play;
 
 namespace Kavrolin.Game.Scenes.Board;
 
@@ -33,6 +34,11 @@ public sealed class PictureChooser : Component
     bool opening;
     /// <summary>The main menu was asked for: a card still swelling no longer opens its board.</summary>
     bool leaving;
+
+    /// <summary>A card was chosen or the menu asked for: nothing more here takes a press.</summary>
+    public bool Busy => opening || leaving;
+    /// <summary>Seconds the strip takes to slide to a card a switch's highlight came to.</summary>
+    public const float BringSeconds = 0.35f;
 
     /// <summary>
     /// Layout of the strip, in world units: two rows of cards as large as the room between the category
@@ -171,6 +177,8 @@ public sealed class PictureChooser : Component
             plate.AddComponent<UIRect>(r => r.Fill());
             plate.AddComponent<UIImage>(img => { img.sprite = plateSprite; img.preserveAspect = true; });
             plate.AddComponent<UIButton>().AddListener(() => { Service<SoundManager>()?.PlayUIButtonClick(); ShowCategory(category); });
+            // With switches the ring passes the other categories' plates (the shown one would change nothing).
+            ScanButton.On(plate, when: () => !Busy && currentCategory != category);
 
             var first = pictures[category][0];
             var icon = new SceneObject("icon", slot);
@@ -287,6 +295,23 @@ public sealed class PictureChooser : Component
             if (Service<GameManager>() is { IsDestroyed: false } gm) gm.StartGame();
             else SceneLoader.Load(SceneCatalog.Board);
         });
+    }
+
+    /// <summary>Slides the strip, within its ends, so the whole card stands in the view.</summary>
+    public void BringIntoView(PictureCard card)
+    {
+        if (strip == null || card.IsDestroyed) return;
+        var layout = Layout.Of(Camera.main);
+        float half = layout.Card / 2, local = card.transform.localPosition.X;
+        float x = strip.transform.localPosition.X, at = x + local;
+        float to = x;
+        if (at - half < layout.Left) to = layout.Left + half - local;
+        else if (at + half > layout.Right) to = layout.Right - half - local;
+        to = Math.Clamp(to, strip.minX, strip.maxX);
+        if (MathF.Abs(to - x) < 1e-4f) return;
+        strip.speed = 0;
+        Tweens.CancelMoves(strip.gameObject);
+        Tweens.MoveLocalX(strip.gameObject, to, BringSeconds).SetEase(Ease.OutSine);
     }
 
     /// <summary>Back to the main menu (not the map).</summary>
