@@ -351,7 +351,7 @@ public class WaysOfPlayingTests
         Assert.True(g.Host.RunUntil(() => !gate.IsOpen, 2));
         Assert.Equal(Screens.HomeScreen, g.World.GetService<DataController>()!.ActiveScreen);
 
-        // The right answer put last: the ring must pass the other two, longer than the gate's own two seconds.
+        // The right answer put last: the ring must pass the other two, longer than the gate's two seconds for a tap.
         ChooseWhenRinged(g, () => gear, twoSwitches);
         Assert.True(g.Host.RunUntil(() => gate.IsOpen, 1));
         while (!gate.answers[2].isTrue) gate.InitQuestion();
@@ -359,6 +359,15 @@ public class WaysOfPlayingTests
         ChooseWhenRinged(g, () => answers[2].gameObject, twoSwitches);
         if (!twoSwitches) Assert.True(g.Host.Time - opened > 2);
         Assert.True(g.Host.RunUntil(() => g.World.GetService<DataController>()!.ActiveScreen == Screens.SettingsScreen, 2), "the right answer did not open the settings");
+
+        // A press on the ringed volume slider moves it a quarter along, from full back to silent.
+        var music = g.Host.Find("MusicSlider")!.GetComponent<UISlider>()!;
+        music.value = music.maxValue;
+        foreach (float want in new[] { 0f, 0.25f })
+        {
+            ChooseWhenRinged(g, () => music.gameObject, twoSwitches);
+            Assert.True(g.Host.RunUntil(() => MathF.Abs(music.normalizedValue - want) < 0.01f, 1), $"the music slider is at {music.normalizedValue}, not {want}");
+        }
 
         ChooseWhenRinged(g, () => g.Host.Find("GrownUps"), twoSwitches);
         Assert.True(g.Host.RunUntil(() => g.Host.Find("GrownUpPage") != null, 1), "the grown-ups' page did not open");

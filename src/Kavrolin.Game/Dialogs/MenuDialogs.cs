@@ -187,6 +187,7 @@ public static class MenuDialogs
             var handle = Node("Handle", sl, r => r.At(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(100, 100)));
             Image(handle, "Sprites/UI/slider_handle").raycastTarget = false;
             var slider = sl.AddComponent<UISlider>(s => { s.fill = fill; s.handle = handle.GetComponent<UIRect>(); });
+            ScanButton.On(sl);
             return (slider, icon);
         }
 

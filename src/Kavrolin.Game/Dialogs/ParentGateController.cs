@@ -10,7 +10,7 @@ namespace Kavrolin.Game.Dialogs;
 /// The parent gate: a sum of two small numbers with three answers. The right one opens the settings
 /// screen or the rate dialog; a wrong one, a tap outside or two seconds without an answer close it.
 /// With switch scanning the answers are ringed one by one, so the gate waits long enough for the ring
-/// to pass all three once more.
+/// to pass all three twice.
 /// </summary>
 public sealed class ParentGateController : Component
 {
@@ -33,7 +33,7 @@ public sealed class ParentGateController : Component
     CanvasGroup? Group => QuestionPanel?.GetComponent<CanvasGroup>();
 
     /// <summary>How long the gate waits for an answer.</summary>
-    public float AnswerSeconds => PlaySettings.Way.IsScanning() ? 2 + answers.Length * PlaySettings.ScanSeconds : 2;
+    public float AnswerSeconds => PlaySettings.Way.IsScanning() ? 2 + 2 * answers.Length * PlaySettings.ScanSeconds : 2;
     public bool IsOpen => isQuestionPanelOpened;
 
     protected override void Start()

@@ -277,7 +277,8 @@ public static class MenuScene
         o.AddComponent<UIRect>(r => r.At(anchor, at, new Vector2(size, size), anchor));
         o.AddComponent<UIImage>(i => { i.sprite = Resources.LoadSprite(sprite); i.preserveAspect = true; });
         o.AddComponent<UIButton>().AddListener(click);
-        ScanButton.On(o);
+        // In a switch's ring after the child's own buttons (the play button, the bowl, the map's).
+        ScanButton.On(o, order: 1);
         return o;
     }
 

@@ -203,8 +203,6 @@ public sealed class PlayAssist : IInputFilter
             count = places.Count;
         }
         if (count == 0) { ClearHighlight(); scanIndex = 0; scanTimer = 0; return; }
-        // Things that come or go (a card made, a button shown) do not move the highlight off what it is on.
-        if (Lifted == null && shownItem != null && scanItems.IndexOf(shownItem) is >= 0 and var still) scanIndex = still;
         if (scanIndex >= count) scanIndex = 0;
 
         // A press chooses what the child sees highlighted now, before the highlight may step on.
@@ -214,7 +212,8 @@ public sealed class PlayAssist : IInputFilter
             ClearHighlight();
             if (Lifted == null)
             {
-                var chosen = scanItems[scanIndex];
+                // What the last frame showed, even if things came or went since (a card made, a button shown).
+                var chosen = shownItem != null && scanItems.Contains(shownItem) ? shownItem : scanItems[scanIndex];
                 scanIndex = 0;
                 shownItem = null;
                 var piece = pieces.FirstOrDefault(p => p.gameObject == chosen);
@@ -478,7 +477,7 @@ public sealed class PlayAssist : IInputFilter
         public static Vector2? Grip(World world, Camera cam, SceneObject o)
         {
             if (o.GetComponent<UIRect>() is { } rect)
-                return ScanButton.Reaches(o) ? cam.ScreenToWorld(ScanButton.Middle(rect)) : null;
+                return ScanButton.Reaches(o) ? cam.ScreenToWorld(ScanButton.PressPoint(o, rect)) : null;
             var c = o.GetComponent<Collider2D>();
             if (c == null) return null;
             var b = c.bounds;

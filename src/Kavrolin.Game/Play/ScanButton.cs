@@ -9,7 +9,8 @@ namespace Kavrolin.Game.Play;
 /// <summary>
 /// Puts an interface button in the switch-scanning ring. It takes part while a press on it would
 /// reach it: shown, interactable, on the screen and with nothing lying over its middle (a dialog's
-/// backdrop covers the buttons behind it). A switch press clicks it through the ordinary pointer.
+/// backdrop covers the buttons behind it). A switch press clicks it through the ordinary pointer;
+/// on a slider the press lands a quarter further along (from the full end back to the empty one).
 /// </summary>
 public sealed class ScanButton : Component, IPlayableTapTarget
 {
@@ -29,7 +30,7 @@ public sealed class ScanButton : Component, IPlayableTapTarget
         get
         {
             if (!gameObject.activeInHierarchy) return false;
-            if (GetComponent<UIButton>() is { interactable: false }) return false;
+            if (GetComponent<UIButton>() is { interactable: false } || GetComponent<UISlider>() is { interactable: false }) return false;
             for (var t = transform; t != null; t = t.parent)
                 foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
                     if (!g.interactable || !g.blocksRaycasts || g.alpha <= 0) return false;
@@ -55,5 +56,19 @@ public sealed class ScanButton : Component, IPlayableTapTarget
     {
         var (min, max) = rect.ScreenRect;
         return (min + max) / 2;
+    }
+
+    /// <summary>Steps of a slider a press moves through.</summary>
+    public const int SliderSteps = 4;
+
+    /// <summary>Where on the screen a switch's press lands on the element: its middle, or on a slider the next step's place.</summary>
+    public static Vector2 PressPoint(SceneObject o, UIRect rect)
+    {
+        var middle = Middle(rect);
+        if (o.GetComponent<UISlider>() is not { } slider) return middle;
+        float v = slider.normalizedValue;
+        float next = v >= 1 - 1e-3f ? 0 : Math.Min(1, MathF.Floor(v * SliderSteps + 1e-3f) / SliderSteps + 1f / SliderSteps);
+        var (min, max) = rect.ScreenRect;
+        return new Vector2(min.X + next * (max.X - min.X), middle.Y);
     }
 }
