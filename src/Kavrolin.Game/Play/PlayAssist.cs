@@ -14,11 +14,11 @@ namespace Kavrolin.Game.Play;
 /// The ways of playing without a drag. With tap to place, a tap on a piece lifts it and the next tap
 /// sends it home when it lands within the piece's reach of its place, or back to its start otherwise.
 /// With switch scanning a highlight steps through the pieces that may be taken, then through the
-/// places still free, and a switch press chooses; outside a piece's carrying it steps through the
-/// things waiting for a tap (the menu's buttons, the chooser's cards and plates, a dialog's buttons).
-/// Either way the piece is then moved by a short
-/// scripted drag of the ordinary pointer, so it snaps, sounds, sparkles and flies back exactly as
-/// under a finger. With drag (or outside the puzzles) it changes nothing.
+/// places still free, and a switch press chooses; with no piece lifted it also steps through the
+/// things waiting for a tap (the menu's buttons, the chooser's cards and plates, a dialog's buttons),
+/// which a press taps. Either way the piece is then moved by a short scripted drag of the ordinary
+/// pointer, so it snaps, sounds, sparkles and flies back exactly as under a finger. With drag (or
+/// outside the puzzles, the menu and the chooser) it changes nothing.
 /// </summary>
 public sealed class PlayAssist : IInputFilter
 {
