@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Interaction;
 using Kavrolin.Engine.Platform;
 using Kavrolin.Engine.UI;
 using static Kavrolin.Game.Tests.PuzzlePlay;
@@ -94,5 +95,26 @@ public class PlayTimeTests
             Assert.Equal(10, World.Current.GetService<DataController>()!.Settings.PlayMinutes.Value);
             Assert.InRange(World.Current.GetService<DataController>()!.Settings.PlayTimeUsed.Seconds, 1, 10);
         }
+    }
+
+    [Fact]
+    public void With_one_switch_the_goodnight_picture_rings_only_its_grown_ups_button_and_a_press_opens_the_gate()
+    {
+        now = new DateTime(2027, 1, 2, 19, 30, 0);
+        using var g = new GameHost(clock: Clock, extraSetup: w => { TenMinutesAlmostUsed(w, used: 600); w.Prefs.SetString("playWay", "switch"); });
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 7));
+        Assert.True(g.Host.RunUntil(() => g.Host.Find("Goodnight") != null, 1));
+        var assist = PlayAssist.Of(g.World)!;
+        var button = g.Host.Find("GrownUpsButton")!;
+        // Over several scan steps the ring never leaves the one thing a press can reach.
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            g.Host.Frame();
+            Assert.Same(button, assist.Ringed);
+        }
+        g.Host.PressKeys(PlayKeys.Press, 2);
+        var gate = SceneObject.FindComponent<ParentGateController>()!;
+        Assert.True(g.Host.RunUntil(() => gate.IsOpen, 1), "the press did not open the gate");
+        Assert.NotNull(g.Host.Find("Goodnight"));
     }
 }
