@@ -44,7 +44,7 @@ public sealed class ScanButton : Component, IPlayableTapTarget
     {
         var rect = o.GetComponent<UIRect>();
         if (rect == null) return false;
-        var w = World.Current;
+        var w = o.World;
         var screen = w.Screen;
         var c = Middle(rect);
         if (c.X < 0 || c.Y < 0 || c.X > screen.width || c.Y > screen.height) return false;
