@@ -25,7 +25,7 @@ switch (command)
         WindowBench.Run();
         break;
     case "window":
-        WindowBench.Run();
+        WindowBench.Run(only: args.Length > 1 ? args[1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null);
         break;
     case "memory":
         MemoryBench.Run();
@@ -42,7 +42,7 @@ switch (command)
         MemoryBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|memory|sounds <folder>|empty-window <seconds>]");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|memory|sounds <folder>|empty-window <seconds>]\n  window Menu,Map,Garden,...: only those places, on the partial present path, beside the empty window");
         return 2;
 }
 return 0;

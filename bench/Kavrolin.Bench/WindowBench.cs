@@ -20,7 +20,8 @@ public static class WindowBench
     [DllImport("libc")] static extern long sysconf(int name);
     static readonly double Tick = 1.0 / Math.Max(1, OperatingSystem.IsLinux() ? sysconf(2) : 100); // _SC_CLK_TCK
 
-    public static void Run(double seconds = 12, double warm = 6)
+    /// <param name="only">Places to measure (Menu, Map or puzzle names), on the partial present path only; null for everything.</param>
+    public static void Run(double seconds = 12, double warm = 6, IReadOnlyCollection<string>? only = null)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
         {
@@ -34,12 +35,20 @@ public static class WindowBench
         // Each place with both ways of presenting: copies of the changed rectangles (the default on a
         // software renderer) and whole swaps. The window check compares the window with the whole
         // frame every two seconds, so each line also says how much of the window was ever wrong.
-        foreach (var (path, pathEnv) in new[] { ("parts", Array.Empty<(string, string)>()), ("whole", new[] { ("KAVROLIN_FULL_PRESENT", "1") }) })
+        bool Wanted(string place) => only == null || only.Contains(place, StringComparer.OrdinalIgnoreCase);
+        var paths = new[] { ("parts", Array.Empty<(string, string)>()), ("whole", new[] { ("KAVROLIN_FULL_PRESENT", "1") }) };
+        foreach (var (path, pathEnv) in only == null ? paths : paths.Take(1))
         {
-            Print(Measure($"main menu [{path}]", Game([("KAVROLIN_SCENE", "Menu"), .. pathEnv]), warm, seconds), empty);
-            Print(Measure($"map [{path}]", Game([("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"), .. pathEnv]), warm, seconds), empty);
-            foreach (var scene in Puzzles)
+            if (Wanted("Menu")) Print(Measure($"main menu [{path}]", Game([("KAVROLIN_SCENE", "Menu"), .. pathEnv]), warm, seconds), empty);
+            if (Wanted("Map")) Print(Measure($"map [{path}]", Game([("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"), .. pathEnv]), warm, seconds), empty);
+            foreach (var scene in Puzzles.Where(Wanted))
                 Print(Measure($"{scene} playing itself [{path}]", Game([("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1"), .. pathEnv]), warm, seconds), empty);
+        }
+        if (only != null)
+        {
+            // The empty window again: the machine may be busier or quieter than at the start.
+            Print(Measure("empty window (again)", Bench("empty-window", (warm + seconds + 3).ToString(CultureInfo.InvariantCulture)), warm, seconds), null);
+            return;
         }
         foreach (var scene in Puzzles.Take(2))
             Print(Measure(scene + " (waiting for the child)", Game(("KAVROLIN_SCENE", scene)), warm, seconds), empty);
@@ -119,25 +128,34 @@ public static class WindowBench
         return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
     }
 
-    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note);
+    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase? Finish = null);
+
+    /// <summary>Processor time over a part of a run: from one log line to another.</summary>
+    sealed record Phase(string Name, double Seconds, double Cpu, double Busiest);
 
     static Figures Measure(string name, Launch launch, double warm, double seconds)
     {
         using var r = Start(launch);
-        Thread.Sleep(TimeSpan.FromSeconds(warm));
+        // Sampled from the start, so that a phase that begins in the warm-up (a quick puzzle's finish) is measured whole.
+        var samples = new List<Sample>();
+        Sample Take() { var s = Read(r); samples.Add(s); return s; }
+        const double Step = 0.25;
+        while (r.Since.Elapsed.TotalSeconds < warm && !r.Process.HasExited) { Take(); Thread.Sleep(TimeSpan.FromSeconds(Step)); }
         if (r.Process.HasExited) return new Figures(name, 0, 0, 0, 0, 0, 0, "the process ended early");
-        var first = Read(r);
-        var previous = first;
-        double busiest = 0;
-        for (int i = 0; i < (int)seconds; i++)
-        {
-            Thread.Sleep(1000);
-            var s = Read(r);
-            busiest = Math.Max(busiest, (s.Main + s.Rest - previous.Main - previous.Rest) / (s.Wall - previous.Wall));
-            previous = s;
-        }
-        var last = previous;
+        var first = Take();
+        while (r.Since.Elapsed.TotalSeconds < warm + seconds && !r.Process.HasExited) { Thread.Sleep(TimeSpan.FromSeconds(Step)); Take(); }
+        var last = samples[^1];
+        // A puzzle playing itself: its finish, from the success sound until the map is back (waited for when it is under way).
+        if (launch.Env.Any(e => e.Item1 == "KAVROLIN_AUTOSOLVE"))
+            while (!(Seen(r, "^PlaySuccess") is { } s && Seen(r, "Scene 'Menu' on screen", after: s.at) != null) &&
+                   r.Since.Elapsed.TotalSeconds < warm + seconds + 40 && !r.Process.HasExited)
+            { Thread.Sleep(TimeSpan.FromSeconds(Step)); Take(); }
+        var success = Seen(r, "^PlaySuccess");
         double dt = last.Wall - first.Wall;
+        double busiest = Busiest(samples, first.Wall, last.Wall);
+        Phase? finish = null;
+        if (success is { } from && Seen(r, "Scene 'Menu' on screen", after: from.at) is { } to)
+            finish = Over("finish (success sound to the map)", samples, from.at, to.at);
         double fps;
         if (launch.Args.Contains("empty-window"))
         {
@@ -148,7 +166,42 @@ public static class WindowBench
             fps = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
         else fps = first.Presents >= 0 && last.Presents >= 0 ? (last.Presents - first.Presents) / dt : double.NaN;
-        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, WindowTruth(r));
+        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, WindowTruth(r), finish);
+    }
+
+    static double Cpu(Sample s) => s.Main + s.Rest;
+
+    /// <summary>The first line so far that matches, after a time.</summary>
+    static (double at, string line)? Seen(MemoryBench.Proc r, string pattern, double after = double.NegativeInfinity)
+    {
+        lock (r.Lines)
+            foreach (var l in r.Lines)
+                if (l.at > after && Regex.IsMatch(l.line, pattern)) return l;
+        return null;
+    }
+
+    /// <summary>The processor time of the busiest whole second between two times.</summary>
+    static double Busiest(List<Sample> samples, double from, double to)
+    {
+        double best = 0;
+        for (int i = 0; i < samples.Count; i++)
+        {
+            if (samples[i].Wall < from - 1e-9) continue;
+            int j = i;
+            while (j < samples.Count && samples[j].Wall - samples[i].Wall < 1 - 1e-9) j++;
+            if (j >= samples.Count || samples[j].Wall > to + 1e-9) break;
+            best = Math.Max(best, (Cpu(samples[j]) - Cpu(samples[i])) / (samples[j].Wall - samples[i].Wall));
+        }
+        return best;
+    }
+
+    static Phase? Over(string name, List<Sample> samples, double from, double to)
+    {
+        // The samples just inside the phase (a quarter of a second at most is lost at each end).
+        int a = samples.FindIndex(s => s.Wall >= from), b = samples.FindLastIndex(s => s.Wall <= to);
+        if (a < 0 || b <= a) return null;
+        double dt = samples[b].Wall - samples[a].Wall;
+        return new Phase(name, dt, (Cpu(samples[b]) - Cpu(samples[a])) / dt, Busiest(samples, samples[a].Wall, samples[b].Wall));
     }
 
     /// <summary>The share of the window's pixels that differed from the whole frame over the run's checks (0 is the only good value).</summary>
@@ -177,6 +230,13 @@ public static class WindowBench
             text += $"; beside the empty window: CPU x{cpu / (empty.Main + empty.Rest):0.00}, busiest x{f.Busiest / (empty.Main + empty.Rest):0.00}, RSS {f.RssMb - empty.RssMb:+0;-0} MB, peak {f.PeakMb - empty.PeakMb:+0;-0} MB";
         if (f.Note.Length > 0) text += " (" + f.Note + ")";
         Console.WriteLine(text);
+        if (f.Finish is { } p)
+        {
+            var line = $"  {f.Name}, its {p.Name}: {p.Seconds:0.0} s, CPU {p.Cpu:0.000}, busiest second {p.Busiest:0.000}";
+            if (empty != null && empty.Main + empty.Rest > 0)
+                line += $"; beside the empty window: CPU x{p.Cpu / (empty.Main + empty.Rest):0.00}, busiest x{p.Busiest / (empty.Main + empty.Rest):0.00}";
+            Console.WriteLine(line);
+        }
     }
 
     // ------------------------------------------------------------------ start-up, hiding, taps

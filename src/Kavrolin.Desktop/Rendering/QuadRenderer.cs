@@ -158,8 +158,11 @@ public sealed class QuadRenderer : IDisposable
     /// <summary>Frames the bottom items must stay the same before they are drawn once into the still layer.</summary>
     const int StillAfterFrames = 20;
 
-    /// <summary>Fewest items worth a still layer.</summary>
-    const int StillMinItems = 3;
+    /// <summary>
+    /// Fewest items worth a still layer: two already are, when something moves just above a background
+    /// and its ground (every damaged pixel then blends both, or is copied once from the layer).
+    /// </summary>
+    const int StillMinItems = 2;
 
     RenderTarget2D? stillTarget;
     DrawItem[] stillItems = [];
@@ -286,7 +289,9 @@ public sealed class QuadRenderer : IDisposable
         {
             tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
             tex.SetData(image.Pixels);
-            // The texture holds the picture now; the CPU copy would only double the memory.
+            // The texture holds the picture now; the CPU copy would only double the memory. Its visible
+            // outline (what a change of the item can touch) is taken first.
+            _ = image.Outline;
             if (ReleaseUploadedPixels) image.ReleasePixels();
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)

@@ -25,7 +25,11 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
 
     public bool Intersects(PixelRect o) => !IsEmpty && !o.IsEmpty && X < o.Right && o.X < Right && Y < o.Top && o.Y < Top;
 
-    /// <summary>The pixels an item can touch (a pixel more on every side), within a screen of the given size.</summary>
+    /// <summary>
+    /// The pixels an item can touch (a pixel more on every side), within a screen of the given size: its
+    /// quad's box, narrowed to the box of its picture's visible outline where the quad is a parallelogram
+    /// (a turned round bubble changes the box of its circle, not of its whole turned square).
+    /// </summary>
     public static PixelRect Around(in DrawItem item, int screenWidth, int screenHeight)
     {
         float x0 = Math.Min(Math.Min(item.C0.X, item.C1.X), Math.Min(item.C2.X, item.C3.X));
@@ -33,12 +37,39 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
         float y0 = Math.Min(Math.Min(item.C0.Y, item.C1.Y), Math.Min(item.C2.Y, item.C3.Y));
         float y1 = Math.Max(Math.Max(item.C0.Y, item.C1.Y), Math.Max(item.C2.Y, item.C3.Y));
         if (!(x1 >= x0) || !(y1 >= y0)) return Empty;
+        if (item.Image?.Outline is { } outline) Narrow(item, outline, ref x0, ref x1, ref y0, ref y1);
         int ix0 = Clamp(MathF.Floor(x0) - 1, screenWidth), ix1 = Clamp(MathF.Ceiling(x1) + 1, screenWidth);
         int iy0 = Clamp(MathF.Floor(y0) - 1, screenHeight), iy1 = Clamp(MathF.Ceiling(y1) + 1, screenHeight);
         return ix1 > ix0 && iy1 > iy0 ? new PixelRect(ix0, iy0, ix1 - ix0, iy1 - iy0) : Empty;
     }
 
     static int Clamp(float v, int max) => v <= 0 ? 0 : v >= max ? max : (int)v;
+
+    static void Narrow(in DrawItem item, ImageOutline outline, ref float x0, ref float x1, ref float y0, ref float y1)
+    {
+        // The quad maps texture coordinates affinely: C3 is at Uv0, C2 at (Uv1.X, Uv0.Y), C0 at (Uv0.X, Uv1.Y).
+        var across = item.C2 - item.C3;
+        var down = item.C0 - item.C3;
+        var far = item.C3 + across + down - item.C1;
+        float du = item.Uv1.X - item.Uv0.X, dv = item.Uv1.Y - item.Uv0.Y;
+        if (Math.Abs(far.X) + Math.Abs(far.Y) > 0.01f || Math.Abs(du) < 1e-6f || Math.Abs(dv) < 1e-6f) return;
+        int w = item.Image!.Width, h = item.Image.Height;
+        Span<System.Numerics.Vector2> corners = stackalloc System.Numerics.Vector2[8];
+        outline.Corners(corners);
+        float ox0 = float.MaxValue, ox1 = float.MinValue, oy0 = float.MaxValue, oy1 = float.MinValue;
+        foreach (var t in corners)
+        {
+            float a = (t.X / w - item.Uv0.X) / du, b = (t.Y / h - item.Uv0.Y) / dv;
+            var p = item.C3 + a * across + b * down;
+            ox0 = Math.Min(ox0, p.X); ox1 = Math.Max(ox1, p.X);
+            oy0 = Math.Min(oy0, p.Y); oy1 = Math.Max(oy1, p.Y);
+        }
+        if (!(ox1 >= ox0) || !(oy1 >= oy0)) return;
+        x0 = Math.Max(x0, ox0); x1 = Math.Min(x1, ox1);
+        y0 = Math.Max(y0, oy0); y1 = Math.Min(y1, oy1);
+        if (x1 < x0) x1 = x0;
+        if (y1 < y0) y1 = y0;
+    }
 }
 
 /// <summary>
@@ -52,7 +83,7 @@ public static class DrawDamage
     const int LookAhead = 16;
 
     /// <summary>Most separate rectangles the damage is kept in; beyond that the closest ones are merged.</summary>
-    public const int MaxRects = 6;
+    public const int MaxRects = 16;
 
     /// <summary>The region of <paramref name="now"/> that differs from <paramref name="before"/>; empty when they look the same.</summary>
     public static PixelRect Between(DrawList before, DrawList now) => Between(before, now, null);
@@ -103,7 +134,7 @@ public static class DrawDamage
     }
 
     /// <summary>Rectangles this close are drawn as one.</summary>
-    const int Near = 16;
+    const int Near = 8;
 
     static void Add(ref PixelRect damage, List<PixelRect>? rects, PixelRect r)
     {

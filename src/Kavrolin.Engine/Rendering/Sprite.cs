@@ -23,6 +23,26 @@ public sealed class RgbaImage
     /// <summary>Every pixel is fully opaque (the rasteriser has no margin to cut away).</summary>
     public bool IsOpaque { get; init; }
 
+    ImageOutline? outline;
+    bool outlineKnown;
+
+    /// <summary>
+    /// An octagon round the pixels that are not fully transparent (texel units, y down), or null when it
+    /// is not known: the pixels were let go before anyone asked. A renderer asks before it lets them go.
+    /// </summary>
+    public ImageOutline? Outline
+    {
+        get
+        {
+            if (outlineKnown) return outline;
+            var px = Pixels;
+            if (px.Length == 0 && Width * Height > 0) return null;
+            outline = IsOpaque ? null : ImageOutline.Of(px, Width, Height);
+            outlineKnown = true;
+            return outline;
+        }
+    }
+
     /// <summary>Nothing will draw this picture again: a renderer may free its copy at once.</summary>
     public bool Retired { get; private set; }
 
@@ -37,6 +57,48 @@ public sealed class RgbaImage
 
     /// <summary>How many pictures were retired so far: a renderer that sees it change frees their copies at once.</summary>
     public static int RetiredCount => Volatile.Read(ref retiredCount);
+}
+
+/// <summary>
+/// The convex octagon that holds every pixel of a picture that is not fully transparent, grown by a
+/// texel so that it also holds every point a bilinear sample can bring their colour to. Bounds in texel
+/// units (x right, y down from the top left): x, y, x + y and x − y.
+/// </summary>
+public sealed record ImageOutline(float X0, float X1, float Y0, float Y1, float S0, float S1, float D0, float D1)
+{
+    /// <summary>The outline of premultiplied RGBA pixels; null when none is visible (nothing is ever drawn then).</summary>
+    public static ImageOutline? Of(byte[] rgba, int width, int height)
+    {
+        int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
+        int s0 = int.MaxValue, s1 = int.MinValue, d0 = int.MaxValue, d1 = int.MinValue;
+        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, width * height * 4));
+        for (int y = 0; y < height; y++)
+        {
+            var row = words.Slice(y * width, width);
+            int first = row.IndexOfAnyExcept(0u);
+            if (first < 0) continue;
+            int last = row.LastIndexOfAnyExcept(0u);
+            // On a row the extremes of x + y and x − y are its first and last visible pixels.
+            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
+            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+            s0 = Math.Min(s0, first + y); s1 = Math.Max(s1, last + y);
+            d0 = Math.Min(d0, first - y); d1 = Math.Max(d1, last - y);
+        }
+        if (x1 < x0) return null;
+        // Pixel (x, y) is the square [x, x + 1] × [y, y + 1]; a bilinear sample takes texels whose centres
+        // lie within one texel, so each square is grown by half a texel on every side (by a whole one here).
+        return new ImageOutline(x0 - 1, x1 + 2, y0 - 1, y1 + 2, s0 - 2, s1 + 4, d0 - 3, d1 + 3);
+    }
+
+    /// <summary>The octagon's corners in texel units (at most eight; repeated where sides meet).</summary>
+    public void Corners(Span<System.Numerics.Vector2> c)
+    {
+        // Along each side of the box, the part the diagonals leave.
+        c[0] = new(Math.Max(X0, Math.Max(S0 - Y0, D0 + Y0)), Y0); c[1] = new(Math.Min(X1, Math.Min(S1 - Y0, D1 + Y0)), Y0);
+        c[2] = new(X1, Math.Max(Y0, Math.Max(S0 - X1, X1 - D1))); c[3] = new(X1, Math.Min(Y1, Math.Min(S1 - X1, X1 - D0)));
+        c[4] = new(Math.Min(X1, Math.Min(S1 - Y1, D1 + Y1)), Y1); c[5] = new(Math.Max(X0, Math.Max(S0 - Y1, D0 + Y1)), Y1);
+        c[6] = new(X0, Math.Min(Y1, Math.Min(S1 - X0, X0 - D0))); c[7] = new(X0, Math.Max(Y0, Math.Max(S0 - X0, X0 - D1)));
+    }
 }
 
 /// <summary>
