@@ -45,6 +45,7 @@ sealed class SceneWatch
         long before = GC.GetTotalMemory(false);
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Platform.NativeHeap.Trim();
         Log.Info($"Memory tidied after '{world.ActiveScene.name}' opened in {sw.ElapsedMilliseconds} ms: managed heap {before >> 20} -> {GC.GetTotalMemory(false) >> 20} MB");
     }
 }
