@@ -16,12 +16,27 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
     /// <summary>Largest raster side; bigger art is drawn a little softer rather than not at all.</summary>
     public int MaxTextureSize { get; init; } = 4096;
 
+    /// <summary>Where rasterised pictures are kept between runs (none: every picture is drawn from its SVG).</summary>
+    public PictureCache? Cache { get; init; }
+
     public Sprite Rasterize(string name, string svgPath, float scale)
     {
         try
         {
+            byte[]? key = null;
+            if (Cache is { } cache)
+            {
+                key = PictureCache.Key(File.ReadAllBytes(svgPath), scale, MaxTextureSize);
+                if (cache.TryRead(name, key, MaxTextureSize) is { Image: { } cachedImage } cached)
+                {
+                    cachedImage.ReadAgainWith(ReadAgain(cache, key, svgPath, scale, cachedImage.Width, cachedImage.Height));
+                    return cached;
+                }
+            }
             var info = SvgInfo.Read(svgPath);
             var (image, area) = Trimmed(Render(svgPath, info, scale));
+            if (key != null && Cache!.Write(key, info, image, area))
+                image.ReadAgainWith(ReadAgain(Cache, key, svgPath, scale, image.Width, image.Height));
             return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image, area);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -31,6 +46,25 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
             return Sprite.Empty(name);
         }
     }
+
+    /// <summary>
+    /// How a parked picture gets its pixels back: from the cache, or drawn again from its SVG when the
+    /// file went or was damaged meanwhile (null when that gives another raster).
+    /// </summary>
+    Func<byte[]?> ReadAgain(PictureCache cache, byte[] key, string svgPath, float scale, int width, int height) => () =>
+    {
+        if (cache.ReadPixels(key, width, height, MaxTextureSize) is { } pixels) return pixels;
+        try
+        {
+            var (image, _) = Trimmed(Render(svgPath, SvgInfo.Read(svgPath), scale));
+            return image.Width == width && image.Height == height ? image.Pixels : null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Info($"Sprite {svgPath} could not be drawn again ({ex.Message})");
+            return null;
+        }
+    };
 
     /// <summary>The raster size for art of the given design size at a scale, kept within the texture limit.</summary>
     public static (int w, int h) RasterSize(float width, float height, float scale, int max)
