@@ -37,7 +37,7 @@ public static class MemoryBench
             Console.WriteLine($"memory and start-up, window {Size}; RSS read at {SteadyAfter:0} s, peak RSS over the whole run (or the scene switch)");
             var bare = Bare();
             Console.WriteLine($"empty window: RSS {bare.rss:0} MB, peak {bare.peak:0} MB");
-            StartUp("first start (no sound cache)", cache, bare);
+            StartUp("first start (no sound or picture cache)", cache, bare);
             if (Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES") == null)
             {
                 StartUp("warm start", cache, bare);
@@ -135,9 +135,14 @@ public static class MemoryBench
         public static (string file, string[] args, (string, string)[] env) Bench(params string[] args) =>
             ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.Bench.dll"), .. args], []);
 
-        /// <summary>The game: this build's, or another's named by KAVROLIN_BENCH_GAME.</summary>
+        /// <summary>
+        /// The game: this build's, or another's named by KAVROLIN_BENCH_GAME (its Kavrolin.dll, or the
+        /// program of a published build, such as tools/publish.sh's ahead-of-time compiled one).
+        /// </summary>
         public static (string file, string[] args, (string, string)[] env) Game(params (string, string)[] env) =>
-            ("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
+            Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other
+                ? other.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ("dotnet", [other], env) : (other, [], env)
+                : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
 
         /// <param name="inHome">Settings that name files in the process's own home folder (made here).</param>
         public static Proc Start((string file, string[] args, (string, string)[] env) launch, string? cache,

@@ -123,7 +123,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         var assets = AssetsFolder;
-        windowIcon = WindowIcon.Begin(assets);
+        pictures = new PictureCache(Path.Combine(platform.CachePath, "pictures"));
+        windowIcon = WindowIcon.Begin(assets, pictures);
         FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
@@ -132,7 +133,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Platform = platform,
             Audio = MonoGameAudioOutput.Create(),
             Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
-            Sprites = new SkiaSpriteRasterizer { Cache = pictures = new PictureCache(Path.Combine(platform.CachePath, "pictures")) },
+            Sprites = new SkiaSpriteRasterizer { Cache = pictures },
             AssetsRoot = assets,
             PreferencesFile = canSave ? Path.Combine(platform.PersistentDataPath, "prefs.json") : null,
             ScreenWidth = w,

@@ -77,6 +77,23 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Equal(4, Files().Length);
     }
 
+    [Fact]
+    public void The_window_icon_is_kept_too_and_what_shows_is_the_file()
+    {
+        var sun = Svg("sun", Sun);
+        var cache = new PictureCache(Folder);
+        var drawn = Platform.WindowIcon.Render(sun, 64)!;
+        Assert.Equal(drawn, Platform.WindowIcon.Cached(sun, 64, cache));
+        Assert.Single(Files());
+        var stand_in = new byte[64 * 64 * 4];
+        stand_in[5] = 77;
+        Assert.True(cache.Write(PictureCache.IconKey(File.ReadAllBytes(sun), 64), new SvgInfo(64, 64, new(0.5f, 0.5f), 100), new RgbaImage(64, 64, stand_in), ImageArea.Whole));
+        Assert.Equal(stand_in, Platform.WindowIcon.Cached(sun, 64, new PictureCache(Folder)));
+        // Another side is another icon.
+        Assert.Equal(Platform.WindowIcon.Render(sun, 32), Platform.WindowIcon.Cached(sun, 32, cache));
+        Assert.Equal(2, Files().Length);
+    }
+
     public static TheoryData<string> Damages => new() { "truncated", "pixel flipped", "header width", "foreign magic", "other picture's file", "empty", "link", "folder" };
 
     [Theory]

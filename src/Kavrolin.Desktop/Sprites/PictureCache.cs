@@ -37,6 +37,10 @@ public sealed class PictureCache
     public static byte[] Key(ReadOnlySpan<byte> svg, float scale, int maxTextureSize) =>
         CheckedFiles.Key($"{Version}|{BitConverter.SingleToInt32Bits(scale):x8}|{maxTextureSize}|{Convert.ToHexStringLower(XxHash128.Hash(svg))}");
 
+    /// <summary>The key of an icon drawn from an SVG into a square of the given side.</summary>
+    public static byte[] IconKey(ReadOnlySpan<byte> svg, int size) =>
+        CheckedFiles.Key($"icon; {Version}|{size}|{Convert.ToHexStringLower(XxHash128.Hash(svg))}");
+
     /// <summary>The picture of this key read back as a sprite; null when there is none that can be trusted.</summary>
     public Sprite? TryRead(string name, byte[] key, int maxTextureSize)
     {
