@@ -36,8 +36,10 @@ public sealed class PictureCacheTests : IDisposable
 
     SkiaSpriteRasterizer Cached() => new() { Cache = new PictureCache(Folder) };
 
+    /// <summary>The same sprite and picture; a picture read back from the cache is read when first drawn, so it is unparked first.</summary>
     static void SameSprite(Sprite expected, Sprite actual)
     {
+        if (actual.Image!.Parked) Assert.True(actual.Image.Unpark());
         Assert.Equal((expected.name, expected.Width, expected.Height, expected.Pivot, expected.PixelsPerUnit, expected.Area),
             (actual.name, actual.Width, actual.Height, actual.Pivot, actual.PixelsPerUnit, actual.Area));
         Assert.Equal((expected.Image!.Width, expected.Image.Height, expected.Image.IsOpaque), (actual.Image!.Width, actual.Image.Height, actual.Image.IsOpaque));
@@ -67,7 +69,9 @@ public sealed class PictureCacheTests : IDisposable
         var key = PictureCache.Key(File.ReadAllBytes(sun), 0.75f, 4096);
         Assert.True(cache.Write(key, new SvgInfo(40, 40, new(0.5f, 0.5f), 100), opaque.Image, ImageArea.Whole));
         var stand_in = Cached().Rasterize("Test/sun", sun, 0.75f);
-        Assert.Equal(opaque.Image.Pixels, stand_in.Image!.Pixels);
+        Assert.True(stand_in.Image!.Parked); // read back, its pixels wait in the file until first drawn
+        Assert.True(stand_in.Image.Unpark());
+        Assert.Equal(opaque.Image.Pixels, stand_in.Image.Pixels);
         Assert.Equal("Test/sun", stand_in.name);
 
         // Another scale, or an edit of the art, is another picture.
@@ -142,27 +146,41 @@ public sealed class PictureCacheTests : IDisposable
     {
         var sun = Svg("sun", Sun);
         var fresh = new SkiaSpriteRasterizer().Rasterize("Test/sun", sun, 1f).Image!;
-        // The first pass parks a picture just drawn (and written), the second one read back from the cache.
-        for (int pass = 0; pass < 2; pass++)
+        // A picture just drawn (and written) is parked; one read back from the cache comes parked, unread.
+        var drawn = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        Assert.False(drawn.Parked);
+        Assert.Equal(fresh.Pixels, drawn.Pixels);
+        Assert.True(drawn.Park());
+        var unread = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        foreach (var image in new[] { drawn, unread })
         {
-            var image = Cached().Rasterize("Test/sun", sun, 1f).Image!;
-            Assert.True(image.Park());
             Assert.True(image.Parked);
+            Assert.False(image.Park());
             Assert.False(image.PixelsReleased); // parked is not released: a renderer still takes it
             Assert.Empty(image.Pixels);
             Assert.True(image.Unpark());
             Assert.Equal(fresh.Pixels, image.Pixels);
+            Assert.True(image.Park()); // and it can be parked again
+            Assert.True(image.Unpark());
         }
 
-        var again = Cached().Rasterize("Test/sun", sun, 1f).Image!;
-        Assert.True(again.Park());
-        foreach (var f in Directory.GetFiles(Folder)) File.Delete(f);
-        Assert.True(again.Unpark());
-        Assert.Equal(fresh.Pixels, again.Pixels);
+        // The file went, or was damaged, before the picture was first drawn: it is drawn again and kept again.
+        var file = Directory.GetFiles(Folder).Single();
+        var good = File.ReadAllBytes(file);
+        foreach (var damage in new[] { "gone", "flipped" })
+        {
+            var waiting = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+            Assert.True(waiting.Parked);
+            if (damage == "gone") File.Delete(file);
+            else { var b = (byte[])good.Clone(); b[^7] ^= 0x10; File.WriteAllBytes(file, b); }
+            Assert.True(waiting.Unpark());
+            Assert.Equal(fresh.Pixels, waiting.Pixels);
+            Assert.Equal(good, File.ReadAllBytes(file));
+        }
 
         // Art that changed meanwhile to another raster size gives nothing rather than wrong pixels.
         var changed = Cached().Rasterize("Test/sun", sun, 1f).Image!;
-        Assert.True(changed.Park());
+        Assert.True(changed.Parked);
         foreach (var f in Directory.GetFiles(Folder)) File.Delete(f);
         File.WriteAllText(sun, Sun.Replace("r=\"25\"", "r=\"35\""));
         Assert.False(changed.Unpark());
@@ -175,6 +193,7 @@ public sealed class PictureCacheTests : IDisposable
         retired.Retire();
         Assert.False(retired.Park());
         var uploaded = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        Assert.True(uploaded.Unpark());
         uploaded.ReleasePixels();
         Assert.False(uploaded.Park());
     }

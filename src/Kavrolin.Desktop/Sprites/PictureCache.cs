@@ -41,15 +41,24 @@ public sealed class PictureCache
     public static byte[] IconKey(ReadOnlySpan<byte> svg, int size) =>
         CheckedFiles.Key($"icon; {Version}|{size}|{Convert.ToHexStringLower(XxHash128.Hash(svg))}");
 
-    /// <summary>The picture of this key read back as a sprite; null when there is none that can be trusted.</summary>
-    public Sprite? TryRead(string name, byte[] key, int maxTextureSize)
+    /// <summary>
+    /// The picture of this key read back as a sprite; null when there is none that can be trusted. With
+    /// <paramref name="readLater"/> only its header is read now and checked, and the sprite's picture is
+    /// an unread one that gets its pixels (checked then) from <paramref name="readLater"/> when first drawn.
+    /// </summary>
+    public Sprite? TryRead(string name, byte[] key, int maxTextureSize, Func<int, int, Func<byte[]?>>? readLater = null)
     {
         using var file = Open(key, maxTextureSize);
         if (file == null) return null;
         var f = file.Fields;
-        var pixels = new byte[f[0] * f[1] * 4];
-        if (!file.ReadPayload(pixels)) return null;
-        var image = new RgbaImage(f[0], f[1], pixels) { IsOpaque = f[2] == 1 };
+        RgbaImage image;
+        if (readLater != null) image = RgbaImage.Unread(f[0], f[1], readLater(f[0], f[1]), isOpaque: f[2] == 1);
+        else
+        {
+            var pixels = new byte[f[0] * f[1] * 4];
+            if (!file.ReadPayload(pixels)) return null;
+            image = new RgbaImage(f[0], f[1], pixels) { IsOpaque = f[2] == 1 };
+        }
         return new Sprite(name, F(f[7]), F(f[8]), new System.Numerics.Vector2(F(f[9]), F(f[10])), F(f[11]), image,
             new ImageArea(F(f[3]), F(f[4]), F(f[5]), F(f[6])));
     }

@@ -27,11 +27,10 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
             if (Cache is { } cache)
             {
                 key = PictureCache.Key(File.ReadAllBytes(svgPath), scale, MaxTextureSize);
-                if (cache.TryRead(name, key, MaxTextureSize) is { Image: { } cachedImage } cached)
-                {
-                    cachedImage.ReadAgainWith(ReadAgain(cache, key, svgPath, scale, cachedImage.Width, cachedImage.Height));
+                // A picture kept there is read only when it is first drawn: a scene's pictures that it
+                // does not show at once never take memory until they show.
+                if (cache.TryRead(name, key, MaxTextureSize, (w, h) => ReadAgain(cache, key, svgPath, scale, w, h)) is { Image: not null } cached)
                     return cached;
-                }
             }
             var info = SvgInfo.Read(svgPath);
             var (image, area) = Trimmed(Render(svgPath, info, scale));
@@ -56,8 +55,12 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
         if (cache.ReadPixels(key, width, height, MaxTextureSize) is { } pixels) return pixels;
         try
         {
-            var (image, _) = Trimmed(Render(svgPath, SvgInfo.Read(svgPath), scale));
-            return image.Width == width && image.Height == height ? image.Pixels : null;
+            // The file went or was damaged: the picture is drawn again, and kept again when it is the same raster.
+            var info = SvgInfo.Read(svgPath);
+            var (image, area) = Trimmed(Render(svgPath, info, scale));
+            if (image.Width != width || image.Height != height) return null;
+            cache.Write(key, info, image, area);
+            return image.Pixels;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -11,6 +11,24 @@ public sealed class RgbaImage
         Width = width; Height = height; Pixels = pixels;
     }
 
+    /// <summary>
+    /// A picture whose pixels are not read yet: it starts parked, and a renderer that takes it reads them
+    /// through <see cref="ReadAgainWith"/> (a picture cache's file, read when it is first drawn).
+    /// </summary>
+    public static RgbaImage Unread(int width, int height, Func<byte[]?> read, bool isOpaque = false)
+    {
+        var image = new RgbaImage(width, height) { IsOpaque = isOpaque };
+        image.readAgain = read;
+        image.Parked = true;
+        return image;
+    }
+
+    RgbaImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("an unread picture has a size");
+        Width = width; Height = height; Pixels = [];
+    }
+
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; private set; }
@@ -46,7 +64,7 @@ public sealed class RgbaImage
         if (!Parked) return true;
         Parked = false;
         byte[]? pixels = null;
-        try { pixels = readAgain!(); }
+        try { pixels = readAgain?.Invoke(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
         if (pixels == null || pixels.Length != Width * Height * 4) return false;
         if (!Retired) Pixels = pixels;
