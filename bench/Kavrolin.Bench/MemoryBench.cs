@@ -45,8 +45,13 @@ public static class MemoryBench
             }
             // KAVROLIN_BENCH_SCENES=Bridge,Winch measures only those puzzles (and skips the start-ups).
             var only = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var scene in GameSetup.Catalogue.Puzzles)
-                if (only == null || only.Contains(scene.Name)) TapAndStay(scene, cache, bare);
+            var puzzles = GameSetup.Catalogue.Puzzles.Where(s => only == null || only.Contains(s.Name)).ToList();
+            // KAVROLIN_BENCH_COLD_PUZZLES=1 measures each puzzle opened for the first time ever (its
+            // pictures drawn from their SVGs); by default they are in the picture cache, as on every later opening.
+            bool cold = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_COLD_PUZZLES") == "1";
+            if (!cold) foreach (var scene in puzzles) KeepPictures(scene, cache);
+            Console.WriteLine(cold ? "puzzles opened for the first time (their pictures not in the picture cache):" : "puzzles opened again (their pictures in the picture cache):");
+            foreach (var scene in puzzles) TapAndStay(scene, cache, bare);
         }
         finally
         {
@@ -94,6 +99,14 @@ public static class MemoryBench
         if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
         var (rss, peak) = r.Memory();
         Console.WriteLine($"  main menu: RSS {Beside(rss, bare.rss, 50)}, peak from the start {Beside(peak, bare.peak, 80)}");
+    }
+
+    /// <summary>Opens the puzzle once, so that its pictures are in the picture cache.</summary>
+    static void KeepPictures(SceneEntry scene, string cache)
+    {
+        using var r = Proc.Start(Proc.Game(("KAVROLIN_SCENE", scene.Name)), cache);
+        // The memory is tidied once the scene's pictures are made (and so written).
+        if (r.WaitFor($"Memory tidied after '{scene.Name}'", 30) == null) Console.WriteLine($"({scene.Name}: its pictures may not all be in the picture cache)");
     }
 
     /// <summary>The map opened with the camera at the scene's button; after a while the button is tapped.</summary>
