@@ -37,7 +37,7 @@ public static class MemoryBench
             Console.WriteLine($"memory and start-up, window {Size}; RSS read at {SteadyAfter:0} s, peak RSS over the whole run (or the scene switch)");
             var bare = Bare();
             Console.WriteLine($"empty window: RSS {bare.rss:0} MB, peak {bare.peak:0} MB");
-            StartUp("first start (no sound cache)", cache, bare);
+            StartUp("first start (no sound or picture cache)", cache, bare);
             if (Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES") == null)
             {
                 StartUp("warm start", cache, bare);
@@ -45,8 +45,13 @@ public static class MemoryBench
             }
             // KAVROLIN_BENCH_SCENES=Bridge,Winch measures only those puzzles (and skips the start-ups).
             var only = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_SCENES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            foreach (var scene in GameSetup.Catalogue.Puzzles)
-                if (only == null || only.Contains(scene.Name)) TapAndStay(scene, cache, bare);
+            var puzzles = GameSetup.Catalogue.Puzzles.Where(s => only == null || only.Contains(s.Name)).ToList();
+            // KAVROLIN_BENCH_COLD_PUZZLES=1 measures each puzzle opened for the first time ever (its
+            // pictures drawn from their SVGs); by default they are in the picture cache, as on every later opening.
+            bool cold = Environment.GetEnvironmentVariable("KAVROLIN_BENCH_COLD_PUZZLES") == "1";
+            if (!cold) foreach (var scene in puzzles) KeepPictures(scene, cache);
+            Console.WriteLine(cold ? "puzzles opened for the first time (their pictures not in the picture cache):" : "puzzles opened again (their pictures in the picture cache):");
+            foreach (var scene in puzzles) TapAndStay(scene, cache, bare);
         }
         finally
         {
@@ -96,6 +101,14 @@ public static class MemoryBench
         Console.WriteLine($"  main menu: RSS {Beside(rss, bare.rss, 50)}, peak from the start {Beside(peak, bare.peak, 80)}");
     }
 
+    /// <summary>Opens the puzzle once, so that its pictures are in the picture cache.</summary>
+    static void KeepPictures(SceneEntry scene, string cache)
+    {
+        using var r = Proc.Start(Proc.Game(("KAVROLIN_SCENE", scene.Name)), cache);
+        // The memory is tidied once the scene's pictures are made (and so written).
+        if (r.WaitFor($"Memory tidied after '{scene.Name}'", 30) == null) Console.WriteLine($"({scene.Name}: its pictures may not all be in the picture cache)");
+    }
+
     /// <summary>The map opened with the camera at the scene's button; after a while the button is tapped.</summary>
     static void TapAndStay(SceneEntry scene, string cache, (double rss, double peak) bare)
     {
@@ -135,9 +148,14 @@ public static class MemoryBench
         public static (string file, string[] args, (string, string)[] env) Bench(params string[] args) =>
             ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.Bench.dll"), .. args], []);
 
-        /// <summary>The game: this build's, or another's named by KAVROLIN_BENCH_GAME.</summary>
+        /// <summary>
+        /// The game: this build's, or another's named by KAVROLIN_BENCH_GAME (its Kavrolin.dll, or the
+        /// program of a published build, such as tools/publish.sh's ahead-of-time compiled one).
+        /// </summary>
         public static (string file, string[] args, (string, string)[] env) Game(params (string, string)[] env) =>
-            ("dotnet", [Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other ? other : Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
+            Environment.GetEnvironmentVariable("KAVROLIN_BENCH_GAME") is { Length: > 0 } other
+                ? other.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? ("dotnet", [other], env) : (other, [], env)
+                : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Kavrolin.dll")], env);
 
         /// <param name="inHome">Settings that name files in the process's own home folder (made here).</param>
         public static Proc Start((string file, string[] args, (string, string)[] env) launch, string? cache,

@@ -47,6 +47,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     FrameLoop? loop;
     WindowIcon? windowIcon;
     Task? spritesLoading;
+    PictureCache? pictures;
     bool f11Down, wasActive = true, exiting, firstFrameLogged, swapAgain = true;
 
     // Before MonoGame opens the window and its GL context (the base constructor), so that a software
@@ -122,7 +123,8 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
         var pp = GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         var assets = AssetsFolder;
-        windowIcon = WindowIcon.Begin(assets);
+        pictures = new PictureCache(Path.Combine(platform.CachePath, "pictures"));
+        windowIcon = WindowIcon.Begin(assets, pictures);
         FontCoverage.CheckInBackground();
         Log.Info($"Kavrolin desktop: {w}x{h}, {GraphicsDevice.Adapter.Description}, assets in {assets} (working set {Environment.WorkingSet / (1024 * 1024)} MB)");
 
@@ -131,7 +133,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             Platform = platform,
             Audio = MonoGameAudioOutput.Create(),
             Text = new SkiaTextRasterizer(assets, SkiaTextRasterizer.HanVariantForLanguage(platform.SystemLanguage)),
-            Sprites = new SkiaSpriteRasterizer(),
+            Sprites = new SkiaSpriteRasterizer { Cache = pictures },
             AssetsRoot = assets,
             PreferencesFile = canSave ? Path.Combine(platform.PersistentDataPath, "prefs.json") : null,
             ScreenWidth = w,
@@ -176,6 +178,7 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
     {
         if (world == null) return;
         SoundLibrary.Begin(world, wait: false, platform?.CachePath);
+        if (pictures is { } cache) Task.Run(() => cache.RemoveStale());
         // The menu's pictures are made while the splash shows; every other scene's when it is asked for.
         // A scene opened straight away (a development setting) makes only its own.
         if (world.ActiveScene.name != GameSetup.FirstScene) return;

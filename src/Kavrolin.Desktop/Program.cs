@@ -28,6 +28,7 @@ if (!Directory.Exists(assets))
     return 1;
 }
 
+Kavrolin.Desktop.Platform.NativeHeap.Limit();
 var options = HostOptions.FromEnvironment();
 Log.ToConsole = options.LogEcho;
 if (cli.WindowSize is (int w, int h)) options = options with { Width = w, Height = h };

@@ -137,6 +137,58 @@ public class AudioChannelTests
     }
 
     [Fact]
+    public void A_clip_let_go_while_paused_is_read_again_and_resumes_where_it_paused()
+    {
+        var (host, cap, ch) = Setup();
+        using var _ = host;
+        cap.Clock = () => host.Time;
+        int n = 44100 * 6;
+        var ramp = new float[n];
+        for (int i = 0; i < n; i++) ramp[i] = 0.1f * i / 44100f;
+        AudioClip Stored() => AudioClip.Pcm16("music", 44100, 1, ramp);
+        int reads = 0;
+        AudioClip? source = Stored();
+        var clip = Stored();
+        clip.ReadAgainWith(() => { reads++; return source; });
+        ch.clip = clip;
+        ch.loop = true;
+        ch.Play();
+        host.RunFor(3);
+        ch.Pause();
+        clip.ReleaseSamples();
+        Assert.False(clip.SamplesHeld);
+        Assert.Equal(n, clip.SampleCount);
+        host.RunFor(1);
+        Assert.Equal(0, reads); // a paused channel does not touch its clip
+        double resumed = host.Time;
+        ch.Play();
+        host.RunFor(0.5);
+        Assert.Equal(1, reads);
+        Assert.True(clip.SamplesHeld);
+        Assert.InRange(cap.Peak(resumed + 0.02, resumed + 0.05), 0.29f, 0.32f);
+
+        // A source that lost the sound (or gives another length) leaves silence of the clip's length.
+        ch.Pause();
+        clip.ReleaseSamples();
+        source = AudioClip.Pcm16("music", 44100, 1, ramp.AsSpan(0, n / 2));
+        double again = host.Time;
+        ch.Play();
+        host.RunFor(0.5);
+        Assert.True(cap.Peak(again + 0.02, again + 0.45) < 1e-6);
+        Assert.Equal(n, clip.SampleCount);
+        Assert.True(ch.isPlaying);
+
+        // A clip that cannot be read again keeps its samples; so does a float clip.
+        var plain = Stored();
+        plain.ReleaseSamples();
+        Assert.True(plain.SamplesHeld);
+        var floats = new AudioClip("f", 44100, 1, ramp);
+        floats.ReadAgainWith(() => null);
+        floats.ReleaseSamples();
+        Assert.True(floats.SamplesHeld);
+    }
+
+    [Fact]
     public void A_loop_that_starts_or_ends_mid_wave_fades_in_and_out_instead_of_clicking()
     {
         var (host, cap, ch) = Setup();

@@ -42,9 +42,12 @@ sealed class SceneWatch
         if (double.IsNaN(tidyAt) || now() < tidyAt || !backgroundWorkDone) return;
         tidyAt = double.NaN;
         var sw = Stopwatch.StartNew();
+        int parked = world.Resources.ParkUndrawn();
         long before = GC.GetTotalMemory(false);
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Platform.NativeHeap.Trim();
         Log.Info($"Memory tidied after '{world.ActiveScene.name}' opened in {sw.ElapsedMilliseconds} ms: managed heap {before >> 20} -> {GC.GetTotalMemory(false) >> 20} MB");
+        if (parked > 0) Log.Info($"{parked} pictures of '{world.ActiveScene.name}' not shown yet wait in the picture cache until they are drawn");
     }
 }

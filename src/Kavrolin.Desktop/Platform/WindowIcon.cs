@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Kavrolin.Desktop.Interaction;
+using Kavrolin.Desktop.Sprites;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Rendering;
 using SkiaSharp;
@@ -30,10 +31,22 @@ public sealed class WindowIcon
 
     WindowIcon(Task<byte[]?> pixels) => this.pixels = pixels;
 
-    public static WindowIcon Begin(string assetsRoot)
+    /// <summary>Starts drawing the icon in the background (or reading it back from the picture cache).</summary>
+    public static WindowIcon Begin(string assetsRoot, PictureCache? cache = null)
     {
         var path = Path.Combine(assetsRoot, File);
-        return new WindowIcon(Task.Run(() => Render(path, Size)));
+        return new WindowIcon(Task.Run(() => cache == null ? Render(path, Size) : Cached(path, Size, cache)));
+    }
+
+    internal static byte[]? Cached(string svgPath, int size, PictureCache cache)
+    {
+        byte[] key;
+        try { key = PictureCache.IconKey(System.IO.File.ReadAllBytes(svgPath), size); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return Render(svgPath, size); }
+        if (cache.ReadPixels(key, size, size, size) is { } kept) return kept;
+        var made = Render(svgPath, size);
+        if (made != null) cache.Write(key, new SvgInfo(size, size, new System.Numerics.Vector2(0.5f, 0.5f), 100), new RgbaImage(size, size, made), ImageArea.Whole);
+        return made;
     }
 
     /// <summary>

@@ -285,6 +285,12 @@ public sealed class QuadRenderer : IDisposable
     {
         if (textures.TryGetValue(image, out var tex)) return tex;
         if (failed.TryGetValue(image, out _) || image.PixelsReleased) return null;
+        if (image.Parked && !image.Unpark())
+        {
+            failed.AddOrUpdate(image, image);
+            Log.Info($"Image of {image.Width}x{image.Height} could not be read again; it is not drawn");
+            return null;
+        }
         try
         {
             tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);

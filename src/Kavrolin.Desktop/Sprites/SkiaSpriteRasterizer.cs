@@ -16,12 +16,26 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
     /// <summary>Largest raster side; bigger art is drawn a little softer rather than not at all.</summary>
     public int MaxTextureSize { get; init; } = 4096;
 
+    /// <summary>Where rasterised pictures are kept between runs (none: every picture is drawn from its SVG).</summary>
+    public PictureCache? Cache { get; init; }
+
     public Sprite Rasterize(string name, string svgPath, float scale)
     {
         try
         {
+            byte[]? key = null;
+            if (Cache is { } cache)
+            {
+                key = PictureCache.Key(File.ReadAllBytes(svgPath), scale, MaxTextureSize);
+                // A picture kept there is read only when it is first drawn: a scene's pictures that it
+                // does not show at once never take memory until they show.
+                if (cache.TryRead(name, key, MaxTextureSize, (w, h) => ReadAgain(cache, key, svgPath, scale, w, h)) is { Image: not null } cached)
+                    return cached;
+            }
             var info = SvgInfo.Read(svgPath);
             var (image, area) = Trimmed(Render(svgPath, info, scale));
+            if (key != null && Cache!.Write(key, info, image, area))
+                image.ReadAgainWith(ReadAgain(Cache, key, svgPath, scale, image.Width, image.Height));
             return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image, area);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -31,6 +45,29 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
             return Sprite.Empty(name);
         }
     }
+
+    /// <summary>
+    /// How a parked picture gets its pixels back: from the cache, or drawn again from its SVG when the
+    /// file went or was damaged meanwhile (null when that gives another raster).
+    /// </summary>
+    Func<byte[]?> ReadAgain(PictureCache cache, byte[] key, string svgPath, float scale, int width, int height) => () =>
+    {
+        if (cache.ReadPixels(key, width, height, MaxTextureSize) is { } pixels) return pixels;
+        try
+        {
+            // The file went or was damaged: the picture is drawn again, and kept again when it is the same raster.
+            var info = SvgInfo.Read(svgPath);
+            var (image, area) = Trimmed(Render(svgPath, info, scale));
+            if (image.Width != width || image.Height != height) return null;
+            cache.Write(key, info, image, area);
+            return image.Pixels;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Info($"Sprite {svgPath} could not be drawn again ({ex.Message})");
+            return null;
+        }
+    };
 
     /// <summary>The raster size for art of the given design size at a scale, kept within the texture limit.</summary>
     public static (int w, int h) RasterSize(float width, float height, float scale, int max)

@@ -7,7 +7,9 @@ namespace Kavrolin.Engine.Audio;
 public sealed class AudioClip
 {
     readonly float[]? floats;
-    readonly short[]? pcm;
+    short[]? pcm;
+    readonly int pcmLength;
+    Func<AudioClip?>? readAgain;
     float[]? decoded;
 
     /// <summary>A clip that keeps its float samples as they are.</summary>
@@ -23,6 +25,7 @@ public sealed class AudioClip
         Channels = channels;
         this.floats = floats;
         this.pcm = pcm;
+        pcmLength = pcm?.Length ?? 0;
         if (loopStart < 0 || (loopStart > 0 && loopStart >= Frames)) throw new ArgumentOutOfRangeException(nameof(loopStart));
         LoopStart = loopStart;
     }
@@ -46,7 +49,42 @@ public sealed class AudioClip
         new(name, sampleRate, channels, null, samples, loopStart);
 
     /// <summary>The 16-bit samples of a clip stored so; null for a float clip.</summary>
-    internal short[]? Pcm16Samples => pcm;
+    internal short[]? Pcm16Samples => floats != null ? null : Held();
+
+    /// <summary>
+    /// Says where a 16-bit clip's samples can be read again (the sound cache), so that
+    /// <see cref="ReleaseSamples"/> may let go of them while the clip rests.
+    /// </summary>
+    public void ReadAgainWith(Func<AudioClip?> read)
+    {
+        if (floats == null) readAgain = read;
+    }
+
+    /// <summary>
+    /// Lets go of the samples of a clip that can read them again (a piece of music while it is paused
+    /// or stopped); they are read back when the clip is next mixed or asked for. Other clips keep theirs.
+    /// </summary>
+    public void ReleaseSamples()
+    {
+        if (readAgain != null) { pcm = null; decoded = null; }
+    }
+
+    /// <summary>The samples are in memory now (false for a clip whose samples were let go until it is next used).</summary>
+    public bool SamplesHeld => floats != null || pcm != null;
+
+    short[] Held()
+    {
+        if (pcm != null) return pcm;
+        var again = readAgain!();
+        var read = again is { floats: null } && again.SampleRate == SampleRate && again.Channels == Channels ? again.Held() : null;
+        if (read == null || read.Length != pcmLength)
+        {
+            // The cache lost the sound and it could not be made again: the clip goes on as silence of its length.
+            Kavrolin.Engine.Core.Log.Info($"Sound '{name}' could not be read again; it plays silent");
+            read = new short[pcmLength];
+        }
+        return pcm = read;
+    }
 
     const float Scale = 32767f;
 
@@ -55,19 +93,20 @@ public sealed class AudioClip
     public int Channels { get; }
 
     /// <summary>The samples for mixing, read as floats whatever they are stored as.</summary>
-    public SampleView Pcm => new(floats, pcm);
+    public SampleView Pcm => floats != null ? new(floats, null) : new(null, Held());
 
     /// <summary>The samples as floats (tools and tests; a 16-bit clip is decoded once, on first use).</summary>
     public float[] Samples => floats ?? (decoded ??= Decode());
 
     float[] Decode()
     {
-        var f = new float[pcm!.Length];
-        for (int i = 0; i < f.Length; i++) f[i] = pcm[i] / Scale;
+        var q = Held();
+        var f = new float[q.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = q[i] / Scale;
         return f;
     }
 
-    public int SampleCount => floats?.Length ?? pcm!.Length;
+    public int SampleCount => floats?.Length ?? pcmLength;
     public int Frames => SampleCount / Channels;
     /// <summary>
     /// The frame a looping clip goes round to: 0, or the end of a soft start that is played only
@@ -77,7 +116,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float length => (float)Frames / SampleRate;
     /// <summary>Bytes its samples take.</summary>
-    public long Bytes => floats != null ? floats.LongLength * 4 : pcm!.LongLength * 2;
+    public long Bytes => floats != null ? floats.LongLength * 4 : pcmLength * 2L;
 
     /// <summary>Samples of a clip read as floats in [-1, 1].</summary>
     public readonly struct SampleView

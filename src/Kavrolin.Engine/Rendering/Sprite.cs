@@ -11,6 +11,24 @@ public sealed class RgbaImage
         Width = width; Height = height; Pixels = pixels;
     }
 
+    /// <summary>
+    /// A picture whose pixels are not read yet: it starts parked, and a renderer that takes it reads them
+    /// through <see cref="ReadAgainWith"/> (a picture cache's file, read when it is first drawn).
+    /// </summary>
+    public static RgbaImage Unread(int width, int height, Func<byte[]?> read, bool isOpaque = false)
+    {
+        var image = new RgbaImage(width, height) { IsOpaque = isOpaque };
+        image.readAgain = read;
+        image.Parked = true;
+        return image;
+    }
+
+    RgbaImage(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException("an unread picture has a size");
+        Width = width; Height = height; Pixels = [];
+    }
+
     public int Width { get; }
     public int Height { get; }
     public byte[] Pixels { get; private set; }
@@ -18,7 +36,40 @@ public sealed class RgbaImage
     /// <summary>Frees the pixels once a renderer holds its own copy (a GPU texture); the size stays.</summary>
     public void ReleasePixels() => Pixels = [];
 
-    public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0;
+    public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0 && !Parked;
+
+    Func<byte[]?>? readAgain;
+
+    /// <summary>Says where the pixels can be read again (a picture cache), so that the picture may be parked.</summary>
+    public void ReadAgainWith(Func<byte[]?> read) => readAgain = read;
+
+    /// <summary>The pixels were let go before any renderer took them, and are read again when one does.</summary>
+    public bool Parked { get; private set; }
+
+    /// <summary>
+    /// Lets go of the pixels of a picture that no renderer has taken yet (made with its scene but not
+    /// shown so far) when they can be read again; true when it did.
+    /// </summary>
+    public bool Park()
+    {
+        if (readAgain == null || Retired || Parked || Pixels.Length == 0) return false;
+        Pixels = [];
+        Parked = true;
+        return true;
+    }
+
+    /// <summary>Reads a parked picture's pixels again (a renderer is about to take them); false when they could not be had.</summary>
+    public bool Unpark()
+    {
+        if (!Parked) return true;
+        Parked = false;
+        byte[]? pixels = null;
+        try { pixels = readAgain?.Invoke(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
+        if (pixels == null || pixels.Length != Width * Height * 4) return false;
+        if (!Retired) Pixels = pixels;
+        return !Retired;
+    }
 
     /// <summary>Every pixel is fully opaque (the rasteriser has no margin to cut away).</summary>
     public bool IsOpaque { get; init; }
@@ -49,6 +100,7 @@ public sealed class RgbaImage
     public void Retire()
     {
         Retired = true;
+        Parked = false;
         Pixels = [];
         Interlocked.Increment(ref retiredCount);
     }

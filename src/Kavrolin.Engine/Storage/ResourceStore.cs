@@ -318,6 +318,20 @@ public sealed class ResourceStore
         return freed;
     }
 
+    /// <summary>
+    /// Parks the pictures that were made but that no renderer has taken yet (pictures of the scene not
+    /// shown so far) where they can be read again: they wait on disk, not in memory, until first drawn.
+    /// Returns how many.
+    /// </summary>
+    public int ParkUndrawn()
+    {
+        int parked = 0;
+        foreach (var e in sprites.Values)
+            lock (e)
+                if (e.Made && e.Sprite!.Image is { } image && image.Park()) parked++;
+        return parked;
+    }
+
     /// <summary>Sprites whose pictures are held now.</summary>
     public int MadeSpriteCount => sprites.Values.Count(e => e.Made && e.Sprite!.Image != null);
 

@@ -65,6 +65,9 @@ public sealed class SoundBankBinder : Component
 
     static void SetMusic(AudioChannel? c, string name, SoundLibrary library)
     {
-        if (c != null && c.clip == null) c.clip = library.Get(name);
+        if (c == null || c.clip != null) return;
+        c.clip = library.Get(name);
+        // Until it plays, the piece stays in the sound cache.
+        if (!c.isPlaying) c.clip?.ReleaseSamples();
     }
 }

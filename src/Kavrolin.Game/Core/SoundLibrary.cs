@@ -27,9 +27,14 @@ public sealed class SoundLibrary
         {
             if (resident.TryGetValue(name, out var clip)) return clip;
             if (!onDisk.Contains(name)) return null;
-            // A file that went or was damaged since the start is made again (and written again).
-            return cache!.TryRead(name) ?? SoundBank.Generate(dir, cache, 1, only: name).GetValueOrDefault(name);
+            var read = Read(name);
+            // Kept in the cache, the samples can be let go while the clip rests and read again.
+            read?.ReadAgainWith(() => Read(name));
+            return read;
         }
+
+        // A file that went or was damaged since the start is made again (and written again).
+        AudioClip? Read(string name) => cache!.TryRead(name) ?? SoundBank.Generate(dir, cache, 1, only: name).GetValueOrDefault(name);
     }
 
     // The generations of this process by sounds folder and cache folder: made once, read by every

@@ -66,11 +66,23 @@ public sealed class SoundManager : Component
     }
 
     public void PlayMenuMusic() => menuMusicChannel?.Play();
-    public void PauseMenuMusic() => menuMusicChannel?.Pause();
+    public void PauseMenuMusic() => Rest(menuMusicChannel, stop: false);
     public void PlayMapMusic() => mapMusicChannel?.Play();
-    public void PauseMapMusic() => mapMusicChannel?.Pause();
+    public void PauseMapMusic() => Rest(mapMusicChannel, stop: false);
     public void PlayGamePlayMusic() => gamePlayMusicChannel?.Play();
-    public void StopGamePlayMusic() => gamePlayMusicChannel?.Stop();
+    public void StopGamePlayMusic() => Rest(gamePlayMusicChannel, stop: true);
+
+    /// <summary>
+    /// Pauses or stops a music channel and lets go of its piece's samples while it rests (the sound
+    /// cache holds them; a paused piece goes on where it paused when it plays again).
+    /// </summary>
+    static void Rest(AudioChannel? c, bool stop)
+    {
+        if (c == null) return;
+        if (stop) c.Stop();
+        else c.Pause();
+        c.clip?.ReleaseSamples();
+    }
 
     public void PlayUIButtonClick() => audioSource?.PlayOneShot(UIButtonClick);
     public void PlayWrong() => audioSource?.PlayOneShot(wrong);

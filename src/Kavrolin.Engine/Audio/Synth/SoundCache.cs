@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
-using System.IO.Hashing;
-using System.Text;
 using Kavrolin.Engine.Core;
 
 namespace Kavrolin.Engine.Audio.Synth;
@@ -16,38 +14,33 @@ namespace Kavrolin.Engine.Audio.Synth;
 /// </summary>
 public sealed class SoundCache
 {
-    /// <summary>The file's first eight bytes.</summary>
-    static readonly byte[] Magic = "KVRSND02"u8.ToArray();
-    /// <summary>Keys and sample checks are 128-bit XXH3 hashes: they tell any damage or any other
-    /// recipe's file apart, at a fraction of a cryptographic hash's cost (and without loading a crypto library).</summary>
-    const int HashSize = 16;
     // The header: magic, key, sample rate, channels, sample count, hash of the samples.
-    const int KeyAt = 8, RateAt = KeyAt + HashSize, ChannelsAt = RateAt + 4;
+    const int KeyAt = 8, RateAt = KeyAt + CheckedFiles.HashSize, ChannelsAt = RateAt + 4;
     internal const int CountAt = ChannelsAt + 4;
-    const int SamplesHashAt = CountAt + 4;
-    internal const int HeaderSize = SamplesHashAt + HashSize;
+    internal const int HeaderSize = CountAt + 4 + CheckedFiles.HashSize;
     public const string Extension = ".clip";
     /// <summary>Longest sound the recipes allow, in 16-bit stereo samples: anything longer is not ours.</summary>
     const long MaxSamples = (long)(SoundDef.MaxSeconds + 1) * SynthRenderer.SampleRate * 2;
 
-    readonly HashSet<string> reported = new();
+    readonly CheckedFiles files;
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, Entry> held = new(StringComparer.Ordinal);
 
     /// <summary>A sound the cache holds: its key and the frame its loop goes round to.</summary>
     public readonly record struct Entry(byte[] Key, int LoopStart);
 
-    public SoundCache(string folder) => Folder = folder;
+    public SoundCache(string folder) =>
+        files = new CheckedFiles(folder, "KVRSND02", 3, Extension, "sound", "Sound cache", "samples", "the sounds are made again next time");
 
-    public string Folder { get; }
+    public string Folder => files.Folder;
 
     /// <summary>The sounds, by name, that this cache found, read back or wrote in this run: they can be read again when needed.</summary>
     public IReadOnlyDictionary<string, Entry> Held => held;
 
     /// <summary>The key of a sound: the hash of its key text.</summary>
-    public static byte[] Key(string keyText) => XxHash128.Hash(Encoding.UTF8.GetBytes(keyText));
+    public static byte[] Key(string keyText) => CheckedFiles.Key(keyText);
 
     /// <summary>The file that holds the sound of this key.</summary>
-    public string FileFor(byte[] key) => Path.Combine(Folder, Convert.ToHexStringLower(key) + Extension);
+    public string FileFor(byte[] key) => files.FileFor(key);
 
     /// <summary>
     /// The cached sound of this key, or null when there is none that can be trusted (a file that is
@@ -67,157 +60,48 @@ public sealed class SoundCache
 
     bool Read(string name, byte[] key, int loopStart, bool whole, out AudioClip? clip)
     {
-        clip = Open(name, key, loopStart, whole, out bool headerRight);
-        return headerRight && (clip != null || !whole);
-    }
-
-    AudioClip? Open(string name, byte[] key, int loopStart, bool whole, out bool headerRight)
-    {
-        headerRight = false;
-        var path = FileFor(key);
-        try
+        clip = null;
+        // A pipe, a device or a file of the wrong size is refused before it is opened.
+        using var file = files.Open(key, payload => payload % 2 == 0 && payload / 2 <= MaxSamples, (f, payload) =>
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if (info.LinkTarget != null) return Reject(path, "a link");
-            // A pipe, a device or a file of the wrong size is refused before it is opened.
-            long length = info.Length;
-            if (length < HeaderSize || (length - HeaderSize) % 2 != 0 || (length - HeaderSize) / 2 > MaxSamples)
-                return Reject(path, $"{length} bytes");
-            using var file = new FileStream(path, new FileStreamOptions { Mode = FileMode.Open, Access = FileAccess.Read, Share = FileShare.Read, Options = FileOptions.SequentialScan });
-            if (file.Length != length) return Reject(path, "it changed while read");
-            Span<byte> header = stackalloc byte[HeaderSize];
-            file.ReadExactly(header);
-            if (!header[..8].SequenceEqual(Magic)) return Reject(path, "not a sound file of this game");
-            if (!header.Slice(KeyAt, HashSize).SequenceEqual(key)) return Reject(path, "the key does not match");
-            int rate = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(RateAt, 4));
-            int channels = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(ChannelsAt, 4));
-            int count = BinaryPrimitives.ReadInt32LittleEndian(header.Slice(CountAt, 4));
-            if (rate != SynthRenderer.SampleRate || channels is < 1 or > 2 || count <= 0 || count % channels != 0 || HeaderSize + 2L * count != length
-                || (loopStart > 0 && loopStart >= count / channels))
-                return Reject(path, "the header does not match the file");
-            if (!whole)
-            {
-                headerRight = true;
-                held[name] = new Entry(key, loopStart);
-                return null;
-            }
+            int rate = f[0], channels = f[1], count = f[2];
+            return rate == SynthRenderer.SampleRate && channels is >= 1 and <= 2 && count > 0 && count % channels == 0 && 2L * count == payload
+                   && !(loopStart > 0 && loopStart >= count / channels);
+        });
+        if (file == null) return false;
+        if (whole)
+        {
             // Read straight into the clip's samples: no second copy of the sound on the way.
-            var samples = new short[count];
-            var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
-            file.ReadExactly(bytes);
-            Span<byte> hash = stackalloc byte[HashSize];
-            XxHash128.Hash(bytes, hash);
-            if (!hash.SequenceEqual(header.Slice(SamplesHashAt, HashSize))) return Reject(path, "the samples are damaged");
+            var samples = new short[file.Fields[2]];
+            if (!file.ReadPayload(MemoryMarshal.AsBytes(samples.AsSpan()))) return false;
             if (!BitConverter.IsLittleEndian)
                 for (int i = 0; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReverseEndianness(samples[i]);
-            held[name] = new Entry(key, loopStart);
-            headerRight = true;
-            return AudioClip.FromPcm16(name, rate, channels, samples, loopStart);
+            clip = AudioClip.FromPcm16(name, file.Fields[0], file.Fields[1], samples, loopStart);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return Reject(path, e.Message);
-        }
-    }
-
-    AudioClip? Reject(string path, string why)
-    {
-        bool first;
-        lock (reported) first = reported.Add(path);
-        if (first) Log.Info($"Sound cache file {Path.GetFileName(path)} is not used ({why}); it is made again");
-        return null;
+        held[name] = new Entry(key, loopStart);
+        return true;
     }
 
     /// <summary>Stores the sound under its key; false (and one log line) when the folder cannot be written.</summary>
     public bool Write(byte[] key, AudioClip clip)
     {
-        if (key.Length != HashSize) throw new ArgumentException("a key is a 128-bit hash", nameof(key));
+        if (key.Length != CheckedFiles.HashSize) throw new ArgumentException("a key is a 128-bit hash", nameof(key));
         var samples = clip.Pcm16Samples ?? throw new ArgumentException("only 16-bit clips are cached", nameof(clip));
-        var final = FileFor(key);
-        string? temp = null;
-        try
+        ReadOnlySpan<byte> payload = MemoryMarshal.AsBytes(samples.AsSpan());
+        if (!BitConverter.IsLittleEndian)
         {
-            MakeFolder();
-            var bytes = MemoryMarshal.AsBytes(samples.AsSpan());
-            Span<byte> header = stackalloc byte[HeaderSize];
-            Magic.CopyTo(header);
-            key.CopyTo(header.Slice(KeyAt, HashSize));
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(RateAt, 4), clip.SampleRate);
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(ChannelsAt, 4), clip.Channels);
-            BinaryPrimitives.WriteInt32LittleEndian(header.Slice(CountAt, 4), samples.Length);
-            byte[]? swapped = null;
-            if (!BitConverter.IsLittleEndian)
-            {
-                swapped = new byte[bytes.Length];
-                for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(swapped.AsSpan(i * 2), samples[i]);
-            }
-            ReadOnlySpan<byte> payload = swapped ?? bytes;
-            XxHash128.Hash(payload, header.Slice(SamplesHashAt, HashSize));
-            // A fresh name that nobody can guess, created only if nothing (no file, no link) is there.
-            temp = SafeFile.TempNameFor(final);
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-            using (var file = new FileStream(temp, options))
-            {
-                file.Write(header);
-                file.Write(payload);
-            }
-            // The rename replaces whatever had the name (a damaged file, a link) without following it.
-            File.Move(temp, final, overwrite: true);
-            temp = null;
-            held[clip.name] = new Entry(key, clip.LoopStart);
-            return true;
+            var swapped = new byte[payload.Length];
+            for (int i = 0; i < samples.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(swapped.AsSpan(i * 2), samples[i]);
+            payload = swapped;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            bool first;
-            lock (reported) first = reported.Add("write");
-            if (first) Log.Info($"Sound cache {Folder} cannot be written ({e.Message}); the sounds are made again next time");
-            return false;
-        }
-        finally
-        {
-            if (temp != null) try { File.Delete(temp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
-    }
-
-    void MakeFolder()
-    {
-        if (Directory.Exists(Folder)) return;
-        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(Folder);
-        else Directory.CreateDirectory(Folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!files.Write(key, [clip.SampleRate, clip.Channels, samples.Length], payload)) return false;
+        held[clip.name] = new Entry(key, clip.LoopStart);
+        return true;
     }
 
     /// <summary>
     /// Deletes the sound files whose keys are not among <paramref name="keep"/> (recipes that changed or
     /// went) and temporary files a killed run left. Only plain files with this cache's names are touched.
     /// </summary>
-    public int RemoveAllBut(IEnumerable<byte[]> keep)
-    {
-        var wanted = new HashSet<string>(keep.Select(k => Convert.ToHexStringLower(k) + Extension), StringComparer.Ordinal);
-        int removed = 0;
-        try
-        {
-            if (!Directory.Exists(Folder)) return 0;
-            foreach (var path in Directory.EnumerateFiles(Folder))
-            {
-                var name = Path.GetFileName(path);
-                bool ours = (name.EndsWith(Extension, StringComparison.Ordinal) && name.Length > Extension.Length && IsHex(name.AsSpan(0, name.Length - Extension.Length)))
-                            || (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal) && File.GetLastWriteTimeUtc(path) < DateTime.UtcNow.AddHours(-1));
-                if (!ours || wanted.Contains(name)) continue;
-                File.Delete(path);
-                removed++;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        return removed;
-    }
-
-    static bool IsHex(ReadOnlySpan<char> s)
-    {
-        foreach (var c in s)
-            if (!char.IsAsciiHexDigitLower(c) && !char.IsAsciiDigit(c)) return false;
-        return true;
-    }
+    public int RemoveAllBut(IEnumerable<byte[]> keep) => files.RemoveAllBut(keep);
 }
