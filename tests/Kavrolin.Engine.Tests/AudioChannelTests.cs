@@ -81,16 +81,21 @@ public class AudioChannelTests
         Assert.False(ch.isPlaying);
     }
 
+    /// <summary>A six-second "music" clip whose level tells where in the clip it is: it rises by 0.1 per second.</summary>
+    static float[] Ramp()
+    {
+        var ramp = new float[44100 * 6];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = 0.1f * i / 44100f;
+        return ramp;
+    }
+
     [Fact]
     public void Play_after_a_pause_resumes_where_the_clip_paused()
     {
         var (host, cap, ch) = Setup();
         using var _ = host;
         cap.Clock = () => host.Time;
-        // A "music" clip whose level tells where in the clip it is: it rises by 0.1 per second.
-        int n = 44100 * 6;
-        var ramp = new float[n];
-        for (int i = 0; i < n; i++) ramp[i] = 0.1f * i / 44100f;
+        var ramp = Ramp();
         ch.clip = new AudioClip("music", 44100, 1, ramp);
         ch.loop = true;
         ch.Play();
@@ -142,9 +147,8 @@ public class AudioChannelTests
         var (host, cap, ch) = Setup();
         using var _ = host;
         cap.Clock = () => host.Time;
-        int n = 44100 * 6;
-        var ramp = new float[n];
-        for (int i = 0; i < n; i++) ramp[i] = 0.1f * i / 44100f;
+        var ramp = Ramp();
+        int n = ramp.Length;
         AudioClip Stored() => AudioClip.Pcm16("music", 44100, 1, ramp);
         int reads = 0;
         AudioClip? source = Stored();
