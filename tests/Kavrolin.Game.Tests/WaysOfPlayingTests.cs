@@ -26,7 +26,7 @@ public class WaysOfPlayingTests
         Open(scene, w => w.Prefs.SetString("playWay", way.Word()));
 
     /// <summary>What a child would take next: in the generic scenes the marked piece, elsewhere the leftmost waiting one.</summary>
-    static IPlayablePiece? Wanted(GameHost g)
+    internal static IPlayablePiece? Wanted(GameHost g)
     {
         var all = new List<IPlayablePiece>();
         g.World.FindComponents(all);
@@ -36,14 +36,14 @@ public class WaysOfPlayingTests
         return ready.FirstOrDefault();
     }
 
-    static IPlayableTapTarget? Food(GameHost g)
+    internal static IPlayableTapTarget? Food(GameHost g)
     {
         var all = new List<IPlayableTapTarget>();
         g.World.FindComponents(all);
         return all.FirstOrDefault(t => t.WaitsForTap);
     }
 
-    static bool Finished(GameHost g, string scene) =>
+    internal static bool Finished(GameHost g, string scene) =>
         scene == SceneCatalog.Board ? World.Current.GetService<ShapeManagerShapePlacer>() is { finished: true } : g.Host.SceneName != scene;
 
     /// <summary>Taps each piece, then its place, until the scene is done; every second tap must bring the piece home.</summary>
@@ -184,7 +184,7 @@ public class WaysOfPlayingTests
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 60), $"{scene} did not return to the map");
     }
 
-    static GameHost OpenBoard(WayOfPlaying way)
+    internal static GameHost OpenBoard(WayOfPlaying way)
     {
         var g = new GameHost(firstScene: null, extraSetup: w => w.Prefs.SetString("playWay", way.Word()));
         DirectEntry.Open(g.World, SceneCatalog.Menu);
@@ -196,7 +196,7 @@ public class WaysOfPlayingTests
         return g;
     }
 
-    static void WaitForTheBoard(GameHost g)
+    internal static void WaitForTheBoard(GameHost g)
     {
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Board && World.Current.GetService<ShapeManagerShapePlacer>()?.ShapePieces.Count > 0, 5), "the board did not open");
         // The pieces show on their places first and are thrown to their start places half a second later.
