@@ -125,4 +125,39 @@ public class KeyboardPointerTests
         Assert.Equal(mouse.X, Pointer(g).X, 1);
         Assert.True(Pointer(g).Y > mouse.Y);
     }
+
+    [Fact]
+    public void The_pointer_stops_at_the_edges_of_the_view_and_comes_back_in_when_the_window_narrows()
+    {
+        using var g = MenuHost.Open();
+        g.Host.RunFor(0.5);
+        g.Host.HoldKeys(PlayKeys.Right | PlayKeys.Up, 4);
+        Assert.Equal(new Vector2(g.World.Screen.width - 1, g.World.Screen.height - 1), Pointer(g));
+
+        g.World.Screen.Resize(1024, 768);
+        g.Host.Frame();
+        Assert.Equal(new Vector2(1023, 767), Pointer(g));
+        Assert.Equal(Pointer(g), Input.PointerPosition);
+
+        g.Host.HoldKeys(PlayKeys.Left | PlayKeys.Down, 4);
+        Assert.Equal(Vector2.Zero, Pointer(g));
+    }
+
+    /// <summary>How far the pointer goes in half a second with the stick leant this far to the right.</summary>
+    [Theory]
+    [InlineData(0.2f, 0f, 0f)]      // a thumb resting on the stick
+    [InlineData(0.4f, 20f, 150f)]   // a gentle lean: slow, for the last bit to a piece
+    [InlineData(1f, 200f, 500f)]    // all the way
+    public void A_resting_thumb_leaves_the_pointer_still_and_the_further_the_stick_leans_the_faster_it_goes(float lean, float least, float most)
+    {
+        using var g = MenuHost.Open();
+        g.Host.RunFor(0.5);
+        g.World.KeyPointer.MoveTo(new Vector2(100, 540));
+        float from = Pointer(g).X;
+        g.Host.Stick = new Vector2(lean, 0);
+        g.Host.RunFor(0.5);
+        g.Host.Stick = Vector2.Zero;
+        Assert.InRange(Pointer(g).X - from, least, most);
+        Assert.Equal(540, Pointer(g).Y, 1);
+    }
 }

@@ -82,7 +82,10 @@ public static class PlayKeysReader
             frame.BackHeld = false;
             return;
         }
-        Fill(frame, Keyboard.GetState(), GamePad.GetState(PlayerIndex.One));
+        // The stick is read raw: the keyboard pointer has a round dead zone of its own, and the
+        // framework's default (one per axis, rescaled) on top of it would leave a gentle lean dead and
+        // bend slanting leans onto the axes.
+        Fill(frame, Keyboard.GetState(), GamePad.GetState(PlayerIndex.One, GamePadDeadZone.None, GamePadDeadZone.None));
         frame.Keys |= pressed;
     }
 }

@@ -87,6 +87,8 @@ public sealed class VirtualPointer : IInputFilter
         else movingFor = 0;
 
         if (!InCharge) return;
+        // The window may have grown smaller since the pointer last moved.
+        Position = Clamp(Position);
         Pressed = press;
         frame.PointerPosition = Position;
         frame.PointerHeld = press;
