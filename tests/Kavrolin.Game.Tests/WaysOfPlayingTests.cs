@@ -328,6 +328,50 @@ public class WaysOfPlayingTests
         Assert.True(g.Host.RunUntil(() => Assist(g).Ringed != null, 5), "nothing is ringed on the main menu again");
     }
 
+    /// <summary>The cards stand a narrow gap apart: the highlight on each hugs it and stays off the cards around it.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2520, 1080)]
+    public void The_highlight_on_a_picture_card_frames_it_and_keeps_off_its_neighbours(int width, int height)
+    {
+        using var g = MenuHost.Open();
+        g.World.Screen.Resize(width, height);
+        g.Host.RunFor(1);
+        PlaySettings.Choose(g.World.GetService<DataController>()!.Settings.Way, WayOfPlaying.TwoSwitches);
+        ChooseWhenRinged(g, () => g.Host.Find("BoardButton"), twoSwitches: true);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && g.World.GetService<PictureChooser>() is { currentCategory: not "" }, 10), "the bowl did not open the chooser");
+        g.Host.RunFor(1);
+
+        (Vector2 Min, Vector2 Max) OnScreen(SceneObject card)
+        {
+            var b = card.GetComponent<Collider2D>()!.bounds;
+            return (g.Host.WorldToScreen(XY(b.min)), g.Host.WorldToScreen(XY(b.max)));
+        }
+        static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+
+        var cards = new List<PictureCard>();
+        g.World.FindComponents(cards);
+        Assert.True(cards.Count >= 4, "the fixture wants a strip of several cards");
+        var seen = new HashSet<SceneObject>();
+        for (int step = 0; step < 40 && seen.Count < cards.Count; step++)
+        {
+            g.Host.PressKeys(PlayKeys.Step, 1);
+            g.Host.RunFrames(30); // the strip slides to the ringed card
+            if (Assist(g).Ringed is not { } ringed || ringed.GetComponent<PictureCard>() == null) continue;
+            seen.Add(ringed);
+            Assert.False(g.Host.Find("ScanRing") is { activeInHierarchy: true }, "a card got the round ring");
+            var frame = g.Host.Find("ScanFrame")!.GetComponent<UIRect>()!.ScreenRect;
+            var card = OnScreen(ringed);
+            Assert.True(frame.min.X < card.Min.X && frame.min.Y < card.Min.Y && frame.max.X > card.Max.X && frame.max.Y > card.Max.Y,
+                $"the frame {frame} does not go round {ringed.name} {card}");
+            foreach (var other in cards.Where(c => c.gameObject != ringed))
+                Assert.False(Overlap(frame, OnScreen(other.gameObject)), $"the frame on {ringed.name} reaches over {other.gameObject.name}");
+        }
+        Assert.Equal(cards.Count, seen.Count);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -55,8 +55,10 @@ public sealed class PlayAssist : IInputFilter
     public IPlayablePiece? Lifted { get; private set; }
     /// <summary>Where the scanning highlight is (world units) and how big, or null when it shows nothing.</summary>
     public (Vector3 At, Vector2 Size)? Highlight { get; private set; }
-    /// <summary>When the highlight is on an interface element: its rectangle in screen pixels (min, max).</summary>
+    /// <summary>When the highlight is on an interface element or a framed thing: its rectangle in screen pixels (min, max).</summary>
     public (Vector2 Min, Vector2 Max)? HighlightRect { get; private set; }
+    /// <summary>What is highlighted wants a frame of its own shape, square or not.</summary>
+    public bool HighlightFramed { get; private set; }
     /// <summary>What the highlight is on while no piece is lifted.</summary>
     public SceneObject? Ringed { get; private set; }
     /// <summary>A scripted move is under way.</summary>
@@ -247,11 +249,15 @@ public sealed class PlayAssist : IInputFilter
         {
             Ringed = null;
             HighlightRect = null;
+            HighlightFramed = false;
             Highlight = (places[scanIndex], SizeOf(Lifted.gameObject));
             return;
         }
         var item = scanItems[scanIndex];
         Ringed = item;
+        HighlightFramed = false;
+        IPlayableTapTarget? shownTarget = null;
+        foreach (var t in tapTargets) if (t.gameObject == item) { shownTarget = t; break; }
         if (item.GetComponent<UIRect>() is { } rect)
         {
             // An interface element: ringed where it shows on the screen, whatever the camera does.
@@ -265,6 +271,14 @@ public sealed class PlayAssist : IInputFilter
         {
             HighlightRect = null;
             Highlight = (item.transform.position, SizeOf(item));
+            if (shownTarget is { Framed: true } && item.GetComponent<Collider2D>() is { } c)
+            {
+                var b = c.bounds;
+                var lo = cam.WorldToScreenPoint(b.min);
+                var hi = cam.WorldToScreenPoint(b.max);
+                HighlightRect = (new Vector2(Math.Min(lo.X, hi.X), Math.Min(lo.Y, hi.Y)), new Vector2(Math.Max(lo.X, hi.X), Math.Max(lo.Y, hi.Y)));
+                HighlightFramed = true;
+            }
         }
     }
 
@@ -272,6 +286,7 @@ public sealed class PlayAssist : IInputFilter
     {
         Highlight = null;
         HighlightRect = null;
+        HighlightFramed = false;
         Ringed = null;
     }
 

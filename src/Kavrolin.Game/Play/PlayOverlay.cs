@@ -75,9 +75,10 @@ public sealed class PlayOverlay : Component
 
         var cam = w.MainCamera;
         var highlight = assist?.Highlight;
-        // A wide interface button gets a frame of its own shape; everything else the round ring.
+        // A wide interface button, or a thing set close among others, gets a frame of its own shape;
+        // everything else the round ring.
         var rect = assist?.HighlightRect;
-        bool framed = rect is { } wide && !Squarish(wide.Max - wide.Min);
+        bool framed = rect is { } wide && (assist!.HighlightFramed || !Squarish(wide.Max - wide.Min));
         if (frame != null)
         {
             if (frame.gameObject.activeSelf != framed) frame.gameObject.SetActive(framed);

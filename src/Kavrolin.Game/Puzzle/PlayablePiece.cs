@@ -30,6 +30,11 @@ public interface IPlayableTapTarget
     bool WaitsForTap { get; }
     /// <summary>Targets of a lower order come first when a switch steps through them.</summary>
     int ScanOrder => 0;
+    /// <summary>
+    /// Highlighted by a frame hugging its collider rather than the round ring, which would reach over
+    /// neighbours set close around it (the chooser's cards).
+    /// </summary>
+    bool Framed => false;
     /// <summary>The highlight came to it: whatever must move for it to be seen moves (the map pans to a button).</summary>
     void ComeIntoView() { }
 }

@@ -11,6 +11,9 @@ public sealed class PictureCard : Component, IPlayableTapTarget
 
     public bool WaitsForTap => gameObject.activeInHierarchy && Service<PictureChooser>() is { IsDestroyed: false, Busy: false };
 
+    /// <summary>The cards stand a narrow gap apart: a frame of the card's own shape keeps off the next ones.</summary>
+    public bool Framed => true;
+
     /// <summary>The strip slides so the whole card is in the view.</summary>
     public void ComeIntoView() => Service<PictureChooser>()?.BringIntoView(this);
 }
