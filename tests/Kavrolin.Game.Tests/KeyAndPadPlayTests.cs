@@ -142,16 +142,32 @@ public sealed class PointerHand(GameHost g, Hand hand)
         Rest();
         Release();
     }
+
+    /// <summary>Presses and lets go on an interface button, in its middle.</summary>
+    public void TapOnButton(SceneObject button)
+    {
+        Vector2 Middle() { var (min, max) = button.GetComponent<UIRect>()!.ScreenRect; return (min + max) / 2; }
+        Steer(Middle, () => Vector2.Distance(Pointer, Middle()) < 8, "onto " + button.name);
+        Press();
+        Rest();
+        Release();
+    }
 }
 
 /// <summary>
 /// Every puzzle and the picture board played through with the keyboard and with a game pad: the keys
 /// or the stick steer the big pointer, Space or A press it, and the game sees an ordinary drag. No
-/// pointer call, no call into a piece. Each puzzle is played in a different window shape.
+/// pointer call, no call into a piece. The window shapes take turns from one play-through to the next.
 /// </summary>
 public class KeyAndPadPlayTests(ITestOutputHelper output)
 {
     static readonly (int W, int H)[] Shapes = [(1920, 1080), (2520, 1080), (1024, 768)];
+
+    /// <summary>
+    /// The pointer is quick enough that no piece takes a child longer than this to reach, or to carry
+    /// home, on the game's clock (the whole width of a 21:9 view takes under 3 s).
+    /// </summary>
+    const double MostSecondsAReach = 4;
 
     public static TheoryData<string, Hand, int, int> Puzzles()
     {
@@ -194,21 +210,39 @@ public class KeyAndPadPlayTests(ITestOutputHelper output)
         Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 60), $"{scene} did not return to the map");
         Assert.Equal(1, g.Host.Prefs.GetInt(scene + SceneCatalog.ProgressSuffix));
         output.WriteLine($"{scene} {with} {width}x{height}: longest reach {hand.LongestReach:0.00} s");
+        Assert.True(hand.LongestReach < MostSecondsAReach, $"a reach took {hand.LongestReach:0.00} s");
     }
 
     [Theory]
     [InlineData(Hand.Keyboard, 2520, 1080)]
     [InlineData(Hand.Pad, 1024, 768)]
-    public void The_picture_board_is_finished_with_the_keyboard_and_with_a_game_pad_and_returns_to_its_chooser(Hand with, int width, int height)
+    public void From_the_main_menu_the_bowl_a_card_the_finished_board_and_Home_lead_back_to_the_menu(Hand with, int width, int height)
     {
-        using var g = WaysOfPlayingTests.OpenBoard(WayOfPlaying.Keys);
+        using var g = MenuHost.Open();
         g.World.Screen.Resize(width, height);
+        g.Host.RunFor(1);
+        PlaySettings.Choose(g.World.GetService<DataController>()!.Settings.Way, WayOfPlaying.Keys);
         var hand = new PointerHand(g, with);
+        hand.TapOn(g.Host.Find("BoardButton")!);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && g.World.GetService<PictureChooser>() is { currentCategory: not "" }, 10), "the bowl did not open the chooser");
+        g.Host.RunFor(1);
+
+        var cards = new List<PictureCard>();
+        g.World.FindComponents(cards);
+        var card = cards.OrderBy(c => c.transform.position.X).ThenByDescending(c => c.transform.position.Y).Last();
+        hand.TapOn(card.gameObject);
+        WaysOfPlayingTests.WaitForTheBoard(g);
+        Assert.Equal(card.shapeName, g.World.GetService<DataController>()!.selectedShapeName);
+
         int places = g.Host.SoundsNamed("place").Count();
         int placed = PlayThrough(g, hand, SceneCatalog.Board);
         Assert.Equal(g.World.GetService<ShapeManagerShapePlacer>()!.ShapePieces.Count, placed);
         Assert.Equal(places + placed, g.Host.SoundsNamed("place").Count());
-        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader, 30), "the finished board did not return to its chooser");
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Loader && g.World.GetService<PictureChooser>() is { currentCategory: not "" }, 30), "the finished board did not return to its chooser");
         output.WriteLine($"board {with} {width}x{height}: longest reach {hand.LongestReach:0.00} s");
+        Assert.True(hand.LongestReach < MostSecondsAReach, $"a reach took {hand.LongestReach:0.00} s");
+        g.Host.RunFor(1);
+        hand.TapOnButton(g.Host.Find("Home")!);
+        Assert.True(g.Host.RunUntil(() => g.Host.SceneName == SceneCatalog.Menu, 10), "Home did not lead back to the main menu");
     }
 }

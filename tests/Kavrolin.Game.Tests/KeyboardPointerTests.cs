@@ -143,6 +143,21 @@ public class KeyboardPointerTests
         Assert.Equal(Vector2.Zero, Pointer(g));
     }
 
+    [Fact]
+    public void A_held_arrow_or_a_full_lean_crosses_a_21_to_9_view_in_under_three_seconds()
+    {
+        using var g = MenuHost.Open();
+        g.World.Screen.Resize(2520, 1080);
+        g.Host.RunFor(0.5);
+        foreach (var lean in new Action<bool>[] { on => g.Host.KeysHeld = on ? PlayKeys.Right : PlayKeys.None, on => g.Host.Stick = on ? Vector2.UnitX : Vector2.Zero })
+        {
+            g.World.KeyPointer.MoveTo(new Vector2(0, 540));
+            lean(true);
+            Assert.True(g.Host.RunUntil(() => Pointer(g).X >= g.World.Screen.width - 1, 3), $"after 3 s the pointer is at {Pointer(g)}");
+            lean(false);
+        }
+    }
+
     /// <summary>How far the pointer goes in half a second with the stick leant this far to the right.</summary>
     [Theory]
     [InlineData(0.2f, 0f, 0f)]      // a thumb resting on the stick
