@@ -238,6 +238,9 @@ public sealed class KavrolinGame : Microsoft.Xna.Framework.Game
             if (full != sizing.IsFullScreen) sizing.ToggleFullScreen(world);
         }
         scenes.TidyMemory(world, BackgroundWorkDone);
+        // Textures let go while the scene rests are freed only by whole swaps, drawn even if nothing moved.
+        if (renderer != null && renderer.ReleaseIdleTextures(loop.Shown) > 0) loop.Invalidate();
+        if (presenter is { SwapsOwed: > 0 }) loop.Invalidate();
         if (world.QuitRequested || exiting) { Exit(); return; }
         hooks.AfterStep(world, loop);
     }

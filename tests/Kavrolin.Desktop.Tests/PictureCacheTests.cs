@@ -197,4 +197,38 @@ public sealed class PictureCacheTests : IDisposable
         uploaded.ReleasePixels();
         Assert.False(uploaded.Park());
     }
+
+    [Fact]
+    public void A_picture_whose_texture_was_let_go_is_read_again_with_the_same_pixels()
+    {
+        var sun = Svg("sun", Sun);
+        var fresh = new SkiaSpriteRasterizer().Rasterize("Test/sun", sun, 1f).Image!;
+        var image = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        Assert.False(image.ParkAgain()); // its pixels are still here: nothing to read again
+        image.ReleasePixels();           // a renderer took them
+        Assert.True(image.CanBeReadAgain);
+        for (int round = 0; round < 2; round++)
+        {
+            Assert.True(image.ParkAgain());
+            Assert.True(image.Parked);
+            Assert.False(image.PixelsReleased);
+            Assert.False(image.ParkAgain());
+            Assert.True(image.Unpark());
+            Assert.Equal(fresh.Pixels, image.Pixels);
+            image.ReleasePixels();
+        }
+
+        // Without a cache, or retired, the renderer keeps its copy.
+        var plain = new SkiaSpriteRasterizer().Rasterize("Test/sun", sun, 1f).Image!;
+        plain.ReleasePixels();
+        Assert.False(plain.CanBeReadAgain);
+        Assert.False(plain.ParkAgain());
+        Assert.True(plain.PixelsReleased);
+        var retired = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        Assert.True(retired.Unpark());
+        retired.ReleasePixels();
+        retired.Retire();
+        Assert.False(retired.CanBeReadAgain);
+        Assert.False(retired.ParkAgain());
+    }
 }

@@ -35,6 +35,9 @@ sealed class FramePresenter
     /// <summary>The next frames are swapped whole (after textures were freed, MonoGame needs two swaps to give their memory back).</summary>
     public void SwapWholeFor(int frames) => swapsOwed = Math.Max(swapsOwed, frames);
 
+    /// <summary>Whole swaps still owed (after textures were freed).</summary>
+    public int SwapsOwed => swapsOwed;
+
     /// <summary>Draws the loop's pending frame where it must be drawn.</summary>
     public void Draw(QuadRenderer renderer, FrameLoop loop, int width, int height)
     {

@@ -71,6 +71,8 @@ public sealed class QuadRenderer : IDisposable
     public void Draw(DrawList list, PixelRect region, bool useStill)
     {
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
+        // Only the frames shown count as drawing a picture (not the still layer's making, nor a check's copy).
+        counting = useStill;
         bool still = useStill && StillMatches(list, w, h);
         region = Clip(region, w, h);
         if (region.IsEmpty) return;
@@ -207,12 +209,8 @@ public sealed class QuadRenderer : IDisposable
     {
         if (stillChecked) return stillMatched;
         stillChecked = true;
-        stillMatched = false;
-        if (stillCount == 0 || stillTarget == null || stillTarget.Width != w || stillTarget.Height != h || list.Items.Count < stillCount) return false;
-        for (int i = 0; i < stillCount; i++)
-            if (!list.Items[i].Looks(stillItems[i])) return false;
-        stillMatched = true;
-        return true;
+        stillMatched = StillHolds(list, w, h);
+        return stillMatched;
     }
 
     void MakeStill(DrawList list, int count, int w, int h)
@@ -267,6 +265,7 @@ public sealed class QuadRenderer : IDisposable
     void Flush(Texture2D? texture, int quads)
     {
         if (texture == null || quads == 0) return;
+        if (counting && texture != stillTarget && texture != whitePixel) drawnAt[texture] = idleClock.ElapsedMilliseconds;
         effect.Texture = texture;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
@@ -318,9 +317,70 @@ public sealed class QuadRenderer : IDisposable
         {
             if (uploaded[i].image.TryGetTarget(out var img) && !img.Retired) continue;
             retired.Add(uploaded[i].texture);
+            drawnAt.Remove(uploaded[i].texture);
             if (img != null) textures.Remove(img);
             uploaded.RemoveAt(i);
         }
+    }
+
+    // ------------------------------------------------------------------ idle textures
+
+    /// <summary>Pictures of at least this many pixels give their texture back when they are not needed for a while.</summary>
+    public const long IdlePixels = 64 * 1024;
+
+    /// <summary>How long a large picture's texture is kept while nothing draws it.</summary>
+    public static readonly TimeSpan IdleAfter = TimeSpan.FromSeconds(3);
+
+    /// <summary>Large pictures that are not needed for a while give their textures back (on by default).</summary>
+    public bool ReleaseIdle { get; init; } = true;
+
+    readonly Dictionary<Texture2D, long> drawnAt = new(ReferenceEqualityComparer.Instance);
+    readonly System.Diagnostics.Stopwatch idleClock = System.Diagnostics.Stopwatch.StartNew();
+    long idleCheckedAt;
+    bool counting;
+
+    /// <summary>
+    /// About once a second: the textures of large pictures that the frame on screen does not need (a
+    /// background that only the still layer shows, art of a scene no longer in the list) and that
+    /// nothing drew for <see cref="IdleAfter"/> are let go, when their pixels can be read again (the
+    /// picture cache); such a picture is read and made a texture again when it is next drawn, with
+    /// the same pixels. Returns how many were let go: their memory is freed over the next frames
+    /// (see <see cref="FreeRetired"/>).
+    /// </summary>
+    public int ReleaseIdleTextures(DrawList shown)
+    {
+        if (!ReleaseIdle) return 0;
+        long now = idleClock.ElapsedMilliseconds;
+        if (now - idleCheckedAt < 1000) return 0;
+        idleCheckedAt = now;
+        var items = shown.Items;
+        int from = StillHolds(shown, device.PresentationParameters.BackBufferWidth, device.PresentationParameters.BackBufferHeight) ? stillCount : 0;
+        for (int n = from; n < items.Count; n++)
+            if (items[n].Image is { } image && textures.TryGetValue(image, out var t)) drawnAt[t] = now;
+        long idle = (long)IdleAfter.TotalMilliseconds;
+        int released = 0;
+        for (int i = uploaded.Count - 1; i >= 0; i--)
+        {
+            var (weak, texture) = uploaded[i];
+            if (!weak.TryGetTarget(out var img) || img.Retired || (long)img.Width * img.Height < IdlePixels || !img.CanBeReadAgain) continue;
+            if (!drawnAt.TryGetValue(texture, out var at)) { drawnAt[texture] = now; continue; }
+            if (now - at < idle || !img.ParkAgain()) continue;
+            retired.Add(texture);
+            drawnAt.Remove(texture);
+            textures.Remove(img);
+            uploaded.RemoveAt(i);
+            released++;
+        }
+        return released;
+    }
+
+    /// <summary>The still layer holds the bottom items of the list as they are now.</summary>
+    bool StillHolds(DrawList list, int w, int h)
+    {
+        if (stillCount == 0 || stillTarget == null || stillTarget.Width != w || stillTarget.Height != h || list.Items.Count < stillCount) return false;
+        for (int i = 0; i < stillCount; i++)
+            if (!list.Items[i].Looks(stillItems[i])) return false;
+        return true;
     }
 
     readonly List<Texture2D> retired = new();

@@ -58,6 +58,21 @@ public sealed class RgbaImage
         return true;
     }
 
+    /// <summary>
+    /// A renderer let go of its copy of pixels it had released (the picture was not drawn for a while):
+    /// the picture is parked, and its pixels are read again when it is next drawn. False when they
+    /// cannot be read again, or the renderer never took them.
+    /// </summary>
+    public bool ParkAgain()
+    {
+        if (readAgain == null || !PixelsReleased || Retired) return false;
+        Parked = true;
+        return true;
+    }
+
+    /// <summary>The pixels can be read again after they were let go (a picture cache holds them).</summary>
+    public bool CanBeReadAgain => readAgain != null && !Retired;
+
     /// <summary>Reads a parked picture's pixels again (a renderer is about to take them); false when they could not be had.</summary>
     public bool Unpark()
     {
