@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
 using Kavrolin.Engine.Interaction;
+using Kavrolin.Engine.Storage;
 using Kavrolin.Engine.UI;
 using static Kavrolin.Game.Tests.PuzzlePlay;
 using Kavrolin.Engine.Rendering;
@@ -126,21 +127,38 @@ public class KeyboardPointerTests
         Assert.True(Pointer(g).Y > mouse.Y);
     }
 
+    /// <summary>The arrow drawn for the pointer is whole in the view (its picture's clear margin aside), pointing the way given.</summary>
+    static void AssertArrowInView(GameHost g, string pointing)
+    {
+        var arrow = g.Host.Find("KeyPointer")!;
+        var (min, max) = arrow.GetComponent<UIRect>()!.ScreenRect;
+        const float margin = 12;
+        Assert.True(min.X >= -margin && min.Y >= -margin && max.X <= g.World.Screen.width + margin && max.Y <= g.World.Screen.height + margin,
+            $"the arrow {min}..{max} hangs out of the view with the pointer at {Pointer(g)}");
+        Assert.Same(Resources.LoadSprite(PlayOverlay.PointerSprite + pointing), arrow.GetComponent<UIImage>()!.sprite);
+    }
+
     [Fact]
-    public void The_pointer_stops_at_the_edges_of_the_view_and_comes_back_in_when_the_window_narrows()
+    public void The_pointer_stops_at_the_edges_of_the_view_and_comes_back_in_when_the_window_narrows_its_arrow_always_in_sight()
     {
         using var g = MenuHost.Open();
         g.Host.RunFor(0.5);
+        g.Host.HoldKeys(PlayKeys.Right, 0.2);
+        AssertArrowInView(g, "");
         g.Host.HoldKeys(PlayKeys.Right | PlayKeys.Up, 4);
         Assert.Equal(new Vector2(g.World.Screen.width - 1, g.World.Screen.height - 1), Pointer(g));
+        AssertArrowInView(g, "_up_right");
 
         g.World.Screen.Resize(1024, 768);
         g.Host.Frame();
         Assert.Equal(new Vector2(1023, 767), Pointer(g));
         Assert.Equal(Pointer(g), Input.PointerPosition);
 
+        g.Host.HoldKeys(PlayKeys.Down, 4);
+        AssertArrowInView(g, "_down_right");
         g.Host.HoldKeys(PlayKeys.Left | PlayKeys.Down, 4);
         Assert.Equal(Vector2.Zero, Pointer(g));
+        AssertArrowInView(g, "_down_left");
     }
 
     [Fact]

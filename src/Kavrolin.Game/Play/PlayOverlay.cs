@@ -16,6 +16,15 @@ public sealed class PlayOverlay : Component
     public const string PointerSprite = "Sprites/UI/key_pointer", RingSprite = "Sprites/UI/scan_ring", FrameSprite = "Sprites/UI/scan_frame", GlowSprite = "Sprites/UI/lift_glow";
     /// <summary>The pointer's size on a 1080-pixel-high screen.</summary>
     public static readonly Vector2 PointerSize = new(99, 120);
+    /// <summary>
+    /// The pointer's arrow by the way it points: up and left as a rule; mirrored where the arrow
+    /// would hang out of the view past the right or the bottom edge. Index: 1 mirrored left to right,
+    /// 2 upside down.
+    /// </summary>
+    public static readonly string[] PointerSprites =
+        [PointerSprite, PointerSprite + "_up_right", PointerSprite + "_down_left", PointerSprite + "_down_right"];
+    /// <summary>Where the tip lies in the up-and-left arrow's picture (132 × 160, from the top left).</summary>
+    static readonly Vector2 Tip = new(10 / 132f, 1 - 8 / 160f);
     /// <summary>The ring never shrinks below this (canvas pixels), so a small piece still gets a ring seen from afar.</summary>
     public const float MinRing = 170;
     /// <summary>How far the frame around a wide interface button stands out from it (canvas pixels), so its strokes lie around the button, not on it.</summary>
@@ -24,6 +33,9 @@ public sealed class PlayOverlay : Component
     const float FrameSlice = 64;
 
     public UIRect? pointer, ring, frame;
+    /// <summary>Which of <see cref="PointerSprites"/> the pointer shows.</summary>
+    public int pointerWay;
+    readonly Sprite?[] pointerSprites = new Sprite?[4];
     public SpriteRenderer? glow;
     Canvas? canvas;
 
@@ -48,7 +60,7 @@ public sealed class PlayOverlay : Component
         frameImage.preserveAspect = false;
         frameImage.sliceBorder = FrameSlice;
         // The arrow's tip is the pointer's point.
-        var pointerRect = Image("KeyPointer", PointerSprite, PointerSize, new Vector2(10 / 132f, 1 - 8 / 160f));
+        var pointerRect = Image("KeyPointer", PointerSprite, PointerSize, Tip);
         var glowObject = new SceneObject("LiftGlow");
         SceneObject.DontDestroyOnLoad(glowObject);
         var glowRenderer = glowObject.AddComponent<SpriteRenderer>(s => s.sprite = Resources.LoadSprite(GlowSprite));
@@ -70,7 +82,11 @@ public sealed class PlayOverlay : Component
         {
             bool show = keys.InCharge;
             if (pointer.gameObject.activeSelf != show) pointer.gameObject.SetActive(show);
-            if (show) Place(pointer, keys.Position / scale);
+            if (show)
+            {
+                Place(pointer, keys.Position / scale);
+                TurnPointer(keys.Position / scale, new Vector2(w.Screen.width, w.Screen.height) / scale);
+            }
         }
 
         var cam = w.MainCamera;
@@ -127,6 +143,18 @@ public sealed class PlayOverlay : Component
                 }
             }
         }
+    }
+
+    /// <summary>Mirrors the arrow where it would hang out past the right or the bottom edge (canvas pixels).</summary>
+    void TurnPointer(Vector2 tip, Vector2 view)
+    {
+        int way = (tip.X + PointerSize.X > view.X ? 1 : 0) | (tip.Y - PointerSize.Y < 0 ? 2 : 0);
+        if (way == pointerWay || pointer == null) return;
+        pointerWay = way;
+        var image = pointer.GetComponent<UIImage>();
+        if (image == null) return;
+        image.sprite = pointerSprites[way] ??= Resources.LoadSprite(PointerSprites[way]);
+        pointer.pivot = new Vector2((way & 1) != 0 ? 1 - Tip.X : Tip.X, (way & 2) != 0 ? 1 - Tip.Y : Tip.Y);
     }
 
     static bool Squarish(Vector2 size) => size.X <= size.Y * 1.3f && size.Y <= size.X * 1.3f;
