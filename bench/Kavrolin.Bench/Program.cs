@@ -25,7 +25,8 @@ switch (command)
         WindowBench.Run();
         break;
     case "window":
-        WindowBench.Run(only: args.Length > 1 ? args[1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null);
+        WindowBench.Run(only: args.Length > 1 ? args[1].Split(',', StringSplitOptions.RemoveEmptyEntries) : null,
+            path: args.Length > 2 && args[2] is "whole" or "both" or "parts" ? args[2] : "parts");
         break;
     case "memory":
         MemoryBench.Run();
@@ -42,7 +43,7 @@ switch (command)
         MemoryBench.Run();
         break;
     default:
-        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|memory|sounds <folder>|empty-window <seconds>]\n  window Menu,Map,Garden,...: only those places, on the partial present path, beside the empty window");
+        Console.Error.WriteLine("usage: Kavrolin.Bench [all|engine|scenes|alloc|startup|window|memory|sounds <folder>|empty-window <seconds>]\n  window Menu,Map,Garden,... [parts|whole|both]: only those places, on the partial present path (or the whole swaps, or both), beside the empty window");
         return 2;
 }
 return 0;

@@ -21,7 +21,8 @@ public static class WindowBench
     static readonly double Tick = 1.0 / Math.Max(1, OperatingSystem.IsLinux() ? sysconf(2) : 100); // _SC_CLK_TCK
 
     /// <param name="only">Places to measure (Menu, Map or puzzle names), on the partial present path only; null for everything.</param>
-    public static void Run(double seconds = 12, double warm = 6, IReadOnlyCollection<string>? only = null)
+    /// <param name="path">With <paramref name="only"/>: "parts" (the default), "whole" or "both" present paths.</param>
+    public static void Run(double seconds = 12, double warm = 6, IReadOnlyCollection<string>? only = null, string path = "parts")
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !OperatingSystem.IsLinux())
         {
@@ -37,12 +38,13 @@ public static class WindowBench
         // frame every two seconds, so each line also says how much of the window was ever wrong.
         bool Wanted(string place) => only == null || only.Contains(place, StringComparer.OrdinalIgnoreCase);
         var paths = new[] { ("parts", Array.Empty<(string, string)>()), ("whole", new[] { ("KAVROLIN_FULL_PRESENT", "1") }) };
-        foreach (var (path, pathEnv) in only == null ? paths : paths.Take(1))
+        var chosen = only == null || path == "both" ? paths : paths.Where(p => p.Item1 == path).ToArray();
+        foreach (var (name, pathEnv) in chosen)
         {
-            if (Wanted("Menu")) Print(Measure($"main menu [{path}]", Game([("KAVROLIN_SCENE", "Menu"), .. pathEnv]), warm, seconds), empty);
-            if (Wanted("Map")) Print(Measure($"map [{path}]", Game([("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"), .. pathEnv]), warm, seconds), empty);
+            if (Wanted("Menu")) Print(Measure($"main menu [{name}]", Game([("KAVROLIN_SCENE", "Menu"), .. pathEnv]), warm, seconds), empty);
+            if (Wanted("Map")) Print(Measure($"map [{name}]", Game([("KAVROLIN_SCENE", "Menu"), ("KAVROLIN_MENU_MAP", "1"), .. pathEnv]), warm, seconds), empty);
             foreach (var scene in Puzzles.Where(Wanted))
-                Print(Measure($"{scene} playing itself [{path}]", Game([("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1"), .. pathEnv]), warm, seconds), empty);
+                Print(Measure($"{scene} playing itself [{name}]", Game([("KAVROLIN_SCENE", scene), ("KAVROLIN_AUTOSOLVE", "1"), .. pathEnv]), warm, seconds), empty);
         }
         if (only != null)
         {
@@ -128,7 +130,7 @@ public static class WindowBench
         return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
     }
 
-    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase? Finish = null);
+    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase[]? Finish = null);
 
     /// <summary>Processor time over a part of a run: from one log line to another.</summary>
     sealed record Phase(string Name, double Seconds, double Cpu, double Busiest);
@@ -145,17 +147,29 @@ public static class WindowBench
         var first = Take();
         while (r.Since.Elapsed.TotalSeconds < warm + seconds && !r.Process.HasExited) { Thread.Sleep(TimeSpan.FromSeconds(Step)); Take(); }
         var last = samples[^1];
-        // A puzzle playing itself: its finish, from the success sound until the map is back (waited for when it is under way).
+        // A puzzle playing itself: its finish, from the success sound until the map is back, waited for
+        // (the longest, a solve of two groups and a hatching of half a minute, end about 70 s after the start).
         if (launch.Env.Any(e => e.Item1 == "KAVROLIN_AUTOSOLVE"))
             while (!(Seen(r, "^PlaySuccess") is { } s && Seen(r, "Scene 'Menu' on screen", after: s.at) != null) &&
-                   r.Since.Elapsed.TotalSeconds < warm + seconds + 40 && !r.Process.HasExited)
+                   r.Since.Elapsed.TotalSeconds < warm + seconds + 100 && !r.Process.HasExited)
             { Thread.Sleep(TimeSpan.FromSeconds(Step)); Take(); }
         var success = Seen(r, "^PlaySuccess");
         double dt = last.Wall - first.Wall;
         double busiest = Busiest(samples, first.Wall, last.Wall);
-        Phase? finish = null;
+        Phase[]? finish = null;
         if (success is { } from && Seen(r, "Scene 'Menu' on screen", after: from.at) is { } to)
-            finish = Over("finish (success sound to the map)", samples, from.at, to.at);
+        {
+            // The line says how long before the map was asked for: the finish's own show until then,
+            // the switch (the map's pictures made ready on every core, then its first frames) after.
+            var asked = Regex.Match(to.line, @"on screen (\d+) ms after it was asked for") is { Success: true } m
+                ? to.at - double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000 : double.NaN;
+            finish = new[]
+            {
+                Over("finish (success sound to the map)", samples, from.at, to.at),
+                double.IsNaN(asked) ? null : Over("animation (success sound until the map is asked for)", samples, from.at, asked),
+                double.IsNaN(asked) ? null : Over("switch to the map (asked for until on screen)", samples, asked, to.at, outside: true),
+            }.OfType<Phase>().ToArray();
+        }
         double fps;
         if (launch.Args.Contains("empty-window"))
         {
@@ -195,10 +209,12 @@ public static class WindowBench
         return best;
     }
 
-    static Phase? Over(string name, List<Sample> samples, double from, double to)
+    /// <param name="outside">Measured from the sample just before to the one just after: a phase shorter than the samples' step is not lost.</param>
+    static Phase? Over(string name, List<Sample> samples, double from, double to, bool outside = false)
     {
-        // The samples just inside the phase (a quarter of a second at most is lost at each end).
-        int a = samples.FindIndex(s => s.Wall >= from), b = samples.FindLastIndex(s => s.Wall <= to);
+        // The samples just inside the phase (a quarter of a second at most is lost at each end), or just outside it.
+        int a = outside ? samples.FindLastIndex(s => s.Wall <= from) : samples.FindIndex(s => s.Wall >= from);
+        int b = outside ? samples.FindIndex(s => s.Wall >= to) : samples.FindLastIndex(s => s.Wall <= to);
         if (a < 0 || b <= a) return null;
         double dt = samples[b].Wall - samples[a].Wall;
         return new Phase(name, dt, (Cpu(samples[b]) - Cpu(samples[a])) / dt, Busiest(samples, samples[a].Wall, samples[b].Wall));
@@ -230,7 +246,7 @@ public static class WindowBench
             text += $"; beside the empty window: CPU x{cpu / (empty.Main + empty.Rest):0.00}, busiest x{f.Busiest / (empty.Main + empty.Rest):0.00}, RSS {f.RssMb - empty.RssMb:+0;-0} MB, peak {f.PeakMb - empty.PeakMb:+0;-0} MB";
         if (f.Note.Length > 0) text += " (" + f.Note + ")";
         Console.WriteLine(text);
-        if (f.Finish is { } p)
+        foreach (var p in f.Finish ?? [])
         {
             var line = $"  {f.Name}, its {p.Name}: {p.Seconds:0.0} s, CPU {p.Cpu:0.000}, busiest second {p.Busiest:0.000}";
             if (empty != null && empty.Main + empty.Rest > 0)
