@@ -45,6 +45,41 @@ public class DrawDamageTests
         Assert.True(expected == DrawDamage.Between(before, now), what);
     }
 
+    static DrawList Wide(params DrawItem[] items)
+    {
+        var l = new DrawList { Width = 1000, Height = 1000 };
+        l.Items.AddRange(items);
+        return l;
+    }
+
+    public static TheoryData<string, DrawList, DrawList, int> RectCases => new()
+    {
+        { "a moved item: its old and new places in one", Wide(Quad(100, 100, 40)), Wide(Quad(103, 101, 40)), 1 },
+        { "two items side by side in one", Wide(), Wide(Quad(100, 100, 40), Quad(141, 100, 40)), 1 },
+        // A chain of boxes corner to corner: their one box would hold nearly ten times their pixels.
+        { "a diagonal chain of items stays apart", Wide(), Wide(Enumerable.Range(0, 10).Select(i => Quad(100 + 40 * i, 100 + 40 * i, 40)).ToArray()), 10 },
+        { "more items far apart than rectangles", Wide(), Wide(Enumerable.Range(0, 40).Select(i => Quad(20 + 120 * (i % 8), 20 + 190 * (i / 8), 40)).ToArray()), DrawDamage.MaxRects },
+    };
+
+    [Theory]
+    [MemberData(nameof(RectCases))]
+    public void The_damage_is_kept_in_rectangles_that_hold_every_change_and_little_else(string what, DrawList before, DrawList now, int count)
+    {
+        var rects = new List<PixelRect>();
+        var total = DrawDamage.Between(before, now, rects);
+        Assert.True(count == rects.Count, $"{what}: {rects.Count} rectangles");
+        var changed = before.Items.Concat(now.Items).Where(i => !before.Items.Any(b => b.Looks(i)) || !now.Items.Any(n => n.Looks(i)))
+            .Select(i => PixelRect.Around(i, 1000, 1000)).ToList();
+        foreach (var box in changed)
+            for (int y = box.Y; y < box.Top; y++)
+                for (int x = box.X; x < box.Right; x++)
+                    Assert.True(rects.Any(r => x >= r.X && x < r.Right && y >= r.Y && y < r.Top), $"{what}: pixel ({x}, {y}) of a change is in no rectangle");
+        Assert.True(rects.All(r => total.Union(r) == total), what);
+        long changedArea = changed.Sum(b => b.Area);
+        if (count > 1 && count < DrawDamage.MaxRects)
+            Assert.True(rects.Sum(r => r.Area) <= 1.3 * changedArea, $"{what}: {rects.Sum(r => r.Area)} pixels drawn for {changedArea}");
+    }
+
     /// <summary>A premultiplied picture of <paramref name="size"/> texels, visible only where <paramref name="visible"/> says.</summary>
     static RgbaImage Painted(int size, Func<int, int, bool> visible)
     {
@@ -108,6 +143,51 @@ public class DrawDamageTests
                     Assert.True(p.X >= around.X && p.X <= around.Right && p.Y >= around.Y && p.Y <= around.Top, $"{what}: texel ({x}, {y}) reaches {p}, outside {around}");
                 }
             }
+    }
+
+    [Fact]
+    public void A_composed_picture_s_outline_holds_every_layer_s_visible_texels_where_they_are_laid()
+    {
+        // The disc over the whole 80-texel picture, the corner picture's top right quarter over its top left.
+        var layers = new[]
+        {
+            new ImageLayer(Disc, ImageArea.Whole, 0, 0, 80, 80),
+            new ImageLayer(Corner, new ImageArea(0.5f, 0, 1, 0.5f), 0, 0, 30, 30),
+        };
+        var composed = RgbaImage.Composed(80, 80, layers);
+        Assert.False(composed.PixelsReleased);
+        var o = composed.Outline!;
+        foreach (var l in layers)
+        {
+            var img = l.Image;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    if (img.Pixels[(y * img.Width + x) * 4 + 3] == 0) continue;
+                    float u = (x + 0.5f) / img.Width, v = (y + 0.5f) / img.Height;
+                    if (u < l.Source.U0 || u > l.Source.U1 || v < l.Source.V0 || v > l.Source.V1) continue;
+                    // Where the texel's colour lands, and a composed texel and a sample round it.
+                    float cx = l.X + (u - l.Source.U0) / (l.Source.U1 - l.Source.U0) * l.Width;
+                    float cy = l.Y + (v - l.Source.V0) / (l.Source.V1 - l.Source.V0) * l.Height;
+                    float reach = 1.5f + l.Width / (img.Width * (l.Source.U1 - l.Source.U0));
+                    foreach (var (px, py) in new[] { (cx - reach, cy - reach), (cx + reach, cy - reach), (cx - reach, cy + reach), (cx + reach, cy + reach) })
+                        Assert.True(px >= o.X0 && px <= o.X1 && py >= o.Y0 && py <= o.Y1 && px + py >= o.S0 && px + py <= o.S1 && px - py >= o.D0 && px - py <= o.D1,
+                            $"texel ({x}, {y}) of a layer reaches ({px}, {py}), outside {o}");
+                }
+        }
+        // The disc's circle leaves the composed picture's far corner out.
+        Assert.True(o.S1 < 150, $"{o}");
+    }
+
+    [Fact]
+    public void A_composed_picture_s_outline_is_not_known_while_a_layer_s_pixels_are_not_read()
+    {
+        var parked = RgbaImage.Unread(8, 8, () => new byte[8 * 8 * 4]);
+        var composed = RgbaImage.Composed(8, 8, [new ImageLayer(parked, ImageArea.Whole, 0, 0, 8, 8)]);
+        Assert.Null(composed.Outline);
+        Assert.True(parked.Unpark());
+        Assert.Null(composed.Outline); // nothing visible in the layer: nothing to hold
+        Assert.Throws<ArgumentException>(() => RgbaImage.Composed(8, 8, []));
     }
 
     [Fact]

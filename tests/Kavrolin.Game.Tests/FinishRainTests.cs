@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kavrolin.Engine.Core;
+using Kavrolin.Engine.Physics;
 using Kavrolin.Engine.Rendering;
 using Kavrolin.Engine.Storage;
 
@@ -123,6 +124,67 @@ public class FinishRainTests
 
     /// <summary>Where the bubble's middle is now (its ring child sits on the picture's middle, whatever the turn).</summary>
     static Vector3 NowCentre(SceneObject bubble) => bubble.FindChild("bubble")!.transform.position;
+
+    /// <summary>A picture of the rain with pixels (headless ones have none): standing on its feet, its raster trimmed at the top.</summary>
+    static Sprite Standing() => new("bear", 300, 350, new Vector2(0.5f, 0), 100, new RgbaImage(30, 28, new byte[30 * 28 * 4]), new ImageArea(0, 0.2f, 1, 1));
+
+    static Sprite Ring() => new("bubble", 420, 420, new Vector2(0.5f, 0.5f), 100, new RgbaImage(42, 42, new byte[42 * 42 * 4]));
+
+    /// <summary>Where a layer of a composed sprite lies in the sprite's own units (pivot at the origin, y up).</summary>
+    static (Vector2 lo, Vector2 hi) Placed(Sprite s, ImageLayer l)
+    {
+        var (min, max) = s.LocalRect;
+        float w = s.Image!.Width, h = s.Image.Height;
+        var size = max - min;
+        return (new(min.X + l.X / w * size.X, max.Y - (l.Y + l.Height) / h * size.Y), new(min.X + (l.X + l.Width) / w * size.X, max.Y - l.Y / h * size.Y));
+    }
+
+    static void Near(Vector2 expected, Vector2 actual) => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"{actual} is not {expected}");
+
+    [Fact]
+    public void The_bubble_and_its_picture_drawn_as_one_lie_where_the_two_did_and_turn_round_the_same_point()
+    {
+        var picture = Standing();
+        var one = FinishAnimate.BubbleWithPicture(picture, Ring())!;
+        var layers = one.Image!.Layers!;
+        Assert.Equal(2, layers.Count);
+        Assert.Same(picture.Image, layers[0].Image); // the picture under the bubble
+        // The picture's raster where its sprite shows it: 3 × 3.5 units on its feet at the origin, its top fifth cut off.
+        var (lo, hi) = Placed(one, layers[0]);
+        Near(new Vector2(-1.5f, 0), lo);
+        Near(new Vector2(1.5f, 2.8f), hi);
+        // The bubble round the picture's middle, BubbleSize wide once the object is scaled to fit the picture.
+        float k = FinishAnimate.PictureSize / 3.5f;
+        (lo, hi) = Placed(one, layers[1]);
+        Near(new Vector2(0, 1.75f), (lo + hi) / 2);
+        Assert.Equal(FinishAnimate.BubbleSize, (hi.X - lo.X) * k, 1e-3f);
+        // A little over half as fine as the bubble's own raster, 42 texels across it.
+        Assert.Equal(42 * FinishAnimate.BubbleTexels, layers[1].Width, 0.5f);
+        Assert.Null(FinishAnimate.BubbleWithPicture(new Sprite("bear", 300, 350, new Vector2(0.5f, 0)), Ring()));
+    }
+
+    [Fact]
+    public void A_whole_bubble_is_drawn_as_one_picture_and_a_popped_one_shows_its_picture_alone()
+    {
+        using var g = PuzzlePlay.Open("Winch");
+        var picture = Standing();
+        var ring = Ring();
+        var bubble = SceneObject.Instantiate(Resources.LoadTemplate(EffectTemplates.BubblePath)!, new Vector3(0, 0, -0.1f), Quaternion.Identity);
+        bubble.GetComponent<SpriteRenderer>()!.sprite = picture;
+        bubble.FindChild("bubble")!.GetComponent<SpriteRenderer>()!.sprite = ring;
+        var f = bubble.GetComponent<FinishAnimate>()!;
+        f.together = FinishAnimate.BubbleWithPicture(picture, ring);
+        g.Host.Frame();
+        Assert.Same(f.together, bubble.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.False(bubble.FindChild("bubble")!.activeSelf);
+        // The touch area is the drawn bubble's, as for the two pictures.
+        var cap = bubble.GetComponent<CapsuleCollider>()!;
+        Assert.Equal(FinishAnimate.BubbleSize / 2, cap.radius * bubble.transform.localScale.X, 1e-3f);
+        f.DestroyAnim();
+        g.Host.Frame();
+        Assert.Same(picture, bubble.GetComponent<SpriteRenderer>()!.sprite);
+        Assert.Null(bubble.FindChild("bubble"));
+    }
 
     [Fact]
     public void Nearly_every_bubble_of_the_rain_enters_the_view_and_the_view_has_bubbles_through_the_finish_wait()

@@ -53,8 +53,10 @@ sealed class FramePresenter
         swapThisFrame = copier == null || loop.WholeFrame || swapsOwed > 0;
         long area = 0;
         foreach (var r in loop.DamageRects) area += r.Area;
-        // A back buffer drawn whole since the last swap, and a region worth the saving.
-        bool part = !swapThisFrame && !drawWholeAfterSwap && area * 2 < whole.Area;
+        // A back buffer drawn whole since the last swap, and a region worth the saving: every pixel left
+        // out is one less copied from the still layer (the dearest part of a frame where most things
+        // move), so only a region of nearly the whole window is drawn whole.
+        bool part = !swapThisFrame && !drawWholeAfterSwap && area * 10 < whole.Area * 9;
         regions.Clear();
         if (part) regions.AddRange(loop.DamageRects);
         else regions.Add(whole);

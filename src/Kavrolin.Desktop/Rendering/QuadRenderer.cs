@@ -15,12 +15,14 @@ namespace Kavrolin.Desktop.Rendering;
 /// </summary>
 public sealed class QuadRenderer : IDisposable
 {
-    const int MaxQuadsPerBatch = 4096;
+    const int MaxVerticesPerBatch = 16384;
 
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
-    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuadsPerBatch * 4];
-    readonly short[] indices = new short[MaxQuadsPerBatch * 6];
+    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxVerticesPerBatch];
+    /// <summary>Each quad two triangles round its first corner.</summary>
+    readonly short[] indices = new short[MaxVerticesPerBatch * 3];
+    int vertexCount, indexCount;
     readonly ConditionalWeakTable<RgbaImage, Texture2D> textures = new();
     readonly List<(WeakReference<RgbaImage> image, Texture2D texture)> uploaded = new();
     readonly ConditionalWeakTable<RgbaImage, object> failed = new();
@@ -40,12 +42,6 @@ public sealed class QuadRenderer : IDisposable
             World = XnaMatrix.Identity,
             View = XnaMatrix.Identity,
         };
-        for (int q = 0; q < MaxQuadsPerBatch; q++)
-        {
-            int v = q * 4, i = q * 6;
-            indices[i] = (short)v; indices[i + 1] = (short)(v + 1); indices[i + 2] = (short)(v + 2);
-            indices[i + 3] = (short)v; indices[i + 4] = (short)(v + 2); indices[i + 5] = (short)(v + 3);
-        }
     }
 
     /// <summary>Textures made so far and still alive (tests and the log).</summary>
@@ -90,7 +86,7 @@ public sealed class QuadRenderer : IDisposable
         device.SamplerStates[0] = SamplerState.LinearClamp;
 
         Texture2D? batchTexture = null;
-        int quads = 0;
+        vertexCount = indexCount = 0;
         int first = 0;
         if (still)
         {
@@ -98,11 +94,8 @@ public sealed class QuadRenderer : IDisposable
             device.BlendState = BlendState.Opaque;
             device.SamplerStates[0] = SamplerState.PointClamp;
             var white = new XnaColor(255, 255, 255, 255);
-            vertices[0] = Vertex(new(0, 0), white, 0, 1);
-            vertices[1] = Vertex(new(w, 0), white, 1, 1);
-            vertices[2] = Vertex(new(w, h), white, 1, 0);
-            vertices[3] = Vertex(new(0, h), white, 0, 0);
-            Flush(stillTarget, 1);
+            Quad(new(0, 0), new(w, 0), new(w, h), new(0, h), white, new(0, 0), new(1, 1));
+            Flush(stillTarget);
             device.BlendState = BlendState.AlphaBlend;
             device.SamplerStates[0] = SamplerState.LinearClamp;
             first = stillCount;
@@ -114,11 +107,7 @@ public sealed class QuadRenderer : IDisposable
             batchTexture = WhitePixel;
             var r = region;
             var opaque = Premultiplied(new Kavrolin.Engine.Rendering.Color(c.r, c.g, c.b, 1f));
-            vertices[0] = Vertex(new(r.X, r.Y), opaque, 0, 1);
-            vertices[1] = Vertex(new(r.Right, r.Y), opaque, 1, 1);
-            vertices[2] = Vertex(new(r.Right, r.Top), opaque, 1, 0);
-            vertices[3] = Vertex(new(r.X, r.Top), opaque, 0, 0);
-            quads = 1;
+            Quad(new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Top), new(r.X, r.Top), opaque, new(0, 0), new(1, 1));
         }
         var items = list.Items;
         for (int n = first; n < items.Count; n++)
@@ -129,22 +118,15 @@ public sealed class QuadRenderer : IDisposable
             if (!PixelRect.Around(item, w, h).Intersects(region)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
-            if (tex != batchTexture || quads == MaxQuadsPerBatch)
+            if (tex != batchTexture || vertexCount + 4 > MaxVerticesPerBatch)
             {
-                Flush(batchTexture, quads);
+                Flush(batchTexture);
                 batchTexture = tex;
-                quads = 0;
             }
             var color = Premultiplied(item.Tint);
-            int v = quads * 4;
-            // C0 bottom left, C1 bottom right, C2 top right, C3 top left; Uv0 at C3, Uv1 at C1.
-            vertices[v] = Vertex(item.C0, color, item.Uv0.X, item.Uv1.Y);
-            vertices[v + 1] = Vertex(item.C1, color, item.Uv1.X, item.Uv1.Y);
-            vertices[v + 2] = Vertex(item.C2, color, item.Uv1.X, item.Uv0.Y);
-            vertices[v + 3] = Vertex(item.C3, color, item.Uv0.X, item.Uv0.Y);
-            quads++;
+            Quad(item.C0, item.C1, item.C2, item.C3, color, item.Uv0, item.Uv1);
         }
-        Flush(batchTexture, quads);
+        Flush(batchTexture);
         // Pictures let go (a scene switch) give their textures back at once; labels and art that nobody
         // holds any more, every two seconds or so.
         int retiredNow = RgbaImage.RetiredCount;
@@ -187,6 +169,10 @@ public sealed class QuadRenderer : IDisposable
     {
         stillChecked = false;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        // Composed pictures are drawn into their textures before the frame, away from the back buffer.
+        foreach (ref readonly var item in items)
+            if (item.Image is { Layers: not null } composed && !textures.TryGetValue(composed, out _) && !failed.TryGetValue(composed, out _))
+                Compose(composed);
         int same = 0;
         while (same < items.Length && same < previousCount && items[same].Looks(previousItems[same])) same++;
         if (previousItems.Length < items.Length) previousItems = new DrawItem[Math.Max(items.Length, previousItems.Length * 2)];
@@ -262,16 +248,93 @@ public sealed class QuadRenderer : IDisposable
         return new XnaColor(B(t.r * a), B(t.g * a), B(t.b * a), B(a));
     }
 
-    void Flush(Texture2D? texture, int quads)
+    /// <summary>
+    /// A quad into the batch: C0 bottom left, C1 bottom right, C2 top right, C3 top left; the texture
+    /// coordinate <paramref name="uv0"/> at C3, <paramref name="uv1"/> at C1.
+    /// </summary>
+    void Quad(System.Numerics.Vector2 c0, System.Numerics.Vector2 c1, System.Numerics.Vector2 c2, System.Numerics.Vector2 c3, XnaColor color,
+        System.Numerics.Vector2 uv0, System.Numerics.Vector2 uv1)
     {
-        if (texture == null || quads == 0) return;
+        int v = vertexCount;
+        vertices[v] = Vertex(c0, color, uv0.X, uv1.Y);
+        vertices[v + 1] = Vertex(c1, color, uv1.X, uv1.Y);
+        vertices[v + 2] = Vertex(c2, color, uv1.X, uv0.Y);
+        vertices[v + 3] = Vertex(c3, color, uv0.X, uv0.Y);
+        vertexCount += 4;
+        FanIndices(v, 4);
+    }
+
+    void FanIndices(int first, int count)
+    {
+        for (int k = 1; k + 1 < count; k++)
+        {
+            indices[indexCount++] = (short)first;
+            indices[indexCount++] = (short)(first + k);
+            indices[indexCount++] = (short)(first + k + 1);
+        }
+    }
+
+    void Flush(Texture2D? texture)
+    {
+        int vertexTotal = vertexCount, triangles = indexCount / 3;
+        vertexCount = indexCount = 0;
+        if (texture == null || triangles == 0) return;
         if (counting && texture != stillTarget && texture != whitePixel) drawnAt[texture] = idleClock.ElapsedMilliseconds;
         effect.Texture = texture;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, quads * 4, indices, 0, quads * 2);
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexTotal, indices, 0, triangles);
         }
+    }
+
+    /// <summary>Draws a composed picture's layers, in order, into a texture of its own.</summary>
+    void Compose(RgbaImage image)
+    {
+        var layers = image.Layers!;
+        var layerTextures = new Texture2D?[layers.Count];
+        for (int i = 0; i < layers.Count; i++)
+        {
+            layerTextures[i] = TextureFor(layers[i].Image);
+            if (layerTextures[i] == null && layers[i].Image.Outline != null)
+            {
+                failed.AddOrUpdate(image, image);
+                Log.Info($"A composed picture of {image.Width}x{image.Height} could not be made (a layer has no texture); it is not drawn");
+                return;
+            }
+        }
+        if (image.Retired) { failed.AddOrUpdate(image, image); return; }
+        RenderTarget2D target;
+        try { target = new RenderTarget2D(device, image.Width, image.Height, false, SurfaceFormat.Color, DepthFormat.None); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
+        {
+            failed.AddOrUpdate(image, image);
+            Log.Info($"A composed picture of {image.Width}x{image.Height} could not be made: {ex.Message}");
+            return;
+        }
+        device.SetRenderTarget(target);
+        int w = image.Width, h = image.Height;
+        device.Viewport = new Viewport(0, 0, w, h);
+        device.RasterizerState = rasterizer;
+        device.DepthStencilState = DepthStencilState.None;
+        device.BlendState = BlendState.AlphaBlend;
+        device.SamplerStates[0] = SamplerState.LinearClamp;
+        device.Clear(XnaColor.Transparent);
+        // Layer rectangles are in texels from the top left; the projection's y runs up from the bottom.
+        effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+        var white = new XnaColor(255, 255, 255, 255);
+        vertexCount = indexCount = 0;
+        for (int i = 0; i < layers.Count; i++)
+        {
+            if (layerTextures[i] is not { } tex) continue;
+            var l = layers[i];
+            float x0 = l.X, x1 = l.X + l.Width, y0 = h - (l.Y + l.Height), y1 = h - l.Y;
+            Quad(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1), white, new(l.Source.U0, l.Source.V0), new(l.Source.U1, l.Source.V1));
+            Flush(tex);
+        }
+        device.SetRenderTarget(null);
+        textures.Add(image, target);
+        uploaded.Add((new WeakReference<RgbaImage>(image), target));
     }
 
     /// <summary>The image can be drawn: its texture is made and kept.</summary>
@@ -283,7 +346,7 @@ public sealed class QuadRenderer : IDisposable
     Texture2D? TextureFor(RgbaImage image)
     {
         if (textures.TryGetValue(image, out var tex)) return tex;
-        if (failed.TryGetValue(image, out _) || image.PixelsReleased) return null;
+        if (failed.TryGetValue(image, out _) || image.PixelsReleased || image.Layers != null) return null;
         if (image.Parked && !image.Unpark())
         {
             failed.AddOrUpdate(image, image);

@@ -133,7 +133,11 @@ public static class DrawDamage
         return damage;
     }
 
-    /// <summary>Rectangles this close are drawn as one.</summary>
+    /// <summary>
+    /// Rectangles this close are drawn as one when the box round them holds few pixels neither does (a
+    /// fifth of it at most): a moved item's old and new places, neighbours. Things scattered over the
+    /// window (a rain of bubbles) stay apart instead of growing into one box over most of it.
+    /// </summary>
     const int Near = 8;
 
     static void Add(ref PixelRect damage, List<PixelRect>? rects, PixelRect r)
@@ -143,7 +147,7 @@ public static class DrawDamage
         if (rects == null) return;
         for (int i = rects.Count - 1; i >= 0; i--)
         {
-            if (!rects[i].Inflate(Near).Intersects(r)) continue;
+            if (!rects[i].Inflate(Near).Intersects(r) || Waste(rects[i], r) * 5 > rects[i].Union(r).Area) continue;
             r = r.Union(rects[i]);
             rects.RemoveAt(i);
             i = rects.Count; // the grown rectangle may reach others now
@@ -163,6 +167,14 @@ public static class DrawDamage
             rects.RemoveAt(bj);
             rects[bi] = merged;
         }
+    }
+
+    /// <summary>The pixels the box round two rectangles holds that neither of them does.</summary>
+    static long Waste(PixelRect a, PixelRect b)
+    {
+        int x0 = Math.Max(a.X, b.X), x1 = Math.Min(a.Right, b.Right), y0 = Math.Max(a.Y, b.Y), y1 = Math.Min(a.Top, b.Top);
+        long both = x1 > x0 && y1 > y0 ? (long)(x1 - x0) * (y1 - y0) : 0;
+        return a.Union(b).Area - a.Area - b.Area + both;
     }
 
     static int Find(ReadOnlySpan<DrawItem> items, int from, in DrawItem wanted)

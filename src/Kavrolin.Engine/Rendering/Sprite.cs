@@ -23,6 +23,20 @@ public sealed class RgbaImage
         return image;
     }
 
+    /// <summary>
+    /// A picture made of others laid over each other (a bubble with its picture inside, drawn as one
+    /// quad instead of two): a renderer draws the layers once into a texture of this size, in order,
+    /// and then draws that texture. It has no pixels of its own.
+    /// </summary>
+    public static RgbaImage Composed(int width, int height, IReadOnlyList<ImageLayer> layers)
+    {
+        if (layers.Count == 0) throw new ArgumentException("a composed picture has layers");
+        return new RgbaImage(width, height) { Layers = layers };
+    }
+
+    /// <summary>The pictures this one is made of, bottom first; null for a picture with pixels of its own.</summary>
+    public IReadOnlyList<ImageLayer>? Layers { get; private init; }
+
     RgbaImage(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException("an unread picture has a size");
@@ -36,7 +50,7 @@ public sealed class RgbaImage
     /// <summary>Frees the pixels once a renderer holds its own copy (a GPU texture); the size stays.</summary>
     public void ReleasePixels() => Pixels = [];
 
-    public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0 && !Parked;
+    public bool PixelsReleased => Pixels.Length == 0 && Width * Height > 0 && !Parked && Layers == null;
 
     Func<byte[]?>? readAgain;
 
@@ -101,12 +115,46 @@ public sealed class RgbaImage
         get
         {
             if (outlineKnown) return outline;
+            if (Layers != null) return LayersOutline();
             var px = Pixels;
             if (px.Length == 0 && Width * Height > 0) return null;
             outline = IsOpaque ? null : ImageOutline.Of(px, Width, Height);
             outlineKnown = true;
             return outline;
         }
+    }
+
+    /// <summary>
+    /// A composed picture's outline: the octagon round its layers' outlines, each laid where it goes,
+    /// grown for what its texels and their sampling can reach. Unknown (null) while a
+    /// layer's is; a layer with nothing visible adds nothing.
+    /// </summary>
+    ImageOutline? LayersOutline()
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
+        float s0 = float.MaxValue, s1 = float.MinValue, d0 = float.MaxValue, d1 = float.MinValue;
+        Span<Vector2> corners = stackalloc Vector2[8];
+        foreach (var layer in Layers!)
+        {
+            var image = layer.Image;
+            if (!image.outlineKnown && image.Pixels.Length == 0) return null;
+            if (image.Outline is not { } o) continue;
+            o.Corners(corners);
+            float du = layer.Source.U1 - layer.Source.U0, dv = layer.Source.V1 - layer.Source.V0;
+            if (Math.Abs(du) < 1e-6f || Math.Abs(dv) < 1e-6f) continue;
+            foreach (var c in corners)
+            {
+                float x = layer.X + (c.X / image.Width - layer.Source.U0) / du * layer.Width;
+                float y = layer.Y + (c.Y / image.Height - layer.Source.V0) / dv * layer.Height;
+                x0 = Math.Min(x0, x); x1 = Math.Max(x1, x); y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                s0 = Math.Min(s0, x + y); s1 = Math.Max(s1, x + y); d0 = Math.Min(d0, x - y); d1 = Math.Max(d1, x - y);
+            }
+        }
+        outlineKnown = true;
+        // A composed texel shows a layer when its centre does (half a texel each way, a texel along the
+        // diagonals), and a sample of it reaches a texel further (one, and two along the diagonals).
+        outline = x1 < x0 ? null : new ImageOutline(x0 - 2, x1 + 2, y0 - 2, y1 + 2, s0 - 4, s1 + 4, d0 - 4, d1 + 4);
+        return outline;
     }
 
     /// <summary>Nothing will draw this picture again: a renderer may free its copy at once.</summary>
@@ -125,6 +173,13 @@ public sealed class RgbaImage
     /// <summary>How many pictures were retired so far: a renderer that sees it change frees their copies at once.</summary>
     public static int RetiredCount => Volatile.Read(ref retiredCount);
 }
+
+/// <summary>
+/// One picture of a composed one: the part <paramref name="Source"/> of <paramref name="Image"/> drawn
+/// over the rectangle at (<paramref name="X"/>, <paramref name="Y"/>) of the given size, in the composed
+/// picture's texels (x right, y down from its top left).
+/// </summary>
+public sealed record ImageLayer(RgbaImage Image, ImageArea Source, float X, float Y, float Width, float Height);
 
 /// <summary>
 /// The convex octagon that holds every pixel of a picture that is not fully transparent, grown by a

@@ -20,6 +20,8 @@ public sealed class SpawnAnimObject : Component
     public Sprite[] animalSprites = [];
     public Sprite[] seaAnimals = [], farmAnimals = [], birds = [], forest = [], safari = [], smallFriends = [], dinos = [];
     public List<SceneObject> animPieces = new();
+    /// <summary>Each picture in its bubble as one picture, made once for the rain.</summary>
+    readonly Dictionary<Sprite, Sprite?> together = new();
 
     /// <summary>
     /// Room kept between an object's centre and the view's sides and top edge, in world units: at the
@@ -46,7 +48,13 @@ public sealed class SpawnAnimObject : Component
         if (animalSprites.Length > 0)
         {
             var sr = o.GetComponent<SpriteRenderer>();
-            if (sr != null) sr.sprite = animalSprites[Deal()];
+            var picture = animalSprites[Deal()];
+            if (sr != null) sr.sprite = picture;
+            if (o.GetComponent<FinishAnimate>() is { BubbleSprite: { } ring } f && ring.GetComponent<SpriteRenderer>()?.sprite is { } bubble)
+            {
+                if (!together.TryGetValue(picture, out var one)) together[picture] = one = FinishAnimate.BubbleWithPicture(picture, bubble);
+                f.together = one;
+            }
         }
         animPieces.Add(o);
         objectCount--;
