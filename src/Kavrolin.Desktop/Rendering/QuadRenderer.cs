@@ -15,14 +15,14 @@ namespace Kavrolin.Desktop.Rendering;
 /// </summary>
 public sealed class QuadRenderer : IDisposable
 {
-    const int MaxVerticesPerBatch = 16384;
+    const int MaxQuadsPerBatch = 4096;
 
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
-    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxVerticesPerBatch];
-    /// <summary>Each quad two triangles round its first corner.</summary>
-    readonly short[] indices = new short[MaxVerticesPerBatch * 3];
-    int vertexCount, indexCount;
+    readonly VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[MaxQuadsPerBatch * 4];
+    /// <summary>Each quad two triangles round its first corner, the same for every batch.</summary>
+    readonly short[] indices = new short[MaxQuadsPerBatch * 6];
+    int quads;
     readonly ConditionalWeakTable<RgbaImage, Texture2D> textures = new();
     readonly List<(WeakReference<RgbaImage> image, Texture2D texture)> uploaded = new();
     readonly ConditionalWeakTable<RgbaImage, object> failed = new();
@@ -42,6 +42,12 @@ public sealed class QuadRenderer : IDisposable
             World = XnaMatrix.Identity,
             View = XnaMatrix.Identity,
         };
+        for (int q = 0; q < MaxQuadsPerBatch; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (short)v; indices[i + 1] = (short)(v + 1); indices[i + 2] = (short)(v + 2);
+            indices[i + 3] = (short)v; indices[i + 4] = (short)(v + 2); indices[i + 5] = (short)(v + 3);
+        }
     }
 
     /// <summary>Textures made so far and still alive (tests and the log).</summary>
@@ -86,7 +92,7 @@ public sealed class QuadRenderer : IDisposable
         device.SamplerStates[0] = SamplerState.LinearClamp;
 
         Texture2D? batchTexture = null;
-        vertexCount = indexCount = 0;
+        quads = 0;
         int first = 0;
         if (still)
         {
@@ -118,7 +124,7 @@ public sealed class QuadRenderer : IDisposable
             if (!PixelRect.Around(item, w, h).Intersects(region)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
-            if (tex != batchTexture || vertexCount + 4 > MaxVerticesPerBatch)
+            if (tex != batchTexture || quads == MaxQuadsPerBatch)
             {
                 Flush(batchTexture);
                 batchTexture = tex;
@@ -255,36 +261,25 @@ public sealed class QuadRenderer : IDisposable
     void Quad(System.Numerics.Vector2 c0, System.Numerics.Vector2 c1, System.Numerics.Vector2 c2, System.Numerics.Vector2 c3, XnaColor color,
         System.Numerics.Vector2 uv0, System.Numerics.Vector2 uv1)
     {
-        int v = vertexCount;
+        int v = quads * 4;
         vertices[v] = Vertex(c0, color, uv0.X, uv1.Y);
         vertices[v + 1] = Vertex(c1, color, uv1.X, uv1.Y);
         vertices[v + 2] = Vertex(c2, color, uv1.X, uv0.Y);
         vertices[v + 3] = Vertex(c3, color, uv0.X, uv0.Y);
-        vertexCount += 4;
-        FanIndices(v, 4);
-    }
-
-    void FanIndices(int first, int count)
-    {
-        for (int k = 1; k + 1 < count; k++)
-        {
-            indices[indexCount++] = (short)first;
-            indices[indexCount++] = (short)(first + k);
-            indices[indexCount++] = (short)(first + k + 1);
-        }
+        quads++;
     }
 
     void Flush(Texture2D? texture)
     {
-        int vertexTotal = vertexCount, triangles = indexCount / 3;
-        vertexCount = indexCount = 0;
-        if (texture == null || triangles == 0) return;
+        int count = quads;
+        quads = 0;
+        if (texture == null || count == 0) return;
         if (counting && texture != stillTarget && texture != whitePixel) drawnAt[texture] = idleClock.ElapsedMilliseconds;
         effect.Texture = texture;
         foreach (var pass in effect.CurrentTechnique.Passes)
         {
             pass.Apply();
-            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, vertexTotal, indices, 0, triangles);
+            device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, count * 4, indices, 0, count * 2);
         }
     }
 
@@ -323,7 +318,7 @@ public sealed class QuadRenderer : IDisposable
         // Layer rectangles are in texels from the top left; the projection's y runs up from the bottom.
         effect.Projection = XnaMatrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
         var white = new XnaColor(255, 255, 255, 255);
-        vertexCount = indexCount = 0;
+        quads = 0;
         for (int i = 0; i < layers.Count; i++)
         {
             if (layerTextures[i] is not { } tex) continue;
