@@ -74,9 +74,18 @@ sealed class WindowCheck
             Append($"{Time(world)} scene={scene} size={w}x{h} path={path} unreadable");
             return;
         }
-        resizingSince = double.NaN;
         renderer.Draw(frame, new PixelRect(0, 0, w, h), useStill: false);
         var meant = FrameCapture.ReadBackBuffer(device, out _, out _);
+        // A window resized from outside between the grab and the drawing above leaves the drawing in a
+        // buffer of the new size, so part of it is not the frame; it is checked again once the game has
+        // heard of the new size.
+        if (!grabber.StillSized(w, h))
+        {
+            if (double.IsNaN(resizingSince)) resizingSince = now;
+            nextAt = now;
+            return;
+        }
+        resizingSince = double.NaN;
         long differing = 0;
         int max = 0;
         for (int i = 0; i < meant.Length; i += 4)

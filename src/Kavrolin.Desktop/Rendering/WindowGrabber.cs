@@ -37,6 +37,19 @@ sealed class WindowGrabber
     /// <summary>The last <see cref="Grab"/> found the window unmapped (hidden from outside): there is nothing to read.</summary>
     public bool LastWasHidden { get; private set; }
 
+    /// <summary>Whether the window still has this size now (after a round trip to the server).</summary>
+    public bool StillSized(int width, int height)
+    {
+        if (glx.Display == IntPtr.Zero || glx.Window == IntPtr.Zero) return false;
+        bool same = false;
+        bool clean = glx.WithoutErrors(() =>
+        {
+            glx.Sync();
+            same = glx.Size() == (width, height);
+        });
+        return clean && same;
+    }
+
     /// <summary>
     /// The window's pixels as RGBA rows from the top, or null when the server refused (the window is
     /// unmapped or smaller than asked for).
