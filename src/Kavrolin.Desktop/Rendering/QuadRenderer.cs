@@ -156,11 +156,15 @@ public sealed class QuadRenderer : IDisposable
     /// </summary>
     const int StillMinItems = 1;
 
+    /// <summary>Frames the items just above the still layer must stay the same before the layer takes them in.</summary>
+    const int GrowAfterFrames = 60;
+
     RenderTarget2D? stillTarget;
     DrawItem[] stillItems = [];
     int stillCount, stillMade;
     DrawItem[] previousItems = [];
     int previousCount, candidate = int.MaxValue, candidateFrames;
+    int grow = int.MaxValue, growFrames;
     bool stillChecked, stillMatched;
 
     /// <summary>Items drawn from the still layer in the last frame (tests and the log).</summary>
@@ -187,7 +191,22 @@ public sealed class QuadRenderer : IDisposable
         items.CopyTo(previousItems);
         previousCount = items.Length;
         int w = device.PresentationParameters.BackBufferWidth, h = device.PresentationParameters.BackBufferHeight;
-        if (StillMatches(list, w, h)) return;
+        if (StillMatches(list, w, h))
+        {
+            // Items that came to rest above the layer (pieces put in place) join it once they have
+            // stayed the same a while longer; a layer that had to be made again would cost more.
+            grow = Math.Min(grow, same);
+            if (++growFrames < GrowAfterFrames) return;
+            int grown = grow;
+            grow = int.MaxValue;
+            growFrames = 0;
+            if (grown <= stillCount) return;
+            MakeStill(list, grown, w, h);
+            stillChecked = false;
+            return;
+        }
+        grow = int.MaxValue;
+        growFrames = 0;
         stillCount = 0;
         candidate = Math.Min(candidate, same);
         if (++candidateFrames < StillAfterFrames) return;
