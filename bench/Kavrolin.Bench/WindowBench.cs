@@ -90,7 +90,8 @@ public static class WindowBench
 
     // ------------------------------------------------------------------ /proc
 
-    sealed record Sample(double Wall, double Main, double Rest, double RssMb, double PeakMb, long Presents);
+    /// <param name="Drawing">Of <paramref name="Rest"/>, the renderer's rasterising threads (Mesa's llvmpipe).</param>
+    sealed record Sample(double Wall, double Main, double Rest, double RssMb, double PeakMb, long Presents, double Drawing = 0);
 
     static Sample Read(MemoryBench.Proc r)
     {
@@ -104,6 +105,19 @@ public static class WindowBench
         }
         catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
         double rest = ProcessCpu(r) - main;
+        double drawing = 0;
+        try
+        {
+            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
+                if (open < 0 || close < open || !stat.AsSpan(open + 1, close - open - 1).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
+                var f = stat[(close + 2)..].Split(' ');
+                drawing += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
+            }
+        }
+        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
         // The process's own figure holds the threads that ended too; the rest is all but the main thread.
         double rss = 0, peak = 0;
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
@@ -118,7 +132,7 @@ public static class WindowBench
             presents = long.Parse(counts[1], CultureInfo.InvariantCulture);
         }
         catch (Exception e) when (e is IOException or FormatException or IndexOutOfRangeException) { }
-        return new Sample(r.Since.Elapsed.TotalSeconds, main, rest, rss, peak, presents);
+        return new Sample(r.Since.Elapsed.TotalSeconds, main, rest, rss, peak, presents, drawing);
     }
 
     static double Kb(string line) => double.Parse(Regex.Match(line, @"\d+").Value, CultureInfo.InvariantCulture);
@@ -130,10 +144,10 @@ public static class WindowBench
         return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
     }
 
-    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase[]? Finish = null);
+    sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase[]? Finish = null, double Drawing = 0);
 
     /// <summary>Processor time over a part of a run: from one log line to another.</summary>
-    sealed record Phase(string Name, double Seconds, double Cpu, double Busiest);
+    sealed record Phase(string Name, double Seconds, double Cpu, double Busiest, double Main = 0, double Drawing = 0);
 
     static Figures Measure(string name, Launch launch, double warm, double seconds)
     {
@@ -180,7 +194,7 @@ public static class WindowBench
             fps = m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : double.NaN;
         }
         else fps = first.Presents >= 0 && last.Presents >= 0 ? (last.Presents - first.Presents) / dt : double.NaN;
-        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, WindowTruth(r), finish);
+        return new Figures(name, fps, (last.Main - first.Main) / dt, (last.Rest - first.Rest) / dt, busiest, last.RssMb, last.PeakMb, WindowTruth(r), finish, (last.Drawing - first.Drawing) / dt);
     }
 
     static double Cpu(Sample s) => s.Main + s.Rest;
@@ -217,7 +231,8 @@ public static class WindowBench
         int b = outside ? samples.FindIndex(s => s.Wall >= to) : samples.FindLastIndex(s => s.Wall <= to);
         if (a < 0 || b <= a) return null;
         double dt = samples[b].Wall - samples[a].Wall;
-        return new Phase(name, dt, (Cpu(samples[b]) - Cpu(samples[a])) / dt, Busiest(samples, samples[a].Wall, samples[b].Wall));
+        return new Phase(name, dt, (Cpu(samples[b]) - Cpu(samples[a])) / dt, Busiest(samples, samples[a].Wall, samples[b].Wall),
+            (samples[b].Main - samples[a].Main) / dt, (samples[b].Drawing - samples[a].Drawing) / dt);
     }
 
     /// <summary>The share of the window's pixels that differed from the whole frame over the run's checks (0 is the only good value).</summary>
@@ -241,14 +256,14 @@ public static class WindowBench
     static void Print(Figures f, Figures? empty)
     {
         double cpu = f.Main + f.Rest;
-        var text = $"{f.Name}: {f.Fps:0.0} fps presented, CPU {cpu:0.000} (main thread {f.Main:0.000}, rest {f.Rest:0.000}), busiest second {f.Busiest:0.000}, RSS {f.RssMb:0} MB, peak {f.PeakMb:0} MB";
+        var text = $"{f.Name}: {f.Fps:0.0} fps presented, CPU {cpu:0.000} (main thread {f.Main:0.000}, drawing thread {f.Drawing:0.000}, rest {f.Rest - f.Drawing:0.000}), busiest second {f.Busiest:0.000}, RSS {f.RssMb:0} MB, peak {f.PeakMb:0} MB";
         if (empty != null && empty.Main + empty.Rest > 0)
             text += $"; beside the empty window: CPU x{cpu / (empty.Main + empty.Rest):0.00}, busiest x{f.Busiest / (empty.Main + empty.Rest):0.00}, RSS {f.RssMb - empty.RssMb:+0;-0} MB, peak {f.PeakMb - empty.PeakMb:+0;-0} MB";
         if (f.Note.Length > 0) text += " (" + f.Note + ")";
         Console.WriteLine(text);
         foreach (var p in f.Finish ?? [])
         {
-            var line = $"  {f.Name}, its {p.Name}: {p.Seconds:0.0} s, CPU {p.Cpu:0.000}, busiest second {p.Busiest:0.000}";
+            var line = $"  {f.Name}, its {p.Name}: {p.Seconds:0.0} s, CPU {p.Cpu:0.000} (main thread {p.Main:0.000}, drawing thread {p.Drawing:0.000}, rest {p.Cpu - p.Main - p.Drawing:0.000}), busiest second {p.Busiest:0.000}";
             if (empty != null && empty.Main + empty.Rest > 0)
                 line += $"; beside the empty window: CPU x{p.Cpu / (empty.Main + empty.Rest):0.00}, busiest x{p.Busiest / (empty.Main + empty.Rest):0.00}";
             Console.WriteLine(line);
