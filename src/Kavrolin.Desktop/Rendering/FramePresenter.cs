@@ -77,7 +77,7 @@ sealed class FramePresenter
             if (swapsOwed > 0) swapsOwed--;
             return;
         }
-        foreach (var r in regions) copier.Present(r.X, r.Y, r.Width, r.Height, width, height);
+        copier.Present(regions, width, height);
         drawWholeAfterSwap = false;
         if (copier.Failed)
         {

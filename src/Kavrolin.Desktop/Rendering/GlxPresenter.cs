@@ -61,16 +61,22 @@ sealed class GlxPresenter
     }
 
     /// <summary>
-    /// Copies a rectangle of the back buffer (window pixels, origin bottom left) to the window, kept
-    /// within the buffer of <paramref name="bufferWidth"/> × <paramref name="bufferHeight"/>.
+    /// Copies rectangles of the back buffer (window pixels, origin bottom left) to the window, each kept
+    /// within the buffer of <paramref name="bufferWidth"/> × <paramref name="bufferHeight"/>, with one
+    /// round trip to the server for them all.
     /// </summary>
-    public void Present(int x, int y, int width, int height, int bufferWidth, int bufferHeight)
+    public void Present(IReadOnlyList<Kavrolin.Engine.Rendering.PixelRect> rects, int bufferWidth, int bufferHeight)
     {
         if (Failed) return;
-        int x0 = Math.Clamp(x, 0, bufferWidth), y0 = Math.Clamp(y, 0, bufferHeight);
-        int x1 = Math.Clamp(x + width, 0, bufferWidth), y1 = Math.Clamp(y + height, 0, bufferHeight);
-        if (x1 <= x0 || y1 <= y0) return;
-        if (!glx.WithoutErrors(() => copy(glx.Display, glx.Window, x0, y0, x1 - x0, y1 - y0)))
+        if (!glx.WithoutErrors(() =>
+            {
+                foreach (var r in rects)
+                {
+                    int x0 = Math.Clamp(r.X, 0, bufferWidth), y0 = Math.Clamp(r.Y, 0, bufferHeight);
+                    int x1 = Math.Clamp(r.Right, 0, bufferWidth), y1 = Math.Clamp(r.Top, 0, bufferHeight);
+                    if (x1 > x0 && y1 > y0) copy(glx.Display, glx.Window, x0, y0, x1 - x0, y1 - y0);
+                }
+            }))
         {
             Failed = true;
             Log.Info("The display refused a partial present; every frame is swapped whole from now on");
