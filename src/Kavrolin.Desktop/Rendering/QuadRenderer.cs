@@ -116,12 +116,13 @@ public sealed class QuadRenderer : IDisposable
             Quad(new(r.X, r.Y), new(r.Right, r.Y), new(r.Right, r.Top), new(r.X, r.Top), opaque, new(0, 0), new(1, 1));
         }
         var items = list.Items;
+        var boxes = BoxesOf(list, w, h, keep: useStill);
         for (int n = first; n < items.Count; n++)
         {
             var item = items[n];
             if (item.Image == null || item.Tint.a <= 0) continue;
             if (HiddenOwners.Count > 0 && item.Owner != null && HiddenOwners.Contains(item.Owner.name)) continue;
-            if (!PixelRect.Around(item, w, h).Intersects(region)) continue;
+            if (!boxes[n].Intersects(region)) continue;
             var tex = TextureFor(item.Image);
             if (tex == null) continue;
             if (tex != batchTexture || quads == MaxQuadsPerBatch)
@@ -141,6 +142,27 @@ public sealed class QuadRenderer : IDisposable
             retiredSeen = retiredNow;
             ReleaseUnused();
         }
+    }
+
+    PixelRect[] boxes = [];
+    DrawList? boxesOf;
+    int boxesCount, boxesWidth, boxesHeight;
+
+    /// <summary>
+    /// The pixels each item can touch; a frame drawn in several rectangles works them out once
+    /// (<paramref name="keep"/>: the list stays as it is until the next <see cref="BeginFrame"/>).
+    /// </summary>
+    PixelRect[] BoxesOf(DrawList list, int w, int h, bool keep)
+    {
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
+        if (keep && ReferenceEquals(boxesOf, list) && boxesCount == items.Length && boxesWidth == w && boxesHeight == h) return boxes;
+        if (boxes.Length < items.Length) boxes = new PixelRect[Math.Max(items.Length, boxes.Length * 2)];
+        for (int n = 0; n < items.Length; n++) boxes[n] = PixelRect.Around(items[n], w, h);
+        boxesOf = keep ? list : null;
+        boxesCount = items.Length;
+        boxesWidth = w;
+        boxesHeight = h;
+        return boxes;
     }
 
     // ------------------------------------------------------------------ still layers
@@ -180,6 +202,7 @@ public sealed class QuadRenderer : IDisposable
     public void BeginFrame(DrawList list)
     {
         stillChecked = false;
+        boxesOf = null;
         var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list.Items);
         // Composed pictures are drawn into their textures before the frame, away from the back buffer.
         foreach (ref readonly var item in items)
