@@ -171,12 +171,15 @@ public sealed class QuadRenderer : IDisposable
     const int StillAfterFrames = 20;
 
     /// <summary>
-    /// Fewest items worth a still layer: one already is. A background alone under something that moves
-    /// (the splash's glow while the logo breathes) is otherwise sampled between texels and blended at
-    /// every damaged pixel; from the layer it is copied texel for pixel with blending off. On a software
-    /// renderer the splash's breathing frames take the drawing thread about 45% less time so.
+    /// Fewest items worth a still layer of its own: two already are, when something moves just above a
+    /// background and its ground (every damaged pixel then blends both, or is copied once from the layer).
+    /// A single item is worth one only where the layer's target is already there (no new window-sized
+    /// texture for it): a background alone under something that moves (the splash's glow while the logo
+    /// breathes) is otherwise sampled between texels and blended at every damaged pixel, and from the
+    /// layer it is copied texel for pixel with blending off. On a software renderer the splash's
+    /// breathing frames take the drawing thread about 45% less time so.
     /// </summary>
-    const int StillMinItems = 1;
+    const int StillMinItems = 2;
 
     /// <summary>Frames the items just above the still layer must stay the same before the layer takes them in.</summary>
     const int GrowAfterFrames = 60;
@@ -236,7 +239,8 @@ public sealed class QuadRenderer : IDisposable
         int count = candidate;
         candidate = int.MaxValue;
         candidateFrames = 0;
-        if (count < StillMinItems) return;
+        bool targetThere = stillTarget != null && stillTarget.Width == w && stillTarget.Height == h;
+        if (count < StillMinItems && !(count == 1 && targetThere)) return;
         MakeStill(list, count, w, h);
         stillChecked = false;
     }
