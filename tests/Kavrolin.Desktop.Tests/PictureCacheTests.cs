@@ -198,6 +198,67 @@ public sealed class PictureCacheTests : IDisposable
         Assert.False(uploaded.Park());
     }
 
+    /// <summary>Reads a parked picture a band of rows at a time, as a renderer puts it into its texture.</summary>
+    static (bool read, byte[] pixels, List<(int y, int rows)> bands) InRows(RgbaImage image, int bufferRows)
+    {
+        var pixels = new byte[image.Width * image.Height * 4];
+        var buffer = new byte[bufferRows * image.Width * 4 + 3]; // not a whole number of rows
+        var bands = new List<(int, int)>();
+        bool read = image.UnparkInRows(buffer, (y, rows) =>
+        {
+            bands.Add((y, rows));
+            buffer.AsSpan(0, rows * image.Width * 4).CopyTo(pixels.AsSpan(y * image.Width * 4));
+        });
+        return (read, pixels, bands);
+    }
+
+    [Fact]
+    public void A_parked_picture_read_a_band_of_rows_at_a_time_has_the_same_pixels_and_outline()
+    {
+        var sun = Svg("sun", Sun);
+        var fresh = new SkiaSpriteRasterizer().Rasterize("Test/sun", sun, 1f).Image!;
+        var expectedOutline = ImageOutline.Of(fresh.Pixels, fresh.Width, fresh.Height);
+        Assert.NotNull(expectedOutline);
+        var drawn = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        _ = drawn.Outline;
+        Assert.True(drawn.Park());
+        var unread = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        foreach (var (image, bufferRows) in new[] { (unread, 7), (drawn, 1), (drawn, 1000) })
+        {
+            if (!image.Parked) Assert.True(image.ParkAgain());
+            var (read, pixels, bands) = InRows(image, bufferRows);
+            Assert.True(read);
+            Assert.Equal(fresh.Pixels, pixels);
+            // Whole rows, top first, each band as large as the buffer holds, the last the rest.
+            int per = Math.Min(bufferRows, fresh.Height);
+            Assert.Equal(Enumerable.Range(0, (fresh.Height + per - 1) / per).Select(i => (i * per, Math.Min(per, fresh.Height - i * per))), bands);
+            Assert.False(image.Parked);
+            Assert.True(image.PixelsReleased); // as if a renderer took its pixels and let them go
+            Assert.Equal(expectedOutline, image.Outline);
+        }
+
+        // A damaged file is found only after every band was handed on: the picture stays parked, and
+        // reading it whole draws it again.
+        var file = Directory.GetFiles(Folder).Single();
+        var damaged = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        var b = File.ReadAllBytes(file);
+        b[^5] ^= 0x20;
+        File.WriteAllBytes(file, b);
+        Assert.False(InRows(damaged, 4).read);
+        Assert.True(damaged.Parked);
+        Assert.True(damaged.Unpark());
+        Assert.Equal(fresh.Pixels, damaged.Pixels);
+        Assert.Equal(expectedOutline, damaged.Outline);
+
+        // A buffer too small for one row, or a picture that cannot be read again, is not read in bands.
+        var narrow = Cached().Rasterize("Test/sun", sun, 1f).Image!;
+        Assert.False(narrow.UnparkInRows(new byte[narrow.Width * 4 - 1], (_, _) => Assert.Fail("no band")));
+        Assert.True(narrow.Parked);
+        var plain = RgbaImage.Unread(4, 4, () => new byte[64]);
+        Assert.False(plain.UnparkInRows(new byte[1024], (_, _) => Assert.Fail("no band")));
+        Assert.True(plain.Parked);
+    }
+
     [Fact]
     public void A_picture_whose_texture_was_let_go_is_read_again_with_the_same_pixels()
     {

@@ -386,20 +386,37 @@ public sealed class QuadRenderer : IDisposable
     /// <summary>Drop an image's pixels once they are on the GPU (on by default).</summary>
     public bool ReleaseUploadedPixels { get; init; } = true;
 
+    /// <summary>Bytes of the band of rows a parked picture is read through on its way to its texture.</summary>
+    const int RowBufferBytes = 256 * 1024;
+
+    byte[]? rowBuffer;
+
     Texture2D? TextureFor(RgbaImage image)
     {
         if (textures.TryGetValue(image, out var tex)) return tex;
         if (failed.TryGetValue(image, out _) || image.PixelsReleased || image.Layers != null) return null;
-        if (image.Parked && !image.Unpark())
-        {
-            failed.AddOrUpdate(image, image);
-            Log.Info($"Image of {image.Width}x{image.Height} could not be read again; it is not drawn");
-            return null;
-        }
+        Texture2D? made = null;
         try
         {
-            tex = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
-            tex.SetData(image.Pixels);
+            // A picture waiting in the picture cache goes into its texture a band of rows at a time, so
+            // its pixels are never all held beside the texture; when that cannot be done it is read whole.
+            if (image.Parked && ReleaseUploadedPixels && image.CanBeReadAgain)
+            {
+                var rows = rowBuffer ??= new byte[RowBufferBytes];
+                var band = made = new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+                int w = image.Width;
+                if (image.UnparkInRows(rows, (y, n) => band.SetData(0, new Microsoft.Xna.Framework.Rectangle(0, y, w, n), rows, 0, n * w * 4)))
+                    return Keep(image, band);
+            }
+            if (image.Parked && !image.Unpark())
+            {
+                made?.Dispose();
+                failed.AddOrUpdate(image, image);
+                Log.Info($"Image of {image.Width}x{image.Height} could not be read again; it is not drawn");
+                return null;
+            }
+            made ??= new Texture2D(device, image.Width, image.Height, false, SurfaceFormat.Color);
+            made.SetData(image.Pixels);
             // The texture holds the picture now; the CPU copy would only double the memory. Its visible
             // outline (what a change of the item can touch) is taken first.
             _ = image.Outline;
@@ -407,13 +424,19 @@ public sealed class QuadRenderer : IDisposable
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
         {
+            made?.Dispose();
             failed.AddOrUpdate(image, image);
             Log.Info($"Image of {image.Width}x{image.Height} could not be made a texture: {ex.Message}");
             return null;
         }
-        textures.Add(image, tex);
-        uploaded.Add((new WeakReference<RgbaImage>(image), tex));
-        return tex;
+        return Keep(image, made);
+    }
+
+    Texture2D Keep(RgbaImage image, Texture2D texture)
+    {
+        textures.Add(image, texture);
+        uploaded.Add((new WeakReference<RgbaImage>(image), texture));
+        return texture;
     }
 
     /// <summary>Frees the textures of images nobody holds any more (old labels, replaced art) or that were retired.</summary>

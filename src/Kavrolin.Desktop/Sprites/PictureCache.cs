@@ -72,6 +72,22 @@ public sealed class PictureCache
         return file.ReadPayload(pixels) ? pixels : null;
     }
 
+    /// <summary>
+    /// The pixels of this key's picture of that raster size read a band of rows at a time (see
+    /// <see cref="RgbaImage.RowReader"/>); false when they cannot be trusted, found only once every band was handed on.
+    /// </summary>
+    public bool ReadRows(byte[] key, int width, int height, int maxTextureSize, byte[] buffer, int rowsPerBand, Action<int, int> band)
+    {
+        using var file = Open(key, maxTextureSize);
+        if (file == null || file.Fields[0] != width || file.Fields[1] != height) return false;
+        int rowBytes = width * 4, y = 0;
+        return file.ReadPayloadInChunks(buffer, rowsPerBand * rowBytes, n =>
+        {
+            band(y, n / rowBytes);
+            y += n / rowBytes;
+        });
+    }
+
     CheckedFiles.Reader? Open(byte[] key, int max) =>
         files.Open(key, payload => payload % 4 == 0 && payload <= 4L * max * max, (f, payload) =>
             f[0] >= 1 && f[0] <= max && f[1] >= 1 && f[1] <= max && 4L * f[0] * f[1] == payload && f[2] is 0 or 1

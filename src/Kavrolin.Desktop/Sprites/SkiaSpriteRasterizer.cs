@@ -29,13 +29,19 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
                 key = PictureCache.Key(File.ReadAllBytes(svgPath), scale, MaxTextureSize);
                 // A picture kept there is read only when it is first drawn: a scene's pictures that it
                 // does not show at once never take memory until they show.
-                if (cache.TryRead(name, key, MaxTextureSize, (w, h) => ReadAgain(cache, key, svgPath, scale, w, h)) is { Image: not null } cached)
+                if (cache.TryRead(name, key, MaxTextureSize, (w, h) => ReadAgain(cache, key, svgPath, scale, w, h)) is { Image: { } unread } cached)
+                {
+                    unread.ReadRowsWith(RowsAgain(cache, key, unread.Width, unread.Height));
                     return cached;
+                }
             }
             var info = SvgInfo.Read(svgPath);
             var (image, area) = Trimmed(Render(svgPath, info, scale));
             if (key != null && Cache!.Write(key, info, image, area))
+            {
                 image.ReadAgainWith(ReadAgain(Cache, key, svgPath, scale, image.Width, image.Height));
+                image.ReadRowsWith(RowsAgain(Cache, key, image.Width, image.Height));
+            }
             return new Sprite(name, info.Width, info.Height, info.Pivot, info.PixelsPerUnit, image, area);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -68,6 +74,10 @@ public sealed class SkiaSpriteRasterizer : ISpriteRasterizer
             return null;
         }
     };
+
+    /// <summary>How a parked picture's pixels are read again from the cache a band of rows at a time.</summary>
+    RgbaImage.RowReader RowsAgain(PictureCache cache, byte[] key, int width, int height) => (buffer, rowsPerBand, band) =>
+        cache.ReadRows(key, width, height, MaxTextureSize, buffer, rowsPerBand, band);
 
     /// <summary>The raster size for art of the given design size at a scale, kept within the texture limit.</summary>
     public static (int w, int h) RasterSize(float width, float height, float scale, int max)

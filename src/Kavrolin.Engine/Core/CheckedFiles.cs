@@ -96,6 +96,39 @@ public sealed class CheckedFiles
             }
         }
 
+        /// <summary>
+        /// Reads the payload <paramref name="chunk"/> bytes at a time (the last chunk may be shorter) into
+        /// the start of <paramref name="buffer"/>, handing each chunk's length to <paramref name="take"/>
+        /// before the next is read; false, reported, when it is damaged. The hash is known only at the
+        /// end, so whoever took the chunks throws them away then.
+        /// </summary>
+        public bool ReadPayloadInChunks(byte[] buffer, int chunk, Action<int> take)
+        {
+            if (chunk <= 0 || chunk > buffer.Length) throw new ArgumentOutOfRangeException(nameof(chunk));
+            try
+            {
+                var hasher = new XxHash128();
+                for (long left = PayloadLength; left > 0;)
+                {
+                    int n = (int)Math.Min(chunk, left);
+                    file.ReadExactly(buffer, 0, n);
+                    hasher.Append(buffer.AsSpan(0, n));
+                    take(n);
+                    left -= n;
+                }
+                Span<byte> hash = stackalloc byte[HashSize];
+                hasher.GetCurrentHash(hash);
+                if (hash.SequenceEqual(payloadHash)) return true;
+                owner.Reject(path, $"the {owner.payloadName} are damaged");
+                return false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                owner.Reject(path, e.Message);
+                return false;
+            }
+        }
+
         public void Dispose() => file.Dispose();
     }
 

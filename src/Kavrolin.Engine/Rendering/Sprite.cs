@@ -84,6 +84,52 @@ public sealed class RgbaImage
         return true;
     }
 
+    /// <summary>
+    /// Reads a picture's pixels into <paramref name="buffer"/> a band of at most
+    /// <paramref name="rowsPerBand"/> whole rows at a time, top first, handing each band to
+    /// <paramref name="band"/> (its first row and its rows, at the buffer's start) before the next;
+    /// false when they could not be had whole and right (what was handed on must then be thrown away).
+    /// </summary>
+    public delegate bool RowReader(byte[] buffer, int rowsPerBand, Action<int, int> band);
+
+    RowReader? readRows;
+
+    /// <summary>Says how the pixels of a parked picture can be read again a band of rows at a time (a picture cache's file).</summary>
+    public void ReadRowsWith(RowReader read) => readRows = read;
+
+    /// <summary>
+    /// Reads a parked picture's pixels again a band of rows at a time into <paramref name="buffer"/>,
+    /// handing each band to <paramref name="take"/> (a renderer's texture) as it comes, so the whole
+    /// picture is never held beside the renderer's copy; afterwards the picture is as one whose pixels
+    /// a renderer took and released, its outline known. False, and still parked, when they could not be
+    /// read so (no band reader, a buffer too small for a row, a damaged file): the renderer then reads
+    /// them whole (<see cref="Unpark"/>), which may draw them again, over what it was handed.
+    /// </summary>
+    public bool UnparkInRows(byte[] buffer, Action<int, int> take)
+    {
+        int rowBytes = Width * 4;
+        if (!Parked || Retired || readRows == null || Layers != null || buffer.Length < rowBytes) return false;
+        var shape = outlineKnown || IsOpaque ? null : new ImageOutline.Builder(Width);
+        bool read;
+        try
+        {
+            read = readRows(buffer, buffer.Length / rowBytes, (y, rows) =>
+            {
+                shape?.Add(buffer.AsSpan(0, rows * rowBytes), y, rows);
+                take(y, rows);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { read = false; }
+        if (!read || Retired) return false;
+        if (!outlineKnown)
+        {
+            outline = shape?.Build();
+            outlineKnown = true;
+        }
+        Parked = false;
+        return true;
+    }
+
     /// <summary>The pixels can be read again after they were let go (a picture cache holds them).</summary>
     public bool CanBeReadAgain => readAgain != null && !Retired;
 
@@ -191,25 +237,40 @@ public sealed record ImageOutline(float X0, float X1, float Y0, float Y1, float 
     /// <summary>The outline of premultiplied RGBA pixels; null when none is visible (nothing is ever drawn then).</summary>
     public static ImageOutline? Of(byte[] rgba, int width, int height)
     {
+        var shape = new Builder(width);
+        shape.Add(rgba.AsSpan(0, width * height * 4), 0, height);
+        return shape.Build();
+    }
+
+    /// <summary>An outline taken from a picture's rows as they come, a band at a time.</summary>
+    public sealed class Builder(int width)
+    {
         int x0 = int.MaxValue, x1 = int.MinValue, y0 = int.MaxValue, y1 = int.MinValue;
         int s0 = int.MaxValue, s1 = int.MinValue, d0 = int.MaxValue, d1 = int.MinValue;
-        var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, width * height * 4));
-        for (int y = 0; y < height; y++)
+
+        /// <summary>Takes <paramref name="rows"/> rows of pixels, the first of them row <paramref name="firstRow"/> of the picture.</summary>
+        public void Add(ReadOnlySpan<byte> rgba, int firstRow, int rows)
         {
-            var row = words.Slice(y * width, width);
-            int first = row.IndexOfAnyExcept(0u);
-            if (first < 0) continue;
-            int last = row.LastIndexOfAnyExcept(0u);
-            // On a row the extremes of x + y and x − y are its first and last visible pixels.
-            x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
-            y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
-            s0 = Math.Min(s0, first + y); s1 = Math.Max(s1, last + y);
-            d0 = Math.Min(d0, first - y); d1 = Math.Max(d1, last - y);
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(width * rows * 4)]);
+            for (int r = 0; r < rows; r++)
+            {
+                var row = words.Slice(r * width, width);
+                int first = row.IndexOfAnyExcept(0u);
+                if (first < 0) continue;
+                int last = row.LastIndexOfAnyExcept(0u), y = firstRow + r;
+                // On a row the extremes of x + y and x − y are its first and last visible pixels.
+                x0 = Math.Min(x0, first); x1 = Math.Max(x1, last);
+                y0 = Math.Min(y0, y); y1 = Math.Max(y1, y);
+                s0 = Math.Min(s0, first + y); s1 = Math.Max(s1, last + y);
+                d0 = Math.Min(d0, first - y); d1 = Math.Max(d1, last - y);
+            }
         }
-        if (x1 < x0) return null;
-        // Pixel (x, y) is the square [x, x + 1] × [y, y + 1]; a bilinear sample takes texels whose centres
-        // lie within one texel, so each square is grown by half a texel on every side (by a whole one here).
-        return new ImageOutline(x0 - 1, x1 + 2, y0 - 1, y1 + 2, s0 - 2, s1 + 4, d0 - 3, d1 + 3);
+
+        /// <summary>The outline of the rows taken so far; null when none of them shows anything.</summary>
+        public ImageOutline? Build() =>
+            // Pixel (x, y) is the square [x, x + 1] × [y, y + 1]; a bilinear sample takes texels whose centres
+            // lie within one texel, so each square is grown by half a texel on every side (by a whole one here).
+            x1 < x0 ? null : new ImageOutline(x0 - 1, x1 + 2, y0 - 1, y1 + 2, s0 - 2, s1 + 4, d0 - 3, d1 + 3);
     }
 
     /// <summary>The octagon's corners in texel units (at most eight; repeated where sides meet).</summary>
