@@ -386,8 +386,11 @@ public sealed class QuadRenderer : IDisposable
     /// <summary>Drop an image's pixels once they are on the GPU (on by default).</summary>
     public bool ReleaseUploadedPixels { get; init; } = true;
 
-    /// <summary>Bytes of the band of rows a parked picture is read through on its way to its texture.</summary>
-    const int RowBufferBytes = 256 * 1024;
+    /// <summary>
+    /// Bytes of the band of rows a parked picture is read through on its way to its texture (a few rows
+    /// of the widest picture; small enough to stay out of the large-object heap).
+    /// </summary>
+    const int RowBufferBytes = 64 * 1024;
 
     byte[]? rowBuffer;
 
