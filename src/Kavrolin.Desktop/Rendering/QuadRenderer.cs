@@ -190,6 +190,10 @@ public sealed class QuadRenderer : IDisposable
     DrawItem[] previousItems = [];
     int previousCount, candidate = int.MaxValue, candidateFrames;
     int grow = int.MaxValue, growFrames;
+    // The lowest item known to change now and then: an item that broke the layer (an eye that blinks
+    // every few seconds) is not taken into it again, so a scene whose items rest a while and then
+    // change does not make its layer again and again.
+    int growLimit = int.MaxValue;
     bool stillChecked, stillMatched;
 
     /// <summary>Items drawn from the still layer in the last frame (tests and the log).</summary>
@@ -226,17 +230,22 @@ public sealed class QuadRenderer : IDisposable
             int grown = grow;
             grow = int.MaxValue;
             growFrames = 0;
+            grown = Math.Min(grown, growLimit);
             if (grown <= stillCount) return;
             MakeStill(list, grown, w, h);
             stillChecked = false;
             return;
         }
+        // A new bottom item is a new picture (another scene, another size), where anything may rest.
+        // Otherwise, where the frame before matched the layer, the first item unlike it broke the layer.
+        if (same == 0) growLimit = int.MaxValue;
+        else if (stillCount > 0 && same < stillCount) growLimit = Math.Min(growLimit, same);
         grow = int.MaxValue;
         growFrames = 0;
         stillCount = 0;
         candidate = Math.Min(candidate, same);
         if (++candidateFrames < StillAfterFrames) return;
-        int count = candidate;
+        int count = Math.Min(candidate, growLimit);
         candidate = int.MaxValue;
         candidateFrames = 0;
         bool targetThere = stillTarget != null && stillTarget.Width == w && stillTarget.Height == h;
