@@ -12,7 +12,8 @@ public static class Log
 
     // Lines kept for one flow of control (a test, with the tasks and threads it starts), begun by
     // Clear. Several flows may log at once (tests run side by side); each one reads back only what
-    // it wrote since its own Clear, while the log file and the shared list receive every line.
+    // it wrote since its own Clear; the log file receives every line, the shared list the lines of
+    // the flows that never cleared.
     static readonly AsyncLocal<LineList?> own = new();
 
     /// <summary>How many recent lines are kept in memory; the log file keeps them all.</summary>
@@ -33,8 +34,10 @@ public static class Log
 
     static void Write(string line, bool notice)
     {
-        own.Value?.Add(line);
-        shared.Add(line);
+        // A flow with its own list (a test) keeps its lines there, so a flow that floods its list
+        // does not push other flows' recent lines out of the shared one.
+        if (own.Value is { } mine) mine.Add(line);
+        else shared.Add(line);
         lock (Gate)
         {
             if (notice) Console.Error.WriteLine(line);
@@ -45,7 +48,7 @@ public static class Log
 
     /// <summary>
     /// The recent lines (at most <see cref="MemoryLines"/>): since this flow's last <see cref="Clear"/>,
-    /// or, in a flow that never cleared, every flow's lines.
+    /// or, in a flow that never cleared, the lines of every flow that never cleared.
     /// </summary>
     public static IReadOnlyList<string> Lines => (own.Value ?? shared).ToArray();
 
