@@ -99,6 +99,28 @@ public class FaultTests
         Assert.Equal("line " + (Log.MemoryLines + 24), lines[^1]);
         Log.Clear();
     }
+
+    [Fact]
+    public void A_flood_in_a_flow_with_its_own_lines_leaves_the_shared_lines_alone()
+    {
+        Log.ToConsole = false;
+        string mark = "shared " + Guid.NewGuid().ToString("N");
+        // A flow that never cleared (the test's own context not flowing into it) logs into the shared list.
+        static T Elsewhere<T>(Func<T> work)
+        {
+            T result = default!;
+            var thread = new Thread(() => result = work());
+            using (ExecutionContext.SuppressFlow()) thread.Start();
+            thread.Join();
+            return result;
+        }
+        Elsewhere(() => { Log.Info(mark); return 0; });
+        Log.Clear();
+        for (int i = 0; i < Log.MemoryLines + 25; i++) Log.Info("flood " + i);
+        Assert.Equal(Log.MemoryLines, Log.Lines.Count);
+        Assert.Contains(mark, Elsewhere(() => Log.Lines));
+        Log.Clear();
+    }
 }
 
 /// <summary>The back key read as a keyboard's state: presses, holds and their releases.</summary>
