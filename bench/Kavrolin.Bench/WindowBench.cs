@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Kavrolin.Bench;
@@ -16,9 +15,6 @@ public static class WindowBench
 {
     const string Size = "1280x720";
     static readonly string[] Puzzles = ["AnimalHouse", "ArabaYukleme", "Bridge", "Winch", "Box", "Mixer", "Park", "Garden", "Birds", "Meals", "WC", "Clothes"];
-
-    [DllImport("libc")] static extern long sysconf(int name);
-    static readonly double Tick = 1.0 / Math.Max(1, OperatingSystem.IsLinux() ? sysconf(2) : 100); // _SC_CLK_TCK
 
     /// <param name="only">Places to measure (Menu, Map or puzzle names), on the partial present path only; null for everything.</param>
     /// <param name="path">With <paramref name="only"/>: "parts" (the default), "whole" or "both" present paths.</param>
@@ -96,29 +92,9 @@ public static class WindowBench
     static Sample Read(MemoryBench.Proc r)
     {
         int pid = r.Process.Id;
-        double main = 0;
-        try
-        {
-            var stat = File.ReadAllText($"/proc/{pid}/task/{pid}/stat");
-            var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            main = (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
-        }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
-        double rest = ProcessCpu(r) - main;
-        double drawing = 0;
-        try
-        {
-            foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
-            {
-                var stat = File.ReadAllText(Path.Combine(task, "stat"));
-                int open = stat.IndexOf('('), close = stat.LastIndexOf(')');
-                if (open < 0 || close < open || !stat.AsSpan(open + 1, close - open - 1).StartsWith("llvmpipe", StringComparison.Ordinal)) continue;
-                var f = stat[(close + 2)..].Split(' ');
-                drawing += (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
-            }
-        }
-        catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException) { }
         // The process's own figure holds the threads that ended too; the rest is all but the main thread.
+        var (total, main, drawing) = r.Threads();
+        double rest = total - main;
         double rss = 0, peak = 0;
         foreach (var line in File.ReadLines($"/proc/{pid}/status"))
         {
@@ -136,13 +112,6 @@ public static class WindowBench
     }
 
     static double Kb(string line) => double.Parse(Regex.Match(line, @"\d+").Value, CultureInfo.InvariantCulture);
-
-    static double ProcessCpu(MemoryBench.Proc r)
-    {
-        var stat = File.ReadAllText($"/proc/{r.Process.Id}/stat");
-        var f = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(f[11], CultureInfo.InvariantCulture) + long.Parse(f[12], CultureInfo.InvariantCulture)) * Tick;
-    }
 
     sealed record Figures(string Name, double Fps, double Main, double Rest, double Busiest, double RssMb, double PeakMb, string Note, Phase[]? Finish = null, double Drawing = 0);
 
@@ -277,7 +246,7 @@ public static class WindowBench
         using var r = Start(Game());
         var first = r.WaitFor("First frame drawn", 30);
         var menu = r.WaitFor("Scene 'Menu' on screen", 40);
-        double cpuAtMenu = menu != null && !r.Process.HasExited ? ProcessCpu(r) : double.NaN;
+        double cpuAtMenu = menu != null && !r.Process.HasExited ? r.Threads().total : double.NaN;
         var firstMs = first is { } f ? Regex.Match(f.line, @"(\d+) ms").Groups[1].Value : "?";
         Console.WriteLine($"start-up: first (splash) frame {firstMs} ms after the process started; main menu on screen at +{menu?.at:0.00} s, " +
             $"{cpuAtMenu:0.00} s of CPU from the process start to then");
@@ -335,12 +304,12 @@ public static class WindowBench
         // The map's camera shows 11 units of height (orthographic size 5.5) over the window's 720 pixels.
         const double PixelsPerUnit = 720 / 11.0;
         int x = (int)Math.Round(640 + (buttonX - cameraX) * PixelsPerUnit), y = (int)Math.Round(360 - buttonY * PixelsPerUnit);
-        double cpu0 = ProcessCpu(r);
+        double cpu0 = r.Threads().total;
         double tapped = r.Since.Elapsed.TotalSeconds;
         Xdotool("mousemove", "--window", id, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "click", "1");
         var on = r.WaitFor($"Scene '{scene}' on screen", 10);
         if (on == null) { Console.WriteLine($"tap {scene}: the scene did not open"); return; }
-        double cpu = ProcessCpu(r) - cpu0;
+        double cpu = r.Threads().total - cpu0;
         var m = Regex.Match(on.Value.line, @"on screen (\d+) ms after it was asked for \(its sprites ready after (\d+) ms");
         Thread.Sleep(1500);
         var s = Read(r);
